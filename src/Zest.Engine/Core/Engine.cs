@@ -1,0 +1,415 @@
+using System.Numerics;
+using Zest.Engine.Animation;
+using Zest.Engine.Audio;
+using Zest.Engine.Input;
+using Zest.Engine.Physics;
+using Zest.Engine.Rendering;
+using Zest.Engine.Settings;
+using Zest.Engine.UI;
+
+namespace Zest.Engine;
+
+/// <summary>Options of a new engine.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Seed of the engine's random draws.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Settings file of this profile; null keeps settings in memory only.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>Where the diagnostic log goes; standard error when empty.</summary>
+    public ILogSink[] LogSinks { get; init; } = [];
+
+    public float FixedDeltaTime { get; init; } = 0.02f;
+}
+
+/// <summary>A part of another layer (the networking layer, for one) that runs at fixed points of the frame.</summary>
+public interface IFrameSystem
+{
+    /// <summary>Right after input is latched: deliver what arrived.</summary>
+    void OnFrameStart();
+
+    /// <summary>After the after-frame hooks: send what is due.</summary>
+    void OnFrameEnd();
+}
+
+/// <summary>
+/// One engine instance: its scenes, objects, clock, scheduled calls, sequences, physics, input,
+/// UI, audio, animation, settings, log and random. Nothing is static, so several engines (peers)
+/// run side by side in one process.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    /// <summary>Longest stretch of game time that one frame feeds to fixed steps.</summary>
+    public const float MaximumFrameStep = 1f / 3f;
+
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<(double Due, GameObject Target)> _delayedDestroys = new();
+    private readonly List<GameObject> _pendingDestroys = new();
+    private readonly List<Component> _pendingComponentDestroys = new();
+    private double _fixedAccumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.LogSinks.Length > 0 ? new Log(options.LogSinks) : new Log(new StandardErrorLogSink());
+        Time = new Clock { FixedDeltaTime = options.FixedDeltaTime };
+        Random = new EngineRandom(options.Seed);
+        Context = new MainThreadContext(Log);
+        Lifecycle = new ComponentLifecycle(this);
+        Scheduler = new Scheduler(this);
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this);
+        Settings = new SettingsStore(options.SettingsPath, Log);
+        Screen = new Screen();
+        Render = new RenderSettings();
+        Quality = new QualitySettings();
+        Input = new InputState(this);
+        UI = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this);
+        Animation = new AnimationSystem(this);
+    }
+
+    public Log Log { get; }
+
+    public Clock Time { get; }
+
+    public EngineRandom Random { get; }
+
+    public MainThreadContext Context { get; }
+
+    public SceneManager Scenes { get; }
+
+    public SettingsStore Settings { get; }
+
+    public Screen Screen { get; }
+
+    public RenderSettings Render { get; }
+
+    public QualitySettings Quality { get; }
+
+    public InputState Input { get; }
+
+    public UiSystem UI { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public AudioSystem Audio { get; }
+
+    public AnimationSystem Animation { get; }
+
+    /// <summary>True while <see cref="Tick"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host loop ends when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Every live object of every loaded scene.</summary>
+    public IReadOnlyList<GameObject> Objects => Lifecycle.Objects;
+
+    internal ComponentLifecycle Lifecycle { get; }
+
+    internal Scheduler Scheduler { get; }
+
+    internal SequenceRunner Sequences { get; }
+
+    public void Quit() => QuitRequested = true;
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
+    }
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/>. The order within a frame:
+    /// <list type="number">
+    /// <item>input for the frame is latched and on-screen controls get their pointer events;</item>
+    /// <item>frame systems deliver what arrived (the networking layer: values, remote calls, spawns);</item>
+    /// <item>fixed steps, as many as the accumulated game time asks: fixed-step hooks, then the physics
+    ///       step with its collision and trigger hooks;</item>
+    /// <item>start hooks of new components, then every-frame hooks; animators advance;</item>
+    /// <item>scheduled calls and timed sequences that are due;</item>
+    /// <item>continuations of awaited requests (this engine's synchronisation context);</item>
+    /// <item>after-frame hooks; audio advances; frame systems send what is due;</item>
+    /// <item>destruction and scene loads requested during the frame take effect; the front end then draws.</item>
+    /// </list>
+    /// </summary>
+    public void Tick(float realSeconds)
+    {
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Context.BindToCurrentThread();
+        InFrame = true;
+        try
+        {
+            Time.Advance(realSeconds);
+
+            // 1. Input.
+            Input.BeginFrame();
+            UI.RouteInput();
+
+            // 2. Arrivals from other layers.
+            foreach (var system in _frameSystems.ToArray()) Guarded(system.OnFrameStart, "frame start");
+
+            // 3. Fixed steps.
+            Lifecycle.RunStarts();
+            RunFixedSteps();
+
+            // 4. Start and frame hooks.
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Animation.Advance(Time.DeltaTime);
+
+            // 5. Scheduled calls and sequences.
+            Scheduler.RunDue();
+            Sequences.RunDue();
+            RunDelayedDestroys();
+
+            // 6. Continuations of asynchronous operations.
+            Context.Drain();
+
+            // 7. After-frame hooks and sends.
+            Lifecycle.RunLateUpdates();
+            Audio.Advance(Time.UnscaledDeltaTime);
+            foreach (var system in _frameSystems.ToArray()) Guarded(system.OnFrameEnd, "frame end");
+
+            // 8. End of frame.
+            EndOfFrame();
+        }
+        finally
+        {
+            InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Creates a root object in the active scene, or a child of <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var scene = parent?.GameObject.Scene ?? Scenes.EnsureActiveScene();
+        var gameObject = CreateObjectInScene(name, scene);
+        if (parent is not null) gameObject.Transform.SetParent(parent, keepWorldPose: false);
+        return gameObject;
+    }
+
+    internal GameObject CreateObjectInScene(string name, Scene scene)
+    {
+        var gameObject = new GameObject(this, name, scene);
+        Lifecycle.Register(gameObject);
+        return gameObject;
+    }
+
+    /// <summary>
+    /// Clones a template at a world pose. Created hooks run after the builder finished.
+    /// A builder that throws is logged, its partial object removed, and null returned.
+    /// </summary>
+    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        GameObject root;
+        try
+        {
+            root = CreateObject(template.Name, parent);
+            try
+            {
+                template.Build(root);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Template '{template.Name}' failed while building: {e.Message}", e);
+                Lifecycle.DestroyNow(root);
+                return null;
+            }
+            root.Transform.SetPositionAndRotation(position, rotation);
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+        return root;
+    }
+
+    public GameObject? Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Builds objects by hand with created hooks deferred until <paramref name="build"/> returns.</summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBuild();
+        try { build(); }
+        finally { Lifecycle.EndBuild(); }
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame, or after <paramref name="delay"/> game seconds.</summary>
+    public void Destroy(GameObject? target, float delay = 0f)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (delay > 0f && float.IsFinite(delay))
+        {
+            _delayedDestroys.Add((Time.Time + delay, target));
+            return;
+        }
+        if (!InFrame)
+        {
+            Lifecycle.DestroyNow(target);
+            Lifecycle.CompactIfNeeded();
+            return;
+        }
+        if (target.IsPendingDestroy) return;
+        target.IsPendingDestroy = true;
+        _pendingDestroys.Add(target);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        if (!InFrame)
+        {
+            Lifecycle.DestroyComponentNow(component);
+            Lifecycle.CompactIfNeeded();
+            return;
+        }
+        _pendingComponentDestroys.Add(component);
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in Objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag) =>
+        Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    /// <summary>The one active component of this kind (the first found), or null.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in Objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            list.AddRange(o.GetComponents<T>());
+        }
+        return list;
+    }
+
+    /// <summary>Finds an object by its slash-separated path from a root ("Canvas/Panel/Button").</summary>
+    public GameObject? FindByPath(string path)
+    {
+        foreach (var o in Objects)
+        {
+            if (!o.IsDestroyed && o.Transform.Path == path) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in Objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The enabled camera tagged "MainCamera", else the enabled camera of highest depth on display 0.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var camera in FindObjectsOfType<Camera>())
+            {
+                if (!camera.IsActiveAndEnabled) continue;
+                if (camera.GameObject.Tag == "MainCamera") return camera;
+                if (camera.TargetDisplay == 0 && (best is null || camera.Depth > best.Depth)) best = camera;
+            }
+            return best;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in Objects.ToArray())
+        {
+            if (o.Transform.Parent is null) Lifecycle.DestroyNow(o);
+        }
+        Lifecycle.CompactIfNeeded();
+        Physics.Dispose();
+        Audio.Dispose();
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += MathF.Min(Time.DeltaTime, MaximumFrameStep);
+        var step = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= step - 1e-7)
+        {
+            _fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            Time.FixedTime += step;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (due, target) = _delayedDestroys[i];
+            if (due > Time.Time) continue;
+            _delayedDestroys.RemoveAt(i);
+            Destroy(target);
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        foreach (var c in _pendingComponentDestroys) Lifecycle.DestroyComponentNow(c);
+        _pendingComponentDestroys.Clear();
+        if (_pendingDestroys.Count > 0)
+        {
+            var batch = _pendingDestroys.ToArray();
+            _pendingDestroys.Clear();
+            foreach (var o in batch) Lifecycle.DestroyNow(o);
+        }
+        Scenes.AdvanceAsyncLoads();
+        Scenes.ApplyPending();
+        Lifecycle.CompactIfNeeded();
+    }
+
+    private void Guarded(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"Unhandled failure at {what}: {e.Message}", e); }
+    }
+}
