@@ -100,6 +100,9 @@ public sealed class Engine : IDisposable
 
     public AnimationSystem Animation { get; }
 
+    /// <summary>Objects other layers hang on this engine (service clients, the network manager), by type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public bool InFrame { get; private set; }
 

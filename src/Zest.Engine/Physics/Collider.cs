@@ -5,4 +5,7 @@ public abstract class Collider : Component
 {
     /// <summary>A trigger reports overlaps but does not push anything.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>The collider's world-space bounding box.</summary>
+    public abstract Bounds Bounds { get; }
 }
