@@ -22,6 +22,9 @@ public sealed class EngineOptions
     public ILogSink[] LogSinks { get; init; } = [];
 
     public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>Local date and time for time stamps; the machine's own clock when null.</summary>
+    public ILocalClock? LocalClock { get; init; }
 }
 
 /// <summary>A part of another layer (the networking layer, for one) that runs at fixed points of the frame.</summary>
@@ -56,6 +59,7 @@ public sealed class Engine : IDisposable
         Log = options.LogSinks.Length > 0 ? new Log(options.LogSinks) : new Log(new StandardErrorLogSink());
         Time = new Clock { FixedDeltaTime = options.FixedDeltaTime };
         Random = new EngineRandom(options.Seed);
+        LocalClock = options.LocalClock ?? new SystemLocalClock();
         Context = new MainThreadContext(Log);
         Lifecycle = new ComponentLifecycle(this);
         Scheduler = new Scheduler(this);
@@ -77,6 +81,9 @@ public sealed class Engine : IDisposable
     public Clock Time { get; }
 
     public EngineRandom Random { get; }
+
+    /// <summary>Local date and time of day, for time stamps shown to players.</summary>
+    public ILocalClock LocalClock { get; }
 
     public MainThreadContext Context { get; }
 
