@@ -1,0 +1,54 @@
+namespace Zest.Online.Core;
+
+/// <summary>
+/// The three services over one clock and one set of limits, without any transport. The HTTP API and the
+/// in-process clients both go through <see cref="Authorize"/> and then the service objects, so both obey the same rules.
+/// </summary>
+public sealed class ServicesCore
+{
+    private readonly RateLimiter _requestLimiter;
+
+    public ServicesCore(IClock clock, RelayServerEndpoint relayEndpoint, ServiceLimits? limits = null)
+    {
+        Clock = clock;
+        Limits = limits ?? ServiceLimits.Default;
+        RelayEndpoint = relayEndpoint;
+        Auth = new AuthService(clock, Limits);
+        Relay = new RelayAllocator(clock, Limits, relayEndpoint);
+        Lobbies = new LobbyStore(clock, Limits);
+        _requestLimiter = new RateLimiter(clock, Limits.RequestsPerSecond, Limits.RequestBurst);
+    }
+
+    public IClock Clock { get; }
+
+    public ServiceLimits Limits { get; }
+
+    public RelayServerEndpoint RelayEndpoint { get; }
+
+    public AuthService Auth { get; }
+
+    public RelayAllocator Relay { get; }
+
+    public LobbyStore Lobbies { get; }
+
+    /// <summary>The caller behind an access token, after the per-player rate limit; failures are typed for <paramref name="service"/>.</summary>
+    public string Authorize(string? accessToken, ServiceKind service)
+    {
+        string playerId;
+        try
+        {
+            playerId = Auth.Authenticate(accessToken);
+        }
+        catch (ServiceException e) when (service != ServiceKind.Auth)
+        {
+            throw new ServiceException(service, e.Reason, e.Message);
+        }
+
+        if (!_requestLimiter.TryAcquire(playerId))
+        {
+            throw new ServiceException(service, ServiceFailureReason.RateLimited, "Too many requests; slow down.");
+        }
+
+        return playerId;
+    }
+}
