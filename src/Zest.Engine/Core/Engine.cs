@@ -48,6 +48,8 @@ public sealed class Engine : IDisposable
     public const float MaximumFrameStep = 1f / 3f;
 
     private readonly List<IFrameSystem> _frameSystems = new();
+    // Iterated instead of the list so a system may add or remove systems mid-frame without a copy per frame.
+    private IFrameSystem[] _frameSystemSnapshot = [];
     private readonly List<(double Due, GameObject Target)> _delayedDestroys = new();
     private readonly List<GameObject> _pendingDestroys = new();
     private readonly List<Component> _pendingComponentDestroys = new();
@@ -129,10 +131,15 @@ public sealed class Engine : IDisposable
 
     public void AddFrameSystem(IFrameSystem system)
     {
-        if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
+        if (_frameSystems.Contains(system)) return;
+        _frameSystems.Add(system);
+        _frameSystemSnapshot = _frameSystems.ToArray();
     }
 
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+    public void RemoveFrameSystem(IFrameSystem system)
+    {
+        if (_frameSystems.Remove(system)) _frameSystemSnapshot = _frameSystems.ToArray();
+    }
 
     /// <summary>
     /// Runs one frame of <paramref name="realSeconds"/>. The order within a frame:
@@ -163,7 +170,7 @@ public sealed class Engine : IDisposable
             UI.RouteInput();
 
             // 2. Arrivals from other layers.
-            foreach (var system in _frameSystems.ToArray()) Guarded(system.OnFrameStart, "frame start");
+            foreach (var system in _frameSystemSnapshot) GuardedFrameStart(system);
 
             // 3. Fixed steps.
             Lifecycle.RunStarts();
@@ -185,7 +192,7 @@ public sealed class Engine : IDisposable
             // 7. After-frame hooks and sends.
             Lifecycle.RunLateUpdates();
             Audio.Advance(Time.UnscaledDeltaTime);
-            foreach (var system in _frameSystems.ToArray()) Guarded(system.OnFrameEnd, "frame end");
+            foreach (var system in _frameSystemSnapshot) GuardedFrameEnd(system);
 
             // 8. End of frame.
             EndOfFrame();
@@ -417,9 +424,16 @@ public sealed class Engine : IDisposable
         Lifecycle.CompactIfNeeded();
     }
 
-    private void Guarded(Action action, string what)
+    // Two plain methods rather than one taking a delegate: a method group would allocate every frame.
+    private void GuardedFrameStart(IFrameSystem system)
     {
-        try { action(); }
-        catch (Exception e) { Log.Error($"Unhandled failure at {what}: {e.Message}", e); }
+        try { system.OnFrameStart(); }
+        catch (Exception e) { Log.Error($"Unhandled failure at frame start in {system.GetType().Name}: {e.Message}", e); }
+    }
+
+    private void GuardedFrameEnd(IFrameSystem system)
+    {
+        try { system.OnFrameEnd(); }
+        catch (Exception e) { Log.Error($"Unhandled failure at frame end in {system.GetType().Name}: {e.Message}", e); }
     }
 }
