@@ -1,0 +1,78 @@
+using Zest.Engine;
+
+namespace Zest.Net;
+
+public enum NetworkDelivery
+{
+    /// <summary>Arrives once and in order, or the connection drops.</summary>
+    Reliable,
+
+    /// <summary>May be lost; newer state replaces it anyway.</summary>
+    Unreliable,
+}
+
+public enum TransportEventKind
+{
+    Connected,
+    Data,
+    Disconnected,
+}
+
+/// <summary>What a transport reports from <see cref="NetworkTransport.Poll"/>. The payload belongs to the receiver.</summary>
+public readonly record struct TransportEvent(TransportEventKind Kind, ulong ConnectionId, byte[] Payload, string Reason = "")
+{
+    public static TransportEvent Connected(ulong connectionId) => new(TransportEventKind.Connected, connectionId, []);
+
+    public static TransportEvent Disconnected(ulong connectionId, string reason) =>
+        new(TransportEventKind.Disconnected, connectionId, [], reason);
+
+    public static TransportEvent Data(ulong connectionId, byte[] payload) => new(TransportEventKind.Data, connectionId, payload);
+}
+
+/// <summary>
+/// Moves the networking layer's messages between peers. It lives on the manager object next to
+/// <see cref="NetworkManager"/>, which drives it on the main thread: start, send, poll once a frame, shut down.
+/// On a client the server is <see cref="ServerConnectionId"/>; on a server every client connection has its own id.
+/// </summary>
+public abstract class NetworkTransport : Component
+{
+    public const ulong ServerConnectionId = 0;
+
+    /// <summary>Where a client connects, and where a server listens (port only).</summary>
+    public string ConnectionAddress { get; set; } = "127.0.0.1";
+
+    public int ConnectionPort { get; set; } = 7777;
+
+    public void SetConnectionData(string address, int port)
+    {
+        ConnectionAddress = address;
+        ConnectionPort = port;
+    }
+
+    /// <summary>
+    /// Routes the next start through a relay allocation instead of a direct address. A transport that
+    /// cannot use a relay reports it by throwing <see cref="NotSupportedException"/>.
+    /// </summary>
+    public virtual void SetRelayServerData(string address, int port, byte[] allocationIdBytes, byte[] key,
+        byte[] connectionData, byte[]? hostConnectionData, bool isSecure) =>
+        throw new NotSupportedException($"{GetType().Name} does not connect through a relay.");
+
+    /// <summary>Starts listening; false (with the reason logged) when it cannot.</summary>
+    public abstract bool StartServer();
+
+    /// <summary>Starts connecting to the server; false (with the reason logged) when it cannot even start.</summary>
+    public abstract bool StartClient();
+
+    public abstract void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery);
+
+    /// <summary>Server side: drops one client.</summary>
+    public abstract void DisconnectRemote(ulong connectionId);
+
+    /// <summary>Appends what arrived since the last poll, in arrival order.</summary>
+    public abstract void Poll(List<TransportEvent> events);
+
+    /// <summary>Sends what is queued, then closes every connection. Safe to call twice.</summary>
+    public abstract void Shutdown();
+
+    protected override void OnDestroyed() => Shutdown();
+}
