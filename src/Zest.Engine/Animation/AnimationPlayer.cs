@@ -79,6 +79,6 @@ public sealed class AnimationPlayer : Component
             _pose.Add(bindings[c], position, rotation, 1f);
         }
         _pose.Apply();
-        if (!clip.Loop && ClipTime >= clip.Length) IsPlaying = false;
+        if (!clip.Loop && ClipTime >= clip.Length - 1e-4f) IsPlaying = false;
     }
 }

@@ -10,6 +10,9 @@ namespace Zest.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
+    // Frame times summed in floats fall short of a length by rounding; a state ends this close to its length.
+    private const float TimeTolerance = 1e-4f;
+
     private AnimatorController? _controller;
     private float[] _values = [];
     private LayerRuntime[] _layers = [];
@@ -154,7 +157,7 @@ public sealed class Animator : Component
         if (TryTransition(index, layer.State.Transitions, fromAnyState: false)) return;
 
         var state = layer.State;
-        if (state.Loop || layer.Time < state.Length || state.Next is null) return;
+        if (state.Loop || layer.Time < state.Length - TimeTolerance || state.Next is null) return;
         var next = layer.Layer.Find(state.Next);
         if (next is null)
         {
@@ -162,7 +165,7 @@ public sealed class Animator : Component
             state.Next = null;
             return;
         }
-        Enter(index, next, layer.Time - state.Length, holdThisFrame: false);
+        Enter(index, next, Math.Max(0f, layer.Time - state.Length), holdThisFrame: false);
     }
 
     private bool TryTransition(int index, IReadOnlyList<AnimatorTransition> transitions, bool fromAnyState)
@@ -174,7 +177,7 @@ public sealed class Animator : Component
             var transition = transitions[t];
             if (fromAnyState && transition.Destination == layer.State!.Name) continue;
             var exitTime = transition.ExitTime ?? (transition.Conditions.Count == 0 ? 1f : (float?)null);
-            if (exitTime is { } exit && info.NormalizedTime < exit) continue;
+            if (exitTime is { } exit && info.Time < exit * info.Length - TimeTolerance) continue;
             if (!ConditionsHold(transition)) continue;
             var destination = layer.Layer.Find(transition.Destination);
             if (destination is null) continue;
