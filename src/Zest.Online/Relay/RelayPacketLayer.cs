@@ -177,6 +177,11 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                 State = RelayLinkState.Closed;
                 FailureReason = "the relay closed the allocation";
                 break;
+            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed:
+                break; // late or repeated answers
+            default:
+                DroppedDatagrams++;
+                break;
         }
 
         length = 0;
