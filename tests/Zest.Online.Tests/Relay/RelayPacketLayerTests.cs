@@ -140,7 +140,7 @@ public sealed class RelayPacketLayerTests
         using var waiting = Layer(secure: false, boundSlot: null);
         Inbound(waiting, [(byte)RelayMessageKind.Refused, (byte)RelayRefusal.HostNotBound], Relay, out _);
         Assert.Equal(RelayLinkState.Binding, waiting.State);
-        for (var i = 0; i < RelayPacketLayer.MaxBindAttempts; i++) waiting.Update(RelayPacketLayer.BindRetryMilliseconds);
+        for (var i = 0; i < RelayPacketLayer.DefaultBindAttempts; i++) waiting.Update(RelayPacketLayer.BindRetryMilliseconds);
         Assert.Equal(RelayLinkState.Unreachable, waiting.State);
         Assert.Contains("host not bound", waiting.FailureReason);
 
