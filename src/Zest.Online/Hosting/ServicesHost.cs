@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zest.Online.Core;
@@ -129,6 +130,7 @@ public sealed class ServicesHost : IAsyncDisposable
         });
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddLogging();
         builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
 
