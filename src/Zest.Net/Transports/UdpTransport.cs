@@ -26,6 +26,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     private double _lastUpdate;
     private long _reportedDrops;
     private bool _relayFailureLogged;
+    private int _disconnectTimeout = 5000;
 
     /// <summary>Both ends must use the same key; a client with another key is refused.</summary>
     public string ProtocolKey { get; set; } = DefaultProtocolKey;
@@ -33,8 +34,16 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>Where a direct server listens.</summary>
     public string ListenAddress { get; set; } = "0.0.0.0";
 
-    /// <summary>LiteNetLib's timeout for a silent peer.</summary>
-    public int DisconnectTimeoutMilliseconds { get; set; } = 5000;
+    /// <summary>LiteNetLib's timeout for a silent peer; takes effect at once on a running transport.</summary>
+    public int DisconnectTimeoutMilliseconds
+    {
+        get => _disconnectTimeout;
+        set
+        {
+            _disconnectTimeout = Math.Max(100, value);
+            if (_manager is not null) _manager.DisconnectTimeout = _disconnectTimeout;
+        }
+    }
 
     /// <summary>Binds to the relay sent half a second apart before a start through the relay gives up.</summary>
     public int RelayBindAttempts { get; set; } = RelayPacketLayer.DefaultBindAttempts;
