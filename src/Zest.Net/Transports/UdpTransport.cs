@@ -36,6 +36,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>LiteNetLib's timeout for a silent peer.</summary>
     public int DisconnectTimeoutMilliseconds { get; set; } = 5000;
 
+    /// <summary>Binds to the relay sent half a second apart before a start through the relay gives up.</summary>
+    public int RelayBindAttempts { get; set; } = RelayPacketLayer.DefaultBindAttempts;
+
     /// <summary>The relay allocation the next start goes through; null for a direct connection.</summary>
     public RelayServerData? RelayData { get; private set; }
 
@@ -48,6 +51,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
     /// <summary>Where this peer stands with the relay; <see cref="RelayLinkState.Idle"/> in direct mode.</summary>
     public RelayLinkState RelayState => _layer?.State ?? RelayLinkState.Idle;
+
+    /// <summary>Relayed datagrams dropped on the way in (malformed, misrouted or failing authentication).</summary>
+    public long RelayDroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
 
     /// <summary>Connected clients on a server; 1 or 0 on a client.</summary>
     public int ConnectionCount => _events?.ConnectionCount ?? 0;
@@ -191,7 +197,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         }
 
         _events = new LiteNetEventQueue(isServer, ProtocolKey, message => Log.Warning($"UDP transport: {message}"));
-        _layer = RelayData is null ? null : new RelayPacketLayer(RelayData);
+        _layer = RelayData is null ? null : new RelayPacketLayer(RelayData) { MaxBindAttempts = RelayBindAttempts };
         _manager = new NetManager(_events, _layer)
         {
             DisconnectTimeout = DisconnectTimeoutMilliseconds,

@@ -38,7 +38,7 @@ public enum RelayLinkState
 public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
 {
     public const float BindRetryMilliseconds = 500f;
-    public const int MaxBindAttempts = 20;
+    public const int DefaultBindAttempts = 20;
     public const float RefreshMilliseconds = 3000f;
 
     // Relayed peers appear at 240.0.x.y:7, an address block that is never routed; x.y is the slot.
@@ -64,6 +64,9 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     }
 
     public RelayServerData Data { get; }
+
+    /// <summary>Binds sent without an admission before giving up (<see cref="RelayLinkState.Unreachable"/>).</summary>
+    public int MaxBindAttempts { get; init; } = DefaultBindAttempts;
 
     public RelayLinkState State { get; private set; }
 
@@ -176,6 +179,11 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
             case RelayMessageKind.Closed when State is RelayLinkState.Bound or RelayLinkState.Binding:
                 State = RelayLinkState.Closed;
                 FailureReason = "the relay closed the allocation";
+                break;
+            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed:
+                break; // late or repeated answers
+            default:
+                DroppedDatagrams++;
                 break;
         }
 
