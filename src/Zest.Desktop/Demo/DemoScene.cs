@@ -7,7 +7,7 @@ using Zest.Engine.Rendering;
 
 /// <summary>
 /// The desktop's own scene, shown until the game registers its scenes: a ground, a few lit boxes, a sphere,
-/// a pillar and a capsule under a sun that sweeps round, with fog, seen from a camera looking along +z.
+/// a pillar, a capsule and a pane of glass under a sun that sweeps round, with fog, seen from a camera looking along +z.
 /// The red box stands at +x and the yellow box at -x, so a picture shows at once whether right is right.
 /// </summary>
 public static class DemoScene
@@ -55,6 +55,8 @@ public static class DemoScene
         spinner.AddComponent<Spinner>();
         Part(scene, "Pillar", new Vector3(5f, 1.5f, 6f), PrimitiveShape.Cylinder, new Vector3(1f, 3f, 1f), new Color(0.75f, 0.7f, 0.65f));
         Part(scene, "Capsule", new Vector3(-5f, 1f, 6f), PrimitiveShape.Capsule, new Vector3(1f, 2f, 1f), new Color(0.55f, 0.4f, 0.7f));
+
+        Part(scene, "Glass", new Vector3(0f, 1.2f, 8f), PrimitiveShape.Cube, new Vector3(4f, 2.4f, 0.1f), new Color(0.6f, 0.85f, 1f, 0.35f));
 
         // Two rows of crates running into the fog.
         for (var i = 0; i < 8; i++)
