@@ -14,13 +14,16 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
+    /// <summary>Far above the game's own scenes, so the demo stays reachable with <c>--scene Demo</c> beside them.</summary>
+    public const int BuildIndex = 100;
+
     public static readonly Color FogColor = new(0.72f, 0.76f, 0.82f);
     public static readonly Color RedBoxColor = new(0.85f, 0.12f, 0.1f);
     public static readonly Color YellowBoxColor = new(0.92f, 0.8f, 0.1f);
     public static readonly Vector3 RedBoxPosition = new(2.5f, 0.6f, 0f);
     public static readonly Vector3 YellowBoxPosition = new(-2.5f, 0.6f, 0f);
 
-    public static void Register(Engine engine) => engine.Scenes.Register(0, Name, Build);
+    public static void Register(Engine engine) => engine.Scenes.Register(BuildIndex, Name, Build);
 
     public static void Build(Scene scene)
     {
