@@ -7,12 +7,15 @@ using Zest.Engine.Rendering;
 
 /// <summary>
 /// The desktop's own scene, shown until the game registers its scenes: a ground, a few lit boxes, a sphere,
-/// a pillar and a capsule under a sun that sweeps round, with fog, seen from a camera looking along +z.
+/// a pillar, a capsule and a pane of glass under a sun that sweeps round, with fog, seen from a camera looking along +z.
 /// The red box stands at +x and the yellow box at -x, so a picture shows at once whether right is right.
 /// </summary>
 public static class DemoScene
 {
     public const string Name = "Demo";
+
+    /// <summary>Far above the game's own scenes, so the demo stays reachable with <c>--scene Demo</c> beside them.</summary>
+    public const int BuildIndex = 100;
 
     public static readonly Color FogColor = new(0.72f, 0.76f, 0.82f);
     public static readonly Color RedBoxColor = new(0.85f, 0.12f, 0.1f);
@@ -20,7 +23,7 @@ public static class DemoScene
     public static readonly Vector3 RedBoxPosition = new(2.5f, 0.6f, 0f);
     public static readonly Vector3 YellowBoxPosition = new(-2.5f, 0.6f, 0f);
 
-    public static void Register(Engine engine) => engine.Scenes.Register(0, Name, Build);
+    public static void Register(Engine engine) => engine.Scenes.Register(BuildIndex, Name, Build);
 
     public static void Build(Scene scene)
     {
@@ -55,6 +58,8 @@ public static class DemoScene
         spinner.AddComponent<Spinner>();
         Part(scene, "Pillar", new Vector3(5f, 1.5f, 6f), PrimitiveShape.Cylinder, new Vector3(1f, 3f, 1f), new Color(0.75f, 0.7f, 0.65f));
         Part(scene, "Capsule", new Vector3(-5f, 1f, 6f), PrimitiveShape.Capsule, new Vector3(1f, 2f, 1f), new Color(0.55f, 0.4f, 0.7f));
+
+        Part(scene, "Glass", new Vector3(0f, 1.2f, 8f), PrimitiveShape.Cube, new Vector3(4f, 2.4f, 0.1f), new Color(0.6f, 0.85f, 1f, 0.35f));
 
         // Two rows of crates running into the fog.
         for (var i = 0; i < 8; i++)
