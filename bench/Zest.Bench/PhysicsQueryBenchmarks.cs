@@ -54,6 +54,12 @@ public class PhysicsQueryBenchmarks
             _directions[i] = Vector3.Normalize(d);
         }
         _collectAll = _ => { _collected++; return false; };
+        // As in a running game: both worlds step for a while, which lets each tidy its tree of shapes.
+        for (var i = 0; i < 200; i++)
+        {
+            _engine.Physics.Step(0.02f);
+            _raw.Step(0.02f, false);
+        }
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Casts)]
@@ -65,6 +71,19 @@ public class PhysicsQueryBenchmarks
             var o = _origins[i];
             var d = _directions[i];
             if (_raw.DynamicTree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), Reach, null, null, out _, out _, out _)) hits++;
+        }
+        return hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = Casts)]
+    public int RawRaycastOnEngineWorld()
+    {
+        var hits = 0;
+        for (var i = 0; i < Casts; i++)
+        {
+            var o = _origins[i];
+            var d = _directions[i];
+            if (_engine.Physics.World.DynamicTree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), Reach, null, null, out _, out _, out _)) hits++;
         }
         return hits;
     }

@@ -28,6 +28,9 @@ internal sealed class BodyRegistry
         _world = world;
     }
 
+    /// <summary>Shapes put into the tree since it was last regrouped.</summary>
+    public int ShapesAddedSinceTidy { get; set; }
+
     /// <summary>Every collider now in the world.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -241,6 +244,7 @@ internal sealed class BodyRegistry
     {
         var shape = BuildShape(collider, body);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapesAddedSinceTidy++;
         body.Colliders.Add(collider);
         _byShapeId[shape.ShapeId] = collider;
         _colliders.Add(collider);
