@@ -31,6 +31,9 @@ internal sealed class PhysicsDebugLayer : IFrontEndLayer
     public void Draw3D(Engine engine, DrawContext3D context)
     {
         if (!Shown) return;
+        // Wires lie on the meshes' own faces: drawn without the depth test, they show through everything.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         foreach (var collider in engine.Physics.Colliders)
         {
             var color = ColorOf(collider);
@@ -46,6 +49,8 @@ internal sealed class PhysicsDebugLayer : IFrontEndLayer
                     break;
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     public void Draw2D(Engine engine, int width, int height)
