@@ -161,3 +161,47 @@ public sealed class ContactTests
         Assert.True(scene.Test.LogSink.Contains(LogLevel.Error, "boom"));
     }
 }
+
+public sealed class ContactHookChangesTests
+{
+    /// <summary>Switches off whatever touches it, from inside the hook.</summary>
+    private sealed class Zapper : Component
+    {
+        public int Zapped { get; private set; }
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Zapped++;
+            other.GameObject.SetActive(false);
+        }
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            Zapped++;
+            collision.GameObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Hooks_that_take_colliders_out_of_the_world_leave_the_rest_of_the_step_sound()
+    {
+        using var scene = new PhysicsTestScene();
+        var floor = scene.Ground();
+        var zapper = floor.GameObject.AddComponent<Zapper>();
+        var site = scene.StaticBox("Site", new Vector3(5f, 1f, 0f), new Vector3(3f, 3f, 3f), trigger: true);
+        site.GameObject.AddComponent<Zapper>();
+        var recorders = new List<ContactRecorder>();
+        for (var i = 0; i < 4; i++)
+        {
+            recorders.Add(scene.DynamicBox($"Faller{i}", new Vector3(i * 1.5f - 2f, 0.55f, 3f)).GameObject.AddComponent<ContactRecorder>());
+            scene.DynamicSphere($"Visitor{i}", new Vector3(5f + i * 0.2f, 1f, 0f), gravity: false);
+        }
+
+        scene.Steps(10);
+
+        Assert.Equal(0, scene.Test.LogSink.Count(LogLevel.Error));
+        Assert.Equal(4, zapper.Zapped);
+        Assert.All(recorders, r => Assert.False(r.GameObject.ActiveSelf));
+        Assert.Empty(scene.Physics.OverlapSphere(new Vector3(5f, 1f, 0f), 0.8f, PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore));
+    }
+}
