@@ -143,3 +143,40 @@ public sealed class LifecycleTests
         Assert.False(b.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 }
+
+public sealed class ParentMoveTests
+{
+    [Fact]
+    public void Moving_a_parent_moves_static_colliders_below_it()
+    {
+        using var scene = new PhysicsTestScene();
+        var stand = scene.Engine.CreateObject("Stand");
+        var target = stand.CreateChild("Target").CreateChild("Plate");
+        target.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        target.AddComponent<BoxCollider>();
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+
+        stand.Transform.Position = new Vector3(10f, 0f, 0f);
+
+        Assert.False(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Turning_a_child_collider_of_a_body_turns_its_shape()
+    {
+        using var scene = new PhysicsTestScene();
+        var car = scene.Engine.CreateObject("Car");
+        car.AddComponent<Rigidbody>().UseGravity = false;
+        var arm = car.CreateChild("Arm");
+        var box = arm.CreateChild("Blade").AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 0.2f, 0.2f);
+        Assert.True(scene.Physics.Raycast(new Vector3(4f, 5f, 0f), -Vector3.UnitY, out _));
+
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+        Assert.False(scene.Physics.Raycast(new Vector3(4f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 5f, 4f), -Vector3.UnitY, out _));
+    }
+}
