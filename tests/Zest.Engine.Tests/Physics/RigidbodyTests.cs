@@ -152,3 +152,45 @@ public sealed class RigidbodyTests
         Assert.True(float.IsFinite(body.Transform.Position.X));
     }
 }
+
+public sealed class RigidbodyModeTests
+{
+    [Fact]
+    public void A_multithreaded_step_settles_a_heap_and_still_keeps_triggers_from_pushing()
+    {
+        using var scene = new PhysicsTestScene();
+        scene.Physics.MultiThreaded = true;
+        scene.Ground();
+        var site = scene.StaticBox("Site", new Vector3(0f, 1f, 0f), new Vector3(6f, 10f, 6f), trigger: true);
+        var recorder = site.GameObject.AddComponent<ContactRecorder>();
+        var boxes = Enumerable.Range(0, 16).Select(i => scene.DynamicBox($"Box{i}", new Vector3(i % 4 - 1.5f, 1f + i / 4 * 1.1f, 0f))).ToList();
+
+        scene.Steps(400);
+
+        Assert.All(boxes, b =>
+        {
+            Assert.True(b.Transform.Position.Y > 0.4f, $"{b.Name} sank to {b.Transform.Position}");
+            Assert.True(b.Velocity.Length() < 0.5f, $"{b.Name} still moves at {b.Velocity}");
+            // A solid site would have thrown every box out of its 6 × 6 footprint.
+            Assert.True(MathF.Abs(b.Transform.Position.X) < 3f && MathF.Abs(b.Transform.Position.Z) < 3f, $"{b.Name} pushed to {b.Transform.Position}");
+        });
+        Assert.Equal(16, recorder.TriggerEntered.Count);
+        Assert.Empty(recorder.TriggerExited);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_forces_and_gravity_until_it_is_dynamic_again()
+    {
+        using var scene = new PhysicsTestScene();
+        var body = scene.DynamicBox("Body", new Vector3(0f, 5f, 0f));
+        body.IsKinematic = true;
+        body.AddForce(new Vector3(100f, 0f, 0f), ForceMode.Impulse);
+        scene.Steps(20);
+        Assert.Equal(new Vector3(0f, 5f, 0f), body.Transform.Position);
+
+        body.IsKinematic = false;
+        scene.Steps(20);
+        Assert.True(body.Transform.Position.Y < 4.5f);
+        Assert.Equal(0f, body.Transform.Position.X, 3);
+    }
+}
