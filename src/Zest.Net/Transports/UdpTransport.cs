@@ -108,7 +108,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     public override bool StartClient()
     {
         if (!BeginStart(isServer: false)) return false;
-        if (!_manager!.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0))
+        var ipv6 = _layer is null ? IPAddress.IPv6Any : IPAddress.IPv6None; // a direct server may be named by an IPv6 address
+        if (!_manager!.StartInManualMode(IPAddress.Any, ipv6, 0))
         {
             return FailStart("cannot open a UDP socket");
         }
