@@ -124,6 +124,10 @@ internal sealed class SpawnedObjects
     public void SyncTo(NetworkClient client)
     {
         foreach (var networkObject in _inOrder) SendSpawn(networkObject, client);
+        foreach (var networkObject in _inOrder.ToArray())
+        {
+            foreach (var b in networkObject.Behaviours) b.OnLateJoiner(client);
+        }
     }
 
     /// <summary>Despawns (and destroys) everything a leaving client owned.</summary>
