@@ -4,7 +4,12 @@ using Zest.Engine;
 
 namespace Zest.Net.Tests.Transports;
 
+/// <summary>Busy real-time loops; run alone so they do not starve other socket tests of CPU.</summary>
+[CollectionDefinition(nameof(RealTimeSockets), DisableParallelization = true)]
+public sealed class RealTimeSockets;
+
 /// <summary>Two whole engines in one process over real UDP sockets on loopback, direct (no relay).</summary>
+[Collection(nameof(RealTimeSockets))]
 public sealed class UdpEngineTests : IDisposable
 {
     private readonly List<(Zest.Engine.Engine Engine, CapturingLogSink Log, NetworkManager Manager, UdpTransport Transport)> _peers = [];
