@@ -51,11 +51,13 @@ internal sealed class DesktopInputSource : IInputSource
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) frame.ReportButtonDown();
 
         if (_consoleOpen()) return;
+        // While a text field has the keyboard, printable keys type into it instead of reaching the game.
+        var typing = _engine.UI.FocusedField is not null;
         foreach (var (key, raylib) in KeyboardMap.Keys)
         {
+            if (typing && KeyboardMap.IsPrintable(key)) continue;
             if (Raylib.IsKeyDown(raylib)) frame.HoldKey(key);
         }
-        var typing = _engine.UI.FocusedField is not null;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c == '`' || c > char.MaxValue) continue;

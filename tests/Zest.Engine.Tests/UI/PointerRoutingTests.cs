@@ -85,6 +85,20 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void AButtonHeldByTwoFingersStaysPressedUntilBothLift()
+    {
+        using var ui = new UiFixture();
+        var (button, recorder) = ui.Button("Fire", 100, 100);
+        ui.Down(1, 120, 120);
+        ui.Down(2, 180, 180);
+        ui.Up(1, 120, 120);
+        Assert.True(button.IsPressed);
+        ui.Up(2, 900, 900);
+        Assert.False(button.IsPressed);
+        Assert.Equal(["down 1", "down 2", "up 1", "click 1", "up 2"], recorder.Events);
+    }
+
+    [Fact]
     public void TheTopmostElementTakesTheTouch()
     {
         using var ui = new UiFixture();
