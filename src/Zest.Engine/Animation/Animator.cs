@@ -37,6 +37,9 @@ public sealed class Animator : Component
 
     public int LayerCount => _layers.Length;
 
+    /// <summary>The current state of layer 0 (empty without a controller); handy in scene dumps.</summary>
+    public string CurrentStateName => GetCurrentState(0).Name;
+
     /// <summary>A state was entered by <see cref="Play"/> (layer, state name, normalised start time). The animation synchroniser sends these.</summary>
     public event Action<int, string, float>? StatePlayed;
 

@@ -64,6 +64,21 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void ALookStickCanIgnoreTheKeyboardStick()
+    {
+        using var ui = new UiFixture();
+        var move = Stick(ui);
+        var look = ui.Element("Look", 1400, 200, 200, 200).AddComponent<FixedJoystick>();
+        look.ReadsInputStick = false;
+        ui.Engine.Input.Scripted.SetStick(0, 1);
+        ui.Test.Step();
+        Assert.Equal(1f, move.Vertical, 4);
+        Assert.Equal(0f, look.Vertical);
+        ui.Down(0, 1500, 350);
+        Assert.Equal(0.5f, look.Vertical, 4);
+    }
+
+    [Fact]
     public void AFingerOnTheJoystickOverridesTheKeyboardStick()
     {
         using var ui = new UiFixture();
