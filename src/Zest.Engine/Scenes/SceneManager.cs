@@ -8,12 +8,17 @@ public sealed class SceneManager
 {
     private const float AsyncProgressPerFrame = 0.3f;
 
+    // A scene whose building asks for another load gets it right after; a chain longer than this waits a frame.
+    private const int MaximumChainedLoads = 8;
+
     private readonly Engine _engine;
     private readonly List<(int Index, string Name, Action<Scene> Build)> _registered = new();
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _asyncLoads = new();
     private (int Index, string Name, Action<Scene> Build)? _pending;
+    private SceneLoadOperation? _pendingCompletion;
     private Scene? _keptScene;
+    private bool _applying;
 
     internal SceneManager(Engine engine) => _engine = engine;
 
@@ -64,7 +69,7 @@ public sealed class SceneManager
         {
             _engine.Log.Error($"Scene '{name}' is not registered.");
             op.Failed = true;
-            op.Complete();
+            op.Complete(_engine.Log);
             return op;
         }
         _asyncLoads.Add(op);
@@ -82,6 +87,7 @@ public sealed class SceneManager
         }
         UnloadScene(scene);
         if (ActiveScene == scene) ActiveScene = _loaded.FirstOrDefault();
+        if (!_engine.InFrame) _engine.Lifecycle.CompactIfNeeded();
         return true;
     }
 
@@ -118,23 +124,37 @@ public sealed class SceneManager
         }
     }
 
-    private SceneLoadOperation? _pendingCompletion;
-
-    /// <summary>Applies a requested load; called at the end of the frame.</summary>
+    /// <summary>
+    /// Applies a requested load; called at the end of the frame. A load asked for while a scene is being
+    /// built (by its builder or a created hook) runs after that build, never inside it.
+    /// </summary>
     internal void ApplyPending()
     {
-        if (_pending is not { } entry) return;
-        _pending = null;
-        Replace(entry);
-        var op = _pendingCompletion;
-        _pendingCompletion = null;
-        op?.Complete();
+        if (_applying) return;
+        _applying = true;
+        try
+        {
+            for (var i = 0; i < MaximumChainedLoads && _pending is { } entry; i++)
+            {
+                _pending = null;
+                var op = _pendingCompletion;
+                _pendingCompletion = null;
+                Replace(entry);
+                op?.Complete(_engine.Log);
+            }
+        }
+        finally
+        {
+            _applying = false;
+        }
     }
 
     private void Request((int Index, string Name, Action<Scene> Build) entry)
     {
         _pending = entry;
-        if (!_engine.InFrame) ApplyPending();
+        if (_engine.InFrame) return;
+        ApplyPending();
+        _engine.Lifecycle.CompactIfNeeded();
     }
 
     private void Replace((int Index, string Name, Action<Scene> Build) entry)
@@ -143,6 +163,7 @@ public sealed class SceneManager
         var next = new Scene(_engine, entry.Name, entry.Index);
         _loaded.Add(next);
         ActiveScene = next;
+        using var scope = _engine.Context.Enter();
         _engine.Lifecycle.BeginBuild();
         try
         {
