@@ -129,6 +129,19 @@ public sealed class Animator : Component
 
     public bool IsTriggerSet(string name) => GetValue(name, AnimatorParameterType.Trigger) != 0f;
 
+    /// <summary>Value of the parameter at <paramref name="index"/> of the controller's list (bools and triggers read 0 or 1); 0 when out of range.</summary>
+    public float GetParameterValue(int index) => (uint)index < (uint)_values.Length ? _values[index] : 0f;
+
+    /// <summary>Sets a parameter by its index in the controller's list, as a synchroniser applies what it received. Out of range or NaN: nothing changes.</summary>
+    public void SetParameterValue(int index, float value)
+    {
+        if ((uint)index >= (uint)_values.Length || float.IsNaN(value)) return;
+        if (_controller!.Parameters[index].Type != AnimatorParameterType.Float) value = value != 0f ? 1f : 0f;
+        if (_values[index] == value) return;
+        _values[index] = value;
+        ParameterChanged?.Invoke(_controller.Parameters[index].Name);
+    }
+
     protected internal override void OnEnabled() => Engine.Animation.Register(this);
 
     protected internal override void OnDisabled() => Engine.Animation.Unregister(this);
@@ -362,7 +375,7 @@ public sealed class Animator : Component
         if (_curveBindings.TryGetValue(state, out var bindings) && bindings.Length == state.Clip.Curves.Count) return bindings;
         var curves = state.Clip.Curves;
         bindings = new int[curves.Count];
-        for (var c = 0; c < curves.Count; c++) bindings[c] = _pose!.Resolve(curves[c].Path);
+        for (var c = 0; c < curves.Count; c++) bindings[c] = _pose!.Resolve(curves[c]);
         _curveBindings[state] = bindings;
         for (var i = 0; i < _layers.Length; i++) SizeLayer(ref _layers[i]);
         return bindings;
