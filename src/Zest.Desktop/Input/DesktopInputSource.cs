@@ -86,7 +86,9 @@ internal sealed class DesktopInputSource : IInputSource
             if (count == 0) _touchScreen = false;
             return;
         }
-        _mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(), height, frame);
+        var mouse = Raylib.GetMousePosition();
+        _mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, height, frame);
+        if (Raylib.IsCursorOnScreen()) frame.SetPointerPosition(new Vector2(mouse.X, height - mouse.Y));
     }
 
     private static Vector2 KeyboardStick()
