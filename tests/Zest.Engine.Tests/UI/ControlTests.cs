@@ -166,6 +166,19 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void BuilderElementsGrowFromTheirAnchorAndButtonsWork()
+    {
+        using var ui = new UiFixture();
+        var clicks = 0;
+        var button = UiBuilder.Button(ui.Canvas.GameObject, "Reload", "R", UiBuilder.Anchors.TopRight, new Vector2(-20, -30), new Vector2(200, 100), () => clicks++);
+        var r = button.GameObject.GetComponent<UiRect>()!.GetScreenRect();
+        Assert.Equal(new ScreenRect(1920 - 20 - 200, 1080 - 30 - 100, 200, 100), r);
+        Assert.Same(button, ui.Engine.UI.FindButton("R"));
+        ui.Tap(0, r.Center.X, r.Center.Y);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void ImageFillIsClampedAndLabelKeepsItsText()
     {
         using var ui = new UiFixture();
