@@ -145,6 +145,11 @@ internal sealed class CanvasDrawer
         if (label.Text.Length == 0 || label.Color.A <= 0f) return;
         var size = label.FontSize * scale;
         var text = label.Overflow == TextOverflow.Tail ? LastLinesThatFit(label.Text, size, rect.Height) : label.Text;
+        if (label.WordWrap)
+        {
+            text = TextWrap.Wrap(text, rect.Width, t => _font.Measure(t, size).X);
+            if (label.Overflow == TextOverflow.Tail) text = LastLinesThatFit(text, size, rect.Height);
+        }
         var measured = _font.Measure(text, size);
         var (column, row) = ((int)label.Alignment % 3, (int)label.Alignment / 3);
         if (label.Overflow == TextOverflow.Tail && measured.Y > rect.Height) row = 2;

@@ -46,4 +46,7 @@ public sealed class Label : Graphic
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
     public TextOverflow Overflow { get; set; } = TextOverflow.Visible;
+
+    /// <summary>Breaks lines between words so they fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
 }
