@@ -256,6 +256,17 @@ public sealed class Engine : IDisposable
 
     public GameObject? Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
+    /// <summary>
+    /// Runs host code between frames (a console line, a test's call of a public operation) as this engine's own:
+    /// its awaits resume in this engine's frames, and a failure is logged with its trace instead of thrown.
+    /// </summary>
+    public void Run(Action action)
+    {
+        using var scope = Context.Enter();
+        try { action(); }
+        catch (Exception e) { Log.Error($"Unhandled failure in a call from outside the frame: {e.Message}", e); }
+    }
+
     /// <summary>Builds objects by hand with created hooks deferred until <paramref name="build"/> returns.</summary>
     public void Build(Action build)
     {

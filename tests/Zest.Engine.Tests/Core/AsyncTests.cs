@@ -111,4 +111,17 @@ public sealed class AsyncTests : IDisposable
         Assert.Equal(2, Journal.Of(_test.Engine).Lines.Count(l => l == "p.late"));
         Assert.True(probe.IsActiveAndEnabled);
     }
+
+    [Fact]
+    public void HostCodeRunBetweenFramesResumesInTheFrameAndItsFailureIsLogged()
+    {
+        var requester = _test.Engine.CreateObject("r").AddComponent<Requester>();
+        _test.Engine.Run(requester.AwaitRequest);
+        _test.Engine.Run(() => throw new InvalidOperationException("host boom"));
+        CompleteOnAnotherThread(requester.Request, 4);
+        _test.Step(1);
+
+        Assert.Equal(["value 4 main True in frame True"], requester.Seen);
+        Assert.True(_test.LogSink.Contains(LogLevel.Error, "host boom"));
+    }
 }
