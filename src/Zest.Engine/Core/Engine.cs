@@ -144,18 +144,24 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame of <paramref name="realSeconds"/>. The order within a frame:
+    /// Runs one frame of <paramref name="realSeconds"/> (game time advances by that times the time scale).
+    /// The order within a frame:
     /// <list type="number">
     /// <item>input for the frame is latched and on-screen controls get their pointer events;</item>
     /// <item>frame systems deliver what arrived (the networking layer: values, remote calls, spawns);</item>
-    /// <item>fixed steps, as many as the accumulated game time asks: fixed-step hooks, then the physics
-    ///       step with its collision and trigger hooks;</item>
-    /// <item>start hooks of new components, then every-frame hooks; animators advance;</item>
-    /// <item>scheduled calls and timed sequences that are due;</item>
+    /// <item>fixed steps, as many as the accumulated game time asks (none while the time scale is 0):
+    ///       fixed-step hooks, then the physics step with its collision and trigger hooks. Components new
+    ///       since the last frame get their start hook first, so it always comes before their first fixed step;</item>
+    /// <item>start hooks of components made during the fixed steps, then every-frame hooks; animators advance;</item>
+    /// <item>scheduled calls and timed sequences that are due; delayed destruction that is due is requested;</item>
     /// <item>continuations of awaited requests (this engine's synchronisation context);</item>
     /// <item>after-frame hooks; audio advances; frame systems send what is due;</item>
-    /// <item>destruction and scene loads requested during the frame take effect; the front end then draws.</item>
+    /// <item>destruction requested during the frame takes effect (with what destroyed hooks ask for in turn),
+    ///       then scene loads; the front end then draws.</item>
     /// </list>
+    /// An object made during a frame gets its created and enabled hooks at once and its first start and
+    /// frame hooks in the next frame. Every hook, call, sequence step and continuation is guarded: a failure
+    /// is logged with its trace and ends only that call.
     /// </summary>
     public void Tick(float realSeconds)
     {
