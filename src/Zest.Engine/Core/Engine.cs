@@ -232,7 +232,13 @@ public sealed class Engine : IDisposable
     /// Clones a template at a world pose. Created hooks run after the builder finished.
     /// A builder that throws is logged, its partial object removed, and null returned.
     /// </summary>
-    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Clone(template, (position, rotation), parent);
+
+    /// <summary>Clones a template in the pose its builder gives it.</summary>
+    public GameObject? Instantiate(Template template) => Clone(template, null, null);
+
+    private GameObject? Clone(Template template, (Vector3 Position, Quaternion Rotation)? pose, Transform? parent)
     {
         using var scope = Context.Enter();
         Lifecycle.BeginBuild();
@@ -251,7 +257,7 @@ public sealed class Engine : IDisposable
                 if (!InFrame) Lifecycle.CompactIfNeeded();
                 return null;
             }
-            root.Transform.SetPositionAndRotation(position, rotation);
+            if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         finally
         {
@@ -259,8 +265,6 @@ public sealed class Engine : IDisposable
         }
         return root;
     }
-
-    public GameObject? Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
 
     /// <summary>
     /// Runs host code between frames (a console line, a test's call of a public operation) as this engine's own:
