@@ -277,6 +277,30 @@ public sealed class Engine : IDisposable
         catch (Exception e) { Log.Error($"Unhandled failure in a call from outside the frame: {e.Message}", e); }
     }
 
+    /// <summary>
+    /// Starts an asynchronous operation that nobody awaits, from inside or outside a frame: it resumes in this
+    /// engine's frames, and a failure it does not catch is logged with its trace when it happens.
+    /// </summary>
+    public void Run(Func<Task> operation)
+    {
+        using var scope = Context.Enter();
+        Task task;
+        try { task = operation(); }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled failure in an asynchronous operation: {e.Message}", e);
+            return;
+        }
+        Observe(task);
+    }
+
+    private async void Observe(Task task)
+    {
+        try { await task; }
+        catch (OperationCanceledException) { Log.Info("An asynchronous operation was cancelled."); }
+        catch (Exception e) { Log.Error($"Unhandled failure in an asynchronous operation: {e.Message}", e); }
+    }
+
     /// <summary>Builds objects by hand with created hooks deferred until <paramref name="build"/> returns.</summary>
     public void Build(Action build)
     {
