@@ -120,7 +120,10 @@ public sealed class Engine : IDisposable
     /// <summary>Set by <see cref="Quit"/>; the host loop ends when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Every live object of every loaded scene.</summary>
+    /// <summary>
+    /// Every object of every loaded scene, kept objects included. An object destroyed during a frame stays
+    /// listed (with <see cref="GameObject.IsDestroyed"/> set) until the frame ends.
+    /// </summary>
     public IReadOnlyList<GameObject> Objects => Lifecycle.Objects;
 
     internal ComponentLifecycle Lifecycle { get; }
