@@ -63,6 +63,8 @@ internal sealed class DesktopInputSource : IInputSource
             if (c == '`' || c > char.MaxValue) continue;
             if (typing) frame.AddText((char)c);
         }
+        // The first press of Backspace is a key the field reads; held, it repeats as erase characters.
+        if (typing && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.AddText('\b');
         if (!typing) frame.AddStick(KeyboardStick());
     }
 

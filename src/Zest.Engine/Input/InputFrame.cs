@@ -54,10 +54,10 @@ public sealed class InputFrame
     /// <summary>A mouse button went down this frame (counts as "any key down").</summary>
     public void ReportButtonDown() => PointerButtonDown = true;
 
-    /// <summary>Characters typed this frame, for the focused text field.</summary>
+    /// <summary>Characters typed this frame, for the focused text field. '\b' erases the character before it (a repeated Backspace); other control characters are dropped.</summary>
     public void AddText(char c)
     {
-        if (!char.IsControl(c)) _text.Append(c);
+        if (c == '\b' || !char.IsControl(c)) _text.Append(c);
     }
 
     /// <summary>Deflects every on-screen joystick that no finger holds; several sources add up, clamped to [-1, 1].</summary>

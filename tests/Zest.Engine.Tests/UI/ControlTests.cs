@@ -139,10 +139,15 @@ public sealed class ControlTests
         ui.Test.Step();
         Assert.Equal("Alex", field.Text);
 
+        // Erase characters (a held Backspace) count before the limit does.
+        ui.Engine.Input.Scripted.TypeText("\b\bine\u0007xyz");
+        ui.Test.Step();
+        Assert.Equal("Aline", field.Text);
+
         ui.Engine.Input.Scripted.PressKey(Key.Enter);
         ui.Test.Step();
         Assert.False(field.IsFocused);
-        Assert.Equal(["Alex"], ended);
+        Assert.Equal(["Aline"], ended);
         Assert.Null(ui.Engine.UI.FocusedField);
     }
 
