@@ -7,7 +7,8 @@ using Zest.Engine;
 /// <summary>
 /// Where the game meets the desktop: registers the game's scenes (and anything else it hangs on the engine)
 /// on a freshly made engine, before the first scene loads. The scene with the lowest build index loads first
-/// unless <c>--scene</c> names another.
+/// unless <c>--scene</c> names another. The demo scene stays registered beside the game's (as "Demo"): the
+/// desktop's drawing and headless tests load it by name.
 /// </summary>
 public static class GameEntry
 {

@@ -34,13 +34,23 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void Without_a_scene_option_the_first_registered_scene_loads()
+    public void Without_a_scene_option_the_scene_of_the_lowest_build_index_loads()
     {
         var log = new CapturingLogSink();
         using var session = NewSession(new LaunchOptions { Headless = true }, log);
 
+        var first = session.Engine.Scenes.Registered.MinBy(r => r.Index);
         var scene = Assert.Single(session.Engine.Scenes.Loaded);
-        Assert.Equal(DemoScene.Name, scene.Name);
+        Assert.Equal((first.Index, first.Name), (scene.BuildIndex, scene.Name));
+    }
+
+    [Fact]
+    public void The_scene_option_picks_the_first_scene_by_name()
+    {
+        var log = new CapturingLogSink();
+        using var session = NewSession(new LaunchOptions { Headless = true, Scene = DemoScene.Name }, log);
+
+        Assert.Equal(DemoScene.Name, Assert.Single(session.Engine.Scenes.Loaded).Name);
         Assert.NotNull(session.Engine.Find("Red Box"));
     }
 
@@ -51,7 +61,8 @@ public class GameSessionTests
         using var session = NewSession(new LaunchOptions { Headless = true, Scene = "Nowhere" }, log);
 
         Assert.True(log.Contains(LogLevel.Error, "Scene 'Nowhere' is not registered"));
-        Assert.Equal(DemoScene.Name, Assert.Single(session.Engine.Scenes.Loaded).Name);
+        var first = session.Engine.Scenes.Registered.MinBy(r => r.Index);
+        Assert.Equal(first.Name, Assert.Single(session.Engine.Scenes.Loaded).Name);
     }
 
     [Fact]
