@@ -265,7 +265,14 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                 }
                 else
                 {
-                    if (!_events.ServerDisconnectReported) Log.Error($"UDP transport: connection through the relay failed: {layer.FailureReason}");
+                    if (!_events.ServerDisconnectReported)
+                    {
+                        // A closed allocation is the host leaving, not a fault of this peer.
+                        var message = $"UDP transport: connection through the relay failed: {layer.FailureReason}";
+                        if (layer.State == RelayLinkState.Closed) Log.Info(message);
+                        else Log.Error(message);
+                    }
+
                     _events.ReportServerLost(layer.FailureReason);
                 }
 
