@@ -21,7 +21,7 @@ public static class GameSetup
     public const string ReturnSceneName = "Return";
 
     /// <summary>Registers the scenes and the online services; the caller then loads the first scene.</summary>
-    public static void Configure(Engine engine, GameLaunchOptions options)
+    public static void Configure(Zest.Engine.Engine engine, GameLaunchOptions options)
     {
         RegisterScenes(engine);
         engine.Services.Set<IOnlinePlatform>(
@@ -29,7 +29,7 @@ public static class GameSetup
     }
 
     /// <summary>The scenes alone, for engines whose platforms a test supplies.</summary>
-    public static void RegisterScenes(Engine engine)
+    public static void RegisterScenes(Zest.Engine.Engine engine)
     {
         engine.Scenes.Register(0, MatchSceneName, MatchScene.Build);
         engine.Scenes.Register(1, ReturnSceneName, ReturnScene.Build);

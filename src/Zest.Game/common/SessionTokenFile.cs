@@ -14,7 +14,7 @@ public sealed class SessionTokenFile : ISessionTokenStore
     /// <param name="path">The token file; null keeps the token in memory for this run only.</param>
     public SessionTokenFile(string? path) => _path = path;
 
-    public string? Load()
+    public string? Get()
     {
         if (_path is null) return _inMemory;
         try
@@ -29,29 +29,24 @@ public sealed class SessionTokenFile : ISessionTokenStore
         }
     }
 
-    public void Save(string? token)
+    public void Set(string sessionToken)
     {
         if (_path is null)
         {
-            _inMemory = token;
+            _inMemory = sessionToken;
             return;
         }
         try
         {
             var directory = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            if (token is null)
-            {
-                File.Delete(_path);
-                return;
-            }
             var temporary = _path + ".tmp";
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temporary, options))
             using (var writer = new StreamWriter(stream))
             {
-                writer.Write(token);
+                writer.Write(sessionToken);
             }
             File.Move(temporary, _path, overwrite: true);
         }

@@ -8,7 +8,7 @@ public static class MatchExit
 {
     public const int ReturnSceneIndex = 1;
 
-    public static void Leave(Engine engine)
+    public static void Leave(Zest.Engine.Engine engine)
     {
         var network = engine.FindObjectOfType<NetworkManager>(includeInactive: true);
         if (network is not null && (network.IsServer || network.IsClient)) network.Shutdown();
