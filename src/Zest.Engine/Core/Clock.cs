@@ -8,12 +8,18 @@ public sealed class Clock
 {
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
+    private float _frameDeltaTime;
 
     /// <summary>Game seconds since start (scaled by <see cref="TimeScale"/>).</summary>
     public double Time { get; private set; }
 
-    /// <summary>Game seconds of the current frame.</summary>
-    public float DeltaTime { get; private set; }
+    /// <summary>
+    /// Game seconds to integrate over: the fixed step inside fixed-step hooks, else the current frame's game seconds.
+    /// </summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : _frameDeltaTime;
+
+    /// <summary>Game seconds of the current frame, wherever it is read.</summary>
+    public float FrameDeltaTime => _frameDeltaTime;
 
     /// <summary>Real seconds of the current frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
@@ -42,16 +48,16 @@ public sealed class Clock
         set => _timeScale = value >= 0f && float.IsFinite(value) ? value : _timeScale;
     }
 
-    /// <summary>The step that hooks should integrate over: the fixed step inside fixed hooks, else the frame.</summary>
-    public float StepDeltaTime => InFixedStep ? _fixedDeltaTime : DeltaTime;
+    /// <summary>Same as <see cref="DeltaTime"/>.</summary>
+    public float StepDeltaTime => DeltaTime;
 
     internal void Advance(float realSeconds)
     {
         if (!(realSeconds >= 0f) || !float.IsFinite(realSeconds)) realSeconds = 0f;
         FrameCount++;
         UnscaledDeltaTime = realSeconds;
-        DeltaTime = realSeconds * _timeScale;
+        _frameDeltaTime = realSeconds * _timeScale;
         RealTime += realSeconds;
-        Time += DeltaTime;
+        Time += _frameDeltaTime;
     }
 }

@@ -104,8 +104,15 @@ internal sealed class ComponentLifecycle
         }
         foreach (var c in _startBuffer)
         {
+            if (c.IsDestroyed) continue;
+            // An earlier start hook may have disabled this one; it starts once enabled again.
+            if (!c.IsActiveAndEnabled)
+            {
+                _pendingStart.Add(c);
+                continue;
+            }
             c.IsStarted = true;
-            if ((c.Hooks & ComponentHooks.Start) != 0 && !c.IsDestroyed) Guard(c, "OnStart", static x => x.OnStart());
+            if ((c.Hooks & ComponentHooks.Start) != 0) Guard(c, "OnStart", static x => x.OnStart());
         }
         _startBuffer.Clear();
     }
@@ -188,6 +195,7 @@ internal sealed class ComponentLifecycle
 
     public void Guard(Component c, string hook, Action<Component> call)
     {
+        using var scope = _engine.Context.Enter();
         try { call(c); }
         catch (Exception e) { LogFailure(c, hook, e); }
     }

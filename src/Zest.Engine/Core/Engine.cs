@@ -47,6 +47,8 @@ public sealed class Engine : IDisposable
     /// <summary>Longest stretch of game time that one frame feeds to fixed steps.</summary>
     public const float MaximumFrameStep = 1f / 3f;
 
+    private const int MaximumDestroyPasses = 16;
+
     private readonly List<IFrameSystem> _frameSystems = new();
     // Iterated instead of the list so a system may add or remove systems mid-frame without a copy per frame.
     private IFrameSystem[] _frameSystemSnapshot = [];
@@ -179,7 +181,7 @@ public sealed class Engine : IDisposable
             // 4. Start and frame hooks.
             Lifecycle.RunStarts();
             Lifecycle.RunUpdates();
-            Animation.Advance(Time.DeltaTime);
+            Animation.Advance(Time.FrameDeltaTime);
 
             // 5. Scheduled calls and sequences.
             Scheduler.RunDue();
@@ -226,6 +228,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        using var scope = Context.Enter();
         Lifecycle.BeginBuild();
         GameObject root;
         try
@@ -239,6 +242,7 @@ public sealed class Engine : IDisposable
             {
                 Log.Error($"Template '{template.Name}' failed while building: {e.Message}", e);
                 Lifecycle.DestroyNow(root);
+                if (!InFrame) Lifecycle.CompactIfNeeded();
                 return null;
             }
             root.Transform.SetPositionAndRotation(position, rotation);
@@ -255,6 +259,7 @@ public sealed class Engine : IDisposable
     /// <summary>Builds objects by hand with created hooks deferred until <paramref name="build"/> returns.</summary>
     public void Build(Action build)
     {
+        using var scope = Context.Enter();
         Lifecycle.BeginBuild();
         try { build(); }
         finally { Lifecycle.EndBuild(); }
@@ -378,7 +383,7 @@ public sealed class Engine : IDisposable
 
     private void RunFixedSteps()
     {
-        _fixedAccumulator += MathF.Min(Time.DeltaTime, MaximumFrameStep);
+        _fixedAccumulator += MathF.Min(Time.FrameDeltaTime, MaximumFrameStep);
         var step = Time.FixedDeltaTime;
         while (_fixedAccumulator >= step - 1e-7)
         {
@@ -411,17 +416,27 @@ public sealed class Engine : IDisposable
 
     private void EndOfFrame()
     {
-        foreach (var c in _pendingComponentDestroys) Lifecycle.DestroyComponentNow(c);
-        _pendingComponentDestroys.Clear();
-        if (_pendingDestroys.Count > 0)
-        {
-            var batch = _pendingDestroys.ToArray();
-            _pendingDestroys.Clear();
-            foreach (var o in batch) Lifecycle.DestroyNow(o);
-        }
+        DestroyPending();
         Scenes.AdvanceAsyncLoads();
         Scenes.ApplyPending();
+        DestroyPending();
         Lifecycle.CompactIfNeeded();
+    }
+
+    /// <summary>
+    /// Carries out the destruction asked for during the frame. Destroyed hooks may ask for more; that goes
+    /// in the same frame too, up to a bound that stops an object which keeps making and destroying others.
+    /// </summary>
+    private void DestroyPending()
+    {
+        for (var pass = 0; pass < MaximumDestroyPasses && (_pendingComponentDestroys.Count > 0 || _pendingDestroys.Count > 0); pass++)
+        {
+            // Index loops: the lists may grow while they are walked.
+            for (var i = 0; i < _pendingComponentDestroys.Count; i++) Lifecycle.DestroyComponentNow(_pendingComponentDestroys[i]);
+            _pendingComponentDestroys.Clear();
+            for (var i = 0; i < _pendingDestroys.Count; i++) Lifecycle.DestroyNow(_pendingDestroys[i]);
+            _pendingDestroys.Clear();
+        }
     }
 
     // Two plain methods rather than one taking a delegate: a method group would allocate every frame.

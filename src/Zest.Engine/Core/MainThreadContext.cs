@@ -49,6 +49,31 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>
+    /// Makes this context current until the scope ends. Hooks and builders that run outside a frame
+    /// (a scene loaded before the first frame, an object made by the host) use it, so their awaits
+    /// resume in a frame of this engine too.
+    /// </summary>
+    internal Scope Enter() => new(this);
+
+    internal readonly struct Scope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+        private readonly bool _changed;
+
+        public Scope(MainThreadContext context)
+        {
+            _previous = Current;
+            _changed = !ReferenceEquals(_previous, context);
+            if (_changed) SetSynchronizationContext(context);
+        }
+
+        public void Dispose()
+        {
+            if (_changed) SetSynchronizationContext(_previous);
+        }
+    }
+
+    /// <summary>
     /// Runs the continuations that were queued when the drain began. Ones they queue in turn
     /// wait for the next frame, so a loop of <c>await Task.Yield()</c> cannot stall a frame.
     /// </summary>

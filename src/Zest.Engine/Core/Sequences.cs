@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Zest.Engine;
 
-/// <summary>What a timed sequence yields to wait. Yielding <c>null</c> waits one frame.</summary>
+/// <summary>
+/// What a timed sequence yields to wait. Yielding <c>null</c> (or anything else) waits one frame; yielding a routine
+/// runs it inside the sequence; yielding a <see cref="Sequence"/> or a <see cref="Task"/> waits for it to end.
+/// </summary>
 public abstract class Wait
 {
     /// <summary>Waits this many seconds of game time (stops while the time scale is 0). Reusable.</summary>
@@ -16,6 +19,9 @@ public abstract class Wait
 
     /// <summary>Waits for an asynchronous operation to finish.</summary>
     public static Wait For(Task task) => new WaitCondition(() => task.IsCompleted);
+
+    /// <summary>Waits for another timed sequence to end (yielding the sequence itself does the same).</summary>
+    public static Wait For(Sequence sequence) => new WaitCondition(() => !sequence.IsRunning);
 
     public static readonly object? NextFrame = null;
 
@@ -86,7 +92,7 @@ internal sealed class SequenceRunner
             return sequence;
         }
         _running.Add(sequence);
-        Step(sequence);
+        using (_engine.Context.Enter()) Step(sequence);
         return sequence;
     }
 
@@ -148,6 +154,10 @@ internal sealed class SequenceRunner
                     break;
                 case Task task:
                     s.Waiting = Wait.For(task);
+                    s.WaitState = default;
+                    break;
+                case Sequence other:
+                    s.Waiting = Wait.For(other);
                     s.WaitState = default;
                     break;
                 default:

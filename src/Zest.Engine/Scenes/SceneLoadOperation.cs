@@ -19,12 +19,30 @@ public sealed class SceneLoadOperation
     /// <summary>Set when the scene name was unknown; the operation is then done with nothing loaded.</summary>
     public bool Failed { get; internal set; }
 
-    public event Action<SceneLoadOperation>? Completed;
+    private Action<SceneLoadOperation>? _completed;
 
-    internal void Complete()
+    /// <summary>Raised once when the load ends; a handler added after that runs at once.</summary>
+    public event Action<SceneLoadOperation>? Completed
+    {
+        add
+        {
+            if (IsDone) value?.Invoke(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    internal void Complete(Log log)
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<SceneLoadOperation>)handler)(this); }
+            catch (Exception e) { log.Error($"Unhandled failure in a completion handler of loading '{SceneName}': {e.Message}", e); }
+        }
     }
 }

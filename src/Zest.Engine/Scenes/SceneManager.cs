@@ -64,7 +64,7 @@ public sealed class SceneManager
         {
             _engine.Log.Error($"Scene '{name}' is not registered.");
             op.Failed = true;
-            op.Complete();
+            op.Complete(_engine.Log);
             return op;
         }
         _asyncLoads.Add(op);
@@ -82,6 +82,7 @@ public sealed class SceneManager
         }
         UnloadScene(scene);
         if (ActiveScene == scene) ActiveScene = _loaded.FirstOrDefault();
+        if (!_engine.InFrame) _engine.Lifecycle.CompactIfNeeded();
         return true;
     }
 
@@ -128,13 +129,15 @@ public sealed class SceneManager
         Replace(entry);
         var op = _pendingCompletion;
         _pendingCompletion = null;
-        op?.Complete();
+        op?.Complete(_engine.Log);
     }
 
     private void Request((int Index, string Name, Action<Scene> Build) entry)
     {
         _pending = entry;
-        if (!_engine.InFrame) ApplyPending();
+        if (_engine.InFrame) return;
+        ApplyPending();
+        _engine.Lifecycle.CompactIfNeeded();
     }
 
     private void Replace((int Index, string Name, Action<Scene> Build) entry)
@@ -143,6 +146,7 @@ public sealed class SceneManager
         var next = new Scene(_engine, entry.Name, entry.Index);
         _loaded.Add(next);
         ActiveScene = next;
+        using var scope = _engine.Context.Enter();
         _engine.Lifecycle.BeginBuild();
         try
         {

@@ -77,9 +77,12 @@ public sealed class SettingsStore
         {
             var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
                        ?? throw new JsonException("the settings file does not hold a JSON object");
-            foreach (var (key, node) in root) _values[key] = node?.DeepClone();
+            var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+            foreach (var (key, node) in root) read.Add(key, node?.DeepClone());
+            foreach (var (key, node) in read) _values[key] = node;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // The file is outside input: whatever is wrong with it (bad JSON, duplicate keys, unreadable) it is set aside, never fatal.
+        catch (Exception e)
         {
             var aside = _path + ".damaged-" + Guid.NewGuid().ToString("N")[..8];
             try { File.Move(_path, aside); }
@@ -92,13 +95,13 @@ public sealed class SettingsStore
     private void Save()
     {
         if (_path is null) return;
+        var temporary = _path + ".tmp";
         try
         {
             var directory = System.IO.Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
             var root = new JsonObject();
             foreach (var (key, node) in _values) root[key] = node?.DeepClone();
-            var temporary = _path + ".tmp";
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
@@ -106,9 +109,22 @@ public sealed class SettingsStore
             }
             File.Move(temporary, _path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log.Error($"Could not save settings to {_path}: {e.Message}");
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next write replaces it anyway.
         }
     }
 }

@@ -48,6 +48,11 @@ internal static class LobbyQuery
 
         var comparisons = orders.Select(o =>
         {
+            if (o is null)
+            {
+                throw Invalid("An order entry is missing.");
+            }
+
             var compare = FieldComparison(o.Field);
             return o.Ascending ? compare : (a, b) => compare(b, a);
         }).ToArray();

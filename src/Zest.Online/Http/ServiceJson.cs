@@ -34,4 +34,4 @@ internal sealed record JoinAllocationRequest(string? JoinCode);
 
 internal sealed record CreateLobbyRequest(string? Name, int MaxPlayers, CreateLobbyOptions? Options);
 
-internal sealed record HealthResponse(string Status);
+internal sealed record HealthResponse(string Status, string? Service);

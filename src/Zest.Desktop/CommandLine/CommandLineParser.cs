@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Zest.Desktop.CommandLine;
+
+/// <summary>The outcome of reading the command line: options, or an error to show with the usage text.</summary>
+public sealed record ParseResult(LaunchOptions? Options, string? Error, bool HelpRequested = false)
+{
+    public bool Succeeded => Options is not null;
+}
+
+/// <summary>Reads the options of a game run (the <c>serve</c> subcommand is dispatched before this).</summary>
+public static class CommandLineParser
+{
+    public const string Usage =
+        """
+        usage: zest [options]
+               zest serve [serve options]
+
+        options:
+          --headless             run without a window, 60 frames per second of real time
+          --screenshot FILE      save a PNG of frame N (see --frames, default 1), then exit
+          --frames N             run N frames, then exit (with --screenshot: the frame to save)
+          --profile NAME         settings file of this profile (default "default")
+          --scene NAME           first scene to load (default: the first registered scene)
+          --exec FILE            run console commands from FILE, one a line
+          --services URL         online services endpoint (http or https)
+          --seed N               seed of the game's random draws
+          --help                 show this text
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    return new ParseResult(null, null, HelpRequested: true);
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } shot) return Missing(arg, "FILE");
+                    options = options with { ScreenshotPath = shot };
+                    break;
+                case "--frames":
+                    if (Value() is not { } framesText) return Missing(arg, "N");
+                    if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return Error($"--frames needs a whole number of at least 1, not '{framesText}'");
+                    options = options with { Frames = frames };
+                    break;
+                case "--profile":
+                    if (Value() is not { Length: > 0 } profile) return Missing(arg, "NAME");
+                    options = options with { Profile = profile };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene) return Missing(arg, "NAME");
+                    options = options with { Scene = scene };
+                    break;
+                case "--exec":
+                    if (Value() is not { Length: > 0 } exec) return Missing(arg, "FILE");
+                    options = options with { ExecPath = exec };
+                    break;
+                case "--services":
+                    if (Value() is not { } urlText) return Missing(arg, "URL");
+                    if (!Uri.TryCreate(urlText, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+                        return Error($"--services needs an http or https URL, not '{urlText}'");
+                    options = options with { ServicesUrl = url };
+                    break;
+                case "--seed":
+                    if (Value() is not { } seedText) return Missing(arg, "N");
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return Error($"--seed needs a whole number, not '{seedText}'");
+                    options = options with { Seed = seed };
+                    break;
+                default:
+                    return Error($"unknown option '{arg}'");
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            return Error("--screenshot needs a window and cannot be used with --headless");
+        return new ParseResult(options, null);
+    }
+
+    private static ParseResult Missing(string option, string what) => Error($"{option} needs {what}");
+
+    private static ParseResult Error(string message) => new(null, message);
+}

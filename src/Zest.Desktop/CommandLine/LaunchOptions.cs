@@ -1,0 +1,29 @@
+namespace Zest.Desktop.CommandLine;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public const string DefaultProfile = "default";
+
+    public bool Headless { get; init; }
+
+    /// <summary>Picture to save after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before the screenshot or, alone, before quitting; null runs until asked to quit.</summary>
+    public int? Frames { get; init; }
+
+    public string Profile { get; init; } = DefaultProfile;
+
+    /// <summary>First scene to load; null loads the registered scene with the lowest build index.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Console script to run, one command a line.</summary>
+    public string? ExecPath { get; init; }
+
+    /// <summary>Online services endpoint handed to the game.</summary>
+    public Uri? ServicesUrl { get; init; }
+
+    /// <summary>Seed of the engine's random draws; null picks one per run.</summary>
+    public int? Seed { get; init; }
+}

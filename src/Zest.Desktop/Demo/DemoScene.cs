@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Zest.Desktop.Demo;
+
+using Zest.Engine;
+using Zest.Engine.Rendering;
+
+/// <summary>
+/// The desktop's own scene, shown until the game registers its scenes: a ground, a few lit boxes, a sphere,
+/// a pillar and a capsule under a sun that sweeps round, with fog, seen from a camera looking along +z.
+/// The red box stands at +x and the yellow box at -x, so a picture shows at once whether right is right.
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public static readonly Color FogColor = new(0.72f, 0.76f, 0.82f);
+    public static readonly Color RedBoxColor = new(0.85f, 0.12f, 0.1f);
+    public static readonly Color YellowBoxColor = new(0.92f, 0.8f, 0.1f);
+    public static readonly Vector3 RedBoxPosition = new(2.5f, 0.6f, 0f);
+    public static readonly Vector3 YellowBoxPosition = new(-2.5f, 0.6f, 0f);
+
+    public static void Register(Engine engine) => engine.Scenes.Register(0, Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var render = scene.Engine.Render;
+        render.AmbientLight = new Color(0.32f, 0.34f, 0.4f);
+        render.AmbientIntensity = 1f;
+        render.Fog = true;
+        render.FogColor = FogColor;
+        render.FogDensity = 0.035f;
+        render.Skybox = new SkyMaterial("Demo", new Color(0.22f, 0.42f, 0.78f), new Color(0.7f, 0.78f, 0.88f), new Color(0.4f, 0.38f, 0.35f));
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = new Vector3(0f, 3.5f, -9f);
+        camera.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.85f);
+        light.Intensity = 1.1f;
+        sun.AddComponent<LightSweep>();
+        render.Sun = light;
+
+        Part(scene, "Ground", Vector3.Zero, PrimitiveShape.Plane, new Vector3(200f, 1f, 200f), new Color(0.42f, 0.5f, 0.4f));
+        Part(scene, "Red Box", RedBoxPosition, PrimitiveShape.Cube, new Vector3(1.2f), RedBoxColor);
+        Part(scene, "Yellow Box", YellowBoxPosition, PrimitiveShape.Cube, new Vector3(1.2f), YellowBoxColor);
+        var sphere = Part(scene, "Sphere", new Vector3(0f, 1f, 3f), PrimitiveShape.Sphere, new Vector3(1.4f), new Color(0.85f, 0.85f, 0.9f));
+        sphere.AddComponent<Bobbing>();
+        var spinner = Part(scene, "Spinning Box", new Vector3(0f, 0.5f, -1.5f), PrimitiveShape.Cube, new Vector3(0.8f), new Color(0.3f, 0.6f, 0.85f));
+        spinner.AddComponent<Spinner>();
+        Part(scene, "Pillar", new Vector3(5f, 1.5f, 6f), PrimitiveShape.Cylinder, new Vector3(1f, 3f, 1f), new Color(0.75f, 0.7f, 0.65f));
+        Part(scene, "Capsule", new Vector3(-5f, 1f, 6f), PrimitiveShape.Capsule, new Vector3(1f, 2f, 1f), new Color(0.55f, 0.4f, 0.7f));
+
+        // Two rows of crates running into the fog.
+        for (var i = 0; i < 8; i++)
+        {
+            var z = 10f + i * 6f;
+            Part(scene, $"Crate L{i}", new Vector3(-7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f));
+            Part(scene, $"Crate R{i}", new Vector3(7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f));
+        }
+    }
+
+    private static GameObject Part(Scene scene, string name, Vector3 position, PrimitiveShape shape, Vector3 size, Color color)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<MeshRenderer>().Add(shape, Vector3.Zero, size, color);
+        return o;
+    }
+}

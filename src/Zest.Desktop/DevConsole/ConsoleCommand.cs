@@ -1,0 +1,26 @@
+namespace Zest.Desktop.DevConsole;
+
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, Screenshot, Dump, Quit }
+
+public enum TouchAction { Down, Move, Up }
+
+/// <summary>One parsed console line. Only the arguments of its verb are meaningful.</summary>
+public sealed record ConsoleCommand(int Line, ConsoleVerb Verb)
+{
+    /// <summary>Button label, field name, key name or file path.</summary>
+    public string Target { get; init; } = "";
+
+    /// <summary>The text to type into a field.</summary>
+    public string Text { get; init; } = "";
+
+    public TouchAction Touch { get; init; }
+
+    public int FingerId { get; init; }
+
+    /// <summary>Touch position in pixels from the bottom left, or the stick's horizontal and vertical values.</summary>
+    public float X { get; init; }
+
+    public float Y { get; init; }
+
+    public float Seconds { get; init; }
+}

@@ -1,0 +1,78 @@
+namespace Zest.Desktop.DevConsole;
+
+using Zest.Engine;
+using Zest.Engine.Diagnostics;
+
+/// <summary>
+/// Runs one parsed console command against an engine. <c>wait</c> is the script runner's business.
+/// <c>press</c> and <c>type</c> go to <see cref="Press"/> and <see cref="Type"/>, which the part of the front end
+/// that owns the on-screen interface sets; without them the commands answer "not available".
+/// </summary>
+public sealed class ConsoleExecutor
+{
+    private readonly Engine _engine;
+    private readonly IConsoleHost _host;
+
+    public ConsoleExecutor(Engine engine, IConsoleHost host)
+    {
+        _engine = engine;
+        _host = host;
+    }
+
+    /// <summary>Clicks the first shown, interactable button whose label or object name is the argument.</summary>
+    public Func<string, ConsoleReply>? Press { get; set; }
+
+    /// <summary>Types the text (second argument) into the field named by the first.</summary>
+    public Func<string, string, ConsoleReply>? Type { get; set; }
+
+    public ConsoleReply Execute(ConsoleCommand command)
+    {
+        try
+        {
+            return command.Verb switch
+            {
+                ConsoleVerb.Press => Press?.Invoke(command.Target) ?? ConsoleReply.NotAvailable("press", "no on-screen interface"),
+                ConsoleVerb.Type => Type?.Invoke(command.Target, command.Text) ?? ConsoleReply.NotAvailable("type", "no on-screen interface"),
+                ConsoleVerb.Touch => ConsoleInput.Touch(_engine, command.Touch, command.FingerId, command.X, command.Y),
+                ConsoleVerb.Stick => ConsoleInput.Stick(_engine, command.X, command.Y),
+                ConsoleVerb.Key => ConsoleInput.Key(_engine, command.Target),
+                ConsoleVerb.Wait => ConsoleReply.Ok($"wait {command.Seconds} s"),
+                ConsoleVerb.Screenshot => Screenshot(command.Target),
+                ConsoleVerb.Dump => Dump(command.Target),
+                ConsoleVerb.Quit => Quit(),
+                _ => ConsoleReply.Fail($"unknown command {command.Verb}"),
+            };
+        }
+        catch (Exception e)
+        {
+            // A console line never takes the game down: the failure is its answer.
+            return ConsoleReply.Fail($"{command.Verb.ToString().ToLowerInvariant()} failed: {e.Message}");
+        }
+    }
+
+    private ConsoleReply Screenshot(string path)
+    {
+        if (!_host.CanDraw) return ConsoleReply.NotAvailable("screenshot", "no window in headless mode");
+        _host.RequestScreenshot(Path.GetFullPath(path));
+        return ConsoleReply.Ok($"screenshot of the next frame goes to {path}");
+    }
+
+    private ConsoleReply Dump(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var json = SceneDump.ToJson(_engine);
+        // Written whole and renamed, so a reader never sees half a dump.
+        var temporary = full + ".tmp";
+        File.WriteAllText(temporary, json);
+        File.Move(temporary, full, overwrite: true);
+        return ConsoleReply.Ok($"dump written to {path}");
+    }
+
+    private ConsoleReply Quit()
+    {
+        _engine.Quit();
+        return ConsoleReply.Ok("quit");
+    }
+}

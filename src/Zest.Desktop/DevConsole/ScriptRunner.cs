@@ -1,0 +1,91 @@
+namespace Zest.Desktop.DevConsole;
+
+using Zest.Engine;
+
+/// <summary>
+/// Runs console lines frame by frame: before each frame it runs lines until one waits; after each frame it counts
+/// the frame's real seconds off the wait. It never sleeps. Bad lines are reported with their number and skipped.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly ConsoleExecutor _executor;
+    private readonly Queue<(string Source, int Line, string Text)> _lines = new();
+    private float _waitLeft;
+    private bool _waiting;
+
+    public ScriptRunner(ConsoleExecutor executor) => _executor = executor;
+
+    /// <summary>Every answer, in order; the host logs them and the in-window console shows them.</summary>
+    public event Action<string, ConsoleReply>? Replied;
+
+    /// <summary>True while lines are queued or a wait is running.</summary>
+    public bool IsBusy => _waiting || _lines.Count > 0;
+
+    public void Enqueue(string source, IEnumerable<string> lines)
+    {
+        var number = 0;
+        foreach (var line in lines) _lines.Enqueue((source, ++number, line));
+    }
+
+    /// <summary>Queues the lines of a script file; a missing or unreadable file is reported and nothing is queued.</summary>
+    public bool EnqueueFile(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Replied?.Invoke(path, ConsoleReply.Fail($"cannot read script '{path}': {e.Message}"));
+            return false;
+        }
+        Enqueue(path, lines);
+        return true;
+    }
+
+    /// <summary>Runs lines until one waits or none are left. Called before the engine's frame.</summary>
+    public void BeforeFrame()
+    {
+        if (_waiting) return;
+        while (_lines.Count > 0)
+        {
+            var (source, number, text) = _lines.Dequeue();
+            var parsed = ConsoleParser.Parse(text, number);
+            if (parsed.IsEmpty) continue;
+            if (parsed.Command is null)
+            {
+                Replied?.Invoke(source, ConsoleReply.Fail($"line {number}: {parsed.Error}"));
+                continue;
+            }
+            var command = parsed.Command;
+            var reply = _executor.Execute(command);
+            Replied?.Invoke(source, reply with { Message = $"line {number}: {reply.Message}" });
+            if (command.Verb == ConsoleVerb.Wait)
+            {
+                // A wait of 0 still lets one frame pass.
+                _waiting = true;
+                _waitLeft = command.Seconds;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Counts a finished frame off the current wait.</summary>
+    public void AfterFrame(float realSeconds)
+    {
+        if (!_waiting) return;
+        _waitLeft -= realSeconds;
+        // A tolerance keeps float sums of 1/60 from costing an extra frame.
+        if (_waitLeft <= 1e-4f) _waiting = false;
+    }
+
+    /// <summary>Writes replies to the engine's diagnostic log.</summary>
+    public void LogRepliesTo(Log log) =>
+        Replied += (source, reply) =>
+        {
+            var message = $"console {Path.GetFileName(source)}: {reply.Message}";
+            if (reply.IsError) log.Error(message);
+            else log.Info(message);
+        };
+}

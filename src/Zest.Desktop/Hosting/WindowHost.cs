@@ -1,0 +1,112 @@
+using Raylib_cs;
+
+namespace Zest.Desktop.Hosting;
+
+using Zest.Desktop.CommandLine;
+using Zest.Desktop.DevConsole;
+using Zest.Desktop.FrontEnd;
+using Zest.Desktop.Rendering;
+using Zest.Engine;
+
+/// <summary>
+/// Runs the game in a resizable 1280×720 window titled "Zest": each frame the layers read their devices, the
+/// engine ticks by the real time the last frame took, the scene is drawn from its cameras, the layers draw
+/// over it, and a requested screenshot is saved before the frame is shown. Ends when the window is closed,
+/// the game quits, the stop token fires or <c>--frames</c> are done (with <c>--screenshot</c>: after saving it).
+/// </summary>
+public sealed class WindowHost : IConsoleHost
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Zest";
+
+    // A frame that took longer than this (a stall, a debugger stop) counts as this long.
+    private const float MaximumFrameSeconds = 0.25f;
+
+    private string? _screenshotPath;
+
+    public bool CanDraw => true;
+
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public int Run(LaunchOptions options, CancellationToken stop, IReadOnlyList<ILogSink>? logSinks = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            System.Console.Error.WriteLine("zest: could not open a window (is there a display?); try --headless");
+            return 1;
+        }
+        try
+        {
+            // Escape belongs to the game, not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            return RunOpen(options, stop, logSinks);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunOpen(LaunchOptions options, CancellationToken stop, IReadOnlyList<ILogSink>? logSinks)
+    {
+        using var session = new GameSession(options, this, logSinks);
+        var engine = session.Engine;
+        using var renderer = new SceneRenderer();
+        if (!renderer.ShaderIsValid) engine.Log.Error("The lit shader did not compile; meshes are drawn unlit.");
+        var overlay = new ConsoleOverlay(session.Script);
+        session.AddLayers([overlay]);
+        session.AddLayers(FrontEndLayers.Create(new FrontEndContext(engine, options, session.Console, () => overlay.IsOpen)));
+        var screenshotFrame = options.ScreenshotPath is null ? (int?)null : options.Frames ?? 1;
+        var exitCode = 0;
+
+        while (!stop.IsCancellationRequested && !session.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            var targetRate = engine.Quality.TargetFrameRate;
+            Raylib.SetTargetFPS(targetRate > 0 ? targetRate : 0);
+            engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+            var seconds = Raylib.GetFrameTime();
+            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = 1f / 60f;
+            seconds = MathF.Min(seconds, MaximumFrameSeconds);
+
+            session.BeforeFrame();
+            session.Tick(seconds);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, session.Layers);
+            foreach (var layer in session.Layers)
+                session.Guard(layer, "drawing", (l, e) => l.Draw2D(e, engine.Screen.Width, engine.Screen.Height));
+            var lastFrame = screenshotFrame is { } n && session.Frames >= n;
+            if (lastFrame) exitCode = Save(engine, options.ScreenshotPath!) ? 0 : 1;
+            else if (_screenshotPath is { } requested)
+            {
+                _screenshotPath = null;
+                Save(engine, requested);
+            }
+            Raylib.EndDrawing();
+
+            session.AfterFrame(seconds);
+            if (lastFrame) break;
+            if (screenshotFrame is null && options.Frames is { } frames && session.Frames >= frames) break;
+        }
+        return exitCode;
+    }
+
+    private static bool Save(Engine engine, string path)
+    {
+        var error = ScreenCapture.Save(path);
+        if (error is null)
+        {
+            engine.Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+            return true;
+        }
+        engine.Log.Error($"Screenshot failed: {error}");
+        return false;
+    }
+}

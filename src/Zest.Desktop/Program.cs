@@ -1,0 +1,34 @@
+namespace Zest.Desktop;
+
+using Zest.Desktop.CommandLine;
+using Zest.Desktop.Hosting;
+
+/// <summary>
+/// The <c>zest</c> executable: <c>zest serve ...</c> runs the online services alone; anything else runs the game
+/// in a window, or with <c>--headless</c> without one.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        using var stop = new StopSignal();
+        if (args.Length > 0 && args[0] == "serve")
+            return await ServeEntry.RunAsync(args[1..], System.Console.Out, stop.Token).ConfigureAwait(false);
+
+        var parsed = CommandLineParser.Parse(args);
+        if (parsed.HelpRequested)
+        {
+            System.Console.Out.WriteLine(CommandLineParser.Usage);
+            return 0;
+        }
+        if (parsed.Options is not { } options)
+        {
+            System.Console.Error.WriteLine($"zest: {parsed.Error}");
+            System.Console.Error.WriteLine(CommandLineParser.Usage);
+            return 2;
+        }
+        return options.Headless
+            ? HeadlessHost.Run(options, stop.Token)
+            : new WindowHost().Run(options, stop.Token);
+    }
+}

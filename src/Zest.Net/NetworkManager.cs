@@ -1,0 +1,452 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Net.Messaging;
+using Zest.Net.Spawning;
+using Zest.Net.Wire;
+
+namespace Zest.Net;
+
+/// <summary>
+/// The networking layer of one engine, on the manager object of the match scene: roles (host = server + its
+/// own client 0, server, client), connected clients and their notifications, one player object per peer from
+/// <see cref="PlayerTemplate"/>, the networked templates, and the network tick. It hooks into the engine's frame:
+/// arrivals are delivered at frame start, changes and calls are sent at frame end (variables at the tick).
+/// </summary>
+public sealed class NetworkManager : Component, IFrameSystem
+{
+    /// <summary>The server's client id; the host's own client has it too.</summary>
+    public const ulong ServerClientId = 0;
+
+    private readonly List<TransportEvent> _events = new();
+    private readonly Dictionary<ulong, NetworkClient> _clients = new();
+    private readonly Dictionary<ulong, NetworkClient> _clientsByConnection = new();
+    private readonly List<ulong> _clientIds = new();
+    private readonly List<NetworkClient> _remoteClients = new();
+    private readonly ByteBuffer _scratch = new(256);
+    private ulong _nextClientId = 1;
+    private float _tickTimer;
+    private bool _registeredFrameSystem;
+
+    public NetworkManager()
+    {
+        Objects = new SpawnedObjects(this);
+        Replicator = new VariableReplicator(this);
+        Receiver = new MessageReceiver(this);
+    }
+
+    /// <summary>The transport; when unset, the first <see cref="NetworkTransport"/> on this object.</summary>
+    public NetworkTransport? Transport { get; set; }
+
+    /// <summary>Cloned and spawned by the server once for every peer that connects, owned by that peer.</summary>
+    public Template? PlayerTemplate { get; set; }
+
+    /// <summary>Templates that may be spawned; both ends register the same list (named on the wire by a hash of the name).</summary>
+    public List<Template> NetworkTemplates { get; } = new();
+
+    /// <summary>Network ticks per second: replicated variables travel at this rate.</summary>
+    public int TickRate { get; set; } = 30;
+
+    public bool IsServer { get; private set; }
+
+    public bool IsClient { get; private set; }
+
+    public bool IsHost => IsServer && IsClient;
+
+    /// <summary>Started and not shut down.</summary>
+    public bool IsListening { get; private set; }
+
+    /// <summary>A client that the server accepted (always true on a host).</summary>
+    public bool IsConnectedClient { get; private set; }
+
+    /// <summary>This peer's client id: 0 on the host and server, the id the server gave on a client.</summary>
+    public ulong LocalClientId { get; private set; }
+
+    /// <summary>Server: ids of connected clients, the host's own (0) included.</summary>
+    public IReadOnlyList<ulong> ConnectedClientsIds => _clientIds;
+
+    /// <summary>Server: connected clients by id, the host's own included.</summary>
+    public IReadOnlyDictionary<ulong, NetworkClient> ConnectedClients => _clients;
+
+    /// <summary>Spawned networked objects on this peer, by id.</summary>
+    public IReadOnlyDictionary<ulong, NetworkObject> SpawnedObjects => Objects.ById;
+
+    /// <summary>The local peer's player object, once spawned.</summary>
+    public NetworkObject? LocalPlayerObject
+    {
+        get
+        {
+            foreach (var o in Objects.InOrder)
+            {
+                if (o.IsPlayerObject && o.OwnerClientId == LocalClientId) return o;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>On the server for every client that connects (the host's own included); on a client for itself.</summary>
+    public event Action<ulong>? OnClientConnectedCallback;
+
+    /// <summary>On the server for every client that leaves; on a client when it loses the server.</summary>
+    public event Action<ulong>? OnClientDisconnectCallback;
+
+    /// <summary>After this peer started as server or host.</summary>
+    public event Action? OnServerStarted;
+
+    internal SpawnedObjects Objects { get; }
+
+    internal VariableReplicator Replicator { get; }
+
+    internal MessageReceiver Receiver { get; }
+
+    internal NetworkTransport? ActiveTransport { get; private set; }
+
+    internal IReadOnlyList<NetworkClient> RemoteClients => _remoteClients;
+
+    internal Outbox ServerOutbox { get; } = new();
+
+    // ---- Start and stop ----------------------------------------------------------------------
+
+    public bool StartHost() => StartAsServer(withLocalClient: true);
+
+    public bool StartServer() => StartAsServer(withLocalClient: false);
+
+    public bool StartClient()
+    {
+        if (!BeginStart(out var transport)) return false;
+        if (!transport.StartClient())
+        {
+            Log.Error("The network could not start as a client: the transport did not start.");
+            return false;
+        }
+        ActiveTransport = transport;
+        IsClient = true;
+        IsListening = true;
+        LocalClientId = ServerClientId;
+        Objects.RegisterTemplates(AllTemplates());
+        Objects.CollectSceneObjects();
+        RegisterFrameSystem();
+        return true;
+    }
+
+    /// <summary>Sends what is queued (pending values included), closes the transport, and despawns everything locally.</summary>
+    public void Shutdown()
+    {
+        if (!IsListening) return;
+        var transport = ActiveTransport;
+        if (transport is not null)
+        {
+            Replicator.Collect();
+            FlushOutboxes();
+            transport.Shutdown();
+        }
+        TearDown();
+    }
+
+    // ---- Frame -----------------------------------------------------------------------------
+
+    void IFrameSystem.OnFrameStart()
+    {
+        var transport = ActiveTransport;
+        if (!IsListening || transport is null) return;
+        _events.Clear();
+        transport.Poll(_events);
+        foreach (var e in _events)
+        {
+            if (!IsListening) break;
+            try
+            {
+                Handle(e);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Handling a network event failed: {ex.Message}", ex);
+            }
+        }
+        _events.Clear();
+    }
+
+    void IFrameSystem.OnFrameEnd()
+    {
+        if (!IsListening) return;
+        var interval = 1f / Math.Clamp(TickRate, 1, 1000);
+        _tickTimer += Time.UnscaledDeltaTime;
+        if (_tickTimer >= interval)
+        {
+            _tickTimer = _tickTimer >= 2 * interval ? 0f : _tickTimer - interval;
+            Replicator.Collect();
+        }
+        FlushOutboxes();
+    }
+
+    /// <summary>Sends pending variable changes now instead of at the next tick.</summary>
+    internal void TickNow()
+    {
+        if (!IsListening) return;
+        Replicator.Collect();
+        FlushOutboxes();
+    }
+
+    // ---- Component hooks ---------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        if (Engine.Services.Get<NetworkManager>() is { IsDestroyed: false } other && other != this)
+        {
+            Log.Warning($"A second NetworkManager was created on '{GameObject.Name}'; the one on '{other.GameObject.Name}' stays in charge.");
+            return;
+        }
+        Engine.Services.Set(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Shutdown();
+        if (Engine.Services.Get<NetworkManager>() == this) Engine.Services.Remove<NetworkManager>();
+    }
+
+    // ---- Used by the rest of the layer -------------------------------------------------------
+
+    /// <summary>Queues a remote call: to the server, or to every remote client.</summary>
+    internal void SendRpc(NetworkBehaviour behaviour, uint rpcId, ReadOnlySpan<byte> arguments, RpcDirection direction)
+    {
+        var transport = ActiveTransport;
+        var networkObject = behaviour.NetworkObject;
+        if (transport is null || networkObject is null) return;
+        WriteRpc(_scratch, (uint)networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
+        if (direction == RpcDirection.Server)
+        {
+            ServerOutbox.Append(_scratch.Span, transport, NetworkTransport.ServerConnectionId);
+            return;
+        }
+        foreach (var client in _remoteClients) client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+    }
+
+    internal static void WriteRpc(ByteBuffer buffer, uint objectId, byte behaviourIndex, uint rpcId, ReadOnlySpan<byte> arguments)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.Rpc);
+        buffer.WriteUInt32(objectId);
+        buffer.WriteByte(behaviourIndex);
+        buffer.WriteUInt32(rpcId);
+        buffer.WriteBytes(arguments);
+        Framing.End(buffer, at);
+    }
+
+    /// <summary>Client side: the server accepted this peer.</summary>
+    internal void OnApproved(ulong clientId, ushort tickRate)
+    {
+        if (IsConnectedClient) return;
+        LocalClientId = clientId;
+        IsConnectedClient = true;
+        if (tickRate > 0) TickRate = tickRate;
+        Notify(OnClientConnectedCallback, clientId);
+    }
+
+    /// <summary>Server side: drops a client that misbehaved.</summary>
+    internal void Kick(NetworkClient client)
+    {
+        if (!_clients.ContainsKey(client.ClientId)) return;
+        ActiveTransport?.DisconnectRemote(client.ConnectionId);
+        RemoveClient(client);
+    }
+
+    // ---- Internals -------------------------------------------------------------------------
+
+    private bool StartAsServer(bool withLocalClient)
+    {
+        if (!BeginStart(out var transport)) return false;
+        if (!transport.StartServer())
+        {
+            Log.Error("The network could not start as a server: the transport did not start.");
+            return false;
+        }
+        ActiveTransport = transport;
+        IsServer = true;
+        IsClient = withLocalClient;
+        IsConnectedClient = withLocalClient;
+        IsListening = true;
+        LocalClientId = ServerClientId;
+        Objects.RegisterTemplates(AllTemplates());
+        RegisterFrameSystem();
+        Objects.SpawnSceneObjects();
+        OnServerStarted?.Invoke();
+        if (withLocalClient)
+        {
+            var local = new NetworkClient(ServerClientId, ulong.MaxValue, isLocal: true);
+            AddClient(local);
+            SpawnPlayerObject(local);
+            Notify(OnClientConnectedCallback, ServerClientId);
+        }
+        return true;
+    }
+
+    private bool BeginStart(out NetworkTransport transport)
+    {
+        transport = Transport ?? GameObject.GetComponent<NetworkTransport>()!;
+        if (IsListening)
+        {
+            Log.Error("The network is already running; shut it down before starting again.");
+            return false;
+        }
+        if (transport is null || transport.IsDestroyed)
+        {
+            Log.Error("The network cannot start: the NetworkManager has no transport.");
+            return false;
+        }
+        Transport = transport;
+        return true;
+    }
+
+    private IEnumerable<Template?> AllTemplates() => NetworkTemplates.Prepend(PlayerTemplate);
+
+    private void RegisterFrameSystem()
+    {
+        _tickTimer = 0f;
+        if (_registeredFrameSystem) return;
+        Engine.AddFrameSystem(this);
+        _registeredFrameSystem = true;
+    }
+
+    private void Handle(TransportEvent e)
+    {
+        if (IsServer) HandleAsServer(e);
+        else HandleAsClient(e);
+    }
+
+    private void HandleAsServer(TransportEvent e)
+    {
+        switch (e.Kind)
+        {
+            case TransportEventKind.Connected:
+                if (_clientsByConnection.ContainsKey(e.ConnectionId)) return;
+                var client = new NetworkClient(_nextClientId++, e.ConnectionId, isLocal: false);
+                AddClient(client);
+                SendApproval(client);
+                Objects.SyncTo(client);
+                SpawnPlayerObject(client);
+                Notify(OnClientConnectedCallback, client.ClientId);
+                break;
+            case TransportEventKind.Data:
+                if (_clientsByConnection.TryGetValue(e.ConnectionId, out var sender)) Receiver.FromClient(sender, e.Payload);
+                break;
+            case TransportEventKind.Disconnected:
+                if (_clientsByConnection.TryGetValue(e.ConnectionId, out var gone)) RemoveClient(gone);
+                break;
+        }
+    }
+
+    private void HandleAsClient(TransportEvent e)
+    {
+        switch (e.Kind)
+        {
+            case TransportEventKind.Connected:
+                break;
+            case TransportEventKind.Data:
+                if (e.ConnectionId == NetworkTransport.ServerConnectionId) Receiver.FromServer(e.Payload);
+                break;
+            case TransportEventKind.Disconnected:
+                Log.Info(string.IsNullOrEmpty(e.Reason) ? "Disconnected from the server." : $"Disconnected from the server: {e.Reason}");
+                var id = LocalClientId;
+                ActiveTransport?.Shutdown();
+                TearDown();
+                Notify(OnClientDisconnectCallback, id);
+                break;
+        }
+    }
+
+    private void SendApproval(NetworkClient client)
+    {
+        _scratch.Clear();
+        var at = Framing.Begin(_scratch, MessageKind.Approved);
+        _scratch.WriteUInt64(client.ClientId);
+        _scratch.WriteUInt16((ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
+        Framing.End(_scratch, at);
+        client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
+    }
+
+    private void SpawnPlayerObject(NetworkClient client)
+    {
+        if (PlayerTemplate is null) return;
+        var root = Engine.Instantiate(PlayerTemplate, Transform.Position, Quaternion.Identity);
+        if (root is null) return;
+        var networkObject = root.GetComponent<NetworkObject>();
+        if (networkObject is null)
+        {
+            Log.Error($"The player template '{PlayerTemplate.Name}' has no NetworkObject on its root; no player object was spawned.");
+            Engine.Destroy(root);
+            return;
+        }
+        Objects.Spawn(networkObject, client.ClientId, playerObject: true, destroyWithScene: true);
+    }
+
+    private void AddClient(NetworkClient client)
+    {
+        _clients.Add(client.ClientId, client);
+        _clientIds.Add(client.ClientId);
+        if (!client.IsLocal)
+        {
+            _clientsByConnection.Add(client.ConnectionId, client);
+            _remoteClients.Add(client);
+        }
+    }
+
+    private void RemoveClient(NetworkClient client)
+    {
+        if (!_clients.Remove(client.ClientId)) return;
+        _clientIds.Remove(client.ClientId);
+        _clientsByConnection.Remove(client.ConnectionId);
+        _remoteClients.Remove(client);
+        client.Outbox.Clear();
+        Receiver.Forget(client.ClientId);
+        Objects.DespawnOwnedBy(client.ClientId);
+        Notify(OnClientDisconnectCallback, client.ClientId);
+    }
+
+    private void FlushOutboxes()
+    {
+        var transport = ActiveTransport;
+        if (transport is null) return;
+        if (IsServer)
+        {
+            foreach (var client in _remoteClients) client.Outbox.Flush(transport, client.ConnectionId);
+        }
+        else
+        {
+            ServerOutbox.Flush(transport, NetworkTransport.ServerConnectionId);
+        }
+    }
+
+    private void TearDown()
+    {
+        IsListening = false;
+        Objects.DespawnAllLocally();
+        Replicator.Clear();
+        Receiver.Clear();
+        ServerOutbox.Clear();
+        _clients.Clear();
+        _clientsByConnection.Clear();
+        _clientIds.Clear();
+        _remoteClients.Clear();
+        _nextClientId = 1;
+        IsServer = false;
+        IsClient = false;
+        IsConnectedClient = false;
+        LocalClientId = ServerClientId;
+        ActiveTransport = null;
+        if (_registeredFrameSystem)
+        {
+            Engine.RemoveFrameSystem(this);
+            _registeredFrameSystem = false;
+        }
+    }
+
+    private void Notify(Action<ulong>? callback, ulong clientId)
+    {
+        if (callback is null) return;
+        foreach (var handler in callback.GetInvocationList())
+        {
+            try { ((Action<ulong>)handler)(clientId); }
+            catch (Exception e) { Log.Error($"A client notification handler failed: {e.Message}", e); }
+        }
+    }
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Net.Messaging;
+using Zest.Net.Wire;
+
+namespace Zest.Net.Spawning;
+
+/// <summary>
+/// The spawned networked objects of one peer, by id and in spawn order. On the server it spawns, despawns and
+/// tells clients (late joiners get every object with current values); on a client it applies what the server says.
+/// </summary>
+internal sealed class SpawnedObjects
+{
+    private readonly NetworkManager _manager;
+    private readonly Dictionary<ulong, NetworkObject> _byId = new();
+    private readonly List<NetworkObject> _inOrder = new();
+    private readonly Dictionary<uint, NetworkObject> _unspawnedSceneObjects = new();
+    private readonly Dictionary<uint, Template> _templates = new();
+    private readonly ByteBuffer _message = new(512);
+    private uint _nextId = 1;
+
+    public SpawnedObjects(NetworkManager manager) => _manager = manager;
+
+    public IReadOnlyDictionary<ulong, NetworkObject> ById => _byId;
+
+    public IReadOnlyList<NetworkObject> InOrder => _inOrder;
+
+    private Log Log => _manager.Engine.Log;
+
+    public bool TryGet(ulong id, out NetworkObject networkObject) => _byId.TryGetValue(id, out networkObject!);
+
+    /// <summary>Both ends register the same templates, named on the wire by a hash of their name.</summary>
+    public void RegisterTemplates(IEnumerable<Template?> templates)
+    {
+        _templates.Clear();
+        foreach (var template in templates)
+        {
+            if (template is null) continue;
+            var hash = StableHash.Of(template.Name);
+            if (_templates.TryGetValue(hash, out var existing))
+            {
+                if (existing != template) Log.Error($"Networked templates '{existing.Name}' and '{template.Name}' share a name hash; '{template.Name}' cannot be spawned.");
+                continue;
+            }
+            _templates.Add(hash, template);
+        }
+    }
+
+    // ---- Server ------------------------------------------------------------------------------
+
+    public void Spawn(NetworkObject networkObject, ulong owner, bool playerObject, bool destroyWithScene)
+    {
+        if (networkObject.IsSpawned)
+        {
+            Log.Error($"'{networkObject.GameObject.Name}' is already spawned.");
+            return;
+        }
+        if (networkObject.IsDestroyed || networkObject.GameObject.IsPendingDestroy)
+        {
+            Log.Error($"'{networkObject.GameObject.Name}' is destroyed and cannot be spawned.");
+            return;
+        }
+        if (!networkObject.IsSceneObject && !_templates.ContainsKey(StableHash.Of(networkObject.CreatedName)))
+        {
+            Log.Error($"'{networkObject.GameObject.Name}' is not a clone of a registered networked template; it cannot be spawned.");
+            return;
+        }
+        if (owner != NetworkManager.ServerClientId && !_manager.ConnectedClients.ContainsKey(owner))
+        {
+            Log.Error($"Cannot give '{networkObject.GameObject.Name}' to client {owner}: no such client is connected.");
+            return;
+        }
+        if (_nextId == uint.MaxValue) _nextId = 1;
+        var id = _nextId++;
+        while (_byId.ContainsKey(id)) id = _nextId++;
+        Register(networkObject, id, owner, playerObject, destroyWithScene);
+        if (playerObject && _manager.ConnectedClients.TryGetValue(owner, out var client)) client.PlayerObject = networkObject;
+        // Clients hear of the object before anything its spawn hooks send about it.
+        foreach (var remote in _manager.RemoteClients) SendSpawn(networkObject, remote);
+        RunSpawnHooks(networkObject);
+    }
+
+    public void Despawn(NetworkObject networkObject, bool destroy)
+    {
+        _message.Clear();
+        var at = Framing.Begin(_message, MessageKind.Despawn);
+        _message.WriteUInt32((uint)networkObject.NetworkObjectId);
+        _message.WriteByte(destroy ? (byte)1 : (byte)0);
+        Framing.End(_message, at);
+        Broadcast(_message.Span);
+        Deactivate(networkObject, destroy ? DestroyMode.Destroy : DestroyMode.Keep);
+    }
+
+    public void ChangeOwner(NetworkObject networkObject, ulong owner)
+    {
+        if (owner != NetworkManager.ServerClientId && !_manager.ConnectedClients.ContainsKey(owner))
+        {
+            Log.Error($"Cannot give '{networkObject.GameObject.Name}' to client {owner}: no such client is connected.");
+            return;
+        }
+        _message.Clear();
+        var at = Framing.Begin(_message, MessageKind.Ownership);
+        _message.WriteUInt32((uint)networkObject.NetworkObjectId);
+        _message.WriteUInt64(owner);
+        Framing.End(_message, at);
+        Broadcast(_message.Span);
+        SetOwner(networkObject, owner);
+    }
+
+    /// <summary>Every object placed in the loaded scenes becomes networked when the server starts.</summary>
+    public void SpawnSceneObjects()
+    {
+        foreach (var networkObject in FindSceneObjects())
+        {
+            networkObject.IsSceneObject = true;
+            Spawn(networkObject, NetworkManager.ServerClientId, playerObject: false, destroyWithScene: true);
+        }
+    }
+
+    /// <summary>A new client gets every spawned object with current values, in spawn order.</summary>
+    public void SyncTo(NetworkClient client)
+    {
+        foreach (var networkObject in _inOrder) SendSpawn(networkObject, client);
+    }
+
+    /// <summary>Despawns (and destroys) everything a leaving client owned.</summary>
+    public void DespawnOwnedBy(ulong clientId)
+    {
+        foreach (var networkObject in _inOrder.ToArray())
+        {
+            if (networkObject.IsSpawned && networkObject.OwnerClientId == clientId) Despawn(networkObject, destroy: true);
+        }
+    }
+
+    // ---- Client ------------------------------------------------------------------------------
+
+    /// <summary>Remembers the scene's networked objects so spawn messages can match them by scene id.</summary>
+    public void CollectSceneObjects()
+    {
+        _unspawnedSceneObjects.Clear();
+        foreach (var networkObject in FindSceneObjects())
+        {
+            networkObject.IsSceneObject = true;
+            _unspawnedSceneObjects.TryAdd(networkObject.SceneId, networkObject);
+        }
+    }
+
+    /// <summary>Applies a spawn message; false when it is malformed.</summary>
+    public bool HandleSpawn(ReadOnlySpan<byte> body)
+    {
+        var reader = new WireReader(body);
+        var id = reader.ReadUInt32();
+        var owner = reader.ReadUInt64();
+        var flags = (Framing.SpawnFlags)reader.ReadByte();
+        var source = reader.ReadUInt32();
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
+        if (reader.Failed || id == 0 || !IsFinite(position) || !IsFinite(rotation)) return false;
+        if (_byId.ContainsKey(id))
+        {
+            Log.Warning($"The server spawned object {id} twice; the second spawn was ignored.");
+            return true;
+        }
+
+        NetworkObject? networkObject;
+        var created = false;
+        if ((flags & Framing.SpawnFlags.SceneObject) != 0)
+        {
+            if (!_unspawnedSceneObjects.Remove(source, out networkObject))
+            {
+                Log.Warning($"The server spawned scene object {source:X8}, which this scene does not have.");
+                return true;
+            }
+            networkObject.GameObject.Transform.SetPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            if (!_templates.TryGetValue(source, out var template))
+            {
+                Log.Warning($"The server spawned template {source:X8}, which is not registered here.");
+                return true;
+            }
+            var root = _manager.Engine.Instantiate(template, position, rotation);
+            networkObject = root?.GetComponent<NetworkObject>();
+            if (networkObject is null)
+            {
+                if (root is not null) _manager.Engine.Destroy(root);
+                Log.Error($"Template '{template.Name}' has no NetworkObject on its root; its spawn was ignored.");
+                return true;
+            }
+            created = true;
+        }
+
+        if (!ReadValues(ref reader, networkObject, owner))
+        {
+            if (created) _manager.Engine.Destroy(networkObject.GameObject);
+            else _unspawnedSceneObjects[source] = networkObject;
+            return false;
+        }
+        Register(networkObject, id, owner, (flags & Framing.SpawnFlags.PlayerObject) != 0, (flags & Framing.SpawnFlags.DestroyWithScene) != 0);
+        RunSpawnHooks(networkObject);
+        return true;
+    }
+
+    public bool HandleDespawn(ReadOnlySpan<byte> body)
+    {
+        var reader = new WireReader(body);
+        var id = reader.ReadUInt32();
+        var destroy = reader.ReadBool();
+        if (reader.Failed || !reader.AtEnd) return false;
+        if (!_byId.TryGetValue(id, out var networkObject))
+        {
+            Log.Warning($"The server despawned object {id}, which this peer does not have.");
+            return true;
+        }
+        Deactivate(networkObject, destroy ? DestroyMode.Destroy : DestroyMode.Keep);
+        return true;
+    }
+
+    public bool HandleOwnership(ReadOnlySpan<byte> body)
+    {
+        var reader = new WireReader(body);
+        var id = reader.ReadUInt32();
+        var owner = reader.ReadUInt64();
+        if (reader.Failed || !reader.AtEnd) return false;
+        if (_byId.TryGetValue(id, out var networkObject)) SetOwner(networkObject, owner);
+        return true;
+    }
+
+    // ---- Both ----------------------------------------------------------------------------------
+
+    /// <summary>The object was destroyed without a despawn: the server tells everyone; a client forgets it.</summary>
+    public void OnDestroyedWhileSpawned(NetworkObject networkObject)
+    {
+        if (!_byId.ContainsKey(networkObject.NetworkObjectId)) return;
+        if (_manager.IsServer) Despawn(networkObject, destroy: false);
+        else Deactivate(networkObject, DestroyMode.Keep);
+    }
+
+    /// <summary>At shutdown: despawn hooks everywhere, clones destroyed, scene objects kept.</summary>
+    public void DespawnAllLocally()
+    {
+        foreach (var networkObject in _inOrder.ToArray())
+        {
+            Deactivate(networkObject, networkObject.IsSceneObject ? DestroyMode.Keep : DestroyMode.Destroy);
+        }
+        _byId.Clear();
+        _inOrder.Clear();
+        _unspawnedSceneObjects.Clear();
+        _nextId = 1;
+    }
+
+    private enum DestroyMode { Keep, Destroy }
+
+    private void Register(NetworkObject networkObject, ulong id, ulong owner, bool playerObject, bool destroyWithScene)
+    {
+        networkObject.NetworkObjectId = id;
+        networkObject.OwnerClientId = owner;
+        networkObject.IsPlayerObject = playerObject;
+        networkObject.DestroyWithScene = destroyWithScene;
+        var behaviours = networkObject.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++) behaviours[i].AttachTo(networkObject, (byte)i);
+        networkObject.IsSpawned = true;
+        _byId.Add(id, networkObject);
+        _inOrder.Add(networkObject);
+        if (!destroyWithScene && !networkObject.IsSceneObject) _manager.Engine.Scenes.KeepAcrossLoads(networkObject.GameObject);
+    }
+
+    private static void RunSpawnHooks(NetworkObject networkObject)
+    {
+        foreach (var b in networkObject.Behaviours)
+        {
+            // A hook may have despawned the object already.
+            if (!networkObject.IsSpawned) return;
+            if (!b.IsDestroyed) b.RunNetworkSpawn();
+        }
+    }
+
+    private void Deactivate(NetworkObject networkObject, DestroyMode mode)
+    {
+        if (!_byId.Remove(networkObject.NetworkObjectId)) return;
+        _inOrder.Remove(networkObject);
+        foreach (var b in networkObject.Behaviours)
+        {
+            if (!b.IsDestroyed) b.RunNetworkDespawn();
+        }
+        networkObject.IsSpawned = false;
+        foreach (var client in _manager.ConnectedClients.Values)
+        {
+            if (client.PlayerObject == networkObject) client.PlayerObject = null;
+        }
+        if (networkObject.IsSceneObject && !_manager.IsServer && !networkObject.IsDestroyed)
+            _unspawnedSceneObjects.TryAdd(networkObject.SceneId, networkObject);
+        if (mode == DestroyMode.Destroy && !networkObject.GameObject.IsDestroyed) _manager.Engine.Destroy(networkObject.GameObject);
+    }
+
+    private void SetOwner(NetworkObject networkObject, ulong owner)
+    {
+        var previous = networkObject.OwnerClientId;
+        if (previous == owner) return;
+        networkObject.OwnerClientId = owner;
+        foreach (var b in networkObject.Behaviours) b.RunOwnershipChanged(previous, owner);
+    }
+
+    private void SendSpawn(NetworkObject networkObject, NetworkClient client)
+    {
+        var transport = _manager.ActiveTransport;
+        if (transport is null || client.IsLocal) return;
+        WriteSpawn(_message, networkObject, client.ClientId);
+        client.Outbox.Append(_message.Span, transport, client.ConnectionId);
+    }
+
+    private void WriteSpawn(ByteBuffer buffer, NetworkObject networkObject, ulong recipient)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.Spawn);
+        buffer.WriteUInt32((uint)networkObject.NetworkObjectId);
+        buffer.WriteUInt64(networkObject.OwnerClientId);
+        var flags = Framing.SpawnFlags.None;
+        if (networkObject.IsPlayerObject) flags |= Framing.SpawnFlags.PlayerObject;
+        if (networkObject.IsSceneObject) flags |= Framing.SpawnFlags.SceneObject;
+        if (networkObject.DestroyWithScene) flags |= Framing.SpawnFlags.DestroyWithScene;
+        buffer.WriteByte((byte)flags);
+        buffer.WriteUInt32(networkObject.IsSceneObject ? networkObject.SceneId : StableHash.Of(networkObject.CreatedName));
+        buffer.WriteVector3(networkObject.Transform.Position);
+        buffer.WriteQuaternion(networkObject.Transform.Rotation);
+        var behaviours = networkObject.Behaviours;
+        buffer.WriteByte((byte)behaviours.Count);
+        foreach (var b in behaviours)
+        {
+            buffer.WriteByte((byte)b.Variables.Count);
+            foreach (var v in b.Variables)
+            {
+                if (v.CanRead(recipient, networkObject.OwnerClientId)) v.WriteValue(buffer);
+            }
+        }
+        if (!Framing.End(buffer, at)) Log.Error($"The spawn message of '{networkObject.GameObject.Name}' is too long to send.");
+    }
+
+    private bool ReadValues(ref WireReader reader, NetworkObject networkObject, ulong owner)
+    {
+        var behaviours = networkObject.Behaviours;
+        if (reader.ReadByte() != behaviours.Count || reader.Failed) return false;
+        foreach (var b in behaviours)
+        {
+            var variables = b.Variables;
+            if (reader.ReadByte() != variables.Count || reader.Failed) return false;
+            foreach (var v in variables)
+            {
+                if (!v.CanRead(_manager.LocalClientId, owner)) continue;
+                if (!v.ReadValue(ref reader, wholeMessage: false)) return false;
+            }
+        }
+        return !reader.Failed && reader.AtEnd;
+    }
+
+    private void Broadcast(ReadOnlySpan<byte> message)
+    {
+        var transport = _manager.ActiveTransport;
+        if (transport is null) return;
+        foreach (var client in _manager.RemoteClients) client.Outbox.Append(message, transport, client.ConnectionId);
+    }
+
+    /// <summary>
+    /// Unspawned networked objects of the loaded scenes, each with its stable scene id: a hash of the scene name and
+    /// the object's path of names, each name with its index among same-named siblings ("Level/Door#1/Hinge#0"),
+    /// so objects created at run time elsewhere do not shift the ids.
+    /// </summary>
+    private List<NetworkObject> FindSceneObjects()
+    {
+        var found = new List<NetworkObject>();
+        var seen = new Dictionary<uint, NetworkObject>();
+        foreach (var scene in _manager.Engine.Scenes.Loaded)
+        {
+            VisitSiblings(scene.RootObjects.ToList(), scene.Name);
+        }
+        return found;
+
+        void VisitSiblings(List<GameObject> siblings, string parentPath)
+        {
+            var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var gameObject in siblings)
+            {
+                counts.TryGetValue(gameObject.Name, out var n);
+                counts[gameObject.Name] = n + 1;
+                Visit(gameObject, $"{parentPath}/{gameObject.Name}#{n}");
+            }
+        }
+
+        void Visit(GameObject gameObject, string path)
+        {
+            var networkObject = gameObject.GetComponent<NetworkObject>();
+            if (networkObject is { IsSpawned: false })
+            {
+                var id = StableHash.Of(path);
+                if (id == 0) id = 1;
+                if (seen.TryGetValue(id, out var other))
+                {
+                    Log.Error($"Scene objects '{other.GameObject.Transform.Path}' and '{gameObject.Transform.Path}' share a scene id; the second is not networked.");
+                }
+                else
+                {
+                    seen.Add(id, networkObject);
+                    networkObject.SceneId = id;
+                    found.Add(networkObject);
+                }
+            }
+            VisitSiblings(gameObject.Transform.Children.Select(c => c.GameObject).ToList(), path);
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Net;
+
+namespace Zest.Online.Hosting;
+
+/// <summary>The options of <c>zest serve</c>, read from its command line.</summary>
+public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort, IPAddress? PublicAddress)
+{
+    public const string Usage =
+        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4]";
+
+    /// <summary>Reads the arguments (a leading "serve" is skipped); returns null and sets <paramref name="error"/> when they are wrong.</summary>
+    public static ServeArguments? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = new ServeArguments(IPAddress.Loopback, ServicesHostOptions.DefaultHttpPort, ServicesHostOptions.DefaultRelayPort, null);
+        var start = args.Count > 0 && args[0] == "serve" ? 1 : 0;
+        for (var i = start; i < args.Count; i++)
+        {
+            var flag = args[i];
+            if (flag is "-h" or "--help")
+            {
+                error = null;
+                return null;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                error = $"{flag} needs a value.";
+                return null;
+            }
+
+            var value = args[++i];
+            switch (flag)
+            {
+                case "--http-port":
+                    if (!TryPort(value, out var http))
+                    {
+                        error = $"--http-port must be 0 to 65535, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { HttpPort = http };
+                    break;
+                case "--relay-port":
+                    if (!TryPort(value, out var relay))
+                    {
+                        error = $"--relay-port must be 0 to 65535, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { RelayPort = relay };
+                    break;
+                case "--bind":
+                    if (!IPAddress.TryParse(value, out var bind))
+                    {
+                        error = $"--bind must be an IP address, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { Bind = bind };
+                    break;
+                case "--public-address":
+                    if (!IPAddress.TryParse(value, out var advertised) || advertised.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+                    {
+                        error = $"--public-address must be an IPv4 address, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { PublicAddress = advertised };
+                    break;
+                default:
+                    error = $"Unknown option '{flag}'.";
+                    return null;
+            }
+        }
+
+        error = null;
+        return result;
+    }
+
+    private static bool TryPort(string text, out int port)
+    {
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= IPEndPoint.MaxPort;
+    }
+}

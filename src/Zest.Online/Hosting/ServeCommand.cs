@@ -1,0 +1,82 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zest.Online.Hosting;
+
+/// <summary><c>zest serve</c>: runs the online services alone until cancelled (Ctrl-C in the desktop front end).</summary>
+public static class ServeCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitCouldNotStart = 1;
+    public const int ExitBadArguments = 2;
+
+    public static Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct) => RunAsync(args, output, ct, started: null);
+
+    /// <summary>As <see cref="RunAsync(string[], TextWriter, CancellationToken)"/>; <paramref name="started"/> is called once the services answer.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct, Action<ServicesHost>? started)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+
+        // Request logs arrive from Kestrel's threads; each line must come out whole.
+        output = TextWriter.Synchronized(output);
+        var parsed = ServeArguments.TryParse(args, out var error);
+        if (parsed is null)
+        {
+            if (error is not null)
+            {
+                await output.WriteLineAsync(error).ConfigureAwait(false);
+            }
+
+            await output.WriteLineAsync(ServeArguments.Usage).ConfigureAwait(false);
+            return error is null ? ExitOk : ExitBadArguments;
+        }
+
+        using var loggers = LoggerFactory.Create(logging =>
+        {
+            logging.SetMinimumLevel(LogLevel.Information);
+            logging.AddProvider(new TextWriterLoggerProvider(output));
+        });
+
+        ServicesHost host;
+        try
+        {
+            host = await ServicesHost.StartAsync(
+                new ServicesHostOptions
+                {
+                    Bind = parsed.Bind,
+                    HttpPort = parsed.HttpPort,
+                    RelayPort = parsed.RelayPort,
+                    RelayPublicAddress = parsed.PublicAddress,
+                    LoggerFactory = loggers,
+                },
+                ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or OperationCanceledException)
+        {
+            await output.WriteLineAsync($"Online services could not start: {e.Message}").ConfigureAwait(false);
+            return ExitCouldNotStart;
+        }
+
+        await using (host.ConfigureAwait(false))
+        {
+            await output.WriteLineAsync(
+                $"Online services running: HTTP {host.HttpEndpoint} relay udp://{host.RelayEndpoint.Address}:{host.RelayPort} (bound to {host.Bind}); press Ctrl-C to stop.").ConfigureAwait(false);
+            await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+            started?.Invoke(host);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl-C or the caller's stop: fall through to a clean shutdown.
+            }
+
+            await output.WriteLineAsync("Online services stopping...").ConfigureAwait(false);
+            await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+
+        await output.WriteLineAsync("Online services stopped.").ConfigureAwait(false);
+        return ExitOk;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zest.Online.Core;
+using Zest.Online.Http.Server;
+
+namespace Zest.Online.Hosting;
+
+/// <summary>
+/// The online services running in this process: the HTTP API on Kestrel and the UDP relay, over one
+/// <see cref="ServicesCore"/>. Used by <c>zest serve</c> and by a game that starts the embedded default.
+/// </summary>
+public sealed class ServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication _web;
+    private readonly ILogger _log;
+    private int _stopped;
+
+    private ServicesHost(WebApplication web, ServicesCore core, Uri httpEndpoint, IPAddress bind, ILogger log)
+    {
+        _web = web;
+        Core = core;
+        HttpEndpoint = httpEndpoint;
+        Bind = bind;
+        _log = log;
+    }
+
+    /// <summary>The core behind the API; a game hosting the services can talk to it in-process.</summary>
+    public ServicesCore Core { get; }
+
+    public IPAddress Bind { get; }
+
+    /// <summary>Base address of the HTTP API, e.g. http://127.0.0.1:7450/ (loopback for a wildcard bind).</summary>
+    public Uri HttpEndpoint { get; }
+
+    public int HttpPort => HttpEndpoint.Port;
+
+    /// <summary>The relay server as allocations advertise it: the address peers reach and the port it listens on.</summary>
+    public RelayServerEndpoint RelayEndpoint => Core.RelayEndpoint;
+
+    public int RelayPort => Core.RelayEndpoint.Port;
+
+    public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        var log = loggers.CreateLogger("Zest.Online.Host");
+        var relayAddress = RelayAddressChooser.Choose(options.Bind, options.RelayPublicAddress);
+        var core = new ServicesCore(options.Clock ?? new SystemClock(), new RelayServerEndpoint(relayAddress.ToString(), options.RelayPort), options.Limits);
+
+        var web = BuildWeb(options, core, loggers);
+        try
+        {
+            await web.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            await web.DisposeAsync().ConfigureAwait(false);
+            throw new IOException($"The online services could not listen for HTTP on {options.Bind}:{options.HttpPort}: {e.Message}", e);
+        }
+
+        var host = new ServicesHost(web, core, HttpEndpointOf(web, options.Bind), options.Bind, log);
+        log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort}", host.HttpEndpoint, relayAddress, host.RelayPort);
+        return host;
+    }
+
+    /// <summary>Stops serving; requests under way get a short grace period. Calling it again does nothing.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await _web.StopAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _web.DisposeAsync().ConfigureAwait(false);
+            _log.LogInformation("Online services stopped");
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers)
+    {
+        // The empty builder reads no configuration files or environment, so a served port is what the options say.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Zest.Online" });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Listen(options.Bind, options.HttpPort);
+        });
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
+        builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
+
+        var web = builder.Build();
+        var requests = loggers.CreateLogger("Zest.Online.Requests");
+        web.Use(next => RequestLogging.Wrap(next, requests));
+        web.UseRouting();
+        ServicesApi.Map(web, core, loggers);
+        return web;
+    }
+
+    private static Uri HttpEndpointOf(WebApplication web, IPAddress bind)
+    {
+        var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var bound = addresses?.Select(a => new Uri(a)).FirstOrDefault()
+            ?? throw new InvalidOperationException("Kestrel reported no bound address.");
+        var host = bind.Equals(IPAddress.Any) ? IPAddress.Loopback : bind.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : bind;
+        return new UriBuilder(Uri.UriSchemeHttp, host.ToString(), bound.Port, "/").Uri;
+    }
+}

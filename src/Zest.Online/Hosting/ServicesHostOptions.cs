@@ -1,0 +1,39 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Zest.Online.Core;
+
+namespace Zest.Online.Hosting;
+
+/// <summary>Where and how a <see cref="ServicesHost"/> serves. Port 0 picks a free port (tests).</summary>
+public sealed record ServicesHostOptions
+{
+    public const int DefaultHttpPort = 7450;
+    public const int DefaultRelayPort = 7451;
+
+    /// <summary>The services a game looks for when it is given no endpoint.</summary>
+    public static Uri DefaultEndpoint { get; } = new("http://127.0.0.1:7450/");
+
+    /// <summary>The address both the HTTP API and the relay listen on.</summary>
+    public IPAddress Bind { get; init; } = IPAddress.Loopback;
+
+    public int HttpPort { get; init; } = DefaultHttpPort;
+
+    public int RelayPort { get; init; } = DefaultRelayPort;
+
+    /// <summary>
+    /// The IPv4 address that relay allocations tell peers to reach the relay at. Unset: the bind address, or for a
+    /// wildcard bind this machine's first LAN address (loopback when it has none).
+    /// </summary>
+    public IPAddress? RelayPublicAddress { get; init; }
+
+    /// <summary>Largest request body the HTTP API reads; larger ones are refused as invalid.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    public ServiceLimits? Limits { get; init; }
+
+    /// <summary>The services' clock; the wall clock when unset. Tests pass one they move by hand.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Where request and failure logs go; nowhere when unset.</summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
+}
