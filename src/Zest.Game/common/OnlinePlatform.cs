@@ -1,5 +1,6 @@
 using Zest.Engine;
 using Zest.Online;
+using Zest.Online.Hosting;
 
 namespace Zest.Game.Common;
 
@@ -62,7 +63,7 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
         {
             var host = await ServicesHost.StartAsync(new ServicesHostOptions
             {
-                Bind = _endpoint.Host,
+                Bind = System.Net.IPAddress.Loopback,
                 HttpPort = _endpoint.Port,
                 RelayPort = DefaultRelayPort,
             });

@@ -11,5 +11,11 @@ public static class Platforms
 
     /// <summary>The networking layer's manager of the loaded scenes, or null when there is none.</summary>
     public static NetworkManager? Network(this Component component) =>
-        component.Engine.FindObjectOfType<NetworkManager>(includeInactive: true);
+        component.Engine.Services.Get<NetworkManager>();
+
+    public static NetworkManager RequireNetwork(this Component component) =>
+        component.Network() ?? throw new InvalidOperationException("The match scene has no network manager.");
+
+    public static NetworkTransport RequireTransport(this NetworkManager network) =>
+        network.Transport ?? throw new InvalidOperationException("The network manager has no transport.");
 }

@@ -30,11 +30,11 @@ public static class LobbyScreen
         UiKit.Text(menuCanv, "Title", "ZEST", new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f), 80,
             color: Palette.Accent);
         UiKit.Text(menuCanv, "Subtitle", "sandbox shooter", new Vector2(0f, 1f), new Vector2(470f, -80f), new Vector2(320f, 60f), 30,
-            TextAlignment.Left, Palette.TextDim);
+            TextAlignment.MiddleLeft, Palette.TextDim);
 
         var main = UiKit.Panel(menuCanv, "MainPanel", new Vector2(0.27f, 0.47f), Vector2.Zero, new Vector2(860f, 820f), Palette.Panel);
         UiKit.Text(main, "NameCaption", "Your name", Center, new Vector2(-250f, 350f), new Vector2(300f, 50f), 30,
-            TextAlignment.Left, Palette.TextDim);
+            TextAlignment.MiddleLeft, Palette.TextDim);
         var inputName = UiKit.Field(main, "inputName", "Type your name", Center, new Vector2(-90f, 290f), new Vector2(600f, 80f));
         UiKit.Button(main, "SaveName", "Save", Center, new Vector2(320f, 290f), new Vector2(160f, 80f), relay.changeName);
 
@@ -43,14 +43,14 @@ public static class LobbyScreen
         var hostbtn = UiKit.Button(main, "Host", "Host", Center, new Vector2(0f, 40f), new Vector2(780f, 100f), server.CreateMatch);
 
         UiKit.Text(main, "CodeCaption", "Relay code", Center, new Vector2(-250f, -50f), new Vector2(300f, 50f), 30,
-            TextAlignment.Left, Palette.TextDim);
+            TextAlignment.MiddleLeft, Palette.TextDim);
         var inputfd = UiKit.Field(main, "inputfd", "Code", Center, new Vector2(-90f, -110f), new Vector2(600f, 80f), 6);
         var clientbtn = UiKit.Button(main, "Join", "Join", Center, new Vector2(320f, -110f), new Vector2(160f, 80f), relay.joinagame);
         UiKit.Button(main, "HostWithCode", "Host with code", Center, new Vector2(0f, -215f), new Vector2(780f, 86f), relay.createagame,
             Palette.PanelLight);
 
         UiKit.Text(main, "ToolsCaption", "Lobby tools", Center, new Vector2(-250f, -295f), new Vector2(300f, 44f), 26,
-            TextAlignment.Left, Palette.TextDim);
+            TextAlignment.MiddleLeft, Palette.TextDim);
         UiKit.Button(main, "CreateLobby", "Create", Center, new Vector2(-292f, -355f), new Vector2(186f, 70f), relay.CreateLobby, Palette.PanelLight, 28);
         UiKit.Button(main, "ListLobbies", "List", Center, new Vector2(-97f, -355f), new Vector2(186f, 70f), relay.ListLobbies, Palette.PanelLight, 28);
         UiKit.Button(main, "LeaveLobby", "Leave", Center, new Vector2(97f, -355f), new Vector2(186f, 70f), relay.LeaveLobby, Palette.PanelLight, 28);
@@ -58,9 +58,9 @@ public static class LobbyScreen
 
         var consolePanel = UiKit.Panel(menuCanv, "ConsolePanel", new Vector2(0.74f, 0.52f), Vector2.Zero, new Vector2(880f, 760f), Palette.Panel);
         UiKit.Text(consolePanel, "ConsoleCaption", "Console", Center, new Vector2(-300f, 345f), new Vector2(240f, 50f), 30,
-            TextAlignment.Left, Palette.TextDim);
+            TextAlignment.MiddleLeft, Palette.TextDim);
         var consoleText = UiKit.Text(consolePanel, "consoleText", "", Center, new Vector2(0f, -25f), new Vector2(840f, 680f), 22,
-            TextAlignment.BottomLeft, Palette.Text);
+            TextAlignment.LowerLeft, Palette.Text);
 
         var watchad = UiKit.Button(menuCanv, "watchadForTokens", "Watch an ad for tokens", new Vector2(0.74f, 0.06f), Vector2.Zero,
             new Vector2(560f, 80f), () => { }, Palette.PanelLight, 30);

@@ -49,8 +49,6 @@ public static class PlayerTemplate
 
         var tag = root.CreateChild("NameTag");
         tag.Transform.LocalPosition = new Vector3(0f, 2.45f, 0f);
-        var tagCanvas = tag.AddComponent<Canvas>();
-        tagCanvas.RenderMode = CanvasRenderMode.WorldSpace;
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.32f, Color.White);
         pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.34f, 0f), 0.22f, PlayerNetwork.NameGold);
 
@@ -68,15 +66,14 @@ public static class PlayerTemplate
         BuildHud(root, pn);
     }
 
-    private static Label WorldText(GameObject parent, string name, string text, Vector3 offset, float height, Color color)
+    private static WorldLabel WorldText(GameObject parent, string name, string text, Vector3 offset, float height, Color color)
     {
         var o = parent.CreateChild(name);
         o.Transform.LocalPosition = offset;
-        var label = o.AddComponent<Label>();
+        var label = o.AddComponent<WorldLabel>();
         label.Text = text;
         label.Color = color;
-        label.WorldHeight = height;
-        label.Alignment = TextAlignment.Center;
+        label.Height = height;
         return label;
     }
 
@@ -87,7 +84,7 @@ public static class PlayerTemplate
         pn.canv = canv;
 
         pn.playersOnline = UiKit.Text(hud, "playersOnline", "Players Online: 0", new Vector2(0f, 1f), new Vector2(230f, -50f),
-            new Vector2(420f, 60f), 34, TextAlignment.Left);
+            new Vector2(420f, 60f), 34, TextAlignment.MiddleLeft);
 
         var panel = UiKit.Panel(hud, "CharacterPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1380f, 560f), Palette.Panel);
         UiKit.Text(panel, "Caption", "Pick your character", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);

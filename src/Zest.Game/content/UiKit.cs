@@ -34,8 +34,8 @@ public static class UiKit
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = offset;
-        rect.SizeDelta = size;
+        rect.Position = offset;
+        rect.Size = size;
         return rect;
     }
 
@@ -44,8 +44,8 @@ public static class UiKit
         var rect = o.GetComponent<UiRect>() ?? o.AddComponent<UiRect>();
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = Vector2.Zero;
+        rect.Position = Vector2.Zero;
+        rect.Size = Vector2.Zero;
         return rect;
     }
 
@@ -58,7 +58,7 @@ public static class UiKit
     }
 
     public static Label Text(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        int fontSize = 36, TextAlignment alignment = TextAlignment.Center, Color? color = null)
+        int fontSize = 36, TextAlignment alignment = TextAlignment.MiddleCenter, Color? color = null)
     {
         var o = parent.CreateChild(name);
         Place(o, anchor, offset, size);

@@ -23,7 +23,7 @@ public class PlayerNetwork : NetworkBehaviour
     public NetworkVariable<int> playersnum = new(0, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
     public GameObject? spawnedObjectTr;
     public GameObject? spawnedBugTr;
-    public Label playerName = null!;
+    public WorldLabel playerName = null!;
     public SkyMaterial[] skyMat = [];
     public MeshRenderer chickenMesh = null!;
     public MeshRenderer gooseMesh = null!;
@@ -33,7 +33,7 @@ public class PlayerNetwork : NetworkBehaviour
     public Label[] selectedTxts = [];
     public MeshRenderer terereMesh = null!;
     public CanvasMultiFunction? canv;
-    public Label vipHeader = null!;
+    public WorldLabel vipHeader = null!;
     public NetworkVariable<bool> isVip = new(false, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner);
     public GameObject? spawnBug;
     public Template? bugattiGO;
@@ -136,6 +136,6 @@ public class PlayerNetwork : NetworkBehaviour
     public void reloadpl()
     {
         playersOnline.Text = "Players Online: " + playersnum.Value.ToString(CultureInfo.InvariantCulture);
-        if (IsServer) playersnum.Value = NetworkManager.ConnectedClientsIds.Count;
+        if (IsServer) playersnum.Value = NetworkManager!.ConnectedClientsIds.Count;
     }
 }

@@ -120,8 +120,8 @@ public class ServerManager : Component
         AppendTextToConsole("Start pinging server each 15 seconds ...");
         StartSequence(HeartbeatLobby(lobby.Id, 15f));
 
-        var network = this.Network() ?? throw new InvalidOperationException("The match scene has no network manager.");
-        network.Transport.SetRelayServerData(_hostData.IPv4Address, _hostData.Port, _hostData.AllocationIDBytes,
+        var network = this.RequireNetwork();
+        network.RequireTransport().SetRelayServerData(_hostData.IPv4Address, _hostData.Port, _hostData.AllocationIDBytes,
             _hostData.Key, _hostData.ConnectionData, null, false);
         AppendTextToConsole("Starting server as host...");
         network.StartHost();

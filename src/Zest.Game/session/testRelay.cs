@@ -61,7 +61,7 @@ public class testRelay : Component
             var transport = Transport();
             transport.SetRelayServerData(allocation.RelayServer.Address, unchecked((ushort)allocation.RelayServer.Port),
                 allocation.AllocationIdBytes, allocation.Key, allocation.ConnectionData, null, isSecure: true);
-            this.Network()!.StartHost();
+            this.RequireNetwork().StartHost();
 
             ShowInMatch(joinCode);
         }
@@ -81,7 +81,7 @@ public class testRelay : Component
             var transport = Transport();
             transport.SetRelayServerData(joined.RelayServer.Address, unchecked((ushort)joined.RelayServer.Port),
                 joined.AllocationIdBytes, joined.Key, joined.ConnectionData, joined.HostConnectionData, isSecure: true);
-            this.Network()!.StartClient();
+            this.RequireNetwork().StartClient();
 
             ShowInMatch(joinCode);
         }
@@ -183,7 +183,7 @@ public class testRelay : Component
         AppendTextToConsole("Found lobby join code: " + lobby.Data["joinCode"].Value);
         AppendTextToConsole("Connected to server: " + transport.ConnectionAddress + ":" + transport.ConnectionPort);
 
-        this.Network()!.StartClient();
+        this.RequireNetwork().StartClient();
         ShowInMatch(relayJoinCode);
     }
 
@@ -236,6 +236,5 @@ public class testRelay : Component
         dronecam.GameObject.SetActive(false);
     }
 
-    private Net.NetworkTransport Transport() =>
-        (this.Network() ?? throw new InvalidOperationException("The match scene has no network manager.")).Transport;
+    private Net.NetworkTransport Transport() => this.RequireNetwork().RequireTransport();
 }
