@@ -40,6 +40,9 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The call whose body is running now; <see cref="RpcContext.None"/> outside bodies.</summary>
     protected RpcContext CurrentRpc { get; private set; } = RpcContext.None;
 
+    /// <summary>This component's remote-call table, one row per id.</summary>
+    public IReadOnlyCollection<RpcEntry> RemoteCalls => Rpcs.Entries;
+
     /// <summary>Position among the networked components of the object, the same on every peer.</summary>
     internal byte BehaviourIndex { get; private set; }
 

@@ -1,0 +1,61 @@
+namespace Zest.Net;
+
+/// <summary>One packet as it left a transport, for tests that look at the bytes.</summary>
+public readonly record struct InMemoryPacket(InMemoryTransport From, InMemoryTransport To, byte[] Payload, NetworkDelivery Delivery);
+
+/// <summary>
+/// The wire between in-memory transports of several engines in one process. Servers listen on a port; clients
+/// connect to it. Packets take <see cref="Delay"/> seconds (plus up to <see cref="Jitter"/>) of this network's own
+/// clock, which the test moves with <see cref="Advance"/>; unreliable packets may be lost (<see cref="UnreliableLoss"/>)
+/// or overtake each other (jitter); reliable packets always arrive, in order. Random draws come from a seeded generator.
+/// </summary>
+public sealed class InMemoryNetwork
+{
+    private readonly Dictionary<int, InMemoryTransport> _servers = new();
+    private readonly Random _random;
+    private long _sequence;
+
+    public InMemoryNetwork(int seed = 1) => _random = new Random(seed);
+
+    /// <summary>Seconds on this network's clock.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Seconds every packet travels.</summary>
+    public float Delay { get; set; }
+
+    /// <summary>Extra random travel time, up to this many seconds; unreliable packets may arrive out of order.</summary>
+    public float Jitter { get; set; }
+
+    /// <summary>Chance, 0 to 1, that an unreliable packet is lost.</summary>
+    public float UnreliableLoss { get; set; }
+
+    /// <summary>Every packet sent, before loss and delay.</summary>
+    public event Action<InMemoryPacket>? PacketSent;
+
+    public void Advance(double seconds)
+    {
+        if (seconds > 0 && double.IsFinite(seconds)) Time += seconds;
+    }
+
+    internal bool Listen(int port, InMemoryTransport server) => _servers.TryAdd(port, server);
+
+    internal void StopListening(int port, InMemoryTransport server)
+    {
+        if (_servers.TryGetValue(port, out var s) && s == server) _servers.Remove(port);
+    }
+
+    internal InMemoryTransport? ServerAt(int port) => _servers.GetValueOrDefault(port);
+
+    internal long NextSequence() => ++_sequence;
+
+    /// <summary>When a packet sent now arrives; null when it is lost.</summary>
+    internal double? ArrivalTime(NetworkDelivery delivery)
+    {
+        if (delivery == NetworkDelivery.Unreliable && UnreliableLoss > 0 && _random.NextDouble() < UnreliableLoss) return null;
+        var jitter = Jitter > 0 ? _random.NextDouble() * Jitter : 0;
+        return Time + Math.Max(0, Delay) + jitter;
+    }
+
+    internal void Report(InMemoryTransport from, InMemoryTransport to, byte[] payload, NetworkDelivery delivery) =>
+        PacketSent?.Invoke(new InMemoryPacket(from, to, payload, delivery));
+}

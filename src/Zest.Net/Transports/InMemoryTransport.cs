@@ -1,0 +1,162 @@
+namespace Zest.Net;
+
+/// <summary>
+/// A real transport between engines of one process, over an <see cref="InMemoryNetwork"/>. The server listens on
+/// <see cref="NetworkTransport.ConnectionPort"/>; each client connection gets its own id (1, 2, ...).
+/// One peer alone (a host without clients) runs the same code as a full match.
+/// </summary>
+public sealed class InMemoryTransport : NetworkTransport
+{
+    private readonly List<Pending> _inbox = new();
+    private readonly Dictionary<ulong, Link> _links = new();
+    private InMemoryNetwork? _network;
+    private bool _isServer;
+    private ulong _nextConnectionId = 1;
+    private int _listeningPort;
+
+    /// <summary>The network this transport uses; set before starting.</summary>
+    public InMemoryNetwork? Network
+    {
+        get => _network;
+        set
+        {
+            if (IsRunning) throw new InvalidOperationException("Change the network only while the transport is stopped.");
+            _network = value;
+        }
+    }
+
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Connection ids this transport talks to (the server's clients, or the server's 0).</summary>
+    public IReadOnlyCollection<ulong> Connections => _links.Keys;
+
+    public override bool StartServer()
+    {
+        if (!CanStart()) return false;
+        if (!_network!.Listen(ConnectionPort, this))
+        {
+            Log.Error($"In-memory port {ConnectionPort} is already in use.");
+            return false;
+        }
+        _isServer = true;
+        _listeningPort = ConnectionPort;
+        IsRunning = true;
+        return true;
+    }
+
+    public override bool StartClient()
+    {
+        if (!CanStart()) return false;
+        _isServer = false;
+        IsRunning = true;
+        var server = _network!.ServerAt(ConnectionPort);
+        if (server is null)
+        {
+            Enqueue(_network.Time, TransportEvent.Disconnected(ServerConnectionId, $"nothing listens on in-memory port {ConnectionPort}"));
+            return true;
+        }
+        var id = server.Accept(this);
+        var link = new Link(server, id);
+        _links[ServerConnectionId] = link;
+        Enqueue(_network.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, TransportEvent.Connected(ServerConnectionId));
+        return true;
+    }
+
+    public override void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery)
+    {
+        if (!IsRunning || _network is null || !_links.TryGetValue(connectionId, out var link)) return;
+        var copy = payload.ToArray();
+        _network.Report(this, link.Peer, copy, delivery);
+        var arrival = _network.ArrivalTime(delivery);
+        if (arrival is null) return;
+        var at = arrival.Value;
+        if (delivery == NetworkDelivery.Reliable)
+        {
+            at = Math.Max(at, link.LastReliableArrival);
+            link.LastReliableArrival = at;
+        }
+        link.Peer.Enqueue(at, TransportEvent.Data(link.RemoteId, copy));
+    }
+
+    public override void DisconnectRemote(ulong connectionId)
+    {
+        if (!_links.Remove(connectionId, out var link)) return;
+        link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, "disconnected by the server");
+    }
+
+    public override void Poll(List<TransportEvent> events)
+    {
+        if (_inbox.Count == 0 || _network is null) return;
+        var now = _network.Time;
+        var due = new List<Pending>();
+        for (var i = 0; i < _inbox.Count; i++)
+        {
+            if (_inbox[i].At <= now)
+            {
+                due.Add(_inbox[i]);
+                _inbox.RemoveAt(i--);
+            }
+        }
+        due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var p in due) events.Add(p.Event);
+    }
+
+    public override void Shutdown()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        foreach (var (id, link) in _links) link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, _isServer ? "the server shut down" : "the client left");
+        _links.Clear();
+        _inbox.Clear();
+        if (_isServer) _network?.StopListening(_listeningPort, this);
+        _nextConnectionId = 1;
+    }
+
+    /// <summary>Server side: a client connects; returns its connection id here.</summary>
+    private ulong Accept(InMemoryTransport client)
+    {
+        var id = _nextConnectionId++;
+        _links[id] = new Link(client, ServerConnectionId);
+        Enqueue(_network!.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, TransportEvent.Connected(id));
+        return id;
+    }
+
+    /// <summary>The other end closed: report it after everything it sent before closing.</summary>
+    private void RemoteClosed(ulong connectionId, double lastReliable, string reason)
+    {
+        if (!IsRunning || !_links.Remove(connectionId) || _network is null) return;
+        var at = Math.Max(_network.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, lastReliable);
+        Enqueue(at, TransportEvent.Disconnected(connectionId, reason));
+    }
+
+    private void Enqueue(double at, TransportEvent e) => _inbox.Add(new Pending(at, _network!.NextSequence(), e));
+
+    private bool CanStart()
+    {
+        if (IsRunning)
+        {
+            Log.Error("The in-memory transport is already running.");
+            return false;
+        }
+        if (_network is null)
+        {
+            Log.Error("The in-memory transport has no network to use.");
+            return false;
+        }
+        _links.Clear();
+        _inbox.Clear();
+        return true;
+    }
+
+    private readonly record struct Pending(double At, long Sequence, TransportEvent Event);
+
+    private sealed class Link(InMemoryTransport peer, ulong remoteId)
+    {
+        public InMemoryTransport Peer { get; } = peer;
+
+        /// <summary>The id this end has on the peer's side.</summary>
+        public ulong RemoteId { get; } = remoteId;
+
+        public double LastReliableArrival { get; set; }
+    }
+}

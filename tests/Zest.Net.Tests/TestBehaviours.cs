@@ -1,0 +1,107 @@
+using System.Numerics;
+using Zest.Engine;
+
+namespace Zest.Net.Tests;
+
+public static class TestTemplates
+{
+    public static readonly Template Player = new("Player", root =>
+    {
+        root.AddComponent<NetworkObject>();
+        root.AddComponent<TestPlayer>();
+        root.CreateChild("Arms").AddComponent<TestSound>();
+    });
+
+    public static readonly Template Grenade = new("Grenade", root =>
+    {
+        root.AddComponent<NetworkObject>();
+        root.AddComponent<TestCounter>();
+    });
+}
+
+/// <summary>A player component with variables of every kind and a small table of remote calls.</summary>
+public sealed class TestPlayer : NetworkBehaviour
+{
+    public const uint ThrowServerRpcId = 1047810850;
+    public const uint SkyServerRpcId = 1278149595;
+    public const uint SkyClientRpcId = 2290169268;
+    public const uint GunServerRpcId = 1196719469;
+    public const uint GunClientRpcId = 3577831675;
+
+    public readonly NetworkVariable<int> Character = new(0, writePerm: NetworkVariableWritePermission.Owner);
+    public readonly NetworkVariable<bool> GunOut = new(false, writePerm: NetworkVariableWritePermission.Owner);
+    public readonly NetworkVariable<FixedString128> PlayerName = new("Zest Player", writePerm: NetworkVariableWritePermission.Owner);
+    public readonly NetworkVariable<int> PlayersOnline = new(0);
+    public readonly NetworkVariable<float> Health = new(100f);
+
+    public List<string> Calls { get; } = new();
+
+    public bool SpawnedBeforeStart { get; private set; }
+
+    public string? NameAtSpawn { get; private set; }
+
+    public int DespawnCount { get; private set; }
+
+    public void ThrowServerRpc(Vector3 pos, Quaternion rot) => ServerRpc(ThrowServerRpcId, pos, rot);
+
+    public void SkyServerRpc(int index) => ServerRpc(SkyServerRpcId, index);
+
+    public void SkyClientRpc(int index) => ClientRpc(SkyClientRpcId, index);
+
+    public void GunServerRpc() => ServerRpc(GunServerRpcId);
+
+    public void GunClientRpc() => ClientRpc(GunClientRpcId);
+
+    /// <summary>Invokes a call with arguments that do not match its table row.</summary>
+    public void SkyServerRpcWithWrongArguments() => ServerRpc(SkyServerRpcId, 1f);
+
+    protected override void RegisterRpcs(RpcTable rpcs)
+    {
+        rpcs.Server<Vector3, Quaternion>(ThrowServerRpcId, (pos, rot) => Calls.Add($"throw {pos} {rot} from {CurrentRpc.SenderClientId}"));
+        rpcs.Server<int>(SkyServerRpcId, index =>
+        {
+            Calls.Add($"server sky {index} from {CurrentRpc.SenderClientId}");
+            SkyClientRpc(index);
+            Calls.Add($"server sky {index} done");
+        });
+        rpcs.Client<int>(SkyClientRpcId, index => Calls.Add($"client sky {index}"));
+        rpcs.Server(GunServerRpcId, () => Calls.Add($"server gun from {CurrentRpc.SenderClientId}"));
+        rpcs.Client(GunClientRpcId, () => Calls.Add("client gun"));
+    }
+
+    protected override void OnNetworkSpawn()
+    {
+        SpawnedBeforeStart = !_started;
+        NameAtSpawn = PlayerName.Value.ToString();
+    }
+
+    protected override void OnNetworkDespawn() => DespawnCount++;
+
+    private bool _started;
+
+    protected override void OnStart() => _started = true;
+}
+
+/// <summary>A second networked component on a child object, so component indexes matter.</summary>
+public sealed class TestSound : NetworkBehaviour
+{
+    public const uint PlayServerRpcId = 2276150146;
+
+    public readonly NetworkVariable<int> RandomNum = new(0, writePerm: NetworkVariableWritePermission.Owner);
+
+    public List<int> Played { get; } = new();
+
+    public void PlayServerRpc(int num) => ServerRpc(PlayServerRpcId, num);
+
+    protected override void RegisterRpcs(RpcTable rpcs) => rpcs.Server<int>(PlayServerRpcId, Played.Add);
+}
+
+/// <summary>A server-written counter, on templates and on scene objects.</summary>
+public sealed class TestCounter : NetworkBehaviour
+{
+    public readonly NetworkVariable<int> Count = new(0);
+
+    public int SpawnHooks { get; private set; }
+
+    protected override void OnNetworkSpawn() => SpawnHooks++;
+}

@@ -1,0 +1,136 @@
+namespace Zest.Net.Tests;
+
+public sealed class VariableTests : IDisposable
+{
+    private readonly NetworkPeers _net = new();
+
+    public void Dispose() => _net.Dispose();
+
+    [Fact]
+    public void OwnerWrittenValuesTravelOwnerToServerToEveryOtherClient()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var b = _net.StartClient();
+        var owner = a.Manager.LocalClientId;
+        var changesOnB = new List<(int, int)>();
+        b.Players[owner].Character.OnValueChanged += (was, now) => changesOnB.Add((was, now));
+
+        a.LocalPlayer.Character.Value = 4;
+        a.LocalPlayer.GunOut.Value = true;
+        a.LocalPlayer.PlayerName.Value = "Bea";
+        _net.Step(6);
+
+        foreach (var peer in new[] { host, a, b })
+        {
+            var copy = peer.Players[owner];
+            Assert.Equal(4, copy.Character.Value);
+            Assert.True(copy.GunOut.Value);
+            Assert.Equal("Bea", copy.PlayerName.Value.ToString());
+        }
+        Assert.Equal([(0, 4)], changesOnB);
+    }
+
+    [Fact]
+    public void ServerWrittenValuesReachEveryClient()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var b = _net.StartClient();
+
+        host.Players[a.Manager.LocalClientId].PlayersOnline.Value = 3;
+        host.Players[b.Manager.LocalClientId].Health.Value = 42.5f;
+        _net.Step(6);
+
+        foreach (var peer in new[] { a, b })
+        {
+            Assert.Equal(3, peer.Players[a.Manager.LocalClientId].PlayersOnline.Value);
+            Assert.Equal(42.5f, peer.Players[b.Manager.LocalClientId].Health.Value);
+        }
+    }
+
+    [Fact]
+    public void WritesOnACopyThatMayNotWriteAreRefusedWithALoggedError()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var b = _net.StartClient();
+        var idA = a.Manager.LocalClientId;
+
+        a.LocalPlayer.PlayersOnline.Value = 9;          // server-written, on a client
+        b.Players[idA].Character.Value = 5;              // owner-written, on another client's copy
+        host.Players[idA].GunOut.Value = true;           // owner-written, on the server's copy
+        _net.Step(6);
+
+        foreach (var peer in new[] { host, a, b })
+        {
+            Assert.Equal(0, peer.Players[idA].PlayersOnline.Value);
+            Assert.Equal(0, peer.Players[idA].Character.Value);
+            Assert.False(peer.Players[idA].GunOut.Value);
+        }
+        Assert.Contains(a.Errors, e => e.Message.Contains("only be written by the server", StringComparison.Ordinal));
+        Assert.Contains(b.Errors, e => e.Message.Contains("only be written by the owner", StringComparison.Ordinal));
+        Assert.Contains(host.Errors, e => e.Message.Contains("only be written by the owner", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALateJoinerSeesTheCurrentValuesOfEverySpawnedObject()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        a.LocalPlayer.Character.Value = 2;
+        a.LocalPlayer.PlayerName.Value = "Caio";
+        host.LocalPlayer.PlayersOnline.Value = 2;
+        host.LocalPlayer.Health.Value = 7f;
+        _net.Step(6);
+
+        var late = _net.StartClient();
+
+        var aThere = late.Players[a.Manager.LocalClientId];
+        Assert.Equal(2, aThere.Character.Value);
+        Assert.Equal("Caio", aThere.PlayerName.Value.ToString());
+        Assert.Equal(2, late.Players[0].PlayersOnline.Value);
+        Assert.Equal(7f, late.Players[0].Health.Value);
+        Assert.Equal("Zest Player", late.LocalPlayer.PlayerName.Value.ToString());
+    }
+
+    [Fact]
+    public void ChangesTravelAtTheNetworkTickNotEveryFrame()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        host.Manager.TickRate = 10;
+        _net.Step(12);
+        var variablePackets = 0;
+        _net.Network.PacketSent += p => { if (p.From == host.Transport) variablePackets++; };
+
+        for (var i = 1; i <= 60; i++)
+        {
+            host.LocalPlayer.Health.Value = i;
+            _net.Step();
+        }
+
+        // Sixty frames of one second at 10 Hz: about ten sends, not sixty.
+        Assert.InRange(variablePackets, 9, 11);
+        Assert.Equal(60f, a.Players[0].Health.Value);
+    }
+
+    [Fact]
+    public void OneIntegerChangeCostsThirteenBytesOnTheWire()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        _net.Step(5);
+        var sent = new List<byte[]>();
+        _net.Network.PacketSent += p => { if (p.From == host.Transport) sent.Add(p.Payload); };
+
+        host.LocalPlayer.PlayersOnline.Value = 0x01020304;
+        _net.Step(3);
+
+        var packet = Assert.Single(sent);
+        var id = (uint)host.LocalPlayer.NetworkObjectId;
+        // kind 4, body length 10, object id, component 0, variable 3, value.
+        byte[] expected = [4, 10, 0, (byte)id, (byte)(id >> 8), (byte)(id >> 16), (byte)(id >> 24), 0, 3, 4, 3, 2, 1];
+        Assert.Equal(expected, packet);
+    }
+}
