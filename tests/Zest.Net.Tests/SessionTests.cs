@@ -154,3 +154,33 @@ public sealed class SessionTests : IDisposable
         Assert.Empty(host.Errors);
     }
 }
+
+public sealed class SlowNetworkTests : IDisposable
+{
+    private readonly NetworkPeers _net = new();
+
+    public void Dispose() => _net.Dispose();
+
+    [Fact]
+    public void WithDelayAndJitterEverythingStillArrivesInOrder()
+    {
+        _net.Network.Delay = 0.08f;
+        _net.Network.Jitter = 0.05f;
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var b = _net.StartClient();
+        _net.Run(0.5f);
+
+        for (var i = 1; i <= 5; i++)
+        {
+            a.LocalPlayer.Character.Value = i;
+            a.LocalPlayer.SkyServerRpc(i);
+            _net.Step(2);
+        }
+        _net.Run(0.5f);
+
+        Assert.Equal(5, b.Players[a.Manager.LocalClientId].Character.Value);
+        Assert.Equal(5, host.Players[a.Manager.LocalClientId].Character.Value);
+        Assert.Equal(Enumerable.Range(1, 5).Select(i => $"client sky {i}"), b.Players[a.Manager.LocalClientId].Calls);
+    }
+}

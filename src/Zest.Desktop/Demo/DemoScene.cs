@@ -63,6 +63,8 @@ public static class DemoScene
             Part(scene, $"Crate L{i}", new Vector3(-7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f));
             Part(scene, $"Crate R{i}", new Vector3(7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f));
         }
+
+        DemoCanvas.Build(scene);
     }
 
     private static GameObject Part(Scene scene, string name, Vector3 position, PrimitiveShape shape, Vector3 size, Color color)

@@ -1,5 +1,10 @@
 namespace Zest.Desktop.FrontEnd;
 
+using Zest.Desktop.Audio;
+using Zest.Desktop.Effects;
+using Zest.Desktop.Input;
+using Zest.Desktop.Ui;
+
 /// <summary>
 /// The front-end layers in the order they run and draw. Each part of the front end adds its layer here with
 /// one line; later layers draw over earlier ones. Called after the window is open (when there is one), so a
@@ -10,7 +15,16 @@ public static class FrontEndLayers
     public static List<IFrontEndLayer> Create(FrontEndContext context)
     {
         var layers = new List<IFrontEndLayer>();
-        _ = context;
+        // press and type act on the on-screen interface, which exists headless too.
+        UiConsoleCommands.Attach(context.Console, context.Engine);
+        if (context.Headless) return layers;
+
+        layers.Add(new InputLayer(context));
+        layers.Add(new AudioLayer(context.Engine));
+        layers.Add(new ParticleLayer());
+        var font = new UiFont();
+        layers.Add(new WorldLabelLayer(font));
+        layers.Add(new CanvasLayer(font));
         return layers;
     }
 }

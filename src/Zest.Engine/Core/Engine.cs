@@ -72,7 +72,7 @@ public sealed class Engine : IDisposable
         Settings = new SettingsStore(options.SettingsPath, Log);
         Screen = new Screen();
         Render = new RenderSettings();
-        Quality = new QualitySettings();
+        Quality = new QualitySettings(Log);
         Input = new InputState(this);
         UI = new UiSystem(this);
         Physics = new PhysicsWorld(this);

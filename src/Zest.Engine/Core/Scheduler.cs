@@ -32,6 +32,7 @@ internal sealed class Scheduler
     public void Schedule(Component owner, string operation, float delay, float period)
     {
         if (owner.IsDestroyed) return;
+        operation ??= ""; // an empty name is simply unknown when due
         if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
         if (!float.IsFinite(period)) period = -1f;
         _entries.Add(new Entry { Owner = owner, Operation = operation, Due = _engine.Time.Time + delay, Period = period });
@@ -118,7 +119,7 @@ internal sealed class Scheduler
         for (var t = type; t is not null; t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && m.ReturnType == typeof(void)) return m;
+            if (m is not null && m.ReturnType == typeof(void) && !m.ContainsGenericParameters) return m;
         }
         return null;
     }

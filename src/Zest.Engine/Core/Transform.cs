@@ -39,7 +39,13 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { if (Rotations.IsFinite(value)) { _localRotation = Quaternion.Normalize(value); PoseSet?.Invoke(); } }
+        set
+        {
+            if (!Rotations.IsFinite(value)) return;
+            // A zero quaternion (an unset field, for one) has no direction: it reads as no rotation.
+            _localRotation = value.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(value);
+            PoseSet?.Invoke();
+        }
     }
 
     public Vector3 LocalScale
@@ -70,6 +76,7 @@ public sealed class Transform
         set
         {
             if (!Rotations.IsFinite(value)) return;
+            if (value.LengthSquared() < 1e-12f) value = Quaternion.Identity;
             LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
         }
     }

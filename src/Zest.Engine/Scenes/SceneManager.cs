@@ -8,12 +8,17 @@ public sealed class SceneManager
 {
     private const float AsyncProgressPerFrame = 0.3f;
 
+    // A scene whose building asks for another load gets it right after; a chain longer than this waits a frame.
+    private const int MaximumChainedLoads = 8;
+
     private readonly Engine _engine;
     private readonly List<(int Index, string Name, Action<Scene> Build)> _registered = new();
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _asyncLoads = new();
     private (int Index, string Name, Action<Scene> Build)? _pending;
+    private SceneLoadOperation? _pendingCompletion;
     private Scene? _keptScene;
+    private bool _applying;
 
     internal SceneManager(Engine engine) => _engine = engine;
 
@@ -119,17 +124,29 @@ public sealed class SceneManager
         }
     }
 
-    private SceneLoadOperation? _pendingCompletion;
-
-    /// <summary>Applies a requested load; called at the end of the frame.</summary>
+    /// <summary>
+    /// Applies a requested load; called at the end of the frame. A load asked for while a scene is being
+    /// built (by its builder or a created hook) runs after that build, never inside it.
+    /// </summary>
     internal void ApplyPending()
     {
-        if (_pending is not { } entry) return;
-        _pending = null;
-        Replace(entry);
-        var op = _pendingCompletion;
-        _pendingCompletion = null;
-        op?.Complete(_engine.Log);
+        if (_applying) return;
+        _applying = true;
+        try
+        {
+            for (var i = 0; i < MaximumChainedLoads && _pending is { } entry; i++)
+            {
+                _pending = null;
+                var op = _pendingCompletion;
+                _pendingCompletion = null;
+                Replace(entry);
+                op?.Complete(_engine.Log);
+            }
+        }
+        finally
+        {
+            _applying = false;
+        }
     }
 
     private void Request((int Index, string Name, Action<Scene> Build) entry)

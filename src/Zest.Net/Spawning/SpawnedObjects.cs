@@ -80,15 +80,18 @@ internal sealed class SpawnedObjects
         RunSpawnHooks(networkObject);
     }
 
-    public void Despawn(NetworkObject networkObject, bool destroy)
+    public void Despawn(NetworkObject networkObject, bool destroy) => Despawn(networkObject, destroy, destroy);
+
+    /// <summary>Tells clients to despawn (and destroy, with <paramref name="destroyOnClients"/>), then despawns here.</summary>
+    private void Despawn(NetworkObject networkObject, bool destroyOnClients, bool destroyHere)
     {
         _message.Clear();
         var at = Framing.Begin(_message, MessageKind.Despawn);
         _message.WriteUInt32((uint)networkObject.NetworkObjectId);
-        _message.WriteByte(destroy ? (byte)1 : (byte)0);
+        _message.WriteByte(destroyOnClients ? (byte)1 : (byte)0);
         Framing.End(_message, at);
         Broadcast(_message.Span);
-        Deactivate(networkObject, destroy ? DestroyMode.Destroy : DestroyMode.Keep);
+        Deactivate(networkObject, destroyHere ? DestroyMode.Destroy : DestroyMode.Keep);
     }
 
     public void ChangeOwner(NetworkObject networkObject, ulong owner)
@@ -233,7 +236,8 @@ internal sealed class SpawnedObjects
     public void OnDestroyedWhileSpawned(NetworkObject networkObject)
     {
         if (!_byId.ContainsKey(networkObject.NetworkObjectId)) return;
-        if (_manager.IsServer) Despawn(networkObject, destroy: false);
+        // It is being destroyed here already; the clients' copies go with it.
+        if (_manager.IsServer) Despawn(networkObject, destroyOnClients: true, destroyHere: false);
         else Deactivate(networkObject, DestroyMode.Keep);
     }
 

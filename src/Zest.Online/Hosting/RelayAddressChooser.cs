@@ -4,21 +4,20 @@ using System.Net.Sockets;
 
 namespace Zest.Online.Hosting;
 
-/// <summary>Picks the IPv4 address that relay allocations advertise for a bind address.</summary>
+/// <summary>The relay speaks IPv4 only: picks where it binds and the address that relay allocations advertise.</summary>
 internal static class RelayAddressChooser
 {
-    public static IPAddress Choose(IPAddress bind, IPAddress? configured)
+    /// <summary>The IPv4 address the relay binds for the services' bind address (an IPv6 wildcard or loopback maps to its IPv4 twin).</summary>
+    public static IPAddress BindAddress(IPAddress bind)
     {
-        if (configured is not null)
+        if (bind.Equals(IPAddress.IPv6Any))
         {
-            return configured.AddressFamily == AddressFamily.InterNetwork
-                ? configured
-                : throw new ArgumentException("The relay's public address must be an IPv4 address.", nameof(configured));
+            return IPAddress.Any;
         }
 
-        if (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any))
+        if (bind.Equals(IPAddress.IPv6Loopback))
         {
-            return FirstLanAddress() ?? IPAddress.Loopback;
+            return IPAddress.Loopback;
         }
 
         if (bind.IsIPv4MappedToIPv6)
@@ -28,7 +27,20 @@ internal static class RelayAddressChooser
 
         return bind.AddressFamily == AddressFamily.InterNetwork
             ? bind
-            : throw new ArgumentException("The relay serves IPv4 only; bind to an IPv4 address or give a public IPv4 address.", nameof(bind));
+            : throw new ArgumentException("The relay serves IPv4 only; bind to an IPv4 address, a wildcard or loopback.", nameof(bind));
+    }
+
+    public static IPAddress Choose(IPAddress bind, IPAddress? configured)
+    {
+        if (configured is not null)
+        {
+            return configured.AddressFamily == AddressFamily.InterNetwork
+                ? configured
+                : throw new ArgumentException("The relay's public address must be an IPv4 address.", nameof(configured));
+        }
+
+        var relayBind = BindAddress(bind);
+        return relayBind.Equals(IPAddress.Any) ? FirstLanAddress() ?? IPAddress.Loopback : relayBind;
     }
 
     private static IPAddress? FirstLanAddress()

@@ -34,6 +34,9 @@ public static class ServeCommand
         using var loggers = LoggerFactory.Create(logging =>
         {
             logging.SetMinimumLevel(LogLevel.Information);
+
+            // Our own request and relay lines carry what matters; the framework only speaks up for problems.
+            logging.AddFilter("Microsoft", LogLevel.Warning);
             logging.AddProvider(new TextWriterLoggerProvider(output));
         });
 

@@ -1,14 +1,17 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zest.Online.Core;
 using Zest.Online.Http.Server;
+using Zest.Online.Relay;
 
 namespace Zest.Online.Hosting;
 
@@ -22,9 +25,10 @@ public sealed class ServicesHost : IAsyncDisposable
     private readonly ILogger _log;
     private int _stopped;
 
-    private ServicesHost(WebApplication web, ServicesCore core, Uri httpEndpoint, IPAddress bind, ILogger log)
+    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, Uri httpEndpoint, IPAddress bind, ILogger log)
     {
         _web = web;
+        Relay = relay;
         Core = core;
         HttpEndpoint = httpEndpoint;
         Bind = bind;
@@ -41,6 +45,9 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public int HttpPort => HttpEndpoint.Port;
 
+    /// <summary>The UDP relay that allocations of <see cref="Core"/> point to.</summary>
+    public RelayServer Relay { get; }
+
     /// <summary>The relay server as allocations advertise it: the address peers reach and the port it listens on.</summary>
     public RelayServerEndpoint RelayEndpoint => Core.RelayEndpoint;
 
@@ -51,8 +58,26 @@ public sealed class ServicesHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = loggers.CreateLogger("Zest.Online.Host");
+        var clock = options.Clock ?? new SystemClock();
+        var relayBind = RelayAddressChooser.BindAddress(options.Bind);
         var relayAddress = RelayAddressChooser.Choose(options.Bind, options.RelayPublicAddress);
-        var core = new ServicesCore(options.Clock ?? new SystemClock(), new RelayServerEndpoint(relayAddress.ToString(), options.RelayPort), options.Limits);
+
+        // The relay binds first, so that allocations name the port it really listens on (which matters for port 0).
+        var directory = new DeferredRelayDirectory();
+        var relay = new RelayServer(directory, loggers.CreateLogger("Zest.Online.Relay"), clock);
+        int relayPort;
+        try
+        {
+            relayPort = relay.Start(relayBind, options.RelayPort);
+        }
+        catch (SocketException e)
+        {
+            relay.Dispose();
+            throw new IOException($"The relay could not listen on udp://{relayBind}:{options.RelayPort}: {e.Message}", e);
+        }
+
+        var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits);
+        directory.Target = core.Relay;
 
         var web = BuildWeb(options, core, loggers);
         try
@@ -62,10 +87,11 @@ public sealed class ServicesHost : IAsyncDisposable
         catch (Exception e)
         {
             await web.DisposeAsync().ConfigureAwait(false);
+            relay.Dispose();
             throw new IOException($"The online services could not listen for HTTP on {options.Bind}:{options.HttpPort}: {e.Message}", e);
         }
 
-        var host = new ServicesHost(web, core, HttpEndpointOf(web, options.Bind), options.Bind, log);
+        var host = new ServicesHost(web, relay, core, HttpEndpointOf(web, options.Bind), options.Bind, log);
         log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort}", host.HttpEndpoint, relayAddress, host.RelayPort);
         return host;
     }
@@ -85,6 +111,7 @@ public sealed class ServicesHost : IAsyncDisposable
         finally
         {
             await _web.DisposeAsync().ConfigureAwait(false);
+            Relay.Stop();
             _log.LogInformation("Online services stopped");
         }
     }
@@ -103,6 +130,7 @@ public sealed class ServicesHost : IAsyncDisposable
         });
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddLogging();
         builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
 

@@ -161,6 +161,17 @@ public sealed class ConventionTests : IDisposable
     }
 
     [Fact]
+    public void AZeroRotationReadsAsNoRotation()
+    {
+        var parent = NewTransform("parent");
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        var child = _test.Engine.CreateObject("child", parent).Transform;
+        child.Rotation = default;
+        Assert.True(Rotations.Angle(Quaternion.Identity, child.Rotation) < 0.01f);
+        AssertNear(Vector3.UnitZ, child.Forward);
+    }
+
+    [Fact]
     public void ACameraRayGoesThroughTheViewportAlongTheConventions()
     {
         var camera = _test.Engine.CreateObject("camera").AddComponent<Camera>();

@@ -29,6 +29,8 @@ public sealed class SchedulerTests : IDisposable
         }
 
         public int Overload(int x) => x;
+
+        public void Generic<T>() => Ticks.Add(-1);
     }
 
     private sealed class DerivedCaller : Caller;
@@ -106,6 +108,8 @@ public sealed class SchedulerTests : IDisposable
     [InlineData("missing")]
     [InlineData("Tick")]       // names are case-sensitive
     [InlineData("Overload")]   // only parameterless operations can be called by name
+    [InlineData("Generic")]
+    [InlineData("")]
     public void AnUnknownNameIsLoggedOnceWhenDueAndOtherCallsGoOn(string name)
     {
         var caller = NewCaller();

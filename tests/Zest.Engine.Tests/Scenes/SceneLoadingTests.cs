@@ -207,4 +207,45 @@ public sealed class SceneLoadingTests : IDisposable
         // New objects go to a fresh scene.
         Assert.NotNull(Engine.CreateObject("after").Scene);
     }
+
+    private sealed class LoadsOnCreated : Component
+    {
+        public int Target;
+
+        protected internal override void OnCreated()
+        {
+            Journal.Of(Engine).Add($"{Name} created");
+            Scenes.Load(Target);
+        }
+    }
+
+    [Fact]
+    public void ALoadAskedForWhileASceneIsBuiltRunsAfterThatBuild()
+    {
+        Scenes.Register(3, "Hop", scene =>
+        {
+            scene.CreateObject("hop first");
+            Scenes.Load(1);
+            scene.CreateObject("hop second");
+        });
+
+        Scenes.Load(3);
+
+        Assert.Equal("Return", Scenes.ActiveScene?.Name);
+        Assert.Equal(["return root"], ObjectNames());
+        Assert.All(Engine.Objects, o => Assert.True(o.Scene.IsLoaded));
+    }
+
+    [Fact]
+    public void ASceneThatKeepsLoadingItselfDoesNotHangTheGame()
+    {
+        Scenes.Register(4, "Loop", scene => scene.CreateObject("looper").AddComponent<LoadsOnCreated>().Target = 4);
+
+        Scenes.Load(4);
+        _test.Step(2);
+
+        Assert.Equal("Loop", Scenes.ActiveScene?.Name);
+        Assert.Equal(["looper"], ObjectNames());
+        Assert.InRange(Lines.Count(l => l == "looper created"), 2, 100);
+    }
 }

@@ -1,0 +1,164 @@
+namespace Zest.Desktop.Audio;
+
+using System.Numerics;
+using Raylib_cs;
+using Zest.Desktop.FrontEnd;
+using Zest.Engine;
+using Zest.Engine.Audio;
+
+/// <summary>
+/// Plays the engine's sound sources through Raylib. Each clip is loaded once; each source plays its own alias
+/// of it, so sources sharing a clip play independently. The engine's source state is the truth: this layer
+/// restarts a voice when the source was played again, pauses, resumes and stops it to match, restarts a
+/// looping voice that ran out, and sets its volume (fading spatial sources with distance from the main camera).
+/// When no audio device opens it plays nothing and the engine runs the same, silently.
+/// </summary>
+internal sealed class AudioLayer : IFrontEndLayer
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<AudioClip, Sound> _clips = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<AudioSource> _gone = new();
+    private readonly HashSet<AudioSource> _live = new();
+
+    public AudioLayer(Engine engine)
+    {
+        _engine = engine;
+        Raylib.InitAudioDevice();
+        DeviceOpen = Raylib.IsAudioDeviceReady();
+        engine.Audio.DeviceOpen = DeviceOpen;
+        if (!DeviceOpen) engine.Log.Warning("No audio device opened; the game runs silent.");
+    }
+
+    public bool DeviceOpen { get; }
+
+    public void BeforeTick(Engine engine) { }
+
+    public void Draw3D(Engine engine, DrawContext3D context) { }
+
+    public void Draw2D(Engine engine, int width, int height) { }
+
+    public void AfterFrame(Engine engine)
+    {
+        if (!DeviceOpen) return;
+        var listener = engine.MainCamera?.Transform.Position;
+        _live.Clear();
+        foreach (var source in engine.Audio.Sources)
+        {
+            _live.Add(source);
+            Sync(source, listener);
+        }
+        foreach (var source in _voices.Keys)
+        {
+            if (!_live.Contains(source)) _gone.Add(source);
+        }
+        foreach (var source in _gone) Release(source);
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var source in _voices.Keys.ToArray()) Release(source);
+        foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
+        _clips.Clear();
+        if (DeviceOpen) Raylib.CloseAudioDevice();
+        _engine.Audio.DeviceOpen = false;
+    }
+
+    private void Sync(AudioSource source, Vector3? listener)
+    {
+        _voices.TryGetValue(source, out var voice);
+        if (voice is not null && voice.Clip != source.Clip)
+        {
+            Release(source);
+            voice = null;
+        }
+        if (source.Clip is not { SampleCount: > 0 } clip) return;   // silence
+        if (voice is null)
+        {
+            if (!source.IsPlaying && !source.IsPaused) return;
+            voice = new Voice(clip, Raylib.LoadSoundAlias(SoundOf(clip)), source.PlayCount - 1);
+            _voices[source] = voice;
+        }
+
+        Raylib.SetSoundVolume(voice.Sound, Volume(source, listener));
+        if (source.IsPlaying)
+        {
+            if (voice.PlayCount != source.PlayCount)
+            {
+                voice.PlayCount = source.PlayCount;
+                Raylib.StopSound(voice.Sound);
+                Raylib.PlaySound(voice.Sound);
+            }
+            else if (voice.Paused)
+            {
+                Raylib.ResumeSound(voice.Sound);
+            }
+            else if (source.Loop && !Raylib.IsSoundPlaying(voice.Sound))
+            {
+                Raylib.PlaySound(voice.Sound);
+            }
+            voice.Paused = false;
+        }
+        else if (source.IsPaused)
+        {
+            if (!voice.Paused) Raylib.PauseSound(voice.Sound);
+            voice.Paused = true;
+        }
+        else
+        {
+            Raylib.StopSound(voice.Sound);
+            voice.Paused = false;
+            voice.PlayCount = source.PlayCount;
+        }
+    }
+
+    private float Volume(AudioSource source, Vector3? listener)
+    {
+        if (source.Mute) return 0f;
+        var volume = source.Volume * _engine.Audio.MasterVolume;
+        if (source.SpatialBlend > 0f && listener is { } ear)
+        {
+            var distance = Vector3.Distance(ear, source.Transform.Position);
+            var fade = Math.Clamp(1f - distance / source.MaxDistance, 0f, 1f);
+            volume *= 1f - source.SpatialBlend + source.SpatialBlend * fade * fade;
+        }
+        return volume;
+    }
+
+    private unsafe Sound SoundOf(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var sound)) return sound;
+        var pcm = clip.ToPcm16();
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = AudioClip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            // The sound copies the samples into its own buffer.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        _clips[clip] = sound;
+        return sound;
+    }
+
+    private void Release(AudioSource source)
+    {
+        if (!_voices.Remove(source, out var voice)) return;
+        Raylib.StopSound(voice.Sound);
+        Raylib.UnloadSoundAlias(voice.Sound);
+    }
+
+    private sealed class Voice(AudioClip clip, Sound sound, int playCount)
+    {
+        public AudioClip Clip { get; } = clip;
+        public Sound Sound { get; } = sound;
+        public int PlayCount { get; set; } = playCount;
+        public bool Paused { get; set; }
+    }
+}

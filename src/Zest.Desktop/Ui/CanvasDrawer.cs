@@ -1,0 +1,163 @@
+namespace Zest.Desktop.Ui;
+
+using System.Numerics;
+using Raylib_cs;
+using Zest.Engine;
+using Zest.Engine.UI;
+using EngineColor = Zest.Engine.Rendering.Color;
+using Image = Zest.Engine.UI.Image;
+
+/// <summary>
+/// Draws one laid-out element: its image (tinted by its control's state, filled in part), slider, text field,
+/// joystick and label, in that order. Engine rectangles count from the bottom left; Raylib's from the top left.
+/// </summary>
+internal sealed class CanvasDrawer
+{
+    private const int CircleSegments = 48;
+
+    private readonly UiFont _font;
+
+    public CanvasDrawer(UiFont font) => _font = font;
+
+    public void Draw(Engine engine, in UiElement element, int screenHeight, float scale)
+    {
+        var o = element.Object;
+        var rect = ToWindow(element.ScreenRect, screenHeight);
+        var selectable = o.GetComponent<Selectable>();
+        foreach (var component in o.Components)
+        {
+            if (!component.IsActiveAndEnabled) continue;
+            switch (component)
+            {
+                case Image image:
+                    var tint = selectable is not null && selectable.Enabled && ReferenceEquals(selectable.TargetGraphic, image)
+                        ? selectable.StateTint
+                        : EngineColor.White;
+                    DrawImage(image, rect, UiColors.Multiply(image.Color, tint));
+                    break;
+                case Slider slider:
+                    DrawSlider(slider, rect);
+                    break;
+                case InputField field:
+                    DrawField(engine, field, rect, scale);
+                    break;
+                case Joystick joystick:
+                    DrawJoystick(joystick, rect);
+                    break;
+            }
+        }
+        // Text last, over the element's own pictures.
+        foreach (var component in o.Components)
+        {
+            if (component is Label label && label.IsActiveAndEnabled) DrawLabel(label, rect, scale);
+        }
+    }
+
+    public static Rectangle ToWindow(in ScreenRect r, int screenHeight) =>
+        new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
+
+    private static void DrawImage(Image image, Rectangle rect, EngineColor color)
+    {
+        if (color.A <= 0f || image.FillAmount <= 0f) return;
+        var c = UiColors.ToRaylib(color);
+        var fill = image.FillAmount;
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        if (image.Shape == ImageShape.Circle)
+        {
+            var radius = MathF.Min(rect.Width, rect.Height) / 2f;
+            if (image.FillMethod == FillMethod.Radial || fill >= 1f)
+            {
+                Raylib.DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, CircleSegments, c);
+                return;
+            }
+        }
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                Raylib.DrawRectangleRec(rect with { Width = rect.Width * fill }, c);
+                break;
+            case FillMethod.Vertical:
+                Raylib.DrawRectangleRec(rect with { Y = rect.Y + rect.Height * (1f - fill), Height = rect.Height * fill }, c);
+                break;
+            default:
+                if (fill >= 1f)
+                {
+                    Raylib.DrawRectangleRec(rect, c);
+                    break;
+                }
+                // Clockwise from the top, cut to the rectangle.
+                Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+                var reach = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2f + 1f;
+                Raylib.DrawCircleSector(centre, reach, -90f, -90f + 360f * fill, CircleSegments, c);
+                Raylib.EndScissorMode();
+                break;
+        }
+    }
+
+    private static void DrawSlider(Slider slider, Rectangle rect)
+    {
+        var tint = slider.StateTint;
+        var trackHeight = MathF.Max(4f, rect.Height * 0.35f);
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) / 2f, rect.Width, trackHeight);
+        Raylib.DrawRectangleRounded(track, 1f, 8, UiColors.ToRaylib(UiColors.Multiply(slider.TrackColor, tint)));
+        Raylib.DrawRectangleRounded(track with { Width = MathF.Max(trackHeight, track.Width * slider.Value) }, 1f, 8,
+            UiColors.ToRaylib(UiColors.Multiply(slider.FillColor, tint)));
+        var handle = new Vector2(rect.X + rect.Width * slider.Value, rect.Y + rect.Height / 2f);
+        Raylib.DrawCircleV(handle, rect.Height / 2f, UiColors.ToRaylib(UiColors.Multiply(slider.HandleColor, tint)));
+    }
+
+    private void DrawField(Engine engine, InputField field, Rectangle rect, float scale)
+    {
+        var size = field.FontSize * scale;
+        var padding = 12f * scale;
+        var empty = field.Text.Length == 0;
+        var text = empty ? field.Placeholder : field.Text;
+        var color = empty ? field.TextColor.WithAlpha(field.TextColor.A * 0.45f) : field.TextColor;
+        var room = rect.Width - 2f * padding;
+        // Long text shows its end, where the caret is.
+        var shown = text;
+        while (shown.Length > 1 && _font.Measure(shown, size).X > room) shown = shown[1..];
+        var top = rect.Y + (rect.Height - size) / 2f;
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        _font.Draw(shown, new Vector2(rect.X + padding, top), size, UiColors.ToRaylib(color));
+        if (field.IsFocused && (long)(engine.Time.RealTime * 2.0) % 2 == 0)
+        {
+            var x = rect.X + padding + (empty ? 0f : _font.Measure(shown, size).X) + 2f;
+            Raylib.DrawRectangleRec(new Rectangle(x, top, MathF.Max(2f, 2f * scale), size), UiColors.ToRaylib(field.TextColor));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private static void DrawJoystick(Joystick joystick, Rectangle rect)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        var radius = MathF.Min(rect.Width, rect.Height) / 2f;
+        Raylib.DrawCircleV(centre, radius, UiColors.ToRaylib(joystick.BaseColor));
+        Raylib.DrawRing(centre, radius - 3f, radius, 0f, 360f, CircleSegments, UiColors.ToRaylib(joystick.HandleColor.WithAlpha(0.6f)));
+        var reach = radius * MathF.Max(joystick.HandleRange, 0f);
+        var d = joystick.Direction;
+        var handle = centre + new Vector2(d.X, -d.Y) * reach;
+        Raylib.DrawCircleV(handle, radius * 0.42f, UiColors.ToRaylib(joystick.HandleColor));
+    }
+
+    private void DrawLabel(Label label, Rectangle rect, float scale)
+    {
+        if (label.Text.Length == 0 || label.Color.A <= 0f) return;
+        var size = label.FontSize * scale;
+        var measured = _font.Measure(label.Text, size);
+        var (column, row) = ((int)label.Alignment % 3, (int)label.Alignment / 3);
+        var x = column switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - measured.X) / 2f,
+            _ => rect.X + rect.Width - measured.X,
+        };
+        var y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - measured.Y) / 2f,
+            _ => rect.Y + rect.Height - measured.Y,
+        };
+        _font.Draw(label.Text, new Vector2(x, y), size, UiColors.ToRaylib(label.Color));
+    }
+}

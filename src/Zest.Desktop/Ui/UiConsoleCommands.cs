@@ -1,0 +1,34 @@
+namespace Zest.Desktop.Ui;
+
+using Zest.Desktop.DevConsole;
+using Zest.Engine;
+
+/// <summary>The console's <c>press</c> and <c>type</c>, acting on the engine's on-screen interface (also headless).</summary>
+internal static class UiConsoleCommands
+{
+    public static void Attach(ConsoleExecutor console, Engine engine)
+    {
+        console.Press = label => Press(engine, label);
+        console.Type = (field, text) => Type(engine, field, text);
+    }
+
+    private static ConsoleReply Press(Engine engine, string label)
+    {
+        var button = engine.UI.FindButton(label);
+        if (button is null) return ConsoleReply.Fail($"press: no shown, interactable button '{label}'");
+        button.Click();
+        return ConsoleReply.Ok($"pressed '{label}'");
+    }
+
+    private static ConsoleReply Type(Engine engine, string name, string text)
+    {
+        var field = engine.UI.FindInputField(name);
+        if (field is null) return ConsoleReply.Fail($"type: no shown text field '{name}'");
+        if (!field.IsInteractable) return ConsoleReply.Fail($"type: text field '{name}' is not interactable");
+        field.Focus();
+        field.Text = text;
+        field.EndEdit();
+        var cut = field.Text.Length < text.Length ? $" (cut to its limit of {field.CharacterLimit})" : "";
+        return ConsoleReply.Ok($"typed into '{name}'{cut}");
+    }
+}

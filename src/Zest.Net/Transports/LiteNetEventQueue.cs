@@ -1,0 +1,143 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Zest.Net;
+
+/// <summary>
+/// Turns LiteNetLib's callbacks into <see cref="TransportEvent"/>s. In manual mode the callbacks run inside the
+/// transport's own calls (poll, update, disconnect), so they are queued here and handed out by the next poll.
+/// </summary>
+internal sealed class LiteNetEventQueue : INetEventListener
+{
+    private readonly Dictionary<int, ulong> _connectionByPeer = [];
+    private readonly Dictionary<ulong, NetPeer> _peerByConnection = [];
+    private readonly List<TransportEvent> _pending = [];
+    private ulong _nextConnectionId = 1;
+
+    public LiteNetEventQueue(bool isServer, string protocolKey, Action<string> warn)
+    {
+        IsServer = isServer;
+        ProtocolKey = protocolKey;
+        Warn = warn;
+    }
+
+    public bool IsServer { get; }
+
+    public string ProtocolKey { get; }
+
+    private Action<string> Warn { get; }
+
+    /// <summary>On a client: the connection to the server, once connected.</summary>
+    public NetPeer? Server { get; private set; }
+
+    /// <summary>On a client: a disconnect of the server connection was already reported.</summary>
+    public bool ServerDisconnectReported { get; private set; }
+
+    public int ConnectionCount => IsServer ? _peerByConnection.Count : Server is null ? 0 : 1;
+
+    public bool TryGetPeer(ulong connectionId, out NetPeer peer)
+    {
+        if (!IsServer)
+        {
+            peer = Server!;
+            return connectionId == NetworkTransport.ServerConnectionId && Server is not null;
+        }
+
+        return _peerByConnection.TryGetValue(connectionId, out peer!);
+    }
+
+    public void DrainInto(List<TransportEvent> events)
+    {
+        events.AddRange(_pending);
+        _pending.Clear();
+    }
+
+    public void Clear() => _pending.Clear();
+
+    /// <summary>Reports a client's failure to reach the server for a reason LiteNetLib does not know of (the relay's).</summary>
+    public void ReportServerLost(string reason)
+    {
+        if (IsServer || ServerDisconnectReported) return;
+        ServerDisconnectReported = true;
+        Server = null;
+        _pending.Add(TransportEvent.Disconnected(NetworkTransport.ServerConnectionId, reason));
+    }
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!IsServer)
+        {
+            request.Reject();
+            return;
+        }
+
+        if (request.AcceptIfKey(ProtocolKey) is null)
+        {
+            Warn($"Refused a connection from {request.RemoteEndPoint}: wrong protocol key");
+        }
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+        if (!IsServer)
+        {
+            Server = peer;
+            _pending.Add(TransportEvent.Connected(NetworkTransport.ServerConnectionId));
+            return;
+        }
+
+        var id = _nextConnectionId++;
+        _connectionByPeer[peer.Id] = id;
+        _peerByConnection[id] = peer;
+        _pending.Add(TransportEvent.Connected(id));
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        var reason = disconnectInfo.Reason.ToString();
+        if (!IsServer)
+        {
+            ReportServerLost(reason);
+            return;
+        }
+
+        if (_connectionByPeer.Remove(peer.Id, out var id))
+        {
+            _peerByConnection.Remove(id);
+            _pending.Add(TransportEvent.Disconnected(id, reason));
+        }
+    }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            ulong id;
+            if (!IsServer)
+            {
+                id = NetworkTransport.ServerConnectionId;
+            }
+            else if (!_connectionByPeer.TryGetValue(peer.Id, out id))
+            {
+                return;
+            }
+
+            _pending.Add(TransportEvent.Data(id, reader.GetRemainingBytes()));
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Warn($"Network error with {endPoint?.ToString() ?? "the socket"}: {socketError}");
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}

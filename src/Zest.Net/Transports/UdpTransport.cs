@@ -1,0 +1,253 @@
+using System.Net;
+using LiteNetLib;
+using Zest.Engine;
+using Zest.Online.Relay;
+
+namespace Zest.Net;
+
+/// <summary>
+/// Real sockets through LiteNetLib, in manual mode so everything runs on the main thread: <see cref="Poll"/>
+/// receives and advances LiteNetLib's timers by the engine's real time, and sends queued during a frame leave at
+/// the end of that frame (the transport is a frame system) or at the next poll.
+/// <para>Direct: the server listens on <see cref="NetworkTransport.ConnectionPort"/> (0 picks a free port, see
+/// <see cref="LocalPort"/>), clients connect to <see cref="NetworkTransport.ConnectionAddress"/> with
+/// <see cref="ProtocolKey"/>.</para>
+/// <para>Relay: after <see cref="SetRelayServerData"/> both ends bind to the relay allocation through
+/// <see cref="RelayPacketLayer"/> and talk through the relay server; a client connects once the relay admitted it.</para>
+/// </summary>
+public sealed class UdpTransport : NetworkTransport, IFrameSystem
+{
+    public const string DefaultProtocolKey = "zest/1";
+
+    private NetManager? _manager;
+    private LiteNetEventQueue? _events;
+    private RelayPacketLayer? _layer;
+    private bool _connectIssued;
+    private double _lastUpdate;
+    private long _reportedDrops;
+    private bool _relayFailureLogged;
+
+    /// <summary>Both ends must use the same key; a client with another key is refused.</summary>
+    public string ProtocolKey { get; set; } = DefaultProtocolKey;
+
+    /// <summary>Where a direct server listens.</summary>
+    public string ListenAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>LiteNetLib's timeout for a silent peer.</summary>
+    public int DisconnectTimeoutMilliseconds { get; set; } = 5000;
+
+    /// <summary>Binds to the relay sent half a second apart before a start through the relay gives up.</summary>
+    public int RelayBindAttempts { get; set; } = RelayPacketLayer.DefaultBindAttempts;
+
+    /// <summary>The relay allocation the next start goes through; null for a direct connection.</summary>
+    public RelayServerData? RelayData { get; private set; }
+
+    public bool IsRunning => _manager is { IsRunning: true };
+
+    public bool IsServer => _events?.IsServer ?? false;
+
+    /// <summary>The local UDP port while running.</summary>
+    public int LocalPort => _manager?.LocalPort ?? 0;
+
+    /// <summary>Where this peer stands with the relay; <see cref="RelayLinkState.Idle"/> in direct mode.</summary>
+    public RelayLinkState RelayState => _layer?.State ?? RelayLinkState.Idle;
+
+    /// <summary>Relayed datagrams dropped on the way in (malformed, misrouted or failing authentication).</summary>
+    public long RelayDroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
+
+    /// <summary>Connected clients on a server; 1 or 0 on a client.</summary>
+    public int ConnectionCount => _events?.ConnectionCount ?? 0;
+
+    public override void SetRelayServerData(string address, int port, byte[] allocationIdBytes, byte[] key,
+        byte[] connectionData, byte[]? hostConnectionData, bool isSecure)
+    {
+        RelayData = RelayServerData.Create(address, port, allocationIdBytes, key, connectionData, hostConnectionData, isSecure);
+        SetConnectionData(address, port);
+    }
+
+    /// <summary>Makes the next start direct again.</summary>
+    public void ClearRelayServerData() => RelayData = null;
+
+    public override bool StartServer()
+    {
+        if (!BeginStart(isServer: true)) return false;
+        bool started;
+        if (RelayData is null)
+        {
+            if (!IPAddress.TryParse(ListenAddress, out var listen))
+            {
+                return FailStart($"'{ListenAddress}' is not an address to listen on");
+            }
+
+            var ipv6 = listen.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6None;
+            started = _manager!.StartInManualMode(listen, ipv6, ConnectionPort);
+        }
+        else
+        {
+            started = _manager!.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0);
+        }
+
+        if (!started) return FailStart(RelayData is null ? $"cannot listen on UDP port {ConnectionPort}" : "cannot open a UDP socket");
+        _layer?.Start(_manager);
+        Log.Info(RelayData is null
+            ? $"UDP transport listening on port {LocalPort}"
+            : $"UDP transport hosting through the relay at {RelayData.RelayEndPoint}{(RelayData.IsSecure ? " (secure)" : "")}");
+        return true;
+    }
+
+    public override bool StartClient()
+    {
+        if (!BeginStart(isServer: false)) return false;
+        if (!_manager!.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0))
+        {
+            return FailStart("cannot open a UDP socket");
+        }
+
+        if (_layer is not null)
+        {
+            _layer.Start(_manager);
+            return true;
+        }
+
+        try
+        {
+            _manager.Connect(ConnectionAddress, ConnectionPort, ProtocolKey);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
+        {
+            return FailStart($"cannot connect to {ConnectionAddress}:{ConnectionPort}: {e.Message}");
+        }
+
+        _connectIssued = true;
+        return true;
+    }
+
+    public override void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery)
+    {
+        if (_events is null || !_events.TryGetPeer(connectionId, out var peer)) return;
+        var method = delivery == NetworkDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        if (method == DeliveryMethod.Unreliable && payload.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        {
+            // Too big for one datagram: only reliable delivery may fragment.
+            method = DeliveryMethod.ReliableUnordered;
+        }
+
+        peer.Send(payload, method);
+    }
+
+    public override void DisconnectRemote(ulong connectionId)
+    {
+        if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
+        {
+            _manager!.DisconnectPeer(peer);
+            Flush();
+        }
+    }
+
+    public override void Poll(List<TransportEvent> events)
+    {
+        if (_manager is null || _events is null) return;
+        _manager.PollEvents();
+        var now = Time.RealTime;
+        var elapsed = (float)Math.Max(0, (now - _lastUpdate) * 1000.0);
+        _lastUpdate = now;
+        if (_layer is not null) UpdateRelay(elapsed);
+        _manager.ManualUpdate(elapsed);
+        _events.DrainInto(events);
+    }
+
+    /// <summary>Sends what is queued now instead of at the next poll.</summary>
+    public void Flush()
+    {
+        if (_manager is { IsRunning: true }) _manager.ManualUpdate(0f);
+    }
+
+    public override void Shutdown()
+    {
+        if (_manager is null) return;
+        Engine.RemoveFrameSystem(this);
+        if (_manager.IsRunning)
+        {
+            Flush();
+            _manager.DisconnectAll();
+            _layer?.Leave();
+            _manager.Stop(sendDisconnectMessages: true);
+        }
+
+        _events?.Clear();
+        _layer?.Dispose();
+        _manager = null;
+        _events = null;
+        _layer = null;
+        _connectIssued = false;
+    }
+
+    void IFrameSystem.OnFrameStart()
+    {
+    }
+
+    void IFrameSystem.OnFrameEnd() => Flush();
+
+    private bool BeginStart(bool isServer)
+    {
+        if (_manager is not null)
+        {
+            Log.Error("UDP transport: already started; shut it down first");
+            return false;
+        }
+
+        _events = new LiteNetEventQueue(isServer, ProtocolKey, message => Log.Warning($"UDP transport: {message}"));
+        _layer = RelayData is null ? null : new RelayPacketLayer(RelayData) { MaxBindAttempts = RelayBindAttempts };
+        _manager = new NetManager(_events, _layer)
+        {
+            DisconnectTimeout = DisconnectTimeoutMilliseconds,
+            IPv6Enabled = RelayData is null,
+            ChannelsCount = 1,
+        };
+        _connectIssued = false;
+        _lastUpdate = Time.RealTime;
+        _reportedDrops = 0;
+        _relayFailureLogged = false;
+        Engine.AddFrameSystem(this);
+        return true;
+    }
+
+    private bool FailStart(string reason)
+    {
+        Log.Error($"UDP transport: {reason}");
+        Shutdown();
+        return false;
+    }
+
+    private void UpdateRelay(float elapsed)
+    {
+        var layer = _layer!;
+        layer.Update(elapsed);
+        if (layer.DroppedDatagrams != _reportedDrops)
+        {
+            if (_reportedDrops == 0) Log.Warning("UDP transport: dropped relay datagrams that were malformed, misrouted or failed authentication");
+            _reportedDrops = layer.DroppedDatagrams;
+        }
+
+        switch (layer.State)
+        {
+            case RelayLinkState.Bound when !_connectIssued && !_events!.IsServer:
+                _manager!.Connect(RelayPacketLayer.HostEndPoint, ProtocolKey);
+                _connectIssued = true;
+                break;
+            case RelayLinkState.Refused or RelayLinkState.Unreachable or RelayLinkState.Closed:
+                if (_events!.IsServer)
+                {
+                    if (!_relayFailureLogged) Log.Error($"UDP transport: hosting through the relay failed: {layer.FailureReason}");
+                    _relayFailureLogged = true;
+                }
+                else
+                {
+                    if (!_events.ServerDisconnectReported) Log.Error($"UDP transport: connection through the relay failed: {layer.FailureReason}");
+                    _events.ReportServerLost(layer.FailureReason);
+                }
+
+                break;
+        }
+    }
+}

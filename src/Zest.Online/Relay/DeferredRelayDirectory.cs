@@ -1,0 +1,27 @@
+namespace Zest.Online.Relay;
+
+/// <summary>
+/// Lets the relay server bind its port before the allocator exists (the allocator is built with the relay's
+/// address and port). Until <see cref="Target"/> is set, every allocation is unknown.
+/// </summary>
+public sealed class DeferredRelayDirectory : IRelayAllocationDirectory
+{
+    private volatile IRelayAllocationDirectory? _target;
+
+    public IRelayAllocationDirectory? Target
+    {
+        get => _target;
+        set => _target = value;
+    }
+
+    public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
+    {
+        if (_target is { } target) return target.TryGetAllocation(allocationId, out info);
+        info = null!;
+        return false;
+    }
+
+    public void HostBound(Guid allocationId) => _target?.HostBound(allocationId);
+
+    public void HostLeft(Guid allocationId) => _target?.HostLeft(allocationId);
+}

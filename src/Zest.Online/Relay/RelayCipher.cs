@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Zest.Online.Relay;
+
+/// <summary>
+/// Seals and opens SealedData datagrams with AES-GCM under a key derived from the allocation key (HKDF-SHA256),
+/// so the key that proves a binding is not also the cipher key. Nonces are random: every peer of an allocation
+/// shares the key, so no counter could be kept unique between them. Not thread-safe; one per packet layer.
+/// </summary>
+public sealed class RelayCipher : IDisposable
+{
+    private static readonly byte[] DerivationLabel = Encoding.ASCII.GetBytes("zest relay datagram key v1");
+
+    private readonly AesGcm _aes;
+
+    public RelayCipher(ReadOnlySpan<byte> allocationKey, ReadOnlySpan<byte> allocationIdBytes)
+    {
+        Span<byte> cipherKey = stackalloc byte[32];
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, allocationKey, cipherKey, allocationIdBytes, DerivationLabel);
+        _aes = new AesGcm(cipherKey, RelayProtocol.TagLength);
+        CryptographicOperations.ZeroMemory(cipherKey);
+    }
+
+    /// <summary>
+    /// Seals in place: <paramref name="datagram"/> holds the 5-byte data header, room for the nonce, the payload
+    /// and room for the tag; the header must already be written.
+    /// </summary>
+    public void Seal(Span<byte> datagram)
+    {
+        var header = datagram[..RelayProtocol.DataHeaderLength];
+        var nonce = datagram.Slice(RelayProtocol.DataHeaderLength, RelayProtocol.NonceLength);
+        var body = datagram[(RelayProtocol.DataHeaderLength + RelayProtocol.NonceLength)..^RelayProtocol.TagLength];
+        var tag = datagram[^RelayProtocol.TagLength..];
+        RandomNumberGenerator.Fill(nonce);
+        _aes.Encrypt(nonce, body, body, tag, header);
+    }
+
+    /// <summary>Opens in place; the payload then sits after the nonce. False when the datagram was forged or damaged.</summary>
+    public bool TryOpen(Span<byte> datagram)
+    {
+        if (datagram.Length < RelayProtocol.SealedOverhead) return false;
+        var header = datagram[..RelayProtocol.DataHeaderLength];
+        var nonce = datagram.Slice(RelayProtocol.DataHeaderLength, RelayProtocol.NonceLength);
+        var body = datagram[(RelayProtocol.DataHeaderLength + RelayProtocol.NonceLength)..^RelayProtocol.TagLength];
+        var tag = datagram[^RelayProtocol.TagLength..];
+        try
+        {
+            _aes.Decrypt(nonce, body, tag, body, header);
+            return true;
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose() => _aes.Dispose();
+}

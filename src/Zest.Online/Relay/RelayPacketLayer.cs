@@ -1,0 +1,283 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Layers;
+
+namespace Zest.Online.Relay;
+
+/// <summary>Where a peer stands with the relay.</summary>
+public enum RelayLinkState
+{
+    /// <summary>Not started.</summary>
+    Idle,
+
+    /// <summary>Bind sent, no answer yet (or the host is not there yet).</summary>
+    Binding,
+
+    /// <summary>The relay admitted this peer; <see cref="RelayPacketLayer.Slot"/> is known.</summary>
+    Bound,
+
+    /// <summary>The relay refused the bind; <see cref="RelayPacketLayer.FailureReason"/> says why.</summary>
+    Refused,
+
+    /// <summary>The relay closed the allocation (its host left).</summary>
+    Closed,
+
+    /// <summary>The relay never answered.</summary>
+    Unreachable,
+}
+
+/// <summary>
+/// Routes a LiteNetLib manager through the relay. LiteNetLib keeps its reliability end to end between the
+/// peers; this layer wraps every datagram in the relay's data header (and seals it in secure mode), sends it to
+/// the relay, and on the way in maps the relayed peer's slot to an endpoint of its own (see
+/// <see cref="EndPointOfSlot"/>), so each relayed peer is a separate LiteNetLib peer. It also speaks the relay's
+/// control messages (bind, refresh, leave), which go out through the manager's socket as unconnected messages.
+/// Use it with a manager in manual mode: the layer is not thread-safe.
+/// </summary>
+public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
+{
+    public const float BindRetryMilliseconds = 500f;
+    public const int DefaultBindAttempts = 20;
+    public const float RefreshMilliseconds = 3000f;
+
+    // Relayed peers appear at 240.0.x.y:7, an address block that is never routed; x.y is the slot.
+    private const byte VirtualFirstOctet = 240;
+    private const int VirtualPort = 7;
+    private const byte UnconnectedMessageProperty = 9;
+
+    private readonly byte[] _proof;
+    private readonly byte[] _bindMessage;
+    private readonly RelayCipher? _cipher;
+    private readonly Dictionary<ushort, IPEndPoint> _slotEndPoints = [];
+    private LiteNetManager? _manager;
+    private float _timer;
+    private int _attempts;
+
+    public RelayPacketLayer(RelayServerData data)
+        : base(data.IsSecure ? RelayProtocol.SealedOverhead : RelayProtocol.DataHeaderLength)
+    {
+        Data = data;
+        _proof = RelayProtocol.ComputeProof(data.Key, data.AllocationIdBytes, data.ConnectionData);
+        _bindMessage = RelayProtocol.WriteBind(data.AllocationIdBytes, data.ConnectionData, data.HostConnectionData, data.IsSecure, _proof);
+        _cipher = data.IsSecure ? new RelayCipher(data.Key, data.AllocationIdBytes) : null;
+    }
+
+    public RelayServerData Data { get; }
+
+    /// <summary>Binds sent without an admission before giving up (<see cref="RelayLinkState.Unreachable"/>).</summary>
+    public int MaxBindAttempts { get; init; } = DefaultBindAttempts;
+
+    public RelayLinkState State { get; private set; }
+
+    /// <summary>This peer's slot once bound (0 on the host).</summary>
+    public ushort Slot { get; private set; }
+
+    public RelayRefusal? Refusal { get; private set; }
+
+    public string FailureReason { get; private set; } = "";
+
+    /// <summary>Datagrams dropped on the way in: not from the relay, malformed, not for this peer, or failing authentication.</summary>
+    public long DroppedDatagrams { get; private set; }
+
+    /// <summary>Where a client's manager connects: the host's slot.</summary>
+    public static IPEndPoint HostEndPoint { get; } = EndPointOfSlot(RelayProtocol.HostSlot);
+
+    public static IPEndPoint EndPointOfSlot(ushort slot) =>
+        new(new IPAddress([VirtualFirstOctet, 0, (byte)(slot >> 8), (byte)slot]), VirtualPort);
+
+    public static bool TryGetSlot(IPEndPoint? endPoint, out ushort slot)
+    {
+        slot = 0;
+        if (endPoint is null || endPoint.Port != VirtualPort || endPoint.AddressFamily != AddressFamily.InterNetwork) return false;
+        Span<byte> bytes = stackalloc byte[4];
+        if (!endPoint.Address.TryWriteBytes(bytes, out _) || bytes[0] != VirtualFirstOctet || bytes[1] != 0) return false;
+        slot = (ushort)((bytes[2] << 8) | bytes[3]);
+        return true;
+    }
+
+    /// <summary>Begins binding through <paramref name="manager"/>, which must be running with this layer.</summary>
+    public void Start(LiteNetManager manager)
+    {
+        _manager = manager;
+        State = RelayLinkState.Binding;
+        _attempts = 0;
+        SendBind();
+    }
+
+    /// <summary>Retries the bind while unanswered and refreshes it while bound; call every frame.</summary>
+    public void Update(float elapsedMilliseconds)
+    {
+        _timer += elapsedMilliseconds;
+        switch (State)
+        {
+            case RelayLinkState.Binding when _timer >= BindRetryMilliseconds:
+                if (_attempts >= MaxBindAttempts)
+                {
+                    State = RelayLinkState.Unreachable;
+                    FailureReason = Refusal is { } last
+                        ? $"the relay kept refusing: {RelayProtocol.Describe(last)}"
+                        : "the relay did not answer";
+                    return;
+                }
+
+                SendBind();
+                break;
+            case RelayLinkState.Bound when _timer >= RefreshMilliseconds:
+                SendBind();
+                break;
+        }
+    }
+
+    /// <summary>Tells the relay this peer is gone, so its slot (or, on the host, the allocation) is freed at once.</summary>
+    public void Leave()
+    {
+        if (State is RelayLinkState.Binding or RelayLinkState.Bound)
+        {
+            SendControl(RelayProtocol.WriteLeave(_proof));
+        }
+
+        State = RelayLinkState.Closed;
+        FailureReason = "left the relay";
+    }
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        if (!IsRelay(endPoint) || length < 1)
+        {
+            Drop(ref length);
+            return;
+        }
+
+        var kind = (RelayMessageKind)data[0];
+        switch (kind)
+        {
+            case RelayMessageKind.Data or RelayMessageKind.SealedData:
+                ReceiveData(kind, ref endPoint, data, ref length);
+                return;
+            case RelayMessageKind.Bound when length >= 3 && State is RelayLinkState.Binding or RelayLinkState.Bound:
+                Slot = RelayProtocol.ReadSource(data.AsSpan(0, length));
+                State = RelayLinkState.Bound;
+                Refusal = null;
+                _attempts = 0;
+                _timer = 0;
+                break;
+            case RelayMessageKind.Refused when length >= 2 && State == RelayLinkState.Binding:
+                Refusal = (RelayRefusal)data[1];
+                if (Refusal != RelayRefusal.HostNotBound)
+                {
+                    State = RelayLinkState.Refused;
+                    FailureReason = $"the relay refused: {RelayProtocol.Describe(Refusal.Value)}";
+                }
+
+                break;
+            case RelayMessageKind.NotBound when State == RelayLinkState.Bound:
+                State = RelayLinkState.Binding;
+                _attempts = 0;
+                SendBind();
+                break;
+            case RelayMessageKind.Closed when State is RelayLinkState.Bound or RelayLinkState.Binding:
+                State = RelayLinkState.Closed;
+                FailureReason = "the relay closed the allocation";
+                break;
+            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed:
+                break; // late or repeated answers
+            default:
+                DroppedDatagrams++;
+                break;
+        }
+
+        length = 0;
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        if (IsRelay(endPoint))
+        {
+            // A control message of ours, sent as an unconnected message: strip LiteNetLib's one-byte header.
+            if (length > 1 && data[offset] == UnconnectedMessageProperty)
+            {
+                offset++;
+                length--;
+            }
+            else
+            {
+                length = 0;
+            }
+
+            return;
+        }
+
+        var relay = Data.RelayEndPoint;
+        if (State != RelayLinkState.Bound || !TryGetSlot(endPoint, out var destination))
+        {
+            // Nothing leaves this layer except towards the relay; an empty datagram is ignored there.
+            endPoint = relay;
+            length = 0;
+            return;
+        }
+
+        var bodyStart = _cipher is null ? RelayProtocol.DataHeaderLength : RelayProtocol.DataHeaderLength + RelayProtocol.NonceLength;
+        Buffer.BlockCopy(data, offset, data, offset + bodyStart, length);
+        var kind = _cipher is null ? RelayMessageKind.Data : RelayMessageKind.SealedData;
+        RelayProtocol.WriteDataHeader(data.AsSpan(offset), kind, Slot, destination);
+        length += ExtraPacketSizeForLayer;
+        _cipher?.Seal(data.AsSpan(offset, length));
+        endPoint = relay;
+    }
+
+    public void Dispose() => _cipher?.Dispose();
+
+    private void ReceiveData(RelayMessageKind kind, ref IPEndPoint endPoint, byte[] data, ref int length)
+    {
+        var expected = _cipher is null ? RelayMessageKind.Data : RelayMessageKind.SealedData;
+        if (State != RelayLinkState.Bound || kind != expected || length < ExtraPacketSizeForLayer + 1)
+        {
+            Drop(ref length);
+            return;
+        }
+
+        var datagram = data.AsSpan(0, length);
+        if (RelayProtocol.ReadDestination(datagram) != Slot || (_cipher is not null && !_cipher.TryOpen(datagram)))
+        {
+            Drop(ref length);
+            return;
+        }
+
+        var source = RelayProtocol.ReadSource(datagram);
+        var bodyStart = _cipher is null ? RelayProtocol.DataHeaderLength : RelayProtocol.DataHeaderLength + RelayProtocol.NonceLength;
+        length -= ExtraPacketSizeForLayer;
+        Buffer.BlockCopy(data, bodyStart, data, 0, length);
+        if (!_slotEndPoints.TryGetValue(source, out var virtualEndPoint))
+        {
+            virtualEndPoint = EndPointOfSlot(source);
+            _slotEndPoints[source] = virtualEndPoint;
+        }
+
+        endPoint = virtualEndPoint;
+    }
+
+    private void Drop(ref int length)
+    {
+        DroppedDatagrams++;
+        length = 0;
+    }
+
+    private bool IsRelay(IPEndPoint? endPoint) =>
+        endPoint is not null && endPoint.Port == Data.RelayEndPoint.Port && endPoint.Address.Equals(Data.RelayEndPoint.Address);
+
+    private void SendBind()
+    {
+        _attempts++;
+        _timer = 0;
+        SendControl(_bindMessage);
+    }
+
+    private void SendControl(byte[] message)
+    {
+        if (_manager is { IsRunning: true } manager)
+        {
+            manager.SendUnconnectedMessage(message, Data.RelayEndPoint);
+        }
+    }
+}

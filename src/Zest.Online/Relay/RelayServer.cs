@@ -1,0 +1,250 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zest.Online.Core;
+
+namespace Zest.Online.Relay;
+
+/// <summary>Timings of the relay server.</summary>
+public sealed record RelayServerOptions
+{
+    /// <summary>A peer that sends nothing for this long loses its binding (a host's allocation is then freed).</summary>
+    public TimeSpan BindingIdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How often idle peers are looked for.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
+}
+
+/// <summary>
+/// The UDP relay: admits hosts and clients to allocations that <see cref="IRelayAllocationDirectory"/> knows,
+/// when they prove they hold the allocation key, and forwards their datagrams between each client and its host.
+/// It is a plain forwarder: reliability and (in secure mode) sealing run end to end between the peers, see
+/// <see cref="RelayProtocol"/>. One receive thread does all the work.
+/// </summary>
+public sealed class RelayServer : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly IClock _clock;
+    private readonly RelayServerOptions _options;
+    private readonly RelaySessionTable _sessions;
+    private readonly ILogger _logger;
+    private readonly List<SocketAddress> _closed = [];
+    private Socket? _socket;
+    private Thread? _thread;
+    private volatile bool _running;
+    private DateTimeOffset _lastSweep;
+    private long _forwarded;
+    private long _dropped;
+
+    public RelayServer(IRelayAllocationDirectory directory, ILogger? logger = null, IClock? clock = null, RelayServerOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        _logger = logger ?? NullLogger.Instance;
+        _clock = clock ?? new SystemClock();
+        _options = options ?? new RelayServerOptions();
+        _sessions = new RelaySessionTable(directory, new RelayLog(_logger, _clock), _options.BindingIdleTimeout);
+    }
+
+    /// <summary>The bound UDP port; 0 before <see cref="Start"/>.</summary>
+    public int Port { get; private set; }
+
+    public bool IsRunning => _running;
+
+    public long ForwardedDatagrams => Interlocked.Read(ref _forwarded);
+
+    public long DroppedDatagrams => Interlocked.Read(ref _dropped);
+
+    public int AllocationCount
+    {
+        get { lock (_gate) return _sessions.AllocationCount; }
+    }
+
+    /// <summary>Clients bound to an allocation right now.</summary>
+    public int ClientCount(Guid allocationId)
+    {
+        lock (_gate) return _sessions.ClientCount(allocationId);
+    }
+
+    public bool IsHostBound(Guid allocationId)
+    {
+        lock (_gate) return _sessions.HasHost(allocationId);
+    }
+
+    /// <summary>Binds the UDP socket and starts forwarding; <paramref name="port"/> 0 picks a free port. Returns the bound port.</summary>
+    public int Start(IPAddress bind, int port)
+    {
+        ArgumentNullException.ThrowIfNull(bind);
+        if (_running) throw new InvalidOperationException("The relay server is already running.");
+        var socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp)
+        {
+            ReceiveBufferSize = 4 * 1024 * 1024,
+            SendBufferSize = 4 * 1024 * 1024,
+            ReceiveTimeout = 200,
+        };
+        try
+        {
+            socket.Bind(new IPEndPoint(bind, port));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+
+        _socket = socket;
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        _lastSweep = _clock.UtcNow;
+        _running = true;
+        _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "Zest relay" };
+        _thread.Start();
+        _logger.LogInformation("Relay: listening on udp://{Address}:{Port}", bind, Port);
+        return Port;
+    }
+
+    /// <summary>Stops forwarding, closes the socket and frees every allocation that had a host bound here.</summary>
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        _socket?.Dispose();
+        _thread?.Join();
+        _thread = null;
+        _socket = null;
+        lock (_gate) _sessions.Clear();
+        _logger.LogInformation("Relay: stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Expires idle peers now, at the clock's current time; the receive thread also does this every sweep interval.</summary>
+    public void Sweep()
+    {
+        lock (_gate)
+        {
+            _lastSweep = _clock.UtcNow;
+            _sessions.Sweep(_lastSweep.UtcTicks, _closed);
+            SendClosed();
+        }
+    }
+
+    private void ReceiveLoop()
+    {
+        var socket = _socket!;
+        var buffer = new byte[RelayProtocol.MaxDatagramLength + 1];
+        var reply = new byte[64];
+        var from = new SocketAddress(socket.AddressFamily);
+        while (_running)
+        {
+            int length;
+            try
+            {
+                length = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock
+                                                or SocketError.ConnectionReset or SocketError.MessageSize)
+            {
+                SweepIfDue();
+                continue;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException) when (!_running)
+            {
+                return;
+            }
+
+            try
+            {
+                Handle(socket, from, buffer.AsSpan(0, length), reply);
+            }
+            catch (Exception e)
+            {
+                // One bad datagram must not stop the relay.
+                Interlocked.Increment(ref _dropped);
+                _logger.LogError(e, "Relay: failed to handle a datagram from {EndPoint}", RelaySessionTable.Describe(from));
+            }
+
+            SweepIfDue();
+        }
+    }
+
+    private void Handle(Socket socket, SocketAddress from, ReadOnlySpan<byte> datagram, byte[] reply)
+    {
+        if (datagram.IsEmpty || datagram.Length > RelayProtocol.MaxDatagramLength)
+        {
+            Interlocked.Increment(ref _dropped);
+            return;
+        }
+
+        var now = _clock.UtcNow.UtcTicks;
+        lock (_gate)
+        {
+            switch ((RelayMessageKind)datagram[0])
+            {
+                case RelayMessageKind.Data or RelayMessageKind.SealedData:
+                    var target = _sessions.Route(from, datagram, now, reply, out var replyLength);
+                    if (target is not null)
+                    {
+                        TrySend(socket, datagram, target);
+                        _forwarded++;
+                    }
+                    else
+                    {
+                        _dropped++;
+                        if (replyLength > 0) TrySend(socket, reply.AsSpan(0, replyLength), from);
+                    }
+
+                    break;
+                case RelayMessageKind.Bind:
+                    var length = _sessions.Bind(from, datagram, reply, now, _closed);
+                    TrySend(socket, reply.AsSpan(0, length), from);
+                    SendClosed();
+                    break;
+                case RelayMessageKind.Leave:
+                    _sessions.Leave(from, datagram, _closed);
+                    SendClosed();
+                    break;
+                default:
+                    _dropped++;
+                    break;
+            }
+        }
+    }
+
+    private void SweepIfDue()
+    {
+        if (_clock.UtcNow - _lastSweep >= _options.SweepInterval) Sweep();
+    }
+
+    /// <summary>Tells peers whose allocation closed; called under the lock.</summary>
+    private void SendClosed()
+    {
+        if (_closed.Count == 0) return;
+        ReadOnlySpan<byte> closed = [(byte)RelayMessageKind.Closed];
+        if (_socket is { } socket)
+        {
+            foreach (var address in _closed) TrySend(socket, closed, address);
+        }
+
+        _closed.Clear();
+    }
+
+    private static void TrySend(Socket socket, ReadOnlySpan<byte> datagram, SocketAddress to)
+    {
+        try
+        {
+            socket.SendTo(datagram, SocketFlags.None, to);
+        }
+        catch (SocketException)
+        {
+            // UDP: a peer that went away is found by its idle timeout.
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopping.
+        }
+    }
+}

@@ -1,0 +1,312 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zest.Online.Relay;
+
+/// <summary>A peer the relay admitted: where it sends from, which allocation and slot it holds.</summary>
+internal sealed class RelayBinding(SocketAddress address, RelayAllocationState allocation, ushort slot, byte[] connectionData, byte[] proof, long lastSeen)
+{
+    public SocketAddress Address { get; } = address;
+    public RelayAllocationState Allocation { get; } = allocation;
+    public ushort Slot { get; } = slot;
+    public byte[] ConnectionData { get; } = connectionData;
+    public byte[] Proof { get; } = proof;
+    public long LastSeen { get; set; } = lastSeen;
+    public bool IsHost => Slot == RelayProtocol.HostSlot;
+}
+
+/// <summary>An allocation with a bound host, and the clients bound to it.</summary>
+internal sealed class RelayAllocationState(Guid id, bool secure, RelayBinding? host = null)
+{
+    private ushort _lastSlot;
+
+    public Guid Id { get; } = id;
+    public bool Secure { get; set; } = secure;
+    public RelayBinding? Host { get; set; } = host;
+    public Dictionary<ushort, RelayBinding> Clients { get; } = [];
+
+    /// <summary>Slots are not reused soon, so a late datagram never reaches a newcomer in an old client's slot.</summary>
+    public ushort NextSlot()
+    {
+        do
+        {
+            _lastSlot = _lastSlot == ushort.MaxValue ? (ushort)1 : (ushort)(_lastSlot + 1);
+        }
+        while (Clients.ContainsKey(_lastSlot));
+
+        return _lastSlot;
+    }
+}
+
+/// <summary>What a datagram asks the relay to send.</summary>
+internal readonly record struct RelayReply(SocketAddress To, int Length);
+
+/// <summary>
+/// The relay's bookkeeping: who is bound to which allocation, the admission rules, routing between a host and its
+/// clients, and expiry. Not thread-safe; <see cref="RelayServer"/> holds its lock around every call. Times are
+/// clock ticks.
+/// </summary>
+internal sealed class RelaySessionTable
+{
+    private static readonly IPEndPoint EndPointTemplate = new(IPAddress.Any, 0);
+
+    private readonly Dictionary<SocketAddress, RelayBinding> _byAddress = [];
+    private readonly Dictionary<Guid, RelayAllocationState> _allocations = [];
+    private readonly IRelayAllocationDirectory _directory;
+    private readonly RelayLog _log;
+    private readonly long _idleTicks;
+
+    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout)
+    {
+        _directory = directory;
+        _log = log;
+        _idleTicks = idleTimeout.Ticks;
+    }
+
+    public int AllocationCount => _allocations.Count;
+
+    public int BindingCount => _byAddress.Count;
+
+    public int ClientCount(Guid allocationId) => _allocations.TryGetValue(allocationId, out var state) ? state.Clients.Count : 0;
+
+    public bool HasHost(Guid allocationId) => _allocations.ContainsKey(allocationId);
+
+    /// <summary>
+    /// Admits or refuses a Bind; writes the answer into <paramref name="reply"/> and returns its length. An address that
+    /// rebinds to another allocation leaves its old one; peers to tell that theirs closed go to <paramref name="closed"/>.
+    /// </summary>
+    public int Bind(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now, List<SocketAddress> closed)
+    {
+        if (!RelayProtocol.TryReadBind(datagram, out var request))
+        {
+            return Refuse(from, reply, RelayRefusal.Malformed, null);
+        }
+
+        if (!_directory.TryGetAllocation(request.AllocationId, out var info))
+        {
+            return Refuse(from, reply, RelayRefusal.UnknownAllocation, request.AllocationId);
+        }
+
+        if (!RelayProtocol.ProofMatches(info.Key, request.AllocationIdBytes, request.ConnectionData, request.Proof))
+        {
+            return Refuse(from, reply, RelayRefusal.BadProof, request.AllocationId);
+        }
+
+        if (_byAddress.TryGetValue(from, out var existing))
+        {
+            if (existing.Allocation.Id == request.AllocationId && existing.ConnectionData.AsSpan().SequenceEqual(request.ConnectionData))
+            {
+                existing.LastSeen = now;
+                return RelayProtocol.WriteBound(reply, existing.Slot);
+            }
+
+            RemoveBinding(existing, "rebound to another allocation", closed);
+        }
+
+        var isHost = request.ConnectionData.AsSpan().SequenceEqual(info.HostConnectionData);
+        var address = Copy(from);
+        _allocations.TryGetValue(request.AllocationId, out var state);
+        RelayBinding binding;
+        if (isHost)
+        {
+            if (state?.Host is not null)
+            {
+                return Refuse(from, reply, RelayRefusal.HostAlreadyBound, request.AllocationId);
+            }
+
+            state ??= new RelayAllocationState(request.AllocationId, request.Secure);
+            state.Secure = request.Secure;
+            binding = new RelayBinding(address, state, RelayProtocol.HostSlot, request.ConnectionData, request.Proof, now);
+            state.Host = binding;
+            _allocations[state.Id] = state;
+            _directory.HostBound(state.Id);
+        }
+        else
+        {
+            var refusal = CheckClient(state, request, info);
+            if (refusal is not null)
+            {
+                return Refuse(from, reply, refusal.Value, request.AllocationId);
+            }
+
+            binding = new RelayBinding(address, state!, state!.NextSlot(), request.ConnectionData, request.Proof, now);
+            state.Clients[binding.Slot] = binding;
+        }
+
+        _byAddress[address] = binding;
+        _log.Info($"Relay: {(isHost ? "host" : $"client {binding.Slot}")} of allocation {request.AllocationId} bound from {Describe(from)}");
+        return RelayProtocol.WriteBound(reply, binding.Slot);
+    }
+
+    /// <summary>
+    /// Where a Data or SealedData datagram goes: the partner's address, or null when it is dropped. A sender
+    /// that is not bound gets <see cref="RelayMessageKind.NotBound"/> in <paramref name="reply"/>.
+    /// </summary>
+    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, Span<byte> reply, out int replyLength)
+    {
+        replyLength = 0;
+        if (!_byAddress.TryGetValue(from, out var sender))
+        {
+            reply[0] = (byte)RelayMessageKind.NotBound;
+            replyLength = 1;
+            return null;
+        }
+
+        sender.LastSeen = now;
+        var expected = sender.Allocation.Secure ? RelayMessageKind.SealedData : RelayMessageKind.Data;
+        var minimum = sender.Allocation.Secure ? RelayProtocol.SealedOverhead : RelayProtocol.DataHeaderLength;
+        if ((RelayMessageKind)datagram[0] != expected || datagram.Length < minimum || RelayProtocol.ReadSource(datagram) != sender.Slot)
+        {
+            _log.Warning($"Relay: dropped a datagram from {Describe(from)} that breaks the relay header");
+            return null;
+        }
+
+        var destination = RelayProtocol.ReadDestination(datagram);
+        RelayBinding? target;
+        if (sender.IsHost)
+        {
+            sender.Allocation.Clients.TryGetValue(destination, out target);
+        }
+        else
+        {
+            target = destination == RelayProtocol.HostSlot ? sender.Allocation.Host : null;
+        }
+
+        return target?.Address;
+    }
+
+    /// <summary>Handles a Leave; addresses to tell that their allocation closed go to <paramref name="closed"/>.</summary>
+    public void Leave(SocketAddress from, ReadOnlySpan<byte> datagram, List<SocketAddress> closed)
+    {
+        if (!_byAddress.TryGetValue(from, out var binding)) return;
+        if (datagram.Length != 1 + RelayProtocol.ProofLength || !datagram[1..].SequenceEqual(binding.Proof))
+        {
+            _log.Warning($"Relay: ignored a leave from {Describe(from)} without its key proof");
+            return;
+        }
+
+        RemoveBinding(binding, "left", closed);
+    }
+
+    /// <summary>Expires idle peers and allocations the directory no longer knows.</summary>
+    public void Sweep(long now, List<SocketAddress> closed)
+    {
+        List<RelayBinding>? idle = null;
+        foreach (var binding in _byAddress.Values)
+        {
+            if (now - binding.LastSeen >= _idleTicks)
+            {
+                (idle ??= []).Add(binding);
+            }
+        }
+
+        if (idle is not null)
+        {
+            foreach (var binding in idle)
+            {
+                if (_byAddress.ContainsKey(binding.Address)) RemoveBinding(binding, "went quiet", closed);
+            }
+        }
+
+        List<RelayAllocationState>? gone = null;
+        foreach (var state in _allocations.Values)
+        {
+            if (!_directory.TryGetAllocation(state.Id, out _))
+            {
+                (gone ??= []).Add(state);
+            }
+        }
+
+        if (gone is not null)
+        {
+            foreach (var state in gone)
+            {
+                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
+                CloseAllocation(state, closed, includeHost: true);
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var state in _allocations.Values)
+        {
+            _directory.HostLeft(state.Id);
+        }
+
+        _allocations.Clear();
+        _byAddress.Clear();
+    }
+
+    private static RelayRefusal? CheckClient(RelayAllocationState? state, in BindRequest request, RelayAllocationInfo info)
+    {
+        if (state?.Host is null) return RelayRefusal.HostNotBound;
+        if (request.HostConnectionData.Length > 0 && !request.HostConnectionData.AsSpan().SequenceEqual(info.HostConnectionData))
+        {
+            return RelayRefusal.WrongHost;
+        }
+
+        if (request.Secure != state.Secure) return RelayRefusal.ModeMismatch;
+        foreach (var client in state.Clients.Values)
+        {
+            if (client.ConnectionData.AsSpan().SequenceEqual(request.ConnectionData)) return RelayRefusal.AlreadyBound;
+        }
+
+        return state.Clients.Count >= info.MaxConnections ? RelayRefusal.Full : null;
+    }
+
+    private int Refuse(SocketAddress from, Span<byte> reply, RelayRefusal reason, Guid? allocationId)
+    {
+        // A client that arrives before its host retries; that is not worth a warning each time.
+        if (reason != RelayRefusal.HostNotBound)
+        {
+            var allocation = allocationId is { } id ? $" for allocation {id}" : "";
+            _log.Warning($"Relay: refused a bind from {Describe(from)}{allocation}: {RelayProtocol.Describe(reason)}");
+        }
+
+        return RelayProtocol.WriteRefused(reply, reason);
+    }
+
+    private void RemoveBinding(RelayBinding binding, string why, List<SocketAddress> closed)
+    {
+        var state = binding.Allocation;
+        if (binding.IsHost)
+        {
+            _log.Info($"Relay: host of allocation {state.Id} {why}; the allocation is freed");
+            CloseAllocation(state, closed, includeHost: false);
+            return;
+        }
+
+        _log.Info($"Relay: client {binding.Slot} of allocation {state.Id} {why}");
+        state.Clients.Remove(binding.Slot);
+        _byAddress.Remove(binding.Address);
+    }
+
+    private void CloseAllocation(RelayAllocationState state, List<SocketAddress> closed, bool includeHost)
+    {
+        foreach (var client in state.Clients.Values)
+        {
+            _byAddress.Remove(client.Address);
+            closed.Add(client.Address);
+        }
+
+        if (state.Host is { } host)
+        {
+            _byAddress.Remove(host.Address);
+            if (includeHost) closed.Add(host.Address);
+        }
+
+        state.Clients.Clear();
+        _allocations.Remove(state.Id);
+        _directory.HostLeft(state.Id);
+    }
+
+    private static SocketAddress Copy(SocketAddress address)
+    {
+        var copy = new SocketAddress(address.Family, address.Size);
+        address.Buffer.Span[..address.Size].CopyTo(copy.Buffer.Span);
+        return copy;
+    }
+
+    internal static string Describe(SocketAddress address) => EndPointTemplate.Create(address).ToString() ?? "?";
+}

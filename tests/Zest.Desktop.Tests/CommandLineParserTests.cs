@@ -1,0 +1,84 @@
+namespace Zest.Desktop.Tests;
+
+using Zest.Desktop.CommandLine;
+
+public class CommandLineParserTests
+{
+    [Fact]
+    public void No_arguments_open_the_window_on_the_default_profile_and_the_first_scene()
+    {
+        var result = CommandLineParser.Parse([]);
+
+        Assert.True(result.Succeeded);
+        Assert.Equal(new LaunchOptions(), result.Options);
+        Assert.Equal("default", result.Options!.Profile);
+        Assert.False(result.Options.Headless);
+        Assert.Null(result.Options.Scene);
+    }
+
+    [Fact]
+    public void Every_option_is_read_with_its_value()
+    {
+        var result = CommandLineParser.Parse([
+            "--screenshot", "out/shot.png", "--frames", "30", "--profile", "second", "--scene", "Lobby",
+            "--exec", "script.txt", "--services", "http://127.0.0.1:5080/", "--seed", "-7",
+        ]);
+
+        Assert.True(result.Succeeded, result.Error);
+        var o = result.Options!;
+        Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("second", o.Profile);
+        Assert.Equal("Lobby", o.Scene);
+        Assert.Equal("script.txt", o.ExecPath);
+        Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.ServicesUrl);
+        Assert.Equal(-7, o.Seed);
+    }
+
+    [Fact]
+    public void Headless_runs_with_an_exec_script()
+    {
+        var o = CommandLineParser.Parse(["--headless", "--exec", "bot.txt", "--frames", "5"]).Options;
+
+        Assert.NotNull(o);
+        Assert.True(o.Headless);
+        Assert.Equal("bot.txt", o.ExecPath);
+        Assert.Equal(5, o.Frames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs FILE")]
+    [InlineData(new[] { "--screenshot", "--frames", "3" }, "--screenshot needs FILE")]
+    [InlineData(new[] { "--frames" }, "--frames needs N")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs")]
+    [InlineData(new[] { "--profile" }, "--profile needs NAME")]
+    [InlineData(new[] { "--scene" }, "--scene needs NAME")]
+    [InlineData(new[] { "--exec" }, "--exec needs FILE")]
+    [InlineData(new[] { "--services", "ftp://host/" }, "--services needs an http or https URL")]
+    [InlineData(new[] { "--services", "not a url" }, "--services needs an http or https URL")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "Lobby" }, "unknown option 'Lobby'")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
+    {
+        var result = CommandLineParser.Parse(args);
+
+        Assert.False(result.Succeeded);
+        Assert.Null(result.Options);
+        Assert.Contains(reason, result.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for(string arg)
+    {
+        var result = CommandLineParser.Parse(["--headless", arg]);
+
+        Assert.True(result.HelpRequested);
+        Assert.Contains("--screenshot FILE", CommandLineParser.Usage);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Zest.Desktop.Tests;
+
+using Zest.Desktop.Demo;
+using Zest.Engine;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_script_waits_dumps_the_demo_scene_and_quits_past_its_bad_lines()
+    {
+        using var folder = new TempFolder();
+        var dump = folder.File("out.json");
+        var script = folder.Write("script.txt", $"wait 1\nteleport home\ndump {dump}\nquit\n");
+
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--exec", script, "--seed", "3");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("line 2: unknown command 'teleport'", run.Errors);
+        Assert.Contains("line 4: quit", run.Errors);
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        var root = json.RootElement;
+        Assert.InRange(root.GetProperty("frame").GetInt64(), 60, 62);
+        Assert.InRange(root.GetProperty("time").GetDouble(), 0.99, 1.04);
+
+        var scene = Assert.Single(root.GetProperty("scenes").EnumerateArray());
+        Assert.Equal(DemoScene.Name, scene.GetProperty("name").GetString());
+        var dumped = scene.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
+        Assert.Equal(ExpectedDemoPaths(), dumped.Keys.Order());
+        Assert.Equal(
+            new[] { DemoScene.RedBoxPosition.X, DemoScene.RedBoxPosition.Y, DemoScene.RedBoxPosition.Z },
+            dumped["Red Box"].GetProperty("position").EnumerateArray().Select(v => v.GetSingle()));
+        var camera = dumped["Main Camera"];
+        Assert.Equal("MainCamera", camera.GetProperty("tag").GetString());
+        Assert.Contains(camera.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Camera");
+    }
+
+    [Fact]
+    public void Frames_end_a_headless_run_without_a_script()
+    {
+        using var folder = new TempFolder();
+
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--frames", "3");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_usage()
+    {
+        using var folder = new TempFolder();
+
+        var run = ZestProcess.Run(folder.Path, null, "--frames", "none");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames needs a whole number", run.Errors);
+        Assert.Contains("usage: zest", run.Errors);
+    }
+
+    /// <summary>The demo scene built in an engine of the test's own, as the list of its object paths.</summary>
+    private static IEnumerable<string> ExpectedDemoPaths()
+    {
+        using var engine = new Engine(new EngineOptions { LogSinks = [new CapturingLogSink()] });
+        DemoScene.Register(engine);
+        engine.Scenes.Load(DemoScene.Name);
+        return engine.Objects.Select(o => o.Transform.Path).Order().ToList();
+    }
+}

@@ -1,0 +1,122 @@
+using Raylib_cs;
+
+namespace Zest.Desktop.Tests;
+
+using Zest.Desktop.Demo;
+using EngineColor = Zest.Engine.Rendering.Color;
+
+/// <summary>
+/// Runs the real program in a window, saves a frame of the demo scene and reads the picture back: the red box
+/// at +x must show on the right and the yellow box at -x on the left, the faces must be shaded by the light,
+/// the far ground must fade into the fog, and the sky must be drawn above.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public class ScreenshotTests(DisplayFixture display)
+{
+    [SkippableFact]
+    public void The_demo_scene_is_drawn_lit_and_fogged_with_plus_x_on_the_right()
+    {
+        var name = display.RequireDisplay();
+        using var folder = new TempFolder();
+        var shot = folder.File("shot.png");
+        var early = folder.File("early.png");
+        var script = folder.Write("script.txt", $"screenshot {early}\n");
+
+        var run = ZestProcess.Run(folder.Path, new Dictionary<string, string> { ["DISPLAY"] = name },
+            "--screenshot", shot, "--frames", "30", "--exec", script);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.True(File.Exists(early), "the console's screenshot was not written");
+        var picture = Picture.Load(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+
+        var half = picture.Width / 2;
+        var redRight = picture.Count(IsRed, half, picture.Width);
+        var redLeft = picture.Count(IsRed, 0, half);
+        var yellowLeft = picture.Count(IsYellow, 0, half);
+        var yellowRight = picture.Count(IsYellow, half, picture.Width);
+        Assert.True(redRight > 2000 && redLeft < redRight / 50, $"red box pixels: left {redLeft}, right {redRight}");
+        Assert.True(yellowLeft > 2000 && yellowRight < yellowLeft / 50, $"yellow box pixels: left {yellowLeft}, right {yellowRight}");
+
+        // Lit: the red box's faces turned toward and away from the light come out in clearly different shades.
+        var brightRed = picture.Count(p => IsRedHue(p) && p.R >= 170, half, picture.Width);
+        var dimRed = picture.Count(p => IsRedHue(p) && p.R is >= 50 and <= 140, half, picture.Width);
+        Assert.True(brightRed > 1000 && dimRed > 1000, $"red shades: bright {brightRed}, dim {dimRed}");
+
+        // Fogged: the ground near the horizon is the fog colour, the ground at the camera's feet is not.
+        var fog = Rgb(DemoScene.FogColor);
+        var farGround = picture.At(half, 200);
+        var nearGround = picture.At(half, 710);
+        Assert.True(Distance(farGround, fog) < 30, $"far ground {farGround} is not fogged ({fog})");
+        Assert.True(Distance(nearGround, fog) > 60, $"near ground {nearGround} is lost in the fog");
+
+        var sky = picture.At(half, 4);
+        Assert.True(sky.B > sky.R + 40, $"sky at the top is {sky}");
+    }
+
+    private static bool IsRedHue(Color p) => p.R > 2 * p.G && p.R > 2 * p.B;
+
+    private static bool IsRed(Color p) => p.R > 120 && IsRedHue(p);
+
+    private static bool IsYellow(Color p) => p.R > 120 && p.G > 100 && p.B < p.G * 0.45f && Math.Abs(p.R - p.G) < p.R * 0.3f;
+
+    private static Color Rgb(EngineColor c) => new((byte)(c.R * 255f), (byte)(c.G * 255f), (byte)(c.B * 255f), (byte)255);
+
+    private static double Distance(Color a, Color b) =>
+        Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+
+    /// <summary>A PNG's pixels, read with Raylib's own image loader (no window needed).</summary>
+    private sealed class Picture
+    {
+        private readonly Color[] _pixels;
+
+        private Picture(int width, int height, Color[] pixels)
+        {
+            Width = width;
+            Height = height;
+            _pixels = pixels;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public static unsafe Picture Load(string path)
+        {
+            Assert.True(File.Exists(path), $"no picture at {path}");
+            var image = Raylib.LoadImage(path);
+            try
+            {
+                Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a picture");
+                var colors = Raylib.LoadImageColors(image);
+                try
+                {
+                    return new Picture(image.Width, image.Height, new Span<Color>(colors, image.Width * image.Height).ToArray());
+                }
+                finally
+                {
+                    Raylib.UnloadImageColors(colors);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        public Color At(int x, int y) => _pixels[y * Width + x];
+
+        public int Count(Func<Color, bool> match, int fromX, int toX)
+        {
+            var count = 0;
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = fromX; x < toX; x++)
+                {
+                    if (match(_pixels[y * Width + x])) count++;
+                }
+            }
+            return count;
+        }
+    }
+}

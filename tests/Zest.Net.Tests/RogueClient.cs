@@ -1,0 +1,75 @@
+using System.Buffers.Binary;
+
+namespace Zest.Net.Tests;
+
+/// <summary>A peer that speaks raw bytes through a real in-memory transport, with no networking layer above it.</summary>
+public sealed class RogueClient : IDisposable
+{
+    private readonly List<TransportEvent> _events = new();
+
+    public RogueClient(InMemoryNetwork network)
+    {
+        Engine = new Zest.Engine.Engine(new Zest.Engine.EngineOptions { LogSinks = [new Zest.Engine.CapturingLogSink()] });
+        Transport = Engine.CreateObject("Rogue").AddComponent<InMemoryTransport>();
+        Transport.Network = network;
+    }
+
+    public Zest.Engine.Engine Engine { get; }
+
+    public InMemoryTransport Transport { get; }
+
+    /// <summary>True between the transport's connected and disconnected events.</summary>
+    public bool Connected { get; private set; }
+
+    public int Disconnects { get; private set; }
+
+    public void Connect()
+    {
+        Transport.Shutdown();
+        Assert.True(Transport.StartClient());
+    }
+
+    public void Send(byte[] packet) => Transport.Send(NetworkTransport.ServerConnectionId, packet, NetworkDelivery.Reliable);
+
+    /// <summary>Reads what arrived; call once a frame.</summary>
+    public void Poll()
+    {
+        _events.Clear();
+        Transport.Poll(_events);
+        foreach (var e in _events)
+        {
+            if (e.Kind == TransportEventKind.Connected) Connected = true;
+            if (e.Kind == TransportEventKind.Disconnected)
+            {
+                Connected = false;
+                Disconnects++;
+            }
+        }
+    }
+
+    public void Dispose() => Engine.Dispose();
+
+    // ---- Message builders (the framing of the networking layer) -----------------------------
+
+    public static byte[] Message(byte kind, params byte[] body)
+    {
+        var m = new byte[3 + body.Length];
+        m[0] = kind;
+        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(1), (ushort)body.Length);
+        body.CopyTo(m, 3);
+        return m;
+    }
+
+    public static byte[] Variable(ulong objectId, byte behaviour, byte variable, params byte[] value) =>
+        Message(4, [.. U32((uint)objectId), behaviour, variable, .. value]);
+
+    public static byte[] Rpc(ulong objectId, byte behaviour, uint rpcId, params byte[] args) =>
+        Message(5, [.. U32((uint)objectId), behaviour, .. U32(rpcId), .. args]);
+
+    public static byte[] U32(uint value)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, value);
+        return b;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Zest.Online.Core;
+using Zest.Online.Relay;
+
+namespace Zest.Online.Tests.Relay;
+
+/// <summary>Keeps every log line; tests look for the relay's refusals in it.</summary>
+public sealed class CapturingLogger : ILogger
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (_lines) _lines.Add($"{logLevel}: {formatter(state, exception)}");
+    }
+}
+
+/// <summary>A real relay server on a loopback port over a real allocator, with a clock the test moves.</summary>
+public sealed class RelayFixture : IDisposable
+{
+    public RelayFixture(int maxConnections = 4)
+    {
+        var directory = new DeferredRelayDirectory();
+        Server = new RelayServer(directory, Logger, Clock);
+        var port = Server.Start(IPAddress.Loopback, 0);
+        Allocator = new RelayAllocator(Clock, ServiceLimits.Default, new RelayServerEndpoint("127.0.0.1", port));
+        directory.Target = Allocator;
+        Allocation = Allocator.CreateAllocation("host-player", maxConnections);
+        JoinCode = Allocator.GetJoinCode("host-player", Allocation.AllocationId);
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public CapturingLogger Logger { get; } = new();
+
+    public RelayServer Server { get; }
+
+    public RelayAllocator Allocator { get; }
+
+    public Allocation Allocation { get; }
+
+    public string JoinCode { get; }
+
+    public IPEndPoint EndPoint => new(IPAddress.Loopback, Server.Port);
+
+    public JoinAllocation Join() => Allocator.JoinAllocation("client-player", JoinCode);
+
+    public RawRelayPeer Peer() => new(EndPoint);
+
+    /// <summary>A bound host.</summary>
+    public RawRelayPeer Host(bool secure = false)
+    {
+        var host = Peer();
+        var reply = host.Bind(Allocation.AllocationIdBytes, Allocation.Key, Allocation.ConnectionData, [], secure);
+        Assert.Equal((byte)RelayMessageKind.Bound, reply[0]);
+        return host;
+    }
+
+    /// <summary>A client bound with a fresh join; asserts the relay admitted it.</summary>
+    public RawRelayPeer Client(bool secure = false)
+    {
+        var join = Join();
+        var client = Peer();
+        var reply = client.Bind(join.AllocationIdBytes, join.Key, join.ConnectionData, join.HostConnectionData, secure);
+        Assert.Equal((byte)RelayMessageKind.Bound, reply[0]);
+        return client;
+    }
+
+    public void Dispose() => Server.Dispose();
+}
+
+/// <summary>A peer that speaks the relay protocol by hand over its own loopback socket.</summary>
+public sealed class RawRelayPeer : IDisposable
+{
+    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
+    private readonly IPEndPoint _relay;
+    private byte[] _lastBind = [];
+
+    public RawRelayPeer(IPEndPoint relay)
+    {
+        _relay = relay;
+        _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+    }
+
+    public ushort Slot { get; private set; }
+
+    public byte[] Proof { get; private set; } = [];
+
+    public byte[] Bind(byte[] allocationIdBytes, byte[] key, byte[] connectionData, byte[] hostConnectionData, bool secure)
+    {
+        Proof = RelayProtocol.ComputeProof(key, allocationIdBytes, connectionData);
+        return SendBind(RelayProtocol.WriteBind(allocationIdBytes, connectionData, hostConnectionData, secure, Proof));
+    }
+
+    public byte[] SendBind(byte[] bind)
+    {
+        _lastBind = bind;
+        Send(bind);
+        var reply = Receive();
+        if (reply[0] == (byte)RelayMessageKind.Bound) Slot = RelayProtocol.ReadSource(reply);
+        return reply;
+    }
+
+    /// <summary>
+    /// Waits until the relay has handled everything this peer sent before: the relay answers datagrams of one
+    /// socket in order, so the answer to a repeated bind comes after them.
+    /// </summary>
+    public void Barrier()
+    {
+        Send(_lastBind);
+        Assert.Equal((byte)RelayMessageKind.Bound, Receive()[0]);
+    }
+
+    public void Send(ReadOnlySpan<byte> datagram) => _socket.SendTo(datagram, SocketFlags.None, _relay);
+
+    public void SendData(ushort destination, ReadOnlySpan<byte> payload, RelayMessageKind kind = RelayMessageKind.Data, ushort? source = null)
+    {
+        var datagram = new byte[RelayProtocol.DataHeaderLength + payload.Length];
+        RelayProtocol.WriteDataHeader(datagram, kind, source ?? Slot, destination);
+        payload.CopyTo(datagram.AsSpan(RelayProtocol.DataHeaderLength));
+        Send(datagram);
+    }
+
+    public byte[] Receive()
+    {
+        var buffer = new byte[4096];
+        var length = _socket.Receive(buffer);
+        return buffer[..length];
+    }
+
+    /// <summary>Datagrams already waiting; loopback delivers before the sender's call returns.</summary>
+    public int Waiting => _socket.Available;
+
+    public void Dispose() => _socket.Dispose();
+}
