@@ -44,7 +44,7 @@ public static class ZestProcess
         return new ZestRun(process.ExitCode, output.Result, errors.Result);
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
