@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using Microsoft.Extensions.Logging;
 using Zest.Online;
 using Zest.Online.Hosting;
 
@@ -9,7 +10,8 @@ namespace Zest.Bench;
 
 /// <summary>
 /// Lobby heartbeats over HTTP on loopback from 64 concurrent callers, each the host of its own lobby.
-/// Goal: at least 20,000 per second (read the Op/s column).
+/// Goal: at least 20,000 per second (read the Op/s column). <see cref="RequestLog"/> adds the per-request log line
+/// that <c>zest serve</c> writes, formatted and then discarded.
 /// </summary>
 [Config(typeof(Config))]
 public class LobbyHeartbeatBenchmarks
@@ -17,14 +19,19 @@ public class LobbyHeartbeatBenchmarks
     public const int Callers = 64;
     public const int HeartbeatsPerCaller = 200;
 
+    private ILoggerFactory? _loggers;
     private ServicesHost _host = null!;
     private HttpClient _http = null!;
     private (OnlineServices Device, string LobbyId)[] _callers = [];
 
+    [Params(false, true)]
+    public bool RequestLog { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _host = OnlineBenchHost.Start();
+        _loggers = RequestLog ? OnlineBenchHost.DiscardingRequestLog() : null;
+        _host = OnlineBenchHost.Start(_loggers);
         _http = new HttpClient();
         _callers = Enumerable.Range(0, Callers).Select(i =>
         {
@@ -56,6 +63,7 @@ public class LobbyHeartbeatBenchmarks
 
         _http.Dispose();
         _host.StopAsync().GetAwaiter().GetResult();
+        _loggers?.Dispose();
     }
 
     private sealed class Config : ManualConfig

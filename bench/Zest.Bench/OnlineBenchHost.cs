@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zest.Online;
 using Zest.Online.Core;
 using Zest.Online.Hosting;
@@ -14,9 +15,20 @@ internal static class OnlineBenchHost
         MaxLobbiesPerHost = 20_000,
     };
 
-    public static ServicesHost Start()
+    public static ServicesHost Start(ILoggerFactory? loggers = null)
     {
-        return ServicesHost.StartAsync(new ServicesHostOptions { HttpPort = 0, RelayPort = 0, Limits = OpenLimits }).GetAwaiter().GetResult();
+        return ServicesHost.StartAsync(new ServicesHostOptions { HttpPort = 0, RelayPort = 0, Limits = OpenLimits, LoggerFactory = loggers })
+            .GetAwaiter().GetResult();
+    }
+
+    /// <summary>Request logging as <c>zest serve</c> does it, written to a sink that keeps nothing.</summary>
+    public static ILoggerFactory DiscardingRequestLog()
+    {
+        return LoggerFactory.Create(logging =>
+        {
+            logging.AddFilter("Microsoft", LogLevel.Warning);
+            logging.AddProvider(new TextWriterLoggerProvider(TextWriter.Null));
+        });
     }
 
     public static OnlineServices SignedIn(ServicesHost host, HttpClient http)

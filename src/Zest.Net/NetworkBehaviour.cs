@@ -163,7 +163,11 @@ public abstract class NetworkBehaviour : Component
         var variables = Variables;
         for (var i = 0; i < variables.Count; i++) variables[i].Attach(this, (byte)i);
         _ = Rpcs;
+        OnAttached();
     }
+
+    /// <summary>The layer's own components set up their variables here, before any value arrives.</summary>
+    internal virtual void OnAttached() { }
 
     /// <summary>Runs a body that arrived from <paramref name="sender"/>; false when the argument bytes are invalid.</summary>
     internal bool InvokeRemote(RpcEntry entry, ulong sender, ReadOnlySpan<byte> arguments)

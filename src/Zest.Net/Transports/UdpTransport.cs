@@ -8,7 +8,7 @@ namespace Zest.Net;
 /// <summary>
 /// Real sockets through LiteNetLib, in manual mode so everything runs on the main thread: <see cref="Poll"/>
 /// receives and advances LiteNetLib's timers by the engine's real time, and sends queued during a frame leave at
-/// the end of that frame (the transport is a frame system) or at the next poll.
+/// the end of that frame (after its first send the transport is a frame system that flushes there) or at the next poll.
 /// <para>Direct: the server listens on <see cref="NetworkTransport.ConnectionPort"/> (0 picks a free port, see
 /// <see cref="LocalPort"/>), clients connect to <see cref="NetworkTransport.ConnectionAddress"/> with
 /// <see cref="ProtocolKey"/>.</para>
@@ -26,6 +26,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     private double _lastUpdate;
     private long _reportedDrops;
     private bool _relayFailureLogged;
+    private int _disconnectTimeout = 5000;
+    private bool _inFrameSystems;
 
     /// <summary>Both ends must use the same key; a client with another key is refused.</summary>
     public string ProtocolKey { get; set; } = DefaultProtocolKey;
@@ -33,8 +35,16 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>Where a direct server listens.</summary>
     public string ListenAddress { get; set; } = "0.0.0.0";
 
-    /// <summary>LiteNetLib's timeout for a silent peer.</summary>
-    public int DisconnectTimeoutMilliseconds { get; set; } = 5000;
+    /// <summary>LiteNetLib's timeout for a silent peer; takes effect at once on a running transport.</summary>
+    public int DisconnectTimeoutMilliseconds
+    {
+        get => _disconnectTimeout;
+        set
+        {
+            _disconnectTimeout = Math.Max(100, value);
+            if (_manager is not null) _manager.DisconnectTimeout = _disconnectTimeout;
+        }
+    }
 
     /// <summary>Binds to the relay sent half a second apart before a start through the relay gives up.</summary>
     public int RelayBindAttempts { get; set; } = RelayPacketLayer.DefaultBindAttempts;
@@ -125,6 +135,13 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     public override void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery)
     {
         if (_events is null || !_events.TryGetPeer(connectionId, out var peer)) return;
+        if (!_inFrameSystems)
+        {
+            // Joining on the first send puts the end-of-frame flush after the systems that send (the manager).
+            Engine.AddFrameSystem(this);
+            _inFrameSystems = true;
+        }
+
         var method = delivery == NetworkDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
         if (method == DeliveryMethod.Unreliable && payload.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
         {
@@ -165,7 +182,12 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     public override void Shutdown()
     {
         if (_manager is null) return;
-        Engine.RemoveFrameSystem(this);
+        if (_inFrameSystems)
+        {
+            Engine.RemoveFrameSystem(this);
+            _inFrameSystems = false;
+        }
+
         if (_manager.IsRunning)
         {
             Flush();
@@ -208,7 +230,6 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         _lastUpdate = Time.RealTime;
         _reportedDrops = 0;
         _relayFailureLogged = false;
-        Engine.AddFrameSystem(this);
         return true;
     }
 

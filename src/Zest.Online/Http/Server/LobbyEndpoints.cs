@@ -52,7 +52,7 @@ internal static class LobbyEndpoints
 
         routes.MapPut("v1/lobbies/{lobbyId}/players/{playerId}", context => api.AuthorizedAsync(context, Kind, async caller =>
         {
-            var options = await ApiCall.ReadBody(context, Kind, new UpdatePlayerOptions()).ConfigureAwait(false);
+            var options = await ApiCall.ReadBody<UpdatePlayerOptions>(context, Kind).ConfigureAwait(false);
             return lobbies.UpdatePlayer(caller, LobbyId(context), PlayerId(context), options);
         }));
 

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Zest.Engine;
+
+namespace Zest.Net;
+
+/// <summary>
+/// Keeps an object's world pose the same on every peer. The authority (the server, or the owner when
+/// <see cref="OnIsServerAuthoritative"/> answers false) writes its pose at the network tick when it moved; every
+/// other copy eases towards the latest pose it received, so motion looks smooth between updates.
+/// </summary>
+public class NetworkTransform : NetworkBehaviour
+{
+    private readonly NetworkVariable<Vector3> _position = new(Vector3.Zero);
+    private readonly NetworkVariable<Quaternion> _rotation = new(Quaternion.Identity);
+    private Vector3 _targetPosition;
+    private Quaternion _targetRotation = Quaternion.Identity;
+    private bool _hasTarget;
+    private bool _listening;
+
+    /// <summary>Smallest move, in units, that is sent.</summary>
+    public float PositionThreshold { get; set; } = 0.001f;
+
+    /// <summary>Smallest turn, in degrees, that is sent.</summary>
+    public float RotationThreshold { get; set; } = 0.01f;
+
+    /// <summary>Seconds a copy takes to cover most of the way to a new pose; 0 jumps at once.</summary>
+    public float SmoothingTime { get; set; } = 0.1f;
+
+    /// <summary>A received pose farther than this from the shown one is taken at once, not eased to.</summary>
+    public float SnapDistance { get; set; } = 10f;
+
+    /// <summary>True when the server decides the pose; false when the owner does.</summary>
+    public bool IsServerAuthoritative => OnIsServerAuthoritative();
+
+    /// <summary>This copy writes the pose that everyone shows.</summary>
+    public bool CanCommitToTransform => IsSpawned && (IsServerAuthoritative ? IsServer : IsOwner);
+
+    /// <summary>The latest pose received (what this copy eases towards).</summary>
+    public Vector3 TargetPosition => _targetPosition;
+
+    protected virtual bool OnIsServerAuthoritative() => true;
+
+    internal override void OnAttached()
+    {
+        var permission = OnIsServerAuthoritative() ? NetworkVariableWritePermission.Server : NetworkVariableWritePermission.Owner;
+        _position.WritePermission = permission;
+        _rotation.WritePermission = permission;
+        if (_listening) return;
+        _listening = true;
+        _position.OnValueChanged += (_, now) => { if (!CanCommitToTransform) SetTarget(now, _targetRotation); };
+        _rotation.OnValueChanged += (_, now) => { if (!CanCommitToTransform) SetTarget(_targetPosition, now); };
+    }
+
+    protected override void OnNetworkSpawn()
+    {
+        // The spawn message placed the object; start from there.
+        _targetPosition = Transform.Position;
+        _targetRotation = Transform.Rotation;
+        _hasTarget = true;
+        if (CanCommitToTransform) Commit();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsSpawned) return;
+        if (CanCommitToTransform)
+        {
+            var position = Transform.Position;
+            var rotation = Transform.Rotation;
+            if (Vector3.Distance(position, _position.Value) > PositionThreshold || AngleBetween(rotation, _rotation.Value) > RotationThreshold) Commit();
+            _targetPosition = position;
+            _targetRotation = rotation;
+            return;
+        }
+        if (!_hasTarget) return;
+        var t = SmoothingTime <= 0f ? 1f : 1f - MathF.Exp(-Time.DeltaTime / SmoothingTime);
+        Transform.SetPositionAndRotation(
+            Vector3.Lerp(Transform.Position, _targetPosition, t),
+            Quaternion.Slerp(Transform.Rotation, _targetRotation, t));
+    }
+
+    protected override void OnOwnershipChanged(ulong previousOwner, ulong newOwner)
+    {
+        _targetPosition = Transform.Position;
+        _targetRotation = Transform.Rotation;
+    }
+
+    private void Commit()
+    {
+        _position.Value = Transform.Position;
+        _rotation.Value = Transform.Rotation;
+    }
+
+    private void SetTarget(Vector3 position, Quaternion rotation)
+    {
+        _targetPosition = position;
+        _targetRotation = rotation;
+        _hasTarget = true;
+        if (Vector3.Distance(Transform.Position, position) > SnapDistance) Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
+        return 2f * MathF.Acos(dot) * (180f / MathF.PI);
+    }
+}

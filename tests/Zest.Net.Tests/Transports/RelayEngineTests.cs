@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zest.Engine;
+
+namespace Zest.Net.Tests.Transports;
+
+/// <summary>Whole engines with their network managers, connected through a real relay server on loopback.</summary>
+public sealed class RelayEngineTests : IDisposable
+{
+    private readonly RelayHarness _relay = new();
+    private readonly List<EnginePeer> _peers = [];
+
+    public void Dispose()
+    {
+        foreach (var peer in _peers) peer.Dispose();
+        _relay.Dispose();
+    }
+
+    private sealed class EnginePeer : IDisposable
+    {
+        public EnginePeer()
+        {
+            Engine = new Zest.Engine.Engine(new EngineOptions { LogSinks = [Log] });
+            Engine.Scenes.Register(0, "Match", scene =>
+            {
+                var managerObject = scene.CreateObject("NetworkManager");
+                Manager = managerObject.AddComponent<NetworkManager>();
+                Transport = managerObject.AddComponent<UdpTransport>();
+                Manager.PlayerTemplate = TestTemplates.Player;
+                Manager.NetworkTemplates.Add(TestTemplates.Grenade);
+            });
+            Engine.Scenes.Load(0);
+        }
+
+        public Zest.Engine.Engine Engine { get; }
+
+        public CapturingLogSink Log { get; } = new();
+
+        public NetworkManager Manager { get; private set; } = null!;
+
+        public UdpTransport Transport { get; private set; } = null!;
+
+        public Dictionary<ulong, TestPlayer> Players =>
+            Engine.FindObjectsOfType<TestPlayer>().Where(p => p.IsSpawned).ToDictionary(p => p.OwnerClientId);
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    private EnginePeer Peer()
+    {
+        var peer = new EnginePeer();
+        _peers.Add(peer);
+        return peer;
+    }
+
+    /// <summary>Frames of real elapsed time on every engine until the condition holds; bounded.</summary>
+    private void RunUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (!condition())
+        {
+            if (clock.Elapsed > Pump.Limit) throw new TimeoutException("The engines did not get there in time.");
+            var now = clock.Elapsed;
+            foreach (var peer in _peers) peer.Engine.Tick((float)(now - last).TotalSeconds);
+            last = now;
+            Thread.Yield();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientJoinsAHostThroughTheRelayAndARemoteCallCrossesIntact(bool secure)
+    {
+        var host = Peer();
+        _relay.ConfigureHost(host.Transport, secure);
+        Assert.True(host.Manager.StartHost());
+        var client = Peer();
+        _relay.ConfigureClient(client.Transport, secure);
+        Assert.True(client.Manager.StartClient());
+
+        RunUntil(() => client.Manager.IsConnectedClient && host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+        Assert.NotEqual(NetworkManager.ServerClientId, clientId);
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
+
+        client.Players[clientId].PlayerName.Value = "Relayed";
+        var position = new Vector3(1.5f, -2.25f, 1e6f);
+        var rotation = Quaternion.Normalize(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f));
+        client.Players[clientId].ThrowServerRpc(position, rotation);
+
+        var expected = $"throw {position} {rotation} from {clientId}";
+        RunUntil(() => host.Players[clientId].Calls.Contains(expected) && host.Players[clientId].PlayerName.Value.ToString() == "Relayed");
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(client.Log.Entries, e => e.Level == LogLevel.Error);
+
+        host.Manager.Shutdown();
+        RunUntil(() => !client.Manager.IsListening);
+        Assert.False(_relay.Allocator.TryGetAllocation(_relay.Allocation.AllocationId, out _));
+    }
+}
