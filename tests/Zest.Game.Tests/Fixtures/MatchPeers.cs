@@ -59,6 +59,9 @@ public sealed class MatchPeer : IDisposable
 
     public IEnumerable<LogEntry> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error);
 
+    /// <summary>Runs <paramref name="action"/> inside this engine's next frame, as a control pressed there would.</summary>
+    public void Do(Action action) => Engine.Context.Post(_ => action(), null);
+
     public T Find<T>() where T : class =>
         Engine.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
 
@@ -100,7 +103,7 @@ public sealed class MatchPeers : IDisposable
     public MatchPeer AddHost()
     {
         var host = AddPeer();
-        host.Server.CreateMatch();
+        host.Do(host.Server.CreateMatch);
         RunUntil(() => host.Network.IsHost && host.Players.Count == 1, 2f, "the host did not start");
         return host;
     }
@@ -109,7 +112,7 @@ public sealed class MatchPeers : IDisposable
     public MatchPeer AddClientByFindMatch()
     {
         var client = AddPeer();
-        client.Relay.FindMatch();
+        client.Do(client.Relay.FindMatch);
         RunUntil(() => client.Network.IsConnectedClient, 3f, "the client did not join");
         return client;
     }

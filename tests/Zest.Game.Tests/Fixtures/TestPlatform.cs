@@ -134,3 +134,13 @@ internal sealed class RecordingLobbyClient(ILobbyClient inner, List<string> call
         return inner.GetLobbyAsync(lobbyId);
     }
 }
+
+/// <summary>In-process service calls finish before they return; tests read their results at once.</summary>
+public static class Completed
+{
+    public static T Result<T>(Task<T> call)
+    {
+        Assert.True(call.IsCompleted, "the in-process call did not finish at once");
+        return call.GetAwaiter().GetResult();
+    }
+}

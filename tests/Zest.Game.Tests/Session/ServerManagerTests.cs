@@ -52,12 +52,11 @@ public sealed class ServerManagerTests : IDisposable
     public void Hosting_creates_a_public_lobby_of_sixteen_named_after_the_player_with_only_a_member_join_code(bool viaCreatematch1)
     {
         var host = _match.AddPeer();
-        if (viaCreatematch1) host.Server.creatematch1();
-        else host.Server.CreateMatch();
+        host.Do(viaCreatematch1 ? host.Server.creatematch1 : host.Server.CreateMatch);
         _match.RunUntil(() => host.Network.IsHost, 2f, "the host did not start");
 
         Assert.Contains("CreateAllocation 40 -", host.Platform.Calls);
-        var lobby = host.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId).Result;
+        var lobby = Completed.Result(host.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId));
         Assert.Equal(host.Platform.Auth.PlayerId, lobby.Name);
         Assert.Equal(16, lobby.MaxPlayers);
         Assert.False(lobby.IsPrivate);
@@ -86,10 +85,10 @@ public sealed class ServerManagerTests : IDisposable
         var other = _match.AddPeer();
         var lobbies = other.Platform.Direct.Lobby;
 
-        var seenFromOutside = lobbies.QueryLobbiesAsync().Result.Results.Single();
+        var seenFromOutside = Completed.Result(lobbies.QueryLobbiesAsync()).Results.Single();
         Assert.False(seenFromOutside.Data.ContainsKey("joinCode"));
 
-        var seenAsMember = lobbies.JoinLobbyByIdAsync(host.Server._lobbyId).Result;
+        var seenAsMember = Completed.Result(lobbies.JoinLobbyByIdAsync(host.Server._lobbyId));
         Assert.Equal(host.Server._hostData.JoinCode, seenAsMember.Data["joinCode"].Value);
     }
 
@@ -100,7 +99,7 @@ public sealed class ServerManagerTests : IDisposable
         var first = host.Server._lobbyId;
         var firstAllocation = host.Server._hostData.AllocationID;
 
-        host.Server.CreateMatch();
+        host.Do(host.Server.CreateMatch);
         _match.Run(0.2f);
 
         Assert.NotEqual(first, host.Server._lobbyId);
@@ -162,7 +161,7 @@ public sealed class ServerManagerTests : IDisposable
 
         Assert.DoesNotContain(idle.Platform.Calls, c => c.StartsWith("DeleteLobby"));
         Assert.Contains($"DeleteLobby {lobbyId}", host.Platform.Calls);
-        Assert.Empty(host.Platform.Direct.Lobby.QueryLobbiesAsync().Result.Results);
+        Assert.Empty(Completed.Result(host.Platform.Direct.Lobby.QueryLobbiesAsync()).Results);
     }
 
     [Fact]
@@ -170,7 +169,7 @@ public sealed class ServerManagerTests : IDisposable
     {
         var host = _match.AddPeer(p => p.Platform.SignInFailure =
             new ServiceException(ServiceKind.Auth, ServiceFailureReason.Unavailable, "no answer"));
-        host.Server.CreateMatch();
+        host.Do(host.Server.CreateMatch);
         _match.Run(0.3f);
 
         Assert.False(host.Network.IsListening);

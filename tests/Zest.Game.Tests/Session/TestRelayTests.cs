@@ -40,7 +40,7 @@ public sealed class TestRelayTests : IDisposable
     public void The_own_lobby_heartbeats_at_once_and_stops_counting_when_game_time_stops()
     {
         var peer = _match.AddPeer();
-        peer.Relay.CreateLobby();
+        peer.Do(peer.Relay.CreateLobby);
         _match.Step(2);
         var lobbyId = peer.Relay.hostLobby!.Id;
         Assert.Equal(1, peer.Platform.Calls.Count(c => c == $"Heartbeat {lobbyId}"));
@@ -57,10 +57,10 @@ public sealed class TestRelayTests : IDisposable
     public void Creating_a_lobby_names_it_and_gives_the_host_a_member_only_player_name()
     {
         var peer = _match.AddPeer();
-        peer.Relay.CreateLobby();
+        peer.Do(peer.Relay.CreateLobby);
         _match.Step(2);
 
-        var lobby = peer.Platform.Direct.Lobby.GetLobbyAsync(peer.Relay.hostLobby!.Id).Result;
+        var lobby = Completed.Result(peer.Platform.Direct.Lobby.GetLobbyAsync(peer.Relay.hostLobby!.Id));
         Assert.Equal("Lobby_1", lobby.Name);
         Assert.Equal(4, lobby.MaxPlayers);
         Assert.Empty(lobby.Data);
@@ -77,7 +77,7 @@ public sealed class TestRelayTests : IDisposable
     {
         var peer = _match.AddPeer();
         var before = peer.Log.Entries.Count;
-        peer.Relay.ListLobbies();
+        peer.Do(peer.Relay.ListLobbies);
         _match.Step(2);
 
         Assert.Equal(["Lobbies found: 0"], peer.Log.Entries.Skip(before).Select(e => e.Message));
@@ -87,14 +87,14 @@ public sealed class TestRelayTests : IDisposable
     public void Listing_writes_every_open_lobby_newest_first()
     {
         var a = _match.AddPeer();
-        a.Relay.CreateLobby();
+        a.Do(a.Relay.CreateLobby);
         _match.Step(2);
         _match.Clock.Advance(1);
         var b = _match.AddHost();
         var lister = _match.AddPeer();
         var before = lister.Log.Entries.Count;
 
-        lister.Relay.ListLobbies();
+        lister.Do(lister.Relay.ListLobbies);
         _match.Step(2);
 
         Assert.Equal(["Lobbies found: 2", $"{b.Platform.Auth.PlayerId} 16", "Lobby_1 4"],
@@ -105,7 +105,7 @@ public sealed class TestRelayTests : IDisposable
     public void Find_match_with_no_open_lobby_says_so_on_the_console()
     {
         var peer = _match.AddPeer();
-        peer.Relay.FindMatch();
+        peer.Do(peer.Relay.FindMatch);
         _match.Step(2);
 
         Assert.Contains(" | Lobby search failed: ", peer.ConsoleText);
@@ -117,14 +117,14 @@ public sealed class TestRelayTests : IDisposable
     public void Quick_join_into_a_lobby_without_a_join_code_fails_after_joining_it()
     {
         var owner = _match.AddPeer();
-        owner.Relay.CreateLobby();
+        owner.Do(owner.Relay.CreateLobby);
         _match.Step(2);
         var joiner = _match.AddPeer();
 
-        joiner.Relay.QuickJoin();
+        joiner.Do(joiner.Relay.QuickJoin);
         _match.Step(2);
 
-        var lobby = owner.Platform.Direct.Lobby.GetLobbyAsync(owner.Relay.hostLobby!.Id).Result;
+        var lobby = Completed.Result(owner.Platform.Direct.Lobby.GetLobbyAsync(owner.Relay.hostLobby!.Id));
         Assert.Contains(lobby.Players, p => p.Id == joiner.Platform.Auth.PlayerId);
         Assert.Contains(joiner.Errors, e => e.Exception is KeyNotFoundException);
         Assert.False(joiner.Network.IsListening);
@@ -138,7 +138,7 @@ public sealed class TestRelayTests : IDisposable
         var client = _match.AddClientByFindMatch();
         _match.Run(1.1f);
 
-        var lobby = client.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId).Result;
+        var lobby = Completed.Result(client.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId));
         Assert.Equal(host.Server._hostData.JoinCode, client.Relay.code.Text);
         Assert.False(client.Transport.IsSecureRelay);
         Assert.True(client.Relay.exit.ActiveSelf);
@@ -157,7 +157,7 @@ public sealed class TestRelayTests : IDisposable
     public void Hosting_and_joining_by_relay_code_use_the_secure_relay()
     {
         var host = _match.AddPeer();
-        host.Relay.createagame();
+        host.Do(host.Relay.createagame);
         _match.RunUntil(() => host.Network.IsHost, 1f, "the relay host did not start");
         Assert.Contains("CreateAllocation 5 -", host.Platform.Calls);
         var joinCode = host.Relay.code.Text;
@@ -165,7 +165,7 @@ public sealed class TestRelayTests : IDisposable
 
         var client = _match.AddPeer();
         client.Relay.inputfd.Text = joinCode;
-        client.Relay.joinagame();
+        client.Do(client.Relay.joinagame);
         _match.RunUntil(() => client.Network.IsConnectedClient, 2f, "the client did not join by code");
 
         Assert.True(host.Transport.IsSecureRelay);
@@ -180,7 +180,7 @@ public sealed class TestRelayTests : IDisposable
     {
         var peer = _match.AddPeer();
         peer.Relay.inputfd.Text = joinCode;
-        peer.Relay.joinagame();
+        peer.Do(peer.Relay.joinagame);
         _match.Step(2);
 
         Assert.Contains(peer.Errors, e => e.Message.Contains(nameof(ServiceException), StringComparison.Ordinal));
@@ -193,15 +193,15 @@ public sealed class TestRelayTests : IDisposable
     public void Leave_and_migrate_without_an_own_lobby_request_nothing_and_the_heartbeat_outlives_leaving()
     {
         var peer = _match.AddPeer();
-        peer.Relay.LeaveLobby();
-        peer.Relay.migrateLobbyHost();
+        peer.Do(peer.Relay.LeaveLobby);
+        peer.Do(peer.Relay.migrateLobbyHost);
         _match.Step(2);
         Assert.DoesNotContain(peer.Platform.Calls, c => c.StartsWith("RemovePlayer") || c.StartsWith("UpdateLobby"));
 
-        peer.Relay.CreateLobby();
+        peer.Do(peer.Relay.CreateLobby);
         _match.Step(2);
-        peer.Relay.migrateLobbyHost();
-        peer.Relay.LeaveLobby();
+        peer.Do(peer.Relay.migrateLobbyHost);
+        peer.Do(peer.Relay.LeaveLobby);
         _match.Step(2);
         Assert.DoesNotContain(peer.Platform.Calls, c => c.StartsWith("UpdateLobby"));
         Assert.Contains(peer.Platform.Calls, c => c.StartsWith("RemovePlayer"));
@@ -215,14 +215,14 @@ public sealed class TestRelayTests : IDisposable
     public void Migrating_hands_the_lobby_to_the_second_player()
     {
         var owner = _match.AddPeer();
-        owner.Relay.CreateLobby();
+        owner.Do(owner.Relay.CreateLobby);
         _match.Step(2);
         var other = _match.AddPeer();
-        other.Relay.JoinLobby(owner.Relay.hostLobby!.Id);
+        other.Do(() => other.Relay.JoinLobby(owner.Relay.hostLobby!.Id));
         _match.Step(2);
-        owner.Relay.hostLobby = owner.Platform.Direct.Lobby.GetLobbyAsync(owner.Relay.hostLobby.Id).Result;
+        owner.Relay.hostLobby = Completed.Result(owner.Platform.Direct.Lobby.GetLobbyAsync(owner.Relay.hostLobby!.Id));
 
-        owner.Relay.migrateLobbyHost();
+        owner.Do(owner.Relay.migrateLobbyHost);
         _match.Step(2);
 
         Assert.Equal(other.Platform.Auth.PlayerId, owner.Relay.hostLobby.HostId);
