@@ -15,7 +15,7 @@ public class HeadlessRunTests
         var dump = folder.File("out.json");
         var script = folder.Write("script.txt", $"wait 1\nteleport home\ndump {dump}\nquit\n");
 
-        var run = ZestProcess.Run(folder.Path, null, "--headless", "--exec", script, "--seed", "3");
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--exec", script, "--seed", "3");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("line 2: unknown command 'teleport'", run.Errors);
@@ -42,7 +42,7 @@ public class HeadlessRunTests
     {
         using var folder = new TempFolder();
 
-        var run = ZestProcess.Run(folder.Path, null, "--headless", "--frames", "3");
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--frames", "3");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
     }

@@ -23,7 +23,7 @@ public class ScreenshotTests(DisplayFixture display)
         var script = folder.Write("script.txt", $"screenshot {early}\n");
 
         var run = ZestProcess.Run(folder.Path, new Dictionary<string, string> { ["DISPLAY"] = name },
-            "--screenshot", shot, "--frames", "30", "--exec", script);
+            "--scene", DemoScene.Name, "--screenshot", shot, "--frames", "30", "--exec", script);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(early), "the console's screenshot was not written");

@@ -20,7 +20,10 @@ public static class DemoScene
     public static readonly Vector3 RedBoxPosition = new(2.5f, 0.6f, 0f);
     public static readonly Vector3 YellowBoxPosition = new(-2.5f, 0.6f, 0f);
 
-    public static void Register(Engine engine) => engine.Scenes.Register(0, Name, Build);
+    /// <summary>After the game's own scenes, so the game's first scene loads by default.</summary>
+    public const int BuildIndex = 100;
+
+    public static void Register(Engine engine) => engine.Scenes.Register(BuildIndex, Name, Build);
 
     public static void Build(Scene scene)
     {

@@ -11,8 +11,7 @@ namespace Zest.Game.Common;
 /// </summary>
 public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
 {
-    public static readonly Uri DefaultEndpoint = new("http://127.0.0.1:7450");
-    public const int DefaultRelayPort = 7451;
+    public static Uri DefaultEndpoint => ServicesHostOptions.DefaultEndpoint;
 
     private readonly Uri _endpoint;
     private readonly bool _mayStartEmbedded;
@@ -20,7 +19,7 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
     private readonly Log _log;
     private Task? _initialising;
     private OnlineServices? _services;
-    private ServicesHost? _embedded;
+    private ServicesConnection? _connection;
 
     /// <param name="endpoint">The services to use; null means the default endpoint with the embedded fallback.</param>
     public OnlinePlatform(Uri? endpoint, ISessionTokenStore tokens, Log log)
@@ -32,7 +31,7 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
     }
 
     /// <summary>True when this process serves the online services itself.</summary>
-    public bool IsEmbedded => _embedded is not null;
+    public bool IsEmbedded => _connection?.IsEmbedded == true;
 
     public IAuthenticationClient Auth => Ready.Auth;
 
@@ -47,39 +46,24 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
 
     private async Task InitialiseOnce()
     {
-        // An endpoint named by the player is used as it is: if it does not answer, signing in reports it.
-        if (_mayStartEmbedded && !await ServicesProbe.IsAnsweringAsync(_endpoint, TimeSpan.FromSeconds(1)))
-            _embedded = await StartEmbeddedAsync();
+        OnlineServices services;
+        if (_mayStartEmbedded)
+        {
+            _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info);
+            services = _connection.Services;
+        }
         else
-            _log.Info($"Using the online services at {_endpoint}.");
-        var services = OnlineServices.ForEndpoint(_endpoint, _tokens);
+        {
+            // An endpoint named by the player is used as it is: if it does not answer, signing in reports it.
+            _log.Info($"Online services: using {_endpoint}");
+            services = OnlineServices.ForEndpoint(_endpoint, _tokens);
+        }
         await services.InitializeAsync();
         _services = services;
     }
 
-    private async Task<ServicesHost?> StartEmbeddedAsync()
-    {
-        try
-        {
-            var host = await ServicesHost.StartAsync(new ServicesHostOptions
-            {
-                Bind = System.Net.IPAddress.Loopback,
-                HttpPort = _endpoint.Port,
-                RelayPort = DefaultRelayPort,
-            });
-            _log.Info($"No online services answered at {_endpoint}; started them inside this game.");
-            return host;
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
-        {
-            // Another game process may have started them a moment ago; use those.
-            _log.Warning($"Could not start the online services here ({e.Message}); using {_endpoint}.");
-            return null;
-        }
-    }
-
     public async ValueTask DisposeAsync()
     {
-        if (_embedded is not null) await _embedded.StopAsync();
+        if (_connection is not null) await _connection.DisposeAsync();
     }
 }

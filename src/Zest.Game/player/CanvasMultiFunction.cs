@@ -12,8 +12,8 @@ public class CanvasMultiFunction : NetworkBehaviour
     /// <summary>The HUD's panels, in the order the HUD opens them.</summary>
     public List<GameObject> panels = new();
 
-    /// <summary>Only the owner's copy of the HUD is ever shown.</summary>
-    protected override void OnStart()
+    /// <summary>Only the owner's copy of the HUD is ever shown; ownership is known once the object is spawned.</summary>
+    protected override void OnNetworkSpawn()
     {
         if (!IsOwner) GameObject.SetActive(false);
     }

@@ -166,6 +166,7 @@ public sealed class PlayerNetworkTests : IDisposable
         _match.Step(3);
 
         Assert.True(client.LocalPlayer.canv!.GameObject.ActiveInHierarchy);
+        Assert.True(host.LocalPlayer.canv!.GameObject.ActiveInHierarchy);
         Assert.False(client.Players[host.Network.LocalClientId].canv!.GameObject.ActiveInHierarchy);
         Assert.False(host.Players[client.Network.LocalClientId].canv!.GameObject.ActiveInHierarchy);
     }
