@@ -162,6 +162,8 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;
+        if (parent is not null && parent.GameObject.Engine != GameObject.Engine)
+            throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under an object of another engine.");
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this) throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant.");
