@@ -2,6 +2,7 @@ namespace Zest.Desktop;
 
 using Zest.Desktop.CommandLine;
 using Zest.Desktop.Hosting;
+using Zest.Online.Hosting;
 
 /// <summary>
 /// The <c>zest</c> executable: <c>zest serve ...</c> runs the online services alone; anything else runs the game
@@ -13,7 +14,7 @@ public static class Program
     {
         using var stop = new StopSignal();
         if (args.Length > 0 && args[0] == "serve")
-            return await ServeEntry.RunAsync(args[1..], System.Console.Out, stop.Token).ConfigureAwait(false);
+            return await ServeCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
 
         var parsed = CommandLineParser.Parse(args);
         if (parsed.HelpRequested)

@@ -34,13 +34,12 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void The_scene_option_picks_the_first_scene()
+    public void The_scene_option_picks_the_first_scene_by_name()
     {
         var log = new CapturingLogSink();
-        using var session = NewSession(new LaunchOptions { Headless = true }, log);
+        using var session = NewSession(new LaunchOptions { Headless = true, Scene = DemoScene.Name }, log);
 
-        var scene = Assert.Single(session.Engine.Scenes.Loaded);
-        Assert.Equal(DemoScene.Name, scene.Name);
+        Assert.Equal(DemoScene.Name, Assert.Single(session.Engine.Scenes.Loaded).Name);
         Assert.NotNull(session.Engine.Find("Red Box"));
     }
 

@@ -8,7 +8,7 @@ using EngineColor = Zest.Engine.Rendering.Color;
 /// <summary>
 /// Runs the real program in a window, saves a frame of the demo scene and reads the picture back: the red box
 /// at +x must show on the right and the yellow box at -x on the left, the faces must be shaded by the light,
-/// the far ground must fade into the fog, and the sky must be drawn above.
+/// the far ground must fade into the fog, the sky must be drawn above, and the second camera's tool over the first.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public class ScreenshotTests(DisplayFixture display)
@@ -49,6 +49,10 @@ public class ScreenshotTests(DisplayFixture display)
         var nearGround = picture.At(half, 710);
         Assert.True(Distance(farGround, fog) < 30, $"far ground {farGround} is not fogged ({fog})");
         Assert.True(Distance(nearGround, fog) > 60, $"near ground {nearGround} is lost in the fog");
+
+        // The held camera (higher depth, depth-only clear) draws its grey tool over the lower right corner.
+        var tool = picture.Count(p => p.R is > 25 and < 120 && Math.Abs(p.R - p.G) < 10 && Math.Abs(p.B - p.R) < 16, picture.Width - 256, picture.Width, picture.Height - 110);
+        Assert.True(tool > 3000, $"held tool pixels: {tool}");
 
         var sky = picture.At(half, 4);
         Assert.True(sky.B > sky.R + 40, $"sky at the top is {sky}");
@@ -106,10 +110,10 @@ public class ScreenshotTests(DisplayFixture display)
 
         public Color At(int x, int y) => _pixels[y * Width + x];
 
-        public int Count(Func<Color, bool> match, int fromX, int toX)
+        public int Count(Func<Color, bool> match, int fromX, int toX, int fromY = 0)
         {
             var count = 0;
-            for (var y = 0; y < Height; y++)
+            for (var y = fromY; y < Height; y++)
             {
                 for (var x = fromX; x < toX; x++)
                 {

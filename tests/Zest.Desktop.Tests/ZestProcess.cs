@@ -15,6 +15,16 @@ public static class ZestProcess
 
     public static ZestRun Run(string configFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        using var process = Start(configFolder, environment, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        WaitForExit(process, args);
+        return new ZestRun(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts zest and leaves reading its output to the caller.</summary>
+    public static Process Start(string configFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var program = Path.Combine(AppContext.BaseDirectory, "zest.dll");
         Assert.True(File.Exists(program), $"the zest program is not beside the tests: {program}");
         var start = new ProcessStartInfo(DotnetHost())
@@ -32,16 +42,17 @@ public static class ZestProcess
             foreach (var (key, value) in environment) start.Environment[key] = value;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("zest did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        return Process.Start(start) ?? throw new InvalidOperationException("zest did not start");
+    }
+
+    public static void WaitForExit(Process process, IEnumerable<string> args)
+    {
         if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail($"zest {string.Join(' ', args)} did not end within {Limit.TotalSeconds} s");
         }
         process.WaitForExit();
-        return new ZestRun(process.ExitCode, output.Result, errors.Result);
     }
 
     internal static string DotnetHost()

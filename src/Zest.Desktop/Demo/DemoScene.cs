@@ -7,12 +7,15 @@ using Zest.Engine.Rendering;
 
 /// <summary>
 /// The desktop's own scene, shown until the game registers its scenes: a ground, a few lit boxes, a sphere,
-/// a pillar and a capsule under a sun that sweeps round, with fog, seen from a camera looking along +z.
+/// a pillar, a capsule and a pane of glass under a sun that sweeps round, with fog, seen from a camera looking along +z.
 /// The red box stands at +x and the yellow box at -x, so a picture shows at once whether right is right.
 /// </summary>
 public static class DemoScene
 {
     public const string Name = "Demo";
+
+    /// <summary>Far above the game's own scenes, so the demo stays reachable with <c>--scene Demo</c> beside them.</summary>
+    public const int BuildIndex = 100;
 
     public static readonly Color FogColor = new(0.72f, 0.76f, 0.82f);
     public static readonly Color RedBoxColor = new(0.85f, 0.12f, 0.1f);
@@ -20,8 +23,8 @@ public static class DemoScene
     public static readonly Vector3 RedBoxPosition = new(2.5f, 0.6f, 0f);
     public static readonly Vector3 YellowBoxPosition = new(-2.5f, 0.6f, 0f);
 
-    /// <summary>After the game's own scenes, so the game's first scene loads by default.</summary>
-    public const int BuildIndex = 100;
+    /// <summary>The layer only the held camera draws.</summary>
+    public const int HeldLayer = 8;
 
     public static void Register(Engine engine) => engine.Scenes.Register(BuildIndex, Name, Build);
 
@@ -39,7 +42,22 @@ public static class DemoScene
         camera.Tag = "MainCamera";
         camera.Transform.Position = new Vector3(0f, 3.5f, -9f);
         camera.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
-        camera.AddComponent<Camera>().FieldOfView = 60f;
+        var mainCam = camera.AddComponent<Camera>();
+        mainCam.FieldOfView = 60f;
+        mainCam.CullingMask = ~(1 << HeldLayer);
+
+        // A second camera over the first (higher depth, clearing depth only) draws a held tool, as a gun camera does.
+        var held = camera.CreateChild("Held Camera");
+        var heldCam = held.AddComponent<Camera>();
+        heldCam.Depth = 1f;
+        heldCam.ClearFlags = CameraClearFlags.DepthOnly;
+        heldCam.CullingMask = 1 << HeldLayer;
+        heldCam.FieldOfView = 50f;
+        var tool = scene.CreateObject("Tool");
+        tool.Layer = HeldLayer;
+        tool.Transform.SetParent(held.Transform, keepWorldPose: false);
+        tool.Transform.LocalPosition = new Vector3(0.5f, -0.35f, 0.4f);
+        tool.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.15f, 0.15f, 0.9f), new Color(0.3f, 0.3f, 0.32f));
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
@@ -58,6 +76,8 @@ public static class DemoScene
         spinner.AddComponent<Spinner>();
         Part(scene, "Pillar", new Vector3(5f, 1.5f, 6f), PrimitiveShape.Cylinder, new Vector3(1f, 3f, 1f), new Color(0.75f, 0.7f, 0.65f));
         Part(scene, "Capsule", new Vector3(-5f, 1f, 6f), PrimitiveShape.Capsule, new Vector3(1f, 2f, 1f), new Color(0.55f, 0.4f, 0.7f));
+
+        Part(scene, "Glass", new Vector3(0f, 1.2f, 8f), PrimitiveShape.Cube, new Vector3(4f, 2.4f, 0.1f), new Color(0.6f, 0.85f, 1f, 0.35f));
 
         // Two rows of crates running into the fog.
         for (var i = 0; i < 8; i++)

@@ -58,8 +58,8 @@ public sealed class WindowHost : IConsoleHost
         var engine = session.Engine;
         using var renderer = new SceneRenderer();
         if (!renderer.ShaderIsValid) engine.Log.Error("The lit shader did not compile; meshes are drawn unlit.");
-        var overlay = new ConsoleOverlay(session.Script);
-        session.AddLayers([overlay]);
+        // The console is outside the layer list: it reads the keyboard before any layer and draws over all of them.
+        using var overlay = new ConsoleOverlay(session.Script);
         session.AddLayers(FrontEndLayers.Create(new FrontEndContext(engine, options, session.Console, () => overlay.IsOpen)));
         var screenshotFrame = options.ScreenshotPath is null ? (int?)null : options.Frames ?? 1;
         var exitCode = 0;
@@ -75,6 +75,7 @@ public sealed class WindowHost : IConsoleHost
             if (seconds <= 0f || !float.IsFinite(seconds)) seconds = 1f / 60f;
             seconds = MathF.Min(seconds, MaximumFrameSeconds);
 
+            overlay.BeforeTick(engine);
             session.BeforeFrame();
             session.Tick(seconds);
 
@@ -82,6 +83,7 @@ public sealed class WindowHost : IConsoleHost
             renderer.Draw(engine, session.Layers);
             foreach (var layer in session.Layers)
                 session.Guard(layer, "drawing", (l, e) => l.Draw2D(e, engine.Screen.Width, engine.Screen.Height));
+            overlay.Draw2D(engine, engine.Screen.Width, engine.Screen.Height);
             var lastFrame = screenshotFrame is { } n && session.Frames >= n;
             if (lastFrame) exitCode = Save(engine, options.ScreenshotPath!) ? 0 : 1;
             else if (_screenshotPath is { } requested)

@@ -11,7 +11,7 @@ using EngineCamera = Zest.Engine.Rendering.Camera;
 /// <summary>
 /// Draws the loaded scenes: every enabled camera of display 0 in order of depth (a higher depth draws over a
 /// lower one), each clearing as its flags say (sky, solid colour, or depth only), then the mesh renderers its
-/// culling mask lets through with the lit, fogged shader, then each layer's 3D drawing.
+/// culling mask lets through with the lit, fogged shader (see-through parts last, far to near), then each layer's 3D drawing.
 /// Must be made and used while the window is open.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -20,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SkyRenderer _sky;
     private readonly PrimitiveMeshes _meshes;
     private readonly List<EngineCamera> _cameras = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, int Part)> _seeThrough = new();
     private Material _material;
 
     public SceneRenderer()
@@ -86,11 +87,13 @@ internal sealed class SceneRenderer : IDisposable
             _sky.Draw(sky, lighting, view.Position, far);
 
         _shader.SetFrame(lighting, view.Position);
+        _seeThrough.Clear();
         foreach (var renderer in renderers)
         {
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << (renderer.GameObject.Layer & 31))) == 0) continue;
-            DrawRenderer(renderer);
+            DrawOpaqueParts(renderer, camera.Transform.Position);
         }
+        DrawSeeThroughParts();
         Rlgl.DrawRenderBatchActive();
 
         var context = new DrawContext3D(camera, view);
@@ -98,15 +101,41 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private unsafe void DrawRenderer(MeshRenderer renderer)
+    /// <summary>Draws the opaque parts now and keeps the see-through ones for after, with their distance.</summary>
+    private void DrawOpaqueParts(MeshRenderer renderer, Vector3 cameraPosition)
     {
         var world = RaylibFrame.WorldMatrix(renderer.Transform);
-        foreach (var part in renderer.Parts)
+        var parts = renderer.Parts;
+        for (var i = 0; i < parts.Count; i++)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = DrawContext3D.ToRaylib(part.Color);
-            var place = Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset) * world;
-            _meshes.Draw(part.Shape, part.Size, place, _material);
+            var part = parts[i];
+            if (part.Color.A <= 0f) continue;
+            if (part.Color.A < 1f)
+            {
+                _seeThrough.Add((Vector3.Distance(cameraPosition, renderer.Transform.TransformPoint(part.Offset)), renderer, i));
+                continue;
+            }
+            DrawPart(part, world);
         }
+    }
+
+    /// <summary>See-through parts from the farthest to the nearest, over the opaque ones, writing no depth.</summary>
+    private void DrawSeeThroughParts()
+    {
+        if (_seeThrough.Count == 0) return;
+        _seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (_, renderer, index) in _seeThrough) DrawPart(renderer.Parts[index], RaylibFrame.WorldMatrix(renderer.Transform));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void DrawPart(MeshPart part, Matrix4x4 world)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = DrawContext3D.ToRaylib(part.Color);
+        var place = Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset) * world;
+        _meshes.Draw(part.Shape, part.Size, place, _material);
     }
 
     /// <summary>The Raylib camera of an engine camera: same place, looking the same way, same vertical field of view.</summary>
