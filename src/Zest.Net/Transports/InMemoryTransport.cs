@@ -10,6 +10,7 @@ namespace Zest.Net;
 public sealed class InMemoryTransport : NetworkTransport
 {
     private readonly List<Pending> _inbox = new();
+    private readonly List<Pending> _due = new();
     private readonly Dictionary<ulong, Link> _links = new();
     private InMemoryNetwork? _network;
     private bool _isServer;
@@ -109,17 +110,17 @@ public sealed class InMemoryTransport : NetworkTransport
     {
         if (_inbox.Count == 0 || _network is null) return;
         var now = _network.Time;
-        var due = new List<Pending>();
+        _due.Clear();
+        var kept = 0;
         for (var i = 0; i < _inbox.Count; i++)
         {
-            if (_inbox[i].At <= now)
-            {
-                due.Add(_inbox[i]);
-                _inbox.RemoveAt(i--);
-            }
+            if (_inbox[i].At <= now) _due.Add(_inbox[i]);
+            else _inbox[kept++] = _inbox[i];
         }
-        due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var p in due) events.Add(p.Event);
+        _inbox.RemoveRange(kept, _inbox.Count - kept);
+        _due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var p in _due) events.Add(p.Event);
+        _due.Clear();
     }
 
     public override void Shutdown()
