@@ -62,6 +62,8 @@ public sealed class TwoPlayersTests : IDisposable
             "waitfor 40 Alice",
             "waitfor 10 Players Online: 2",
             $"dump {clientDump}",
+            // Stays a little, so the host sees its name tag before it leaves.
+            "wait 4",
             "quit"]));
         var client = Start("client", "--headless", "--profile", "client", "--services", services, "--exec", clientScript);
 
