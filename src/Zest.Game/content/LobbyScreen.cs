@@ -61,6 +61,9 @@ public static class LobbyScreen
             TextAlignment.MiddleLeft, Palette.TextDim);
         var consoleText = UiKit.Text(consolePanel, "consoleText", "", Center, new Vector2(0f, -25f), new Vector2(840f, 680f), 22,
             TextAlignment.LowerLeft, Palette.Text);
+        // The label keeps every line; the panel shows the newest that fit.
+        consoleText.Overflow = TextOverflow.Tail;
+        consoleText.WordWrap = true;
 
         var watchad = UiKit.Button(menuCanv, "watchadForTokens", "Watch an ad for tokens", new Vector2(0.74f, 0.06f), Vector2.Zero,
             new Vector2(560f, 80f), () => { }, Palette.PanelLight, 30);
