@@ -49,8 +49,8 @@ public static class PlayerTemplate
 
         var tag = root.CreateChild("NameTag");
         tag.Transform.LocalPosition = new Vector3(0f, 2.45f, 0f);
-        pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.32f, Color.White);
-        pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.34f, 0f), 0.22f, PlayerNetwork.NameGold);
+        pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
+        pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.45f, 0f), 0.3f, PlayerNetwork.NameGold);
 
         var pivot = root.CreateChild("CameraPivot");
         pivot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.15f);
