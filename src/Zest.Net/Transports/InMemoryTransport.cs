@@ -1,3 +1,5 @@
+using Zest.Net.Wire;
+
 namespace Zest.Net;
 
 /// <summary>
@@ -30,6 +32,25 @@ public sealed class InMemoryTransport : NetworkTransport
 
     /// <summary>Connection ids this transport talks to (the server's clients, or the server's 0).</summary>
     public IReadOnlyCollection<ulong> Connections => _links.Keys;
+
+    /// <summary>
+    /// Meets the other end of a relay allocation inside this process: host and clients of one allocation share
+    /// an in-memory port derived from its id, so relay-driven code runs unchanged over the in-memory network.
+    /// </summary>
+    public override void SetRelayServerData(string address, int port, byte[] allocationIdBytes, byte[] key,
+        byte[] connectionData, byte[]? hostConnectionData, bool isSecure)
+    {
+        ArgumentNullException.ThrowIfNull(allocationIdBytes);
+        ConnectionAddress = address;
+        ConnectionPort = (int)(StableHash.Of(Convert.ToHexString(allocationIdBytes)) & 0x7fffffff);
+        IsRelayed = true;
+        IsSecureRelay = isSecure;
+    }
+
+    /// <summary>True once <see cref="SetRelayServerData"/> configured a relay allocation.</summary>
+    public bool IsRelayed { get; private set; }
+
+    public bool IsSecureRelay { get; private set; }
 
     public override bool StartServer()
     {

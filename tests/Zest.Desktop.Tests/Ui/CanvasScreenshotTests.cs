@@ -1,6 +1,7 @@
 namespace Zest.Desktop.Tests.Ui;
 
 using Raylib_cs;
+using Zest.Desktop.Demo;
 
 /// <summary>
 /// Runs the program on the demo scene, drives its canvas from a script (press, a held touch, the stick) and
@@ -26,7 +27,7 @@ public class CanvasScreenshotTests(DisplayFixture display)
             "wait 0.1",
             "quit"));
 
-        var run = ZestProcess.Run(folder.Path, new Dictionary<string, string> { ["DISPLAY"] = name }, "--exec", script);
+        var run = ZestProcess.Run(folder.Path, new Dictionary<string, string> { ["DISPLAY"] = name }, "--scene", DemoScene.Name, "--exec", script);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("pressed 'Press me'", run.Errors + run.Output);
 
