@@ -54,11 +54,11 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
         }
         else
         {
-            // An endpoint named by the player is used as it is: if it does not answer, signing in reports it.
+            // An endpoint named by the player is used as it is, without a probe: when it does not answer, signing
+            // in fails and the lobby console says so, which tells the player more than a silent start-up would.
             _log.Info($"Online services: using {_endpoint}");
             services = OnlineServices.ForEndpoint(_endpoint, _tokens);
         }
-        await services.InitializeAsync();
         _services = services;
     }
 

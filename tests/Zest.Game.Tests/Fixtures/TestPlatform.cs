@@ -143,4 +143,10 @@ public static class Completed
         Assert.True(call.IsCompleted, "the in-process call did not finish at once");
         return call.GetAwaiter().GetResult();
     }
+
+    public static void Done(Task call)
+    {
+        Assert.True(call.IsCompleted, "the in-process call did not finish at once");
+        call.GetAwaiter().GetResult();
+    }
 }

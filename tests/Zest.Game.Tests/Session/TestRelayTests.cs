@@ -212,6 +212,40 @@ public sealed class TestRelayTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_or_migrating_a_lobby_that_is_gone_logs_the_lobby_failure_in_full()
+    {
+        var peer = _match.AddPeer();
+        peer.Do(peer.Relay.CreateLobby);
+        _match.Step(2);
+        var lobby = peer.Relay.hostLobby!;
+        var other = _match.AddPeer();
+        Completed.Result(other.Platform.Direct.Lobby.JoinLobbyByIdAsync(lobby.Id));
+        peer.Relay.hostLobby = Completed.Result(peer.Platform.Direct.Lobby.GetLobbyAsync(lobby.Id));
+        Completed.Done(peer.Platform.Direct.Lobby.DeleteLobbyAsync(lobby.Id));
+
+        peer.Do(peer.Relay.migrateLobbyHost);
+        peer.Do(peer.Relay.LeaveLobby);
+        _match.Step(2);
+
+        var logged = peer.Errors.Where(e => e.Message.Contains(nameof(ServiceException), StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, logged.Count);
+        Assert.All(logged, e => Assert.Contains("NotFound", e.Message));
+        Assert.Equal(lobby.Id, peer.Relay.hostLobby!.Id);
+    }
+
+    [Fact]
+    public void Joining_an_unknown_lobby_id_ends_as_an_unhandled_failure_and_changes_nothing()
+    {
+        var peer = _match.AddPeer();
+        peer.Do(() => peer.Relay.JoinLobby("no-such-lobby"));
+        _match.Step(2);
+
+        Assert.Contains(peer.Errors, e => e.Exception is ServiceException { Service: ServiceKind.Lobby });
+        Assert.Null(peer.Relay.hostLobby);
+        Assert.True(peer.Relay.menuCanv.ActiveSelf);
+    }
+
+    [Fact]
     public void Migrating_hands_the_lobby_to_the_second_player()
     {
         var owner = _match.AddPeer();
