@@ -27,7 +27,7 @@ public class ScreenshotTests(DisplayFixture display)
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(early), "the console's screenshot was not written");
-        var picture = Picture.Load(shot);
+        var picture = ScreenPicture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 
         var half = picture.Width / 2;
@@ -68,59 +68,4 @@ public class ScreenshotTests(DisplayFixture display)
 
     private static double Distance(Color a, Color b) =>
         Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
-
-    /// <summary>A PNG's pixels, read with Raylib's own image loader (no window needed).</summary>
-    private sealed class Picture
-    {
-        private readonly Color[] _pixels;
-
-        private Picture(int width, int height, Color[] pixels)
-        {
-            Width = width;
-            Height = height;
-            _pixels = pixels;
-        }
-
-        public int Width { get; }
-
-        public int Height { get; }
-
-        public static unsafe Picture Load(string path)
-        {
-            Assert.True(File.Exists(path), $"no picture at {path}");
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a picture");
-                var colors = Raylib.LoadImageColors(image);
-                try
-                {
-                    return new Picture(image.Width, image.Height, new Span<Color>(colors, image.Width * image.Height).ToArray());
-                }
-                finally
-                {
-                    Raylib.UnloadImageColors(colors);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public Color At(int x, int y) => _pixels[y * Width + x];
-
-        public int Count(Func<Color, bool> match, int fromX, int toX, int fromY = 0)
-        {
-            var count = 0;
-            for (var y = fromY; y < Height; y++)
-            {
-                for (var x = fromX; x < toX; x++)
-                {
-                    if (match(_pixels[y * Width + x])) count++;
-                }
-            }
-            return count;
-        }
-    }
 }

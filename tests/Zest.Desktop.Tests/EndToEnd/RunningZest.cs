@@ -38,19 +38,7 @@ public sealed class RunningZest : IDisposable
 
     public static RunningZest Start(string name, string configFolder, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "zest.dll");
-        Assert.True(File.Exists(program), $"the zest program is not beside the tests: {program}");
-        var start = new ProcessStartInfo(ZestProcess.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = configFolder,
-        };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment["XDG_CONFIG_HOME"] = configFolder;
-        var process = Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start");
+        var process = ZestProcess.Start(configFolder, null, args);
         return new RunningZest(process, name);
     }
 

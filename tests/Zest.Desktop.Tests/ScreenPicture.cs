@@ -1,4 +1,4 @@
-namespace Zest.Desktop.Tests.Ui;
+namespace Zest.Desktop.Tests;
 
 using Raylib_cs;
 
@@ -44,7 +44,7 @@ internal sealed class ScreenPicture
     public Color At(int x, int y) => _pixels[y * Width + x];
 
     /// <summary>Pixels matching in columns [fromX, toX) and rows [fromY, toY).</summary>
-    public int Count(Func<Color, bool> match, int fromX, int toX, int fromY, int toY)
+    public int Count(Func<Color, bool> match, int fromX, int toX, int fromY = 0, int toY = int.MaxValue)
     {
         var count = 0;
         for (var y = Math.Max(0, fromY); y < Math.Min(Height, toY); y++)
