@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Zest.Desktop.Demo;
 
 using Zest.Engine;
+using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
 
 /// <summary>
 /// The desktop's own scene, shown until the game registers its scenes: a ground, a few lit boxes, a sphere,
-/// a pillar, a capsule and a pane of glass under a sun that sweeps round, with fog, seen from a camera looking along +z.
+/// a pillar, a capsule, a pane of glass and a heap of falling boxes under a sun that sweeps round, with fog, seen from a camera looking along +z.
 /// The red box stands at +x and the yellow box at -x, so a picture shows at once whether right is right.
 /// </summary>
 public static class DemoScene
@@ -67,9 +68,12 @@ public static class DemoScene
         sun.AddComponent<LightSweep>();
         render.Sun = light;
 
-        Part(scene, "Ground", Vector3.Zero, PrimitiveShape.Plane, new Vector3(200f, 1f, 200f), new Color(0.42f, 0.5f, 0.4f));
-        Part(scene, "Red Box", RedBoxPosition, PrimitiveShape.Cube, new Vector3(1.2f), RedBoxColor);
-        Part(scene, "Yellow Box", YellowBoxPosition, PrimitiveShape.Cube, new Vector3(1.2f), YellowBoxColor);
+        var ground = Part(scene, "Ground", Vector3.Zero, PrimitiveShape.Plane, new Vector3(200f, 1f, 200f), new Color(0.42f, 0.5f, 0.4f));
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(200f, 1f, 200f);
+        groundCollider.Center = new Vector3(0f, -0.5f, 0f);
+        Part(scene, "Red Box", RedBoxPosition, PrimitiveShape.Cube, new Vector3(1.2f), RedBoxColor).AddComponent<BoxCollider>().Size = new Vector3(1.2f);
+        Part(scene, "Yellow Box", YellowBoxPosition, PrimitiveShape.Cube, new Vector3(1.2f), YellowBoxColor).AddComponent<BoxCollider>().Size = new Vector3(1.2f);
         var sphere = Part(scene, "Sphere", new Vector3(0f, 1f, 3f), PrimitiveShape.Sphere, new Vector3(1.4f), new Color(0.85f, 0.85f, 0.9f));
         sphere.AddComponent<Bobbing>();
         var spinner = Part(scene, "Spinning Box", new Vector3(0f, 0.5f, -1.5f), PrimitiveShape.Cube, new Vector3(0.8f), new Color(0.3f, 0.6f, 0.85f));
@@ -83,9 +87,11 @@ public static class DemoScene
         for (var i = 0; i < 8; i++)
         {
             var z = 10f + i * 6f;
-            Part(scene, $"Crate L{i}", new Vector3(-7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f));
-            Part(scene, $"Crate R{i}", new Vector3(7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f));
+            Part(scene, $"Crate L{i}", new Vector3(-7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f)).AddComponent<BoxCollider>().Size = new Vector3(2f);
+            Part(scene, $"Crate R{i}", new Vector3(7f, 1f, z), PrimitiveShape.Cube, new Vector3(2f), new Color(0.6f, 0.55f, 0.5f)).AddComponent<BoxCollider>().Size = new Vector3(2f);
         }
+
+        FallingPile.Build(scene);
 
         DemoCanvas.Build(scene);
     }

@@ -22,6 +22,7 @@ public static class FrontEndLayers
         layers.Add(new InputLayer(context));
         layers.Add(new AudioLayer(context.Engine));
         layers.Add(new ParticleLayer());
+        layers.Add(new PhysicsDebugLayer());
         var font = new UiFont();
         layers.Add(new WorldLabelLayer(font));
         layers.Add(new CanvasLayer(font));

@@ -28,6 +28,9 @@ internal sealed class BodyRegistry
         _world = world;
     }
 
+    /// <summary>Shapes put into the tree since it was last regrouped.</summary>
+    public int ShapesAddedSinceTidy { get; set; }
+
     /// <summary>Every collider now in the world.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -215,13 +218,22 @@ internal sealed class BodyRegistry
             jitter.EndCollide += _physics.Contacts.OnEnd;
         }
         body.PoseHandler = () => { if (!_writingPoses) Teleport(body); };
-        transform.PoseSet += body.PoseHandler;
+        // Moving a parent moves the body too (parents changed later are not followed).
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            t.PoseSet += body.PoseHandler;
+            body.Watched.Add(t);
+        }
         return body;
     }
 
     private void DestroyBody(PhysicsBody body)
     {
-        if (body.PoseHandler is not null) body.Transform.PoseSet -= body.PoseHandler;
+        if (body.PoseHandler is not null)
+        {
+            foreach (var t in body.Watched) t.PoseSet -= body.PoseHandler;
+        }
+        body.Watched.Clear();
         body.PoseHandler = null;
         if (body.Kind != BodyKind.Static)
         {
@@ -241,6 +253,7 @@ internal sealed class BodyRegistry
     {
         var shape = BuildShape(collider, body);
         body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapesAddedSinceTidy++;
         body.Colliders.Add(collider);
         _byShapeId[shape.ShapeId] = collider;
         _colliders.Add(collider);
@@ -249,7 +262,11 @@ internal sealed class BodyRegistry
         if (collider.Transform != body.Transform)
         {
             collider.OffsetHandler ??= () => { if (!_writingPoses) RebuildCollider(collider); };
-            collider.Transform.PoseSet += collider.OffsetHandler;
+            for (var t = collider.Transform; t is not null && t != body.Transform; t = t.Parent)
+            {
+                t.PoseSet += collider.OffsetHandler;
+                collider.WatchedForOffset.Add(t);
+            }
         }
         if (collider.IsTrigger) _physics.Triggers.Add(collider);
         if (body.Kind == BodyKind.Rigid) RefreshMass(body);
@@ -263,7 +280,11 @@ internal sealed class BodyRegistry
         body.Colliders.Remove(collider);
         _byShapeId.Remove(shape.ShapeId);
         _colliders.Remove(collider);
-        if (collider.OffsetHandler is not null) collider.Transform.PoseSet -= collider.OffsetHandler;
+        if (collider.OffsetHandler is not null)
+        {
+            foreach (var t in collider.WatchedForOffset) t.PoseSet -= collider.OffsetHandler;
+        }
+        collider.WatchedForOffset.Clear();
         _physics.Triggers.Remove(collider);
         collider.Body = null;
         collider.Shape = null;

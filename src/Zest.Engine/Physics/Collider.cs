@@ -54,6 +54,9 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape when this collider's own transform moves relative to its body.</summary>
     internal Action? OffsetHandler { get; set; }
 
+    /// <summary>This collider's transform and parents below its body's, watched by <see cref="OffsetHandler"/>.</summary>
+    internal List<Transform> WatchedForOffset { get; } = new();
+
     /// <summary>Absolute world scale of the object, which sizes the shape.</summary>
     internal Vector3 WorldScale => AbsoluteScale;
 

@@ -37,6 +37,7 @@ internal sealed class ContactEvents
     private readonly List<ContactPair> _entered = new();
     private readonly List<ContactPair> _exited = new();
     private readonly List<ContactPair> _staying = new();
+    private readonly List<ContactPair> _delivering = new();
     private readonly HashSet<(Collider Receiver, Collider Other)> _stayedThisStep = new();
     private readonly object _gate = new();
 
@@ -68,21 +69,29 @@ internal sealed class ContactEvents
         }
         _noticeBatch.Clear();
 
-        foreach (var pair in _entered) DeliverBoth(pair, ComponentHooks.CollisionEnter);
+        // Hooks may take colliders out of the world (and so end contacts) while these are delivered.
+        _delivering.AddRange(_entered);
         _entered.Clear();
+        foreach (var pair in _delivering)
+        {
+            if (_active.ContainsKey((pair.Key1, pair.Key2))) DeliverBoth(pair, ComponentHooks.CollisionEnter);
+        }
+        _delivering.Clear();
 
         _staying.AddRange(_active.Values);
         _stayedThisStep.Clear();
         foreach (var pair in _staying)
         {
-            if (pair.A.Body is null || pair.B.Body is null) continue;
+            if (!_active.ContainsKey((pair.Key1, pair.Key2))) continue;
             Stay(pair.A, pair);
-            Stay(pair.B, pair);
+            if (_active.ContainsKey((pair.Key1, pair.Key2))) Stay(pair.B, pair);
         }
         _staying.Clear();
 
-        foreach (var pair in _exited) DeliverBoth(pair, ComponentHooks.CollisionExit);
+        _delivering.AddRange(_exited);
         _exited.Clear();
+        foreach (var pair in _delivering) DeliverBoth(pair, ComponentHooks.CollisionExit);
+        _delivering.Clear();
     }
 
     /// <summary>Ends every contact of a collider that leaves the world; only the other side hears of it.</summary>

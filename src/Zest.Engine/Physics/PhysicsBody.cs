@@ -36,8 +36,11 @@ internal sealed class PhysicsBody
 
     public List<Collider> Colliders { get; } = new();
 
-    /// <summary>Teleports the body when its transform is set directly; kept to unsubscribe.</summary>
+    /// <summary>Teleports the body when its transform or a parent's is set directly; kept to unsubscribe.</summary>
     public Action? PoseHandler { get; set; }
+
+    /// <summary>The transform and its parents at the time the body was made, whose pose changes move the body.</summary>
+    public List<Transform> Watched { get; } = new();
 
     public bool IsStatic => Kind == BodyKind.Static;
 }

@@ -17,9 +17,7 @@ internal sealed class PhysicsQueries
     public const float LongestSweep = 100_000f;
 
     private readonly JWorld _world;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepFirst;
     private readonly DynamicTree.SweepCastFilterPost _sweepCollect;
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -34,9 +32,7 @@ internal sealed class PhysicsQueries
     public PhysicsQueries(JWorld world)
     {
         _world = world;
-        _rayPre = Accept;
         _rayPost = AcceptRayHit;
-        _sweepPre = Accept;
         _sweepFirst = AcceptSweepHit;
         _sweepCollect = Collect;
     }
@@ -45,8 +41,8 @@ internal sealed class PhysicsQueries
     {
         Begin(origin, direction, layerMask, hitTriggers);
         var found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(_origin, _direction, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
-            : _world.DynamicTree.RayCast(_origin, _direction, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            ? _world.DynamicTree.RayCast(_origin, _direction, null, _rayPost, out var proxy, out var normal, out var lambda)
+            : _world.DynamicTree.RayCast(_origin, _direction, maxDistance, null, _rayPost, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape shape)
         {
             hit = default;
@@ -67,7 +63,7 @@ internal sealed class PhysicsQueries
     {
         Begin(origin, direction, layerMask, hitTriggers);
         var found = _world.DynamicTree.SweepCastSphere(radius, _origin, _direction, MathF.Min(maxDistance, LongestSweep),
-            _sweepPre, _sweepFirst, out var proxy, out _, out var pointB, out var normal, out var lambda);
+            null, _sweepFirst, out var proxy, out _, out var pointB, out var normal, out var lambda);
         if (!found || proxy is not IColliderShape shape)
         {
             hit = default;
@@ -90,7 +86,7 @@ internal sealed class PhysicsQueries
         {
             // The collecting filter records each hit and turns it down, so the sweep visits every candidate.
             _world.DynamicTree.SweepCastSphere(radius, _origin, _direction, MathF.Min(maxDistance, LongestSweep),
-                _sweepPre, _sweepCollect, out _, out _, out _, out _, out _);
+                null, _sweepCollect, out _, out _, out _, out _, out _);
             return _resultCount;
         }
         finally
@@ -140,22 +136,25 @@ internal sealed class PhysicsQueries
         _direction = direction.ToJ();
     }
 
-    private bool Accept(IDynamicTreeProxy proxy)
+    private bool Accept(IDynamicTreeProxy? proxy)
     {
         if (proxy is not IColliderShape shape) return false;
         if (shape.IsTrigger && !_hitTriggers) return false;
         return (_layerMask & (1 << shape.Owner.GameObject.Layer)) != 0;
     }
 
-    /// <summary>A ray that starts inside a shape does not hit that shape.</summary>
-    private static bool AcceptRayHit(DynamicTree.RayCastResult result) =>
-        result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
+    // Layers and triggers are checked on hits rather than on candidates: most candidates are missed
+    // by the exact test anyway, and a hit turned down lets the search go on past it.
 
-    private static bool AcceptSweepHit(DynamicTree.SweepCastResult result) => result.Lambda > 0f;
+    /// <summary>A ray that starts inside a shape does not hit that shape.</summary>
+    private bool AcceptRayHit(DynamicTree.RayCastResult result) =>
+        (result.Lambda > 0f || result.Normal.LengthSquared() > 0f) && Accept(result.Entity);
+
+    private bool AcceptSweepHit(DynamicTree.SweepCastResult result) => result.Lambda > 0f && Accept(result.Entity);
 
     private bool Collect(DynamicTree.SweepCastResult result)
     {
-        if (result.Entity is not IColliderShape shape) return false;
+        if (!Accept(result.Entity) || result.Entity is not IColliderShape shape) return false;
         var hit = result.Lambda > 0f
             ? new RaycastHit { Point = result.PointB.ToNumerics(), Normal = -result.Normal.ToNumerics(), Distance = result.Lambda, Collider = shape.Owner }
             : new RaycastHit { Point = _origin.ToNumerics(), Normal = -_direction.ToNumerics(), Distance = 0f, Collider = shape.Owner };

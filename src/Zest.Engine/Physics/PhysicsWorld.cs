@@ -19,8 +19,14 @@ public sealed class PhysicsWorld : IDisposable
 
     public const int AllLayers = ~0;
 
+    /// <summary>Regroup the tree once this many shapes arrived and they are a quarter of all shapes or more.</summary>
+    private const int TidyAfterShapes = 64;
+
     private readonly Engine _engine;
     private readonly JWorld _world;
+    // Its own stream, so regrouping the tree never shifts the game's random draws.
+    private readonly System.Random _tidyRandom = new(0x5eed);
+    private readonly Func<double> _tidyDraw;
     private bool _disposed;
 
     public PhysicsWorld(Engine engine)
@@ -33,6 +39,7 @@ public sealed class PhysicsWorld : IDisposable
         Registry = new BodyRegistry(this, _world);
         Queries = new PhysicsQueries(_world);
         Sweeper = new Sweeper(_world);
+        _tidyDraw = _tidyRandom.NextDouble;
     }
 
     public Vector3 Gravity
@@ -73,6 +80,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float seconds)
     {
         if (_disposed || !float.IsFinite(seconds) || seconds <= 0f) return;
+        TidyTreeIfNeeded();
         Registry.PreStep(seconds);
         try
         {
@@ -86,6 +94,18 @@ public sealed class PhysicsWorld : IDisposable
         Registry.PostStep();
         Contacts.Dispatch();
         Triggers.Update();
+    }
+
+    /// <summary>
+    /// Shapes added one by one (a scene being built) leave the library's tree lopsided, and casts through it
+    /// slow down by half; after such a burst every shape is reinserted once.
+    /// </summary>
+    private void TidyTreeIfNeeded()
+    {
+        var added = Registry.ShapesAddedSinceTidy;
+        if (added < TidyAfterShapes || added * 4 < Registry.Colliders.Count) return;
+        Registry.ShapesAddedSinceTidy = 0;
+        _world.DynamicTree.Optimize(_tidyDraw, 1, 1f, false);
     }
 
     // ---- Ray casts -----------------------------------------------------------------------
@@ -201,7 +221,11 @@ public sealed class PhysicsWorld : IDisposable
     private bool CheckPoint(Vector3 point, string query)
     {
         if (_disposed) return false;
-        if (Rotations.IsFinite(point)) return true;
+        if (Rotations.IsFinite(point))
+        {
+            TidyTreeIfNeeded();
+            return true;
+        }
         Log.Warning($"{query}: the position {point} is not finite; nothing is hit.");
         return false;
     }

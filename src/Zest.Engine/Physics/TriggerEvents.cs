@@ -15,6 +15,7 @@ internal sealed class TriggerEvents
     private readonly List<Collider> _triggers = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<TriggerPair> _changes = new();
+    private readonly List<TriggerPair> _forgotten = new();
     private HashSet<TriggerPair> _current = new();
     private HashSet<TriggerPair> _next = new();
 
@@ -40,14 +41,14 @@ internal sealed class TriggerEvents
             if (!_next.Contains(pair)) _changes.Add(pair);
         }
         (_current, _next) = (_next, _current);
-        foreach (var pair in _changes) DeliverBoth(pair, ComponentHooks.TriggerExit);
+        foreach (var pair in _changes.ToArray()) DeliverBoth(pair, ComponentHooks.TriggerExit);
 
         _changes.Clear();
         foreach (var pair in _current)
         {
             if (!_next.Contains(pair)) _changes.Add(pair);
         }
-        foreach (var pair in _changes)
+        foreach (var pair in _changes.ToArray())
         {
             // An earlier hook may have taken either side out of the world.
             if (_current.Contains(pair)) DeliverBoth(pair, ComponentHooks.TriggerEnter);
@@ -58,13 +59,15 @@ internal sealed class TriggerEvents
     /// <summary>Ends the pairs of a collider leaving the world; the other side gets its exit.</summary>
     public void Forget(Collider collider)
     {
-        _changes.Clear();
+        // Its own list: this runs from hooks while Update walks its changes.
+        _forgotten.Clear();
         foreach (var pair in _current)
         {
-            if (pair.A == collider || pair.B == collider) _changes.Add(pair);
+            if (pair.A == collider || pair.B == collider) _forgotten.Add(pair);
         }
-        var removed = _changes.ToArray();
-        _changes.Clear();
+        if (_forgotten.Count == 0) return;
+        var removed = _forgotten.ToArray();
+        _forgotten.Clear();
         foreach (var pair in removed)
         {
             _current.Remove(pair);
