@@ -58,7 +58,8 @@ public class PhysicsStepBenchmarks
     public void SetUpRaw()
     {
         _raw?.Dispose();
-        _raw = new Jitter2.World();
+        // The engine's world solves in the library's repeatable order; so does this one.
+        _raw = new Jitter2.World { SolveMode = Jitter2.SolveMode.Deterministic };
         var ground = _raw.CreateRigidBody();
         ground.AddShape(new BoxShape(100f, 1f, 100f));
         ground.Position = new JVector(0f, -0.5f, 0f);

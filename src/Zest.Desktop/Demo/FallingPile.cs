@@ -26,7 +26,7 @@ public static class FallingPile
             var o = scene.CreateObject($"{NamePrefix} {index}");
             // Staggered a little so the boxes tumble instead of stacking into a tower.
             var stagger = (layer % 2 == 0 ? 0.15f : -0.15f);
-            o.Transform.Position = Centre + new Vector3((column - 1) * 0.9f + stagger, 2.5f + layer * 1.1f, (row - 1) * 0.9f - stagger);
+            o.Transform.Position = Centre + new Vector3((column - 1) * 0.9f + stagger, 1.5f + layer * 0.9f, (row - 1) * 0.9f - stagger);
             o.Transform.Rotation = Rotations.Euler(index * 7f % 30f, index * 23f % 90f, index * 11f % 25f);
             o.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.7f), BoxColor);
             o.AddComponent<BoxCollider>().Size = new Vector3(0.7f);

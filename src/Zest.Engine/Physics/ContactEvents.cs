@@ -52,8 +52,6 @@ internal sealed class ContactEvents
 
     public Action<Arbiter> OnEnd { get; }
 
-    public int ActiveCount => _active.Count;
-
     /// <summary>Turns the notices of the last step into hooks: enters, stays, then exits.</summary>
     public void Dispatch()
     {

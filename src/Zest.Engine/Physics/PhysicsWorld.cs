@@ -32,7 +32,9 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
+        // Repeatable order: the same scene and inputs give the same motion on every run and every peer
+        // (the library's regular order varies between runs); stepping on one thread it costs nothing.
+        _world = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = Jitter2.SolveMode.Deterministic };
         _world.NarrowPhaseFilter = new TriggerContactFilter(_world.NarrowPhaseFilter);
         Contacts = new ContactEvents(this);
         Triggers = new TriggerEvents(_world);
@@ -56,6 +58,13 @@ public sealed class PhysicsWorld : IDisposable
     /// process share one worker pool, so engines side by side (test peers) step on their own thread.
     /// </summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>Solve contacts in a repeatable order (on by default); off trades repeatability for the library's faster multithreaded order.</summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == Jitter2.SolveMode.Deterministic;
+        set => _world.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+    }
 
     /// <summary>Every collider now in the world (enabled, on an active object).</summary>
     public IReadOnlyList<Collider> Colliders => Registry.Colliders;

@@ -21,8 +21,6 @@ internal sealed class TriggerEvents
 
     public TriggerEvents(Jitter2.World world) => _world = world;
 
-    public int PairCount => _current.Count;
-
     public void Add(Collider trigger)
     {
         if (!_triggers.Contains(trigger)) _triggers.Add(trigger);
