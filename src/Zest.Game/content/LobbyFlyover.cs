@@ -25,6 +25,6 @@ public class LobbyFlyover : Component
     {
         var radians = _angle * MathF.PI / 180f;
         Transform.Position = new Vector3(MathF.Sin(radians) * radius, height, MathF.Cos(radians) * radius);
-        Transform.LookAt(lookAt, Vector3.UnitY);
+        Transform.LookAt(lookAt, Rotations.Up);
     }
 }
