@@ -169,6 +169,26 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The layer's own components set up their variables here, before any value arrives.</summary>
     internal virtual void OnAttached() { }
 
+    /// <summary>Server: a client that joined late has just been sent this object; the layer's own components catch it up.</summary>
+    internal virtual void OnLateJoiner(NetworkClient client) { }
+
+    /// <summary>Server: a client RPC to one client only (catching up a late joiner).</summary>
+    internal void ClientRpcTo<T1, T2>(NetworkClient client, uint id, T1 a, T2 b) where T1 : unmanaged where T2 : unmanaged
+    {
+        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer || client.IsLocal) return;
+        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
+        Encode(args, a, b);
+        manager.SendRpcTo(client, this, id, args);
+    }
+
+    internal void ClientRpcTo<T1, T2, T3>(NetworkClient client, uint id, T1 a, T2 b, T3 c) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
+    {
+        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer || client.IsLocal) return;
+        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
+        Encode(args, a, b, c);
+        manager.SendRpcTo(client, this, id, args);
+    }
+
     /// <summary>Runs a body that arrived from <paramref name="sender"/>; false when the argument bytes are invalid.</summary>
     internal bool InvokeRemote(RpcEntry entry, ulong sender, ReadOnlySpan<byte> arguments)
     {

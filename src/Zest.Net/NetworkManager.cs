@@ -221,6 +221,15 @@ public sealed class NetworkManager : Component, IFrameSystem
         foreach (var client in _remoteClients) client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
     }
 
+    internal void SendRpcTo(NetworkClient client, NetworkBehaviour behaviour, uint rpcId, ReadOnlySpan<byte> arguments)
+    {
+        var transport = ActiveTransport;
+        var networkObject = behaviour.NetworkObject;
+        if (transport is null || networkObject is null) return;
+        WriteRpc(_scratch, (uint)networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
+        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+    }
+
     internal static void WriteRpc(ByteBuffer buffer, uint objectId, byte behaviourIndex, uint rpcId, ReadOnlySpan<byte> arguments)
     {
         buffer.Clear();

@@ -59,6 +59,8 @@ public class ConsoleParserTests
     [InlineData("wait", "wait needs a number of seconds")]
     [InlineData("wait -1", "wait needs a number of seconds of 0 or more")]
     [InlineData("wait soon", "wait needs a number of seconds")]
+    [InlineData("waitfor 5", "waitfor needs a number of seconds and a text")]
+    [InlineData("waitfor soon Hello", "waitfor needs a number of seconds and a text")]
     [InlineData("wait Infinity", "wait needs a number of seconds")]
     [InlineData("wait 100000", "wait is limited to")]
     [InlineData("screenshot", "screenshot needs a file name")]

@@ -34,17 +34,6 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void Without_a_scene_option_the_scene_of_the_lowest_build_index_loads()
-    {
-        var log = new CapturingLogSink();
-        using var session = NewSession(new LaunchOptions { Headless = true }, log);
-
-        var first = session.Engine.Scenes.Registered.MinBy(r => r.Index);
-        var scene = Assert.Single(session.Engine.Scenes.Loaded);
-        Assert.Equal((first.Index, first.Name), (scene.BuildIndex, scene.Name));
-    }
-
-    [Fact]
     public void The_scene_option_picks_the_first_scene_by_name()
     {
         var log = new CapturingLogSink();
@@ -55,14 +44,22 @@ public class GameSessionTests
     }
 
     [Fact]
+    public void Without_a_scene_option_the_game_starts_on_the_match_scene()
+    {
+        var log = new CapturingLogSink();
+        using var session = NewSession(new LaunchOptions { Headless = true }, log, demo: false);
+
+        Assert.Equal(Zest.Game.GameSetup.MatchSceneName, Assert.Single(session.Engine.Scenes.Loaded).Name);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_logged_and_the_first_scene_loads_instead()
     {
         var log = new CapturingLogSink();
         using var session = NewSession(new LaunchOptions { Headless = true, Scene = "Nowhere" }, log);
 
         Assert.True(log.Contains(LogLevel.Error, "Scene 'Nowhere' is not registered"));
-        var first = session.Engine.Scenes.Registered.MinBy(r => r.Index);
-        Assert.Equal(first.Name, Assert.Single(session.Engine.Scenes.Loaded).Name);
+        Assert.Equal(Zest.Game.GameSetup.MatchSceneName, Assert.Single(session.Engine.Scenes.Loaded).Name);
     }
 
     [Fact]
@@ -115,6 +112,14 @@ public class GameSessionTests
         Assert.True(log.Contains(LogLevel.Error, "failed before the frame: device unplugged"));
     }
 
-    private static GameSession NewSession(LaunchOptions options, CapturingLogSink log) =>
-        new(options with { Seed = 5, Profile = "desktop-tests" }, new HeadlessConsoleHost(), [log]);
+    /// <summary>A session on the desktop's demo scene unless the options name one or <paramref name="demo"/> is false.</summary>
+    private static GameSession NewSession(LaunchOptions options, CapturingLogSink log, bool demo = true) =>
+        new(options with
+        {
+            Seed = 5,
+            Profile = "desktop-tests",
+            Scene = demo ? options.Scene ?? DemoScene.Name : options.Scene,
+            // Nothing listens there: the game's scene must not start services inside the test process.
+            ServicesUrl = new Uri("http://127.0.0.1:9"),
+        }, new HeadlessConsoleHost(), [log]);
 }

@@ -42,7 +42,7 @@ public class HeadlessRunTests
     {
         using var folder = new TempFolder();
 
-        var run = ZestProcess.Run(folder.Path, null, "--headless", "--frames", "3");
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--frames", "3");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
     }

@@ -8,7 +8,7 @@ using EngineColor = Zest.Engine.Rendering.Color;
 /// <summary>
 /// Runs the real program in a window, saves a frame of the demo scene and reads the picture back: the red box
 /// at +x must show on the right and the yellow box at -x on the left, the faces must be shaded by the light,
-/// the far ground must fade into the fog, and the sky must be drawn above.
+/// the far ground must fade into the fog, the sky must be drawn above, and the second camera's tool over the first.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public class ScreenshotTests(DisplayFixture display)
@@ -27,7 +27,7 @@ public class ScreenshotTests(DisplayFixture display)
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.True(File.Exists(early), "the console's screenshot was not written");
-        var picture = Picture.Load(shot);
+        var picture = ScreenPicture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 
         var half = picture.Width / 2;
@@ -50,6 +50,10 @@ public class ScreenshotTests(DisplayFixture display)
         Assert.True(Distance(farGround, fog) < 30, $"far ground {farGround} is not fogged ({fog})");
         Assert.True(Distance(nearGround, fog) > 60, $"near ground {nearGround} is lost in the fog");
 
+        // The held camera (higher depth, depth-only clear) draws its grey tool over the lower right corner.
+        var tool = picture.Count(p => p.R is > 25 and < 120 && Math.Abs(p.R - p.G) < 10 && Math.Abs(p.B - p.R) < 16, picture.Width - 256, picture.Width, picture.Height - 110);
+        Assert.True(tool > 3000, $"held tool pixels: {tool}");
+
         var sky = picture.At(half, 4);
         Assert.True(sky.B > sky.R + 40, $"sky at the top is {sky}");
     }
@@ -64,59 +68,4 @@ public class ScreenshotTests(DisplayFixture display)
 
     private static double Distance(Color a, Color b) =>
         Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
-
-    /// <summary>A PNG's pixels, read with Raylib's own image loader (no window needed).</summary>
-    private sealed class Picture
-    {
-        private readonly Color[] _pixels;
-
-        private Picture(int width, int height, Color[] pixels)
-        {
-            Width = width;
-            Height = height;
-            _pixels = pixels;
-        }
-
-        public int Width { get; }
-
-        public int Height { get; }
-
-        public static unsafe Picture Load(string path)
-        {
-            Assert.True(File.Exists(path), $"no picture at {path}");
-            var image = Raylib.LoadImage(path);
-            try
-            {
-                Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a picture");
-                var colors = Raylib.LoadImageColors(image);
-                try
-                {
-                    return new Picture(image.Width, image.Height, new Span<Color>(colors, image.Width * image.Height).ToArray());
-                }
-                finally
-                {
-                    Raylib.UnloadImageColors(colors);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-
-        public Color At(int x, int y) => _pixels[y * Width + x];
-
-        public int Count(Func<Color, bool> match, int fromX, int toX)
-        {
-            var count = 0;
-            for (var y = 0; y < Height; y++)
-            {
-                for (var x = fromX; x < toX; x++)
-                {
-                    if (match(_pixels[y * Width + x])) count++;
-                }
-            }
-            return count;
-        }
-    }
 }

@@ -42,6 +42,40 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Waitfor_goes_on_as_soon_as_a_shown_label_holds_the_text()
+    {
+        using var console = new ConsoleHarness();
+        var label = console.Engine.CreateObject("Status").AddComponent<Zest.Engine.UI.Label>();
+        label.Text = "Connecting...";
+        console.Script("waitfor 10 Players Online: 2", "quit");
+
+        console.Step(20);
+        Assert.False(console.Engine.QuitRequested);
+
+        label.GameObject.SetActive(false);
+        label.Text = "Players Online: 2";
+        console.Step(5);
+        Assert.False(console.Engine.QuitRequested);
+
+        label.GameObject.SetActive(true);
+        console.Step(2);
+        Assert.True(console.Engine.QuitRequested);
+        Assert.Contains(console.Replies, r => !r.IsError && r.Message == "line 1: 'Players Online: 2' is shown");
+    }
+
+    [Fact]
+    public void Waitfor_reports_a_text_that_never_shows_and_the_run_goes_on()
+    {
+        using var console = new ConsoleHarness();
+        console.Script("waitfor 0.5 Welcome", "quit");
+
+        console.Step(40);
+
+        Assert.True(console.Engine.QuitRequested);
+        Assert.Contains(console.Replies, r => r.IsError && r.Message == "line 1: 'Welcome' was not shown in time");
+    }
+
+    [Fact]
     public void A_wait_of_zero_lets_exactly_one_frame_pass()
     {
         using var console = new ConsoleHarness();

@@ -55,7 +55,7 @@ public static class ZestProcess
         process.WaitForExit();
     }
 
-    internal static string DotnetHost()
+    private static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

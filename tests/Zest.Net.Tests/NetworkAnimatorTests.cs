@@ -99,6 +99,26 @@ public sealed class NetworkAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void ALateJoinerSeesTheCurrentParametersAndStates()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var owner = a.Manager.LocalClientId;
+        AnimatorOf(a, owner).SetBool("Crouch", true);
+        AnimatorOf(a, owner).SetFloat("Speed", 2f);
+        AnimatorOf(a, owner).Play("Wave");
+        _net.Step(4);
+
+        var late = _net.StartClient();
+
+        var copy = AnimatorOf(late, owner);
+        Assert.True(copy.GetBool("Crouch"));
+        Assert.Equal(2f, copy.GetFloat("Speed"));
+        Assert.True(copy.IsInState(0, "Wave"));
+        Assert.True(AnimatorOf(late, 0).IsInState(0, "Idle"));
+    }
+
+    [Fact]
     public void FloatsTravelAtMostOnceATick()
     {
         var host = _net.StartHost();

@@ -43,7 +43,7 @@ public sealed class NetworkTransformTests : IDisposable
         var b = _net.StartClient();
         var owner = a.Manager.LocalClientId;
         var target = new Vector3(2, 0, 3);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var turn = Quaternion.CreateFromAxisAngle(Rotations.Up, 1f);
 
         PlayerOf(a, owner).SetPositionAndRotation(target, turn);
         _net.Step(4);

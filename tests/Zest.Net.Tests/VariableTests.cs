@@ -134,3 +134,36 @@ public sealed class VariableTests : IDisposable
         Assert.Equal(expected, packet);
     }
 }
+
+/// <summary>Records the frame of its last every-frame hook.</summary>
+public sealed class UpdateProbe : Zest.Engine.Component
+{
+    public long LastUpdateFrame { get; private set; } = -1;
+
+    protected override void OnUpdate() => LastUpdateFrame = Time.FrameCount;
+}
+
+public sealed class DeliveryOrderTests : IDisposable
+{
+    private readonly NetworkPeers _net = new();
+
+    public void Dispose() => _net.Dispose();
+
+    [Fact]
+    public void ValuesArriveAtFrameStartBeforeTheFramesOwnHooks()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var probe = a.Engine.CreateObject("Probe").AddComponent<UpdateProbe>();
+        _net.Step(2);
+        var copy = a.Players[0];
+        var seen = new List<(long Frame, long LastUpdate)>();
+        copy.Health.OnValueChanged += (_, _) => seen.Add((a.Engine.Time.FrameCount, probe.LastUpdateFrame));
+
+        host.LocalPlayer.Health.Value = 5f;
+        _net.Step(3);
+
+        var (frame, lastUpdate) = Assert.Single(seen);
+        Assert.True(lastUpdate < frame, "the value arrived after the frame hooks had run");
+    }
+}

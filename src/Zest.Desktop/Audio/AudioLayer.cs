@@ -20,6 +20,7 @@ internal sealed class AudioLayer : IFrontEndLayer
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _gone = new();
     private readonly HashSet<AudioSource> _live = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioSource, Seen> _seen = new();
 
     public AudioLayer(Engine engine)
     {
@@ -67,49 +68,52 @@ internal sealed class AudioLayer : IFrontEndLayer
 
     private void Sync(AudioSource source, Vector3? listener)
     {
+        // What the source asked for since the last frame, from its counters: a clip shorter than a frame has
+        // already run out in the engine by now and must still be heard once.
+        var seen = _seen.GetValue(source, static _ => new Seen());
+        var played = seen.PlayCount != source.PlayCount;
+        var stopped = seen.StopCount != source.StopCount;
+        seen.PlayCount = source.PlayCount;
+        seen.StopCount = source.StopCount;
+
         _voices.TryGetValue(source, out var voice);
         if (voice is not null && voice.Clip != source.Clip)
         {
             Release(source);
             voice = null;
         }
-        if (source.Clip is not { SampleCount: > 0 } clip) return;   // silence
+        if (source.Clip is not { SampleCount: > 0 } clip) return;   // no clip, or silence
         if (voice is null)
         {
-            if (!source.IsPlaying && !source.IsPaused) return;
-            voice = new Voice(clip, Raylib.LoadSoundAlias(SoundOf(clip)), source.PlayCount - 1);
+            voice = new Voice(clip, Raylib.LoadSoundAlias(SoundOf(clip)));
             _voices[source] = voice;
         }
 
         Raylib.SetSoundVolume(voice.Sound, Volume(source, listener));
-        if (source.IsPlaying)
-        {
-            if (voice.PlayCount != source.PlayCount)
-            {
-                voice.PlayCount = source.PlayCount;
-                Raylib.StopSound(voice.Sound);
-                Raylib.PlaySound(voice.Sound);
-            }
-            else if (voice.Paused)
-            {
-                Raylib.ResumeSound(voice.Sound);
-            }
-            else if (source.Loop && !Raylib.IsSoundPlaying(voice.Sound))
-            {
-                Raylib.PlaySound(voice.Sound);
-            }
-            voice.Paused = false;
-        }
-        else if (source.IsPaused)
-        {
-            if (!voice.Paused) Raylib.PauseSound(voice.Sound);
-            voice.Paused = true;
-        }
-        else
+        if (stopped && !source.IsPlaying && !source.IsPaused)
         {
             Raylib.StopSound(voice.Sound);
             voice.Paused = false;
-            voice.PlayCount = source.PlayCount;
+        }
+        if (played && (!stopped || source.IsPlaying || source.IsPaused))
+        {
+            Raylib.StopSound(voice.Sound);
+            Raylib.PlaySound(voice.Sound);
+            voice.Paused = false;
+        }
+        if (source.IsPaused && !voice.Paused)
+        {
+            Raylib.PauseSound(voice.Sound);
+            voice.Paused = true;
+        }
+        else if (source.IsPlaying && voice.Paused)
+        {
+            Raylib.ResumeSound(voice.Sound);
+            voice.Paused = false;
+        }
+        else if (source.IsPlaying && source.Loop && !Raylib.IsSoundPlaying(voice.Sound))
+        {
+            Raylib.PlaySound(voice.Sound);
         }
     }
 
@@ -154,11 +158,17 @@ internal sealed class AudioLayer : IFrontEndLayer
         Raylib.UnloadSoundAlias(voice.Sound);
     }
 
-    private sealed class Voice(AudioClip clip, Sound sound, int playCount)
+    private sealed class Voice(AudioClip clip, Sound sound)
     {
         public AudioClip Clip { get; } = clip;
         public Sound Sound { get; } = sound;
-        public int PlayCount { get; set; } = playCount;
         public bool Paused { get; set; }
+    }
+
+    /// <summary>The counters of a source as last seen; kept for the source's whole life, also while it is disabled.</summary>
+    private sealed class Seen
+    {
+        public int PlayCount;
+        public int StopCount;
     }
 }

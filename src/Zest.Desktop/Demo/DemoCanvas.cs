@@ -17,67 +17,47 @@ public static class DemoCanvas
     public const string ButtonLabel = "Press me";
     public const string FieldName = "NameField";
 
-    private static readonly Color Panel = new(0.1f, 0.12f, 0.16f, 0.78f);
     private static readonly Color Accent = new(0.22f, 0.56f, 0.92f);
 
     public static void Build(Scene scene)
     {
         var box = BuildBox(scene);
+        var canvas = UiBuilder.Canvas(scene, "Demo Canvas").GameObject;
+        var topRight = UiBuilder.Anchors.TopRight;
 
-        var canvas = scene.CreateObject("Demo Canvas");
-        canvas.AddComponent<Canvas>();
-
-        var status = Text(canvas, StatusName, "Press the button", 52f);
-        status.GameObject.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1400f, 90f));
+        var status = UiBuilder.Label(canvas, StatusName, "Press the button", UiBuilder.Anchors.Top, new Vector2(0f, -50f), new Vector2(1400f, 90f), 52f);
 
         var clickSound = scene.CreateObject("Click Sound").AddComponent<AudioSource>();
         clickSound.Clip = Synth.Click();
-
-        var button = Button(canvas, "Change Button", ButtonLabel, new Vector2(-60f, -160f));
         var presses = 0;
-        button.OnClick += () =>
+        UiBuilder.Button(canvas, "Change Button", ButtonLabel, topRight, new Vector2(-60f, -160f), new Vector2(360f, 110f), () =>
         {
             presses++;
             status.Text = presses == 1 ? "Pressed once" : $"Pressed {presses} times";
             status.Color = presses % 2 == 1 ? new Color(1f, 0.85f, 0.3f) : Color.White;
             clickSound.Play();
             box.GetComponent<ParticleEmitter>()?.Emit(40);
-        };
+        }, Accent);
 
-        var hold = Button(canvas, "Hold Button", "Hold", new Vector2(-60f, -320f));
-        var ring = hold.GameObject.CreateChild("Fill");
-        ring.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
-        var fill = ring.AddComponent<Image>();
+        var hold = UiBuilder.Button(canvas, "Hold Button", "Hold", topRight, new Vector2(-60f, -320f), new Vector2(360f, 110f), color: Accent);
+        var fill = UiBuilder.Image(hold.GameObject, "Fill", UiBuilder.Anchors.Left, new Vector2(16f, 0f), new Vector2(90f, 90f), new Color(1f, 0.55f, 0.2f));
         fill.Shape = ImageShape.Circle;
         fill.FillMethod = FillMethod.Radial;
-        fill.Color = new Color(1f, 0.55f, 0.2f);
         fill.RaycastTarget = false;
         hold.GameObject.AddComponent<HoldToDrain>().Fill = fill;
 
-        var sliderLabel = Text(canvas, "Slider Value", "Slider 0.50", 36f);
-        sliderLabel.Alignment = TextAlignment.MiddleRight;
-        sliderLabel.GameObject.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(-450f, -455f), new Vector2(300f, 60f), new Vector2(1f, 1f));
-        var sliderObject = canvas.CreateChild("Slider");
-        sliderObject.AddComponent<UiRect>().Place(new Vector2(1f, 1f), new Vector2(-60f, -460f), new Vector2(360f, 50f), new Vector2(1f, 1f));
-        var slider = sliderObject.AddComponent<Slider>();
+        var sliderLabel = UiBuilder.Label(canvas, "Slider Value", "Slider 0.50", topRight, new Vector2(-450f, -455f), new Vector2(300f, 60f),
+            36f, TextAlignment.MiddleRight);
+        var slider = UiBuilder.Slider(canvas, "Slider", topRight, new Vector2(-60f, -460f), new Vector2(360f, 50f));
         slider.FillColor = Accent;
         slider.OnValueChanged += v => sliderLabel.Text = $"Slider {v:0.00}";
         slider.Value = 0.5f;
 
-        var fieldObject = canvas.CreateChild(FieldName);
-        fieldObject.AddComponent<UiRect>().Place(new Vector2(1f, 1f), new Vector2(-60f, -560f), new Vector2(360f, 90f), new Vector2(1f, 1f));
-        fieldObject.AddComponent<Image>().Color = new Color(0.95f, 0.95f, 0.97f);
-        var field = fieldObject.AddComponent<InputField>();
-        field.Placeholder = "Your name";
-        field.CharacterLimit = 16;
-        var greeting = Text(canvas, "Greeting", "", 36f);
-        greeting.Alignment = TextAlignment.MiddleRight;
-        greeting.GameObject.GetComponent<UiRect>()!.Place(new Vector2(1f, 1f), new Vector2(-60f, -660f), new Vector2(600f, 60f), new Vector2(1f, 1f));
+        var field = UiBuilder.InputField(canvas, FieldName, "Your name", topRight, new Vector2(-60f, -560f), new Vector2(360f, 90f), characterLimit: 16);
+        var greeting = UiBuilder.Label(canvas, "Greeting", "", topRight, new Vector2(-60f, -660f), new Vector2(600f, 60f), 36f, TextAlignment.MiddleRight);
         field.OnEndEdit += name => greeting.Text = name.Length == 0 ? "" : $"Hello, {name}";
 
-        var stickObject = canvas.CreateChild("Joystick");
-        stickObject.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(120f, 120f), new Vector2(300f, 300f));
-        var stick = stickObject.AddComponent<FixedJoystick>();
+        var stick = UiBuilder.Joystick(canvas, "Joystick", UiBuilder.Anchors.BottomLeft, new Vector2(120f, 120f));
         box.GetComponent<StickMover>()!.Stick = stick;
     }
 
@@ -100,27 +80,6 @@ public static class DemoCanvas
         sparks.Gravity = new Vector3(0f, -4f, 0f);
         sparks.Color = new Color(1f, 0.8f, 0.3f);
         return box;
-    }
-
-    private static Button Button(GameObject canvas, string name, string text, Vector2 position)
-    {
-        var o = canvas.CreateChild(name);
-        o.AddComponent<UiRect>().Place(new Vector2(1f, 1f), position, new Vector2(360f, 110f), new Vector2(1f, 1f));
-        o.AddComponent<Image>().Color = Accent;
-        var button = o.AddComponent<Button>();
-        var label = Text(o, "Text", text, 40f);
-        label.GameObject.GetComponent<UiRect>()!.Stretch();
-        return button;
-    }
-
-    private static Label Text(GameObject parent, string name, string text, float size)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<UiRect>();
-        var label = o.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        return label;
     }
 }
 

@@ -24,6 +24,9 @@ public static class DemoScene
     public static readonly Vector3 RedBoxPosition = new(2.5f, 0.6f, 0f);
     public static readonly Vector3 YellowBoxPosition = new(-2.5f, 0.6f, 0f);
 
+    /// <summary>The layer only the held camera draws.</summary>
+    public const int HeldLayer = 8;
+
     public static void Register(Engine engine) => engine.Scenes.Register(BuildIndex, Name, Build);
 
     public static void Build(Scene scene)
@@ -40,7 +43,22 @@ public static class DemoScene
         camera.Tag = "MainCamera";
         camera.Transform.Position = new Vector3(0f, 3.5f, -9f);
         camera.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
-        camera.AddComponent<Camera>().FieldOfView = 60f;
+        var mainCam = camera.AddComponent<Camera>();
+        mainCam.FieldOfView = 60f;
+        mainCam.CullingMask = ~(1 << HeldLayer);
+
+        // A second camera over the first (higher depth, clearing depth only) draws a held tool, as a gun camera does.
+        var held = camera.CreateChild("Held Camera");
+        var heldCam = held.AddComponent<Camera>();
+        heldCam.Depth = 1f;
+        heldCam.ClearFlags = CameraClearFlags.DepthOnly;
+        heldCam.CullingMask = 1 << HeldLayer;
+        heldCam.FieldOfView = 50f;
+        var tool = scene.CreateObject("Tool");
+        tool.Layer = HeldLayer;
+        tool.Transform.SetParent(held.Transform, keepWorldPose: false);
+        tool.Transform.LocalPosition = new Vector3(0.5f, -0.35f, 0.4f);
+        tool.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.15f, 0.15f, 0.9f), new Color(0.3f, 0.3f, 0.32f));
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);

@@ -10,5 +10,5 @@ public sealed class LightSweep : Component
     public float DegreesPerSecond { get; set; } = 20f;
 
     protected override void OnUpdate() =>
-        Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
+        Transform.Rotate(Rotations.Up, DegreesPerSecond * Time.DeltaTime, Space.World);
 }

@@ -1,6 +1,6 @@
 namespace Zest.Desktop.DevConsole;
 
-public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, Screenshot, Dump, Quit }
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, Screenshot, Dump, Quit }
 
 public enum TouchAction { Down, Move, Up }
 
@@ -10,7 +10,7 @@ public sealed record ConsoleCommand(int Line, ConsoleVerb Verb)
     /// <summary>Button label, field name, key name or file path.</summary>
     public string Target { get; init; } = "";
 
-    /// <summary>The text to type into a field.</summary>
+    /// <summary>The text to type into a field, or the text <c>waitfor</c> waits to see.</summary>
     public string Text { get; init; } = "";
 
     public TouchAction Touch { get; init; }

@@ -2,6 +2,7 @@ namespace Zest.Desktop.DevConsole;
 
 using Zest.Engine;
 using Zest.Engine.Diagnostics;
+using Zest.Engine.UI;
 
 /// <summary>
 /// Runs one parsed console command against an engine. <c>wait</c> is the script runner's business.
@@ -27,6 +28,9 @@ public sealed class ConsoleExecutor
 
     public ConsoleReply Execute(ConsoleCommand command)
     {
+        // Lines run between frames; what a pressed button awaits must still resume on the main thread.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_engine.Context);
         try
         {
             return command.Verb switch
@@ -37,6 +41,7 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.Stick => ConsoleInput.Stick(_engine, command.X, command.Y),
                 ConsoleVerb.Key => ConsoleInput.Key(_engine, command.Target),
                 ConsoleVerb.Wait => ConsoleReply.Ok($"wait {command.Seconds} s"),
+                ConsoleVerb.WaitFor => ConsoleReply.Ok($"waitfor '{command.Text}' up to {command.Seconds} s"),
                 ConsoleVerb.Screenshot => Screenshot(command.Target),
                 ConsoleVerb.Dump => Dump(command.Target),
                 ConsoleVerb.Quit => Quit(),
@@ -48,6 +53,24 @@ public sealed class ConsoleExecutor
             // A console line never takes the game down: the failure is its answer.
             return ConsoleReply.Fail($"{command.Verb.ToString().ToLowerInvariant()} failed: {e.Message}");
         }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>True when a shown text label, on screen or in the world, contains <paramref name="text"/>.</summary>
+    public bool IsShown(string text)
+    {
+        foreach (var label in _engine.FindObjectsOfType<Label>())
+        {
+            if (label.IsActiveAndEnabled && label.Text.Contains(text, StringComparison.Ordinal)) return true;
+        }
+        foreach (var label in _engine.FindObjectsOfType<WorldLabel>())
+        {
+            if (label.IsActiveAndEnabled && label.Text.Contains(text, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     private ConsoleReply Screenshot(string path)

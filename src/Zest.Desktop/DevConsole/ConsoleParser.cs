@@ -10,7 +10,7 @@ public readonly record struct ParsedLine(ConsoleCommand? Command, string? Error)
 
 /// <summary>
 /// Reads console lines: <c>press LABEL</c>, <c>type FIELD TEXT</c>, <c>touch down|move|up ID X Y</c>, <c>stick H V</c>,
-/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Blank lines and
+/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Blank lines and
 /// lines starting with <c>#</c> are skipped. A label, a typed text and a file name run to the end of the line.
 /// </summary>
 public static class ConsoleParser
@@ -31,6 +31,7 @@ public static class ConsoleParser
             "stick" => ParseStick(rest, lineNumber),
             "key" => ParseKey(rest, lineNumber),
             "wait" => ParseWait(rest, lineNumber),
+            "waitfor" => ParseWaitFor(rest, lineNumber),
             "screenshot" => NeedRest(rest, "screenshot needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Screenshot) { Target = r }),
             "dump" => NeedRest(rest, "dump needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Dump) { Target = r }),
             "quit" => rest.Length == 0 ? new ParsedLine(new ConsoleCommand(lineNumber, ConsoleVerb.Quit), null) : Fail("quit takes no arguments"),
@@ -81,6 +82,15 @@ public static class ConsoleParser
         if (!TryNumber(rest, out var seconds) || seconds < 0f) return Fail($"wait needs a number of seconds of 0 or more, not '{rest}'");
         if (seconds > MaximumWaitSeconds) return Fail($"wait is limited to {MaximumWaitSeconds} seconds");
         return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.Wait) { Seconds = seconds }, null);
+    }
+
+    private static ParsedLine ParseWaitFor(string rest, int line)
+    {
+        var (limit, text) = SplitFirst(rest);
+        if (!TryNumber(limit, out var seconds) || seconds < 0f || text.Length == 0)
+            return Fail("waitfor needs a number of seconds and a text");
+        if (seconds > MaximumWaitSeconds) return Fail($"waitfor is limited to {MaximumWaitSeconds} seconds");
+        return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.WaitFor) { Seconds = seconds, Text = text }, null);
     }
 
     private static ParsedLine NeedRest(string rest, string error, Func<string, ConsoleCommand> make) =>

@@ -13,6 +13,10 @@ public sealed class ScriptRunner
     private float _waitLeft;
     private bool _waiting;
 
+    // Set while a waitfor runs: the text it waits to see and the line that asked.
+    private string? _waitText;
+    private (string Source, int Line) _waitLine;
+
     public ScriptRunner(ConsoleExecutor executor) => _executor = executor;
 
     /// <summary>Every answer, in order; the host logs them and the in-window console shows them.</summary>
@@ -61,11 +65,13 @@ public sealed class ScriptRunner
             var command = parsed.Command;
             var reply = _executor.Execute(command);
             Replied?.Invoke(source, reply with { Message = $"line {number}: {reply.Message}" });
-            if (command.Verb == ConsoleVerb.Wait)
+            if (command.Verb is ConsoleVerb.Wait or ConsoleVerb.WaitFor)
             {
                 // A wait of 0 still lets one frame pass.
                 _waiting = true;
                 _waitLeft = command.Seconds;
+                _waitText = command.Verb == ConsoleVerb.WaitFor ? command.Text : null;
+                _waitLine = (source, number);
                 return;
             }
         }
@@ -75,9 +81,24 @@ public sealed class ScriptRunner
     public void AfterFrame(float realSeconds)
     {
         if (!_waiting) return;
+        if (_waitText is not null && _executor.IsShown(_waitText))
+        {
+            Replied?.Invoke(_waitLine.Source, ConsoleReply.Ok($"line {_waitLine.Line}: '{_waitText}' is shown"));
+            EndWait();
+            return;
+        }
         _waitLeft -= realSeconds;
         // A tolerance keeps float sums of 1/60 from costing an extra frame.
-        if (_waitLeft <= 1e-4f) _waiting = false;
+        if (_waitLeft > 1e-4f) return;
+        if (_waitText is not null)
+            Replied?.Invoke(_waitLine.Source, ConsoleReply.Fail($"line {_waitLine.Line}: '{_waitText}' was not shown in time"));
+        EndWait();
+    }
+
+    private void EndWait()
+    {
+        _waiting = false;
+        _waitText = null;
     }
 
     /// <summary>Writes replies to the engine's diagnostic log.</summary>

@@ -51,16 +51,20 @@ internal sealed class DesktopInputSource : IInputSource
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) frame.ReportButtonDown();
 
         if (_consoleOpen()) return;
+        // While a text field has the keyboard, printable keys type into it instead of reaching the game.
+        var typing = _engine.UI.FocusedField is not null;
         foreach (var (key, raylib) in KeyboardMap.Keys)
         {
+            if (typing && KeyboardMap.IsPrintable(key)) continue;
             if (Raylib.IsKeyDown(raylib)) frame.HoldKey(key);
         }
-        var typing = _engine.UI.FocusedField is not null;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c == '`' || c > char.MaxValue) continue;
             if (typing) frame.AddText((char)c);
         }
+        // The first press of Backspace is a key the field reads; held, it repeats as erase characters.
+        if (typing && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.AddText('\b');
         if (!typing) frame.AddStick(KeyboardStick());
     }
 
@@ -84,7 +88,9 @@ internal sealed class DesktopInputSource : IInputSource
             if (count == 0) _touchScreen = false;
             return;
         }
-        _mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(), height, frame);
+        var mouse = Raylib.GetMousePosition();
+        _mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, height, frame);
+        if (Raylib.IsCursorOnScreen()) frame.SetPointerPosition(new Vector2(mouse.X, height - mouse.Y));
     }
 
     private static Vector2 KeyboardStick()

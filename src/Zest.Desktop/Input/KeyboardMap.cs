@@ -8,6 +8,10 @@ internal static class KeyboardMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Keys = Build();
 
+    /// <summary>Letters, digits and space: keys that type text.</summary>
+    public static bool IsPrintable(Key key) =>
+        key is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9 or Key.Space;
+
     private static (Key, KeyboardKey)[] Build()
     {
         var map = new List<(Key, KeyboardKey)>();

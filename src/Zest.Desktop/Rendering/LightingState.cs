@@ -29,8 +29,8 @@ internal readonly record struct LightingState(
                 }
             }
         }
-        var direction = light is null ? -Vector3.UnitY : RaylibFrame.Direction(light.Transform.Forward);
-        if (direction.LengthSquared() < 1e-12f) direction = -Vector3.UnitY;
+        var direction = light is null ? -Rotations.Up : RaylibFrame.Direction(light.Transform.Forward);
+        if (direction.LengthSquared() < 1e-12f) direction = -Rotations.Up;
         var color = light is null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
         return new LightingState(
             ambient, Vector3.Normalize(direction), color, Rgb(render.FogColor), render.Fog ? MathF.Max(0f, render.FogDensity) : 0f, light is not null);

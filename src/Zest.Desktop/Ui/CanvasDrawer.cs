@@ -144,8 +144,15 @@ internal sealed class CanvasDrawer
     {
         if (label.Text.Length == 0 || label.Color.A <= 0f) return;
         var size = label.FontSize * scale;
-        var measured = _font.Measure(label.Text, size);
+        var text = label.Overflow == TextOverflow.Tail ? LastLinesThatFit(label.Text, size, rect.Height) : label.Text;
+        if (label.WordWrap)
+        {
+            text = TextWrap.Wrap(text, rect.Width, t => _font.Measure(t, size).X);
+            if (label.Overflow == TextOverflow.Tail) text = LastLinesThatFit(text, size, rect.Height);
+        }
+        var measured = _font.Measure(text, size);
         var (column, row) = ((int)label.Alignment % 3, (int)label.Alignment / 3);
+        if (label.Overflow == TextOverflow.Tail && measured.Y > rect.Height) row = 2;
         var x = column switch
         {
             0 => rect.X,
@@ -158,6 +165,17 @@ internal sealed class CanvasDrawer
             1 => rect.Y + (rect.Height - measured.Y) / 2f,
             _ => rect.Y + rect.Height - measured.Y,
         };
-        _font.Draw(label.Text, new Vector2(x, y), size, UiColors.ToRaylib(label.Color));
+        var clip = label.Overflow != TextOverflow.Visible;
+        if (clip) Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        _font.Draw(text, new Vector2(x, y), size, UiColors.ToRaylib(label.Color));
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    // The newest lines of a log: as many whole lines as the rectangle holds, counted from the end.
+    private static string LastLinesThatFit(string text, float size, float height)
+    {
+        var room = Math.Max(1, (int)(height / (size * 1.15f)));
+        var lines = text.TrimEnd('\n').Split('\n');
+        return lines.Length <= room ? string.Join('\n', lines) : string.Join('\n', lines[^room..]);
     }
 }

@@ -68,7 +68,7 @@ public sealed class AnimationPlayer : Component
         if (!_bindings.TryGetValue(clip, out var bindings))
         {
             bindings = new int[clip.Curves.Count];
-            for (var c = 0; c < bindings.Length; c++) bindings[c] = _pose.Resolve(clip.Curves[c].Path);
+            for (var c = 0; c < bindings.Length; c++) bindings[c] = _pose.Resolve(clip.Curves[c]);
             _bindings[clip] = bindings;
         }
         _pose.ClearOffsets();

@@ -37,6 +37,9 @@ public sealed class Animator : Component
 
     public int LayerCount => _layers.Length;
 
+    /// <summary>The current state of layer 0 (empty without a controller); handy in scene dumps.</summary>
+    public string CurrentStateName => GetCurrentState(0).Name;
+
     /// <summary>A state was entered by <see cref="Play"/> (layer, state name, normalised start time). The animation synchroniser sends these.</summary>
     public event Action<int, string, float>? StatePlayed;
 
@@ -125,6 +128,19 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => SetValue(name, AnimatorParameterType.Trigger, 0f);
 
     public bool IsTriggerSet(string name) => GetValue(name, AnimatorParameterType.Trigger) != 0f;
+
+    /// <summary>Value of the parameter at <paramref name="index"/> of the controller's list (bools and triggers read 0 or 1); 0 when out of range.</summary>
+    public float GetParameterValue(int index) => (uint)index < (uint)_values.Length ? _values[index] : 0f;
+
+    /// <summary>Sets a parameter by its index in the controller's list, as a synchroniser applies what it received. Out of range or NaN: nothing changes.</summary>
+    public void SetParameterValue(int index, float value)
+    {
+        if ((uint)index >= (uint)_values.Length || float.IsNaN(value)) return;
+        if (_controller!.Parameters[index].Type != AnimatorParameterType.Float) value = value != 0f ? 1f : 0f;
+        if (_values[index] == value) return;
+        _values[index] = value;
+        ParameterChanged?.Invoke(_controller.Parameters[index].Name);
+    }
 
     protected internal override void OnEnabled() => Engine.Animation.Register(this);
 
@@ -359,7 +375,7 @@ public sealed class Animator : Component
         if (_curveBindings.TryGetValue(state, out var bindings) && bindings.Length == state.Clip.Curves.Count) return bindings;
         var curves = state.Clip.Curves;
         bindings = new int[curves.Count];
-        for (var c = 0; c < curves.Count; c++) bindings[c] = _pose!.Resolve(curves[c].Path);
+        for (var c = 0; c < curves.Count; c++) bindings[c] = _pose!.Resolve(curves[c]);
         _curveBindings[state] = bindings;
         for (var i = 0; i < _layers.Length; i++) SizeLayer(ref _layers[i]);
         return bindings;

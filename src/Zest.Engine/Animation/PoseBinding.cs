@@ -5,7 +5,9 @@ namespace Zest.Engine.Animation;
 /// <summary>
 /// The transforms an animation moves, each with the rest pose it had when first bound. Every frame the players
 /// of a clip add their offsets here and <see cref="Apply"/> sets each transform's local pose to rest plus
-/// offsets; a transform that no playing clip moves returns to rest. The animation owns those local poses.
+/// offsets; a transform that no playing clip moves returns to rest. Only the channels some curve moves are
+/// written (a curve that only lowers a camera leaves its rotation to the game), and the animation owns those:
+/// code that also sets them should move a parent or child of the animated transform instead.
 /// </summary>
 internal sealed class PoseBinding
 {
@@ -18,7 +20,19 @@ internal sealed class PoseBinding
     public int Count => _bound.Count;
 
     /// <summary>Index of the transform at <paramref name="path"/>, binding it on first use; -1 when there is none.</summary>
-    public int Resolve(string path)
+    public int Resolve(TransformCurve curve)
+    {
+        var index = Resolve(curve.Path);
+        if (index < 0) return index;
+        foreach (var key in curve.Keys)
+        {
+            if (key.Position != Vector3.Zero) _bound[index].MovesPosition = true;
+            if (key.Rotation != Vector3.Zero) _bound[index].MovesRotation = true;
+        }
+        return index;
+    }
+
+    private int Resolve(string path)
     {
         for (var i = 0; i < _bound.Count; i++)
         {
@@ -59,7 +73,8 @@ internal sealed class PoseBinding
         foreach (var b in _bound)
         {
             if (b.Transform.GameObject.IsDestroyed) continue;
-            b.Transform.LocalPosition = b.RestPosition + b.Position;
+            if (b.MovesPosition) b.Transform.LocalPosition = b.RestPosition + b.Position;
+            if (!b.MovesRotation) continue;
             b.Transform.LocalRotation = b.Rotation == Vector3.Zero
                 ? b.RestRotation
                 : b.RestRotation * Rotations.Euler(b.Rotation);
@@ -86,5 +101,7 @@ internal sealed class PoseBinding
         public Quaternion RestRotation { get; } = restRotation;
         public Vector3 Position { get; set; }
         public Vector3 Rotation { get; set; }
+        public bool MovesPosition { get; set; }
+        public bool MovesRotation { get; set; }
     }
 }

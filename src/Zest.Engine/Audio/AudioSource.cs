@@ -68,8 +68,11 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the clip.</summary>
     public float PlaybackTime { get; private set; }
 
-    /// <summary>Counts calls of <see cref="Play"/>: a front end restarts its voice when it changes.</summary>
+    /// <summary>Counts calls of <see cref="Play()"/>: a front end (re)starts its voice when it changes.</summary>
     public int PlayCount { get; private set; }
+
+    /// <summary>Counts stops asked for (<see cref="Stop"/>, a new clip, disabling), not clips that ran out: a front end silences its voice when it changes.</summary>
+    public int StopCount { get; private set; }
 
     /// <summary>Plays the clip from its start (also when paused or playing). Without a clip it logs a warning and stays stopped.</summary>
     public void Play()
@@ -109,6 +112,12 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        if (IsPlaying || IsPaused) StopCount++;
+        Finish();
+    }
+
+    private void Finish()
+    {
         IsPlaying = false;
         IsPaused = false;
         PlaybackTime = 0f;
@@ -138,6 +147,6 @@ public sealed class AudioSource : Component
             return;
         }
         if (Loop) PlaybackTime = 0f; // An empty looping clip plays silence until stopped.
-        else Stop();
+        else Finish();
     }
 }

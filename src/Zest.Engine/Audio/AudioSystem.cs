@@ -6,11 +6,10 @@ namespace Zest.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private readonly Engine _engine;
     private readonly List<AudioSource> _sources = new();
     private float _masterVolume = 1f;
 
-    public AudioSystem(Engine engine) => _engine = engine;
+    public AudioSystem(Engine engine) => ArgumentNullException.ThrowIfNull(engine);
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
@@ -38,7 +37,6 @@ public sealed class AudioSystem : IDisposable
     {
         if (!float.IsFinite(realSeconds) || realSeconds <= 0f) return;
         for (var i = 0; i < _sources.Count; i++) _sources[i].Advance(realSeconds);
-        _ = _engine;
     }
 
     public void Dispose() => _sources.Clear();

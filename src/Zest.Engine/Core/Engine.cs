@@ -120,7 +120,10 @@ public sealed class Engine : IDisposable
     /// <summary>Set by <see cref="Quit"/>; the host loop ends when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Every live object of every loaded scene.</summary>
+    /// <summary>
+    /// Every object of every loaded scene, kept objects included. An object destroyed during a frame stays
+    /// listed (with <see cref="GameObject.IsDestroyed"/> set) until the frame ends.
+    /// </summary>
     public IReadOnlyList<GameObject> Objects => Lifecycle.Objects;
 
     internal ComponentLifecycle Lifecycle { get; }
@@ -144,18 +147,24 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame of <paramref name="realSeconds"/>. The order within a frame:
+    /// Runs one frame of <paramref name="realSeconds"/> (game time advances by that times the time scale).
+    /// The order within a frame:
     /// <list type="number">
     /// <item>input for the frame is latched and on-screen controls get their pointer events;</item>
     /// <item>frame systems deliver what arrived (the networking layer: values, remote calls, spawns);</item>
-    /// <item>fixed steps, as many as the accumulated game time asks: fixed-step hooks, then the physics
-    ///       step with its collision and trigger hooks;</item>
-    /// <item>start hooks of new components, then every-frame hooks; animators advance;</item>
-    /// <item>scheduled calls and timed sequences that are due;</item>
+    /// <item>fixed steps, as many as the accumulated game time asks (none while the time scale is 0):
+    ///       fixed-step hooks, then the physics step with its collision and trigger hooks. Components new
+    ///       since the last frame get their start hook first, so it always comes before their first fixed step;</item>
+    /// <item>start hooks of components made during the fixed steps, then every-frame hooks; animators advance;</item>
+    /// <item>scheduled calls and timed sequences that are due; delayed destruction that is due is requested;</item>
     /// <item>continuations of awaited requests (this engine's synchronisation context);</item>
     /// <item>after-frame hooks; audio advances; frame systems send what is due;</item>
-    /// <item>destruction and scene loads requested during the frame take effect; the front end then draws.</item>
+    /// <item>destruction requested during the frame takes effect (with what destroyed hooks ask for in turn),
+    ///       then scene loads; the front end then draws.</item>
     /// </list>
+    /// An object made during a frame gets its created and enabled hooks at once and its first start and
+    /// frame hooks in the next frame. Every hook, call, sequence step and continuation is guarded: a failure
+    /// is logged with its trace and ends only that call.
     /// </summary>
     public void Tick(float realSeconds)
     {
@@ -226,7 +235,13 @@ public sealed class Engine : IDisposable
     /// Clones a template at a world pose. Created hooks run after the builder finished.
     /// A builder that throws is logged, its partial object removed, and null returned.
     /// </summary>
-    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public GameObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Clone(template, (position, rotation), parent);
+
+    /// <summary>Clones a template in the pose its builder gives it.</summary>
+    public GameObject? Instantiate(Template template) => Clone(template, null, null);
+
+    private GameObject? Clone(Template template, (Vector3 Position, Quaternion Rotation)? pose, Transform? parent)
     {
         using var scope = Context.Enter();
         Lifecycle.BeginBuild();
@@ -245,7 +260,7 @@ public sealed class Engine : IDisposable
                 if (!InFrame) Lifecycle.CompactIfNeeded();
                 return null;
             }
-            root.Transform.SetPositionAndRotation(position, rotation);
+            if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         }
         finally
         {
@@ -254,7 +269,40 @@ public sealed class Engine : IDisposable
         return root;
     }
 
-    public GameObject? Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    /// <summary>
+    /// Runs host code between frames (a console line, a test's call of a public operation) as this engine's own:
+    /// its awaits resume in this engine's frames, and a failure is logged with its trace instead of thrown.
+    /// </summary>
+    public void Run(Action action)
+    {
+        using var scope = Context.Enter();
+        try { action(); }
+        catch (Exception e) { Log.Error($"Unhandled failure in a call from outside the frame: {e.Message}", e); }
+    }
+
+    /// <summary>
+    /// Starts an asynchronous operation that nobody awaits, from inside or outside a frame: it resumes in this
+    /// engine's frames, and a failure it does not catch is logged with its trace when it happens.
+    /// </summary>
+    public void Run(Func<Task> operation)
+    {
+        using var scope = Context.Enter();
+        Task task;
+        try { task = operation(); }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled failure in an asynchronous operation: {e.Message}", e);
+            return;
+        }
+        Observe(task);
+    }
+
+    private async void Observe(Task task)
+    {
+        try { await task; }
+        catch (OperationCanceledException) { Log.Info("An asynchronous operation was cancelled."); }
+        catch (Exception e) { Log.Error($"Unhandled failure in an asynchronous operation: {e.Message}", e); }
+    }
 
     /// <summary>Builds objects by hand with created hooks deferred until <paramref name="build"/> returns.</summary>
     public void Build(Action build)

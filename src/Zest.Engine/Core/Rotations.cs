@@ -12,12 +12,12 @@ public static class Rotations
     public const float Rad2Deg = 180f / MathF.PI;
 
     public static readonly Vector3 Forward = Vector3.UnitZ;
-    public static readonly Vector3 Up = Vector3.UnitY;
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
     public static readonly Vector3 Right = Vector3.UnitX;
 
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.Normalize(
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad) *
+            Quaternion.CreateFromAxisAngle(Rotations.Up, y * Deg2Rad) *
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad) *
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad));
 
@@ -28,7 +28,7 @@ public static class Rotations
     {
         q = Quaternion.Normalize(q);
         var f = Vector3.Transform(Vector3.UnitZ, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
+        var u = Vector3.Transform(Rotations.Up, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
         float x, y, z;
         if (MathF.Abs(f.Y) > 0.99999f)
@@ -68,7 +68,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Rotations.Up);
 
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)

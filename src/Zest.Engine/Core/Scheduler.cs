@@ -22,6 +22,8 @@ internal sealed class Scheduler
     private readonly Engine _engine;
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
     private readonly List<Entry> _entries = new();
+    // Components that scheduled anything; lets the destruction of the many that never did skip the scan.
+    private readonly HashSet<Component> _owners = new(ReferenceEqualityComparer.Instance);
     private const int MaxCatchUp = 100;
     private bool _anyCancelled;
 
@@ -35,11 +37,14 @@ internal sealed class Scheduler
         operation ??= ""; // an empty name is simply unknown when due
         if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
         if (!float.IsFinite(period)) period = -1f;
+        _owners.Add(owner);
         _entries.Add(new Entry { Owner = owner, Operation = operation, Due = _engine.Time.Time + delay, Period = period });
     }
 
     public void Cancel(Component owner, string? operation)
     {
+        if (!_owners.Contains(owner)) return;
+        if (operation is null) _owners.Remove(owner);
         foreach (var e in _entries)
         {
             if (e.Owner == owner && (operation is null || e.Operation == operation))

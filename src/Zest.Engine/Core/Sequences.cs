@@ -76,6 +76,8 @@ internal sealed class SequenceRunner
 {
     private readonly Engine _engine;
     private readonly List<Sequence> _running = new();
+    // Components that started a sequence; lets the destruction of the many that never did skip the scan.
+    private readonly HashSet<Component> _owners = new(ReferenceEqualityComparer.Instance);
 
     public SequenceRunner(Engine engine) => _engine = engine;
 
@@ -91,6 +93,7 @@ internal sealed class SequenceRunner
             sequence.IsRunning = false;
             return sequence;
         }
+        _owners.Add(owner);
         _running.Add(sequence);
         using (_engine.Context.Enter()) Step(sequence);
         return sequence;
@@ -100,6 +103,7 @@ internal sealed class SequenceRunner
 
     public void StopAll(Component owner)
     {
+        if (!_owners.Remove(owner)) return;
         foreach (var s in _running)
         {
             if (s.Owner == owner) s.IsRunning = false;

@@ -17,6 +17,8 @@ public sealed class InputFrame
 
     internal bool PointerButtonDown { get; private set; }
 
+    internal System.Numerics.Vector2? PointerPosition { get; private set; }
+
     internal System.Text.StringBuilder Text => _text;
 
     internal bool IsHeld(Key key) => _held[(int)key];
@@ -43,13 +45,19 @@ public sealed class InputFrame
         if (float.IsFinite(pixels.X) && float.IsFinite(pixels.Y)) PointerMotion += pixels;
     }
 
+    /// <summary>Where a hovering pointer (the mouse) is, in screen pixels from the bottom left; not reported by touch screens.</summary>
+    public void SetPointerPosition(Vector2 position)
+    {
+        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) PointerPosition = position;
+    }
+
     /// <summary>A mouse button went down this frame (counts as "any key down").</summary>
     public void ReportButtonDown() => PointerButtonDown = true;
 
-    /// <summary>Characters typed this frame, for the focused text field.</summary>
+    /// <summary>Characters typed this frame, for the focused text field. '\b' erases the character before it (a repeated Backspace); other control characters are dropped.</summary>
     public void AddText(char c)
     {
-        if (!char.IsControl(c)) _text.Append(c);
+        if (c == '\b' || !char.IsControl(c)) _text.Append(c);
     }
 
     /// <summary>Deflects every on-screen joystick that no finger holds; several sources add up, clamped to [-1, 1].</summary>
@@ -67,5 +75,6 @@ public sealed class InputFrame
         PointerMotion = Vector2.Zero;
         Stick = Vector2.Zero;
         PointerButtonDown = false;
+        PointerPosition = null;
     }
 }

@@ -47,6 +47,9 @@ public sealed class InputState
     /// <summary>Pointer motion of this frame in pixels (x right, y up).</summary>
     public Vector2 PointerDelta { get; private set; }
 
+    /// <summary>Where the mouse is (pixels from the bottom left), or null without a hovering pointer (touch screens, headless).</summary>
+    public Vector2? PointerPosition { get; private set; }
+
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => _typedText;
 
@@ -107,6 +110,7 @@ public sealed class InputState
         AnyKey = any;
         AnyKeyDown = anyDown;
         PointerDelta = _frame.PointerMotion;
+        PointerPosition = _frame.PointerPosition;
         Stick = _frame.Stick;
         _typedText = _frame.Text.Length == 0 ? "" : _frame.Text.ToString();
     }

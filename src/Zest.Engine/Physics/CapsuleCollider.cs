@@ -71,7 +71,7 @@ public class CapsuleCollider : Collider
         get
         {
             var (_, halfSegment) = ScaledDimensions(AbsoluteScale);
-            var axis = Vector3.Transform(Vector3.UnitY, Transform.Rotation * AxisRotation);
+            var axis = Vector3.Transform(Rotations.Up, Transform.Rotation * AxisRotation);
             var centre = WorldCenter;
             return (centre - axis * halfSegment, centre + axis * halfSegment);
         }

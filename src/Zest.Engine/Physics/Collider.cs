@@ -107,7 +107,7 @@ public abstract class Collider : Component
     {
         var rotation = Transform.Rotation * AxisRotation;
         var x = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rotation) * halfExtents.X);
-        var y = Vector3.Abs(Vector3.Transform(Vector3.UnitY, rotation) * halfExtents.Y);
+        var y = Vector3.Abs(Vector3.Transform(Rotations.Up, rotation) * halfExtents.Y);
         var z = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rotation) * halfExtents.Z);
         return new Bounds(WorldCenter, x + y + z);
     }

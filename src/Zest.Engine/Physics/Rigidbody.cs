@@ -234,7 +234,7 @@ public sealed class Rigidbody : Component
         var strength = explosionRadius > 0f ? explosionForce * (1f - distance / explosionRadius) : explosionForce;
         var apparentCentre = explosionPosition - new Vector3(0f, upwardsModifier, 0f);
         var direction = Position - apparentCentre;
-        direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Vector3.UnitY;
+        direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Rotations.Up;
         AddForce(direction * strength, mode);
     }
 

@@ -68,23 +68,36 @@ public sealed class InputField : Selectable
         if (!focused) OnEndEdit?.Invoke(_text);
     }
 
+    /// <summary>Typed characters go at the end, up to the limit; '\b' erases the last character.</summary>
     internal void Type(string typed)
     {
-        var text = _text;
+        var text = new System.Text.StringBuilder(_text);
         foreach (var c in typed)
         {
-            if (_characterLimit > 0 && text.Length >= _characterLimit) break;
-            text += c;
+            if (c == '\b')
+            {
+                EraseLast(text);
+                continue;
+            }
+            if (_characterLimit > 0 && text.Length >= _characterLimit) continue;
+            text.Append(c);
         }
-        SetText(text, notify: true);
+        SetText(text.ToString(), notify: true);
     }
 
     internal void Backspace()
     {
-        if (_text.Length == 0) return;
-        var cut = _text.Length - 1;
-        if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
-        SetText(_text[..cut], notify: true);
+        var text = new System.Text.StringBuilder(_text);
+        EraseLast(text);
+        SetText(text.ToString(), notify: true);
+    }
+
+    private static void EraseLast(System.Text.StringBuilder text)
+    {
+        if (text.Length == 0) return;
+        var cut = text.Length - 1;
+        if (cut > 0 && char.IsLowSurrogate(text[cut]) && char.IsHighSurrogate(text[cut - 1])) cut--;
+        text.Length = cut;
     }
 
     protected internal override void OnDisabled()

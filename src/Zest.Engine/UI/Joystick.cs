@@ -26,7 +26,13 @@ public class Joystick : Component, IDragHandler
 
     public bool IsHeld => _fingerId != NoFinger;
 
-    public Vector2 Direction => IsHeld ? _fingerInput : ClampToCircle(Engine.Input.Stick);
+    /// <summary>
+    /// Whether the input's stick (WASD, the console's <c>stick</c>) deflects this joystick while no finger holds
+    /// it. Turn it off on a second stick (a look stick) so the keys move only the movement stick.
+    /// </summary>
+    public bool ReadsInputStick { get; set; } = true;
+
+    public Vector2 Direction => IsHeld ? _fingerInput : ReadsInputStick ? ClampToCircle(Engine.Input.Stick) : Vector2.Zero;
 
     public float Horizontal => Direction.X;
 

@@ -7,6 +7,17 @@ public enum TextAlignment
     LowerLeft, LowerCenter, LowerRight,
 }
 
+/// <summary>What a label does with text that does not fit its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Drawn beyond the rectangle.</summary>
+    Visible,
+    /// <summary>Cut at the rectangle's edges.</summary>
+    Clip,
+    /// <summary>Cut, showing the last lines that fit: a log that grows downwards keeps its newest lines in view.</summary>
+    Tail,
+}
+
 /// <summary>A line (or lines) of text in an element's rectangle. Does not catch touches unless asked.</summary>
 public sealed class Label : Graphic
 {
@@ -33,4 +44,9 @@ public sealed class Label : Graphic
     }
 
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    public TextOverflow Overflow { get; set; } = TextOverflow.Visible;
+
+    /// <summary>Breaks lines between words so they fit the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
 }

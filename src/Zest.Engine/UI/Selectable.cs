@@ -20,8 +20,11 @@ public abstract class Selectable : Component
 
     public ControlColors Colors { get; set; } = ControlColors.Default;
 
+    // Fingers that pressed this control while it took presses and have not lifted yet.
+    private readonly List<int> _pressingFingers = new(2);
+
     /// <summary>A finger that pressed this control is still down.</summary>
-    public bool IsPressed { get; private set; }
+    public bool IsPressed => _pressingFingers.Count > 0;
 
     /// <summary>Takes presses now: enabled, on an active object, interactable.</summary>
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
@@ -40,10 +43,10 @@ public abstract class Selectable : Component
 
     protected internal override void OnPointerDown(PointerEventData pointer)
     {
-        if (IsInteractable) IsPressed = true;
+        if (IsInteractable && !_pressingFingers.Contains(pointer.PointerId)) _pressingFingers.Add(pointer.PointerId);
     }
 
-    protected internal override void OnPointerUp(PointerEventData pointer) => IsPressed = false;
+    protected internal override void OnPointerUp(PointerEventData pointer) => _pressingFingers.Remove(pointer.PointerId);
 
-    protected internal override void OnDisabled() => IsPressed = false;
+    protected internal override void OnDisabled() => _pressingFingers.Clear();
 }

@@ -17,10 +17,18 @@ public sealed class UiSystem
     private readonly List<Press> _presses = new();
     private readonly Stack<Press> _pressPool = new();
     private readonly PointerEventData _codeEvent = new();
+    private readonly PointerEventData _hoverEvent = new() { PointerId = HoverPointerId };
+    private GameObject? _hovered;
     private long _laidOutFrame = -1;
     private bool _canvasOrderDirty;
 
+    /// <summary>Pointer id of the hovering mouse in enter and exit events.</summary>
+    public const int HoverPointerId = -2;
+
     public UiSystem(Engine engine) => _engine = engine;
+
+    /// <summary>The element the mouse is over, or null.</summary>
+    public GameObject? Hovered => _hovered;
 
     /// <summary>The text field that typing goes into, or null.</summary>
     public InputField? FocusedField { get; private set; }
@@ -187,6 +195,7 @@ public sealed class UiSystem
             }
         }
         ReleaseVanishedFingers(touches);
+        RouteHover(input);
         RouteTyping(input);
     }
 
@@ -211,6 +220,7 @@ public sealed class UiSystem
         press.Event.PressTarget = target;
         press.SeenFrame = _engine.Time.FrameCount;
         _presses.Add(press);
+        if (target != _hovered) Send(target, press.Event, PointerHook.Enter);
         Send(target, press.Event, PointerHook.Down);
     }
 
@@ -243,6 +253,7 @@ public sealed class UiSystem
         {
             Send(target, press.Event, PointerHook.Up);
             if (click && HitTestThisFrame(position) == target) Send(target, press.Event, PointerHook.Click);
+            if (target != _hovered) Send(target, press.Event, PointerHook.Exit);
         }
         press.Target = null!;
         press.Event.PressTarget = null;
@@ -262,6 +273,33 @@ public sealed class UiSystem
             if (reported) press.SeenFrame = frame;
             else Release(i, press.Event.Position, click: false);
         }
+    }
+
+    // The mouse hovering over elements: exit from the one it left, enter into the one it reached.
+    private void RouteHover(InputState input)
+    {
+        GameObject? now = null;
+        if (input.PointerPosition is { } at)
+        {
+            now = HitTestThisFrame(at);
+            _hoverEvent.Delta = at - _hoverEvent.Position;
+            _hoverEvent.Position = at;
+        }
+        if (_hovered is { IsDestroyed: true }) _hovered = null;
+        if (now == _hovered) return;
+        var left = _hovered;
+        _hovered = now;
+        if (left is not null && !IsPressedBy(left)) Send(left, _hoverEvent, PointerHook.Exit);
+        if (now is not null && !IsPressedBy(now)) Send(now, _hoverEvent, PointerHook.Enter);
+    }
+
+    private bool IsPressedBy(GameObject target)
+    {
+        foreach (var press in _presses)
+        {
+            if (press.Target == target) return true;
+        }
+        return false;
     }
 
     private void RouteTyping(InputState input)
@@ -295,6 +333,12 @@ public sealed class UiSystem
                     case PointerHook.Click: c.OnPointerClick(data); break;
                     case PointerHook.Drag:
                         if (c is IDragHandler drag) drag.OnDrag(data);
+                        break;
+                    case PointerHook.Enter:
+                        if (c is IPointerEnterHandler enter) enter.OnPointerEnter(data);
+                        break;
+                    case PointerHook.Exit:
+                        if (c is IPointerExitHandler exit) exit.OnPointerExit(data);
                         break;
                 }
             }
@@ -371,7 +415,7 @@ public sealed class UiSystem
         return -1;
     }
 
-    private enum PointerHook { Down, Up, Click, Drag }
+    private enum PointerHook { Down, Up, Click, Drag, Enter, Exit }
 
     private sealed class Press
     {

@@ -216,7 +216,8 @@ internal sealed class MessageReceiver
         return true;
     }
 
-    private void Refuse(ulong sender, string what, string message)
+    /// <summary>Logs a refused request once per sender and kind of problem.</summary>
+    public void Refuse(ulong sender, string what, string message)
     {
         if (_logged.Add((sender, what))) _manager.Engine.Log.Warning(message);
     }

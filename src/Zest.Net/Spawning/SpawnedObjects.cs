@@ -124,6 +124,10 @@ internal sealed class SpawnedObjects
     public void SyncTo(NetworkClient client)
     {
         foreach (var networkObject in _inOrder) SendSpawn(networkObject, client);
+        foreach (var networkObject in _inOrder.ToArray())
+        {
+            foreach (var b in networkObject.Behaviours) b.OnLateJoiner(client);
+        }
     }
 
     /// <summary>Despawns (and destroys) everything a leaving client owned.</summary>
@@ -161,7 +165,7 @@ internal sealed class SpawnedObjects
         if (reader.Failed || id == 0 || !IsFinite(position) || !IsFinite(rotation)) return false;
         if (_byId.ContainsKey(id))
         {
-            Log.Warning($"The server spawned object {id} twice; the second spawn was ignored.");
+            _manager.Receiver.Refuse(NetworkManager.ServerClientId, "spawn twice", $"The server spawned object {id} twice; the second spawn was ignored.");
             return true;
         }
 
@@ -171,7 +175,7 @@ internal sealed class SpawnedObjects
         {
             if (!_unspawnedSceneObjects.Remove(source, out networkObject))
             {
-                Log.Warning($"The server spawned scene object {source:X8}, which this scene does not have.");
+                _manager.Receiver.Refuse(NetworkManager.ServerClientId, "unknown scene object", $"The server spawned scene object {source:X8}, which this scene does not have.");
                 return true;
             }
             networkObject.GameObject.Transform.SetPositionAndRotation(position, rotation);
@@ -180,7 +184,7 @@ internal sealed class SpawnedObjects
         {
             if (!_templates.TryGetValue(source, out var template))
             {
-                Log.Warning($"The server spawned template {source:X8}, which is not registered here.");
+                _manager.Receiver.Refuse(NetworkManager.ServerClientId, "unknown template", $"The server spawned template {source:X8}, which is not registered here.");
                 return true;
             }
             var root = _manager.Engine.Instantiate(template, position, rotation);
@@ -213,7 +217,7 @@ internal sealed class SpawnedObjects
         if (reader.Failed || !reader.AtEnd) return false;
         if (!_byId.TryGetValue(id, out var networkObject))
         {
-            Log.Warning($"The server despawned object {id}, which this peer does not have.");
+            _manager.Receiver.Refuse(NetworkManager.ServerClientId, "unknown despawn", $"The server despawned object {id}, which this peer does not have.");
             return true;
         }
         Deactivate(networkObject, destroy ? DestroyMode.Destroy : DestroyMode.Keep);
@@ -310,11 +314,11 @@ internal sealed class SpawnedObjects
     {
         var transport = _manager.ActiveTransport;
         if (transport is null || client.IsLocal) return;
-        WriteSpawn(_message, networkObject, client.ClientId);
+        if (!WriteSpawn(_message, networkObject, client.ClientId)) return;
         client.Outbox.Append(_message.Span, transport, client.ConnectionId);
     }
 
-    private void WriteSpawn(ByteBuffer buffer, NetworkObject networkObject, ulong recipient)
+    private bool WriteSpawn(ByteBuffer buffer, NetworkObject networkObject, ulong recipient)
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Spawn);
@@ -338,7 +342,9 @@ internal sealed class SpawnedObjects
                 if (v.CanRead(recipient, networkObject.OwnerClientId)) v.WriteValue(buffer);
             }
         }
-        if (!Framing.End(buffer, at)) Log.Error($"The spawn message of '{networkObject.GameObject.Name}' is too long to send.");
+        if (Framing.End(buffer, at)) return true;
+        Log.Error($"The spawn message of '{networkObject.GameObject.Name}' is too long to send; client {recipient} will not have it.");
+        return false;
     }
 
     private bool ReadValues(ref WireReader reader, NetworkObject networkObject, ulong owner)

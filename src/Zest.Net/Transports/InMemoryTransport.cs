@@ -1,3 +1,5 @@
+using Zest.Net.Wire;
+
 namespace Zest.Net;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace Zest.Net;
 public sealed class InMemoryTransport : NetworkTransport
 {
     private readonly List<Pending> _inbox = new();
+    private readonly List<Pending> _due = new();
     private readonly Dictionary<ulong, Link> _links = new();
     private InMemoryNetwork? _network;
     private bool _isServer;
@@ -29,6 +32,25 @@ public sealed class InMemoryTransport : NetworkTransport
 
     /// <summary>Connection ids this transport talks to (the server's clients, or the server's 0).</summary>
     public IReadOnlyCollection<ulong> Connections => _links.Keys;
+
+    /// <summary>
+    /// Meets the other end of a relay allocation inside this process: host and clients of one allocation share
+    /// an in-memory port derived from its id, so relay-driven code runs unchanged over the in-memory network.
+    /// </summary>
+    public override void SetRelayServerData(string address, int port, byte[] allocationIdBytes, byte[] key,
+        byte[] connectionData, byte[]? hostConnectionData, bool isSecure)
+    {
+        ArgumentNullException.ThrowIfNull(allocationIdBytes);
+        ConnectionAddress = address;
+        ConnectionPort = (int)(StableHash.Of(Convert.ToHexString(allocationIdBytes)) & 0x7fffffff);
+        IsRelayed = true;
+        IsSecureRelay = isSecure;
+    }
+
+    /// <summary>True once <see cref="SetRelayServerData"/> configured a relay allocation.</summary>
+    public bool IsRelayed { get; private set; }
+
+    public bool IsSecureRelay { get; private set; }
 
     public override bool StartServer()
     {
@@ -88,17 +110,17 @@ public sealed class InMemoryTransport : NetworkTransport
     {
         if (_inbox.Count == 0 || _network is null) return;
         var now = _network.Time;
-        var due = new List<Pending>();
+        _due.Clear();
+        var kept = 0;
         for (var i = 0; i < _inbox.Count; i++)
         {
-            if (_inbox[i].At <= now)
-            {
-                due.Add(_inbox[i]);
-                _inbox.RemoveAt(i--);
-            }
+            if (_inbox[i].At <= now) _due.Add(_inbox[i]);
+            else _inbox[kept++] = _inbox[i];
         }
-        due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var p in due) events.Add(p.Event);
+        _inbox.RemoveRange(kept, _inbox.Count - kept);
+        _due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var p in _due) events.Add(p.Event);
+        _due.Clear();
     }
 
     public override void Shutdown()

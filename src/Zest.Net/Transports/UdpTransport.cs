@@ -108,7 +108,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     public override bool StartClient()
     {
         if (!BeginStart(isServer: false)) return false;
-        if (!_manager!.StartInManualMode(IPAddress.Any, IPAddress.IPv6None, 0))
+        var ipv6 = _layer is null ? IPAddress.IPv6Any : IPAddress.IPv6None; // a direct server may be named by an IPv6 address
+        if (!_manager!.StartInManualMode(IPAddress.Any, ipv6, 0))
         {
             return FailStart("cannot open a UDP socket");
         }
@@ -264,7 +265,14 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                 }
                 else
                 {
-                    if (!_events.ServerDisconnectReported) Log.Error($"UDP transport: connection through the relay failed: {layer.FailureReason}");
+                    if (!_events.ServerDisconnectReported)
+                    {
+                        // A closed allocation is the host leaving, not a fault of this peer.
+                        var message = $"UDP transport: connection through the relay failed: {layer.FailureReason}";
+                        if (layer.State == RelayLinkState.Closed) Log.Info(message);
+                        else Log.Error(message);
+                    }
+
                     _events.ReportServerLost(layer.FailureReason);
                 }
 

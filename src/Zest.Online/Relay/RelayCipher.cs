@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -5,14 +6,18 @@ namespace Zest.Online.Relay;
 
 /// <summary>
 /// Seals and opens SealedData datagrams with AES-GCM under a key derived from the allocation key (HKDF-SHA256),
-/// so the key that proves a binding is not also the cipher key. Nonces are random: every peer of an allocation
-/// shares the key, so no counter could be kept unique between them. Not thread-safe; one per packet layer.
+/// so the key that proves a binding is not also the cipher key. Every peer of an allocation shares the key, so
+/// each cipher starts its nonces at 96 random bits and counts up from there: two peers' nonces meet only if their
+/// random starts fall within a few billion of each other, and drawing each nonce afresh would cost more than the
+/// sealing itself. Not thread-safe; one per packet layer.
 /// </summary>
 public sealed class RelayCipher : IDisposable
 {
     private static readonly byte[] DerivationLabel = Encoding.ASCII.GetBytes("zest relay datagram key v1");
 
     private readonly AesGcm _aes;
+    private readonly uint _noncePrefix;
+    private ulong _nonceCounter;
 
     public RelayCipher(ReadOnlySpan<byte> allocationKey, ReadOnlySpan<byte> allocationIdBytes)
     {
@@ -20,6 +25,10 @@ public sealed class RelayCipher : IDisposable
         HKDF.DeriveKey(HashAlgorithmName.SHA256, allocationKey, cipherKey, allocationIdBytes, DerivationLabel);
         _aes = new AesGcm(cipherKey, RelayProtocol.TagLength);
         CryptographicOperations.ZeroMemory(cipherKey);
+        Span<byte> start = stackalloc byte[RelayProtocol.NonceLength];
+        RandomNumberGenerator.Fill(start);
+        _noncePrefix = BinaryPrimitives.ReadUInt32LittleEndian(start);
+        _nonceCounter = BinaryPrimitives.ReadUInt64LittleEndian(start[4..]);
     }
 
     /// <summary>
@@ -32,7 +41,8 @@ public sealed class RelayCipher : IDisposable
         var nonce = datagram.Slice(RelayProtocol.DataHeaderLength, RelayProtocol.NonceLength);
         var body = datagram[(RelayProtocol.DataHeaderLength + RelayProtocol.NonceLength)..^RelayProtocol.TagLength];
         var tag = datagram[^RelayProtocol.TagLength..];
-        RandomNumberGenerator.Fill(nonce);
+        BinaryPrimitives.WriteUInt32LittleEndian(nonce, _noncePrefix);
+        BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], _nonceCounter++);
         _aes.Encrypt(nonce, body, body, tag, header);
     }
 

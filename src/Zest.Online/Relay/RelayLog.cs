@@ -17,7 +17,7 @@ internal sealed class RelayLog
     private int _used;
     private int _suppressed;
 
-    public RelayLog(ILogger logger, IClock clock, int budget = 50, TimeSpan? window = null)
+    public RelayLog(ILogger logger, IClock clock, int budget = 100, TimeSpan? window = null)
     {
         _logger = logger;
         _clock = clock;

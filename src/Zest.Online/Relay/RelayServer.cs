@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
@@ -14,6 +15,13 @@ public sealed record RelayServerOptions
 
     /// <summary>How often idle peers are looked for.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// After a datagram, how long the receive thread keeps checking for the next one before it blocks. Waking a
+    /// blocked thread costs tens of microseconds on every hop, which a match's traffic would pay twice per
+    /// round trip; a short spin while traffic flows avoids that. Zero always blocks.
+    /// </summary>
+    public TimeSpan BusyWait { get; init; } = TimeSpan.FromMicroseconds(50);
 }
 
 /// <summary>
@@ -139,6 +147,7 @@ public sealed class RelayServer : IDisposable
             int length;
             try
             {
+                WaitBriefly(socket);
                 length = socket.ReceiveFrom(buffer, SocketFlags.None, from);
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock
@@ -211,6 +220,16 @@ public sealed class RelayServer : IDisposable
                     _dropped++;
                     break;
             }
+        }
+    }
+
+    private void WaitBriefly(Socket socket)
+    {
+        if (_options.BusyWait <= TimeSpan.Zero) return;
+        var until = Stopwatch.GetTimestamp() + (long)(_options.BusyWait.TotalSeconds * Stopwatch.Frequency);
+        while (socket.Available == 0 && Stopwatch.GetTimestamp() < until)
+        {
+            Thread.SpinWait(20);
         }
     }
 

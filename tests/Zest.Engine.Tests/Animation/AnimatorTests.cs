@@ -219,6 +219,43 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void OnlyTheChannelsACurveMovesAreWritten()
+    {
+        using var t = new TestEngine();
+        var controller = new AnimatorController();
+        controller.BaseLayer.BlendTime = 0f;
+        controller.BaseLayer.AddState("Crouched", 1f, loop: true).Clip.Hold("Pivot", new Vector3(0f, -0.5f, 0f));
+        var player = t.Engine.CreateObject("Player");
+        var pivot = player.CreateChild("Pivot").Transform;
+        pivot.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        player.AddComponent<Animator>().Controller = controller;
+
+        t.Step(1, Frame);
+        // The game tilts the pivot to look down; the animation lowers it and leaves the tilt alone.
+        pivot.LocalRotation = Rotations.Euler(30f, 0f, 0f);
+        t.Step(3, Frame);
+        Assert.Equal(1.1f, pivot.LocalPosition.Y, 3);
+        Assert.Equal(30f, Rotations.ToEuler(pivot.LocalRotation).X, 2);
+    }
+
+    [Fact]
+    public void ParametersCanBeReadAndSetByIndexForSynchronisers()
+    {
+        var (t, animator) = Setup();
+        using var _ = t;
+        var changed = new List<string>();
+        animator.ParameterChanged += changed.Add;
+        var aim = animator.Controller!.IndexOfParameter("Aim");
+        animator.SetParameterValue(aim, 5f);   // a bool reads 0 or 1
+        animator.SetParameterValue(99, 1f);
+        animator.SetParameterValue(aim, float.NaN);
+        Assert.True(animator.GetBool("Aim"));
+        Assert.Equal(1f, animator.GetParameterValue(aim));
+        Assert.Equal(0f, animator.GetParameterValue(-1));
+        Assert.Equal(["Aim"], changed);
+    }
+
+    [Fact]
     public void ClipPlayerPlaysNamedClipsAndHoldsTheLastPose()
     {
         using var t = new TestEngine();

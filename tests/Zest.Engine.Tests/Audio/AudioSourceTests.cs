@@ -79,6 +79,26 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void OnlyAskedForStopsAreCountedForTheFrontEnd()
+    {
+        var (t, source) = Setup(0.1f);
+        using var _ = t;
+        source.Play();
+        t.Step(10, 0.02f);   // ran out by itself
+        Assert.False(source.IsPlaying);
+        Assert.Equal((1, 0), (source.PlayCount, source.StopCount));
+        source.Stop();       // nothing was playing
+        Assert.Equal(0, source.StopCount);
+        source.Play();
+        source.Pause();
+        source.Stop();
+        Assert.Equal((2, 1), (source.PlayCount, source.StopCount));
+        source.Play();
+        source.Clip = Synth.Chime();
+        Assert.Equal((3, 2), (source.PlayCount, source.StopCount));
+    }
+
+    [Fact]
     public void EmptyAndMissingClipsAreDefined()
     {
         var (t, source) = Setup();

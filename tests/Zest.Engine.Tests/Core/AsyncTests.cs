@@ -111,4 +111,40 @@ public sealed class AsyncTests : IDisposable
         Assert.Equal(2, Journal.Of(_test.Engine).Lines.Count(l => l == "p.late"));
         Assert.True(probe.IsActiveAndEnabled);
     }
+
+    [Fact]
+    public void HostCodeRunBetweenFramesResumesInTheFrameAndItsFailureIsLogged()
+    {
+        var requester = _test.Engine.CreateObject("r").AddComponent<Requester>();
+        _test.Engine.Run(requester.AwaitRequest);
+        _test.Engine.Run(() => throw new InvalidOperationException("host boom"));
+        CompleteOnAnotherThread(requester.Request, 4);
+        _test.Step(1);
+
+        Assert.Equal(["value 4 main True in frame True"], requester.Seen);
+        Assert.True(_test.LogSink.Contains(LogLevel.Error, "host boom"));
+    }
+
+    [Fact]
+    public void AnUnawaitedOperationRunThroughTheEngineHasItsFailureLogged()
+    {
+        var source = new TaskCompletionSource<int>();
+        var steps = new List<string>();
+        _test.Engine.Run(async () =>
+        {
+            steps.Add("before");
+            await source.Task;
+            steps.Add($"after, main {Environment.CurrentManagedThreadId == _mainThread}");
+            throw new InvalidOperationException("task boom");
+        });
+        CompleteOnAnotherThread(source, 1);
+        _test.Step(2);
+
+        Assert.Equal(["before", "after, main True"], steps);
+        var error = Assert.Single(_test.LogSink.Entries);
+        Assert.Contains("task boom", error.Message);
+        Assert.NotNull(error.Exception?.StackTrace);
+    }
+
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
 }

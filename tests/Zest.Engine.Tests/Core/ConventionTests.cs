@@ -48,7 +48,7 @@ public sealed class ConventionTests : IDisposable
         var v = new Vector3(0.3f, -0.7f, 1.1f);
         var stepwise = Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Rotations.Deg2Rad));
         stepwise = Vector3.Transform(stepwise, Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Rotations.Deg2Rad));
-        stepwise = Vector3.Transform(stepwise, Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Rotations.Deg2Rad));
+        stepwise = Vector3.Transform(stepwise, Quaternion.CreateFromAxisAngle(Rotations.Up, y * Rotations.Deg2Rad));
         AssertNear(stepwise, Vector3.Transform(v, euler));
     }
 
@@ -81,7 +81,7 @@ public sealed class ConventionTests : IDisposable
         AssertNear(new Vector3(0, 0, 1), world.Up);       // its up tilted forward about world x
 
         var axis = NewTransform();
-        axis.Rotate(Vector3.UnitY, 90f, Space.Self);
+        axis.Rotate(Rotations.Up, 90f, Space.Self);
         AssertNear(Vector3.UnitX, axis.Forward);
     }
 
@@ -111,7 +111,7 @@ public sealed class ConventionTests : IDisposable
         var t = NewTransform();
         t.EulerAngles = new Vector3(0, 30, 0);
         var before = t.Rotation;
-        t.LookAt(t.Position, Vector3.UnitY);
+        t.LookAt(t.Position, Rotations.Up);
         Assert.Equal(before, t.Rotation);
     }
 

@@ -68,6 +68,18 @@ public sealed class IsolationAndRandomTests
         Assert.Equal("Other", b.Engine.Scenes.ActiveScene?.Name);
     }
 
+    [Fact]
+    public void AnObjectCannotBeParentedUnderAnotherEnginesObject()
+    {
+        using var a = new TestEngine();
+        using var b = new TestEngine();
+        var mine = a.Engine.CreateObject("mine");
+        var theirs = b.Engine.CreateObject("theirs");
+        Assert.Throws<InvalidOperationException>(() => mine.Transform.SetParent(theirs.Transform));
+        Assert.Null(mine.Transform.Parent);
+        Assert.Empty(theirs.Transform.Children);
+    }
+
     private sealed class Awaiter : Component
     {
         public TaskCompletionSource Request { get; } = new();

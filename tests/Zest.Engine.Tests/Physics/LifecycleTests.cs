@@ -91,7 +91,7 @@ public sealed class LifecycleTests
         var collider = body.GameObject.GetComponent<BoxCollider>()!;
         Assert.Null(collider.AttachedRigidbody);
         Assert.Equal(y, body.GameObject.Transform.Position.Y);
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 20f, 0f), -Rotations.Up, out var hit));
         Assert.Same(collider, hit.Collider);
     }
 
@@ -101,11 +101,11 @@ public sealed class LifecycleTests
         using var scene = new PhysicsTestScene();
         var sphere = scene.Engine.CreateObject("Ball").AddComponent<SphereCollider>();
         sphere.Radius = 1f;
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Rotations.Up, out var hit));
         Assert.Equal(9f, hit.Distance, 3);
 
         sphere.Radius = 2f;
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Rotations.Up, out hit));
         Assert.Equal(8f, hit.Distance, 3);
 
         sphere.Radius = 0f;
@@ -172,11 +172,11 @@ public sealed class ParentMoveTests
         var arm = car.CreateChild("Arm");
         var box = arm.CreateChild("Blade").AddComponent<BoxCollider>();
         box.Size = new Vector3(10f, 0.2f, 0.2f);
-        Assert.True(scene.Physics.Raycast(new Vector3(4f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(4f, 5f, 0f), -Rotations.Up, out _));
 
-        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Rotations.Up, MathF.PI / 2f);
 
-        Assert.False(scene.Physics.Raycast(new Vector3(4f, 5f, 0f), -Vector3.UnitY, out _));
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 5f, 4f), -Vector3.UnitY, out _));
+        Assert.False(scene.Physics.Raycast(new Vector3(4f, 5f, 0f), -Rotations.Up, out _));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 5f, 4f), -Rotations.Up, out _));
     }
 }

@@ -57,7 +57,7 @@ public sealed class QueryTests
         scene.Ground();
         var grenade = scene.DynamicSphere("Grenade", new Vector3(0f, 3f, 0f), gravity: false);
 
-        Assert.True(scene.Physics.Raycast(grenade.Transform.Position, -Vector3.UnitY, out var hit, 50f));
+        Assert.True(scene.Physics.Raycast(grenade.Transform.Position, -Rotations.Up, out var hit, 50f));
         Assert.Equal("Ground", hit.GameObject!.Name);
         Assert.Equal(3f, hit.Distance, 3);
     }
@@ -72,7 +72,7 @@ public sealed class QueryTests
         var own = player.AddComponent<CapsuleCollider>();
         var results = new RaycastHit[8];
 
-        var count = scene.Physics.SphereCastNonAlloc(new Vector3(0f, 1f, 0f), 0.49f, -Vector3.UnitY, results, 1f - 0.49f / 2f,
+        var count = scene.Physics.SphereCastNonAlloc(new Vector3(0f, 1f, 0f), 0.49f, -Rotations.Up, results, 1f - 0.49f / 2f,
             PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore);
 
         Assert.Equal(2, count);
@@ -162,14 +162,14 @@ public sealed class QueryTests
         using var scene = new PhysicsTestScene();
         var box = scene.StaticBox("Box", new Vector3(1f, 2f, 3f), new Vector3(2f, 4f, 6f));
         box.Center = new Vector3(0f, 1f, 0f);
-        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Rotations.Up, MathF.PI / 2f);
 
         var bounds = box.Bounds;
         Assert.Equal(new Vector3(1f, 3f, 3f), bounds.Center);
         Assert.Equal(3f, bounds.Extents.X, 4);
         Assert.Equal(2f, bounds.Extents.Y, 4);
         Assert.Equal(1f, bounds.Extents.Z, 4);
-        Assert.True(scene.Physics.Raycast(new Vector3(1f, 10f, 3f), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(1f, 10f, 3f), -Rotations.Up, out var hit));
         Assert.Equal(5f, hit.Point.Y, 3);
     }
 }

@@ -56,7 +56,7 @@ public sealed class RigidbodyTests
         using var scene = new PhysicsTestScene();
         var body = scene.DynamicSphere("Spinner", new Vector3(0f, 10f, 0f), gravity: false);
         body.AngularDrag = 0f;
-        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Rotations.Up, MathF.PI / 2f);
         scene.Steps(1);
 
         body.AddRelativeTorque(new Vector3(1f, 0f, 0f), ForceMode.VelocityChange);
@@ -116,7 +116,7 @@ public sealed class RigidbodyTests
 
         Assert.Equal(50f, body.Transform.Position.Z, 3);
         Assert.Equal(1f, body.Velocity.X, 3);
-        Assert.True(scene.Physics.Raycast(new Vector3(0.02f, 20f, 50f), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0.02f, 20f, 50f), -Rotations.Up, out var hit));
         Assert.Same(body.GetComponent<BoxCollider>(), hit.Collider);
     }
 

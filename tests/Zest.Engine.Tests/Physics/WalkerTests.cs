@@ -33,7 +33,7 @@ public sealed class WalkerTests
             var own = GetComponent<CapsuleCollider>()!;
             var bounds = own.Bounds;
             var radius = bounds.Extents.X - 0.01f;
-            var count = Physics.SphereCastNonAlloc(bounds.Center, radius, -Vector3.UnitY, _ground, bounds.Extents.Y - radius / 2f,
+            var count = Physics.SphereCastNonAlloc(bounds.Center, radius, -Rotations.Up, _ground, bounds.Extents.Y - radius / 2f,
                 PhysicsWorld.AllLayers, QueryTriggerInteraction.Ignore);
             for (var i = 0; i < count; i++)
             {

@@ -65,6 +65,14 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void ACloneWithoutAPoseKeepsTheOneItsBuilderGave()
+    {
+        var raised = new Template("raised", root => root.Transform.Position = new Vector3(0, 3, 0));
+        AssertNear(new Vector3(0, 3, 0), Engine.Instantiate(raised)!.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), Engine.Instantiate(raised, new Vector3(1, 0, 0), Quaternion.Identity)!.Transform.Position);
+    }
+
+    [Fact]
     public void ACloneUnderAParentKeepsTheWorldPoseItWasGiven()
     {
         var parent = Engine.CreateObject("parent");

@@ -64,6 +64,21 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void ALookStickCanIgnoreTheKeyboardStick()
+    {
+        using var ui = new UiFixture();
+        var move = Stick(ui);
+        var look = ui.Element("Look", 1400, 200, 200, 200).AddComponent<FixedJoystick>();
+        look.ReadsInputStick = false;
+        ui.Engine.Input.Scripted.SetStick(0, 1);
+        ui.Test.Step();
+        Assert.Equal(1f, move.Vertical, 4);
+        Assert.Equal(0f, look.Vertical);
+        ui.Down(0, 1500, 350);
+        Assert.Equal(0.5f, look.Vertical, 4);
+    }
+
+    [Fact]
     public void AFingerOnTheJoystickOverridesTheKeyboardStick()
     {
         using var ui = new UiFixture();
@@ -124,10 +139,15 @@ public sealed class ControlTests
         ui.Test.Step();
         Assert.Equal("Alex", field.Text);
 
+        // Erase characters (a held Backspace) count before the limit does.
+        ui.Engine.Input.Scripted.TypeText("\b\bine\u0007xyz");
+        ui.Test.Step();
+        Assert.Equal("Aline", field.Text);
+
         ui.Engine.Input.Scripted.PressKey(Key.Enter);
         ui.Test.Step();
         Assert.False(field.IsFocused);
-        Assert.Equal(["Alex"], ended);
+        Assert.Equal(["Aline"], ended);
         Assert.Null(ui.Engine.UI.FocusedField);
     }
 
@@ -148,6 +168,19 @@ public sealed class ControlTests
         field.Interactable = false;
         ui.Tap(0, 150, 120);
         Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void BuilderElementsGrowFromTheirAnchorAndButtonsWork()
+    {
+        using var ui = new UiFixture();
+        var clicks = 0;
+        var button = UiBuilder.Button(ui.Canvas.GameObject, "Reload", "R", UiBuilder.Anchors.TopRight, new Vector2(-20, -30), new Vector2(200, 100), () => clicks++);
+        var r = button.GameObject.GetComponent<UiRect>()!.GetScreenRect();
+        Assert.Equal(new ScreenRect(1920 - 20 - 200, 1080 - 30 - 100, 200, 100), r);
+        Assert.Same(button, ui.Engine.UI.FindButton("R"));
+        ui.Tap(0, r.Center.X, r.Center.Y);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

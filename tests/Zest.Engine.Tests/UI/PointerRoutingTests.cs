@@ -85,6 +85,20 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void AButtonHeldByTwoFingersStaysPressedUntilBothLift()
+    {
+        using var ui = new UiFixture();
+        var (button, recorder) = ui.Button("Fire", 100, 100);
+        ui.Down(1, 120, 120);
+        ui.Down(2, 180, 180);
+        ui.Up(1, 120, 120);
+        Assert.True(button.IsPressed);
+        ui.Up(2, 900, 900);
+        Assert.False(button.IsPressed);
+        Assert.Equal(["down 1", "down 2", "up 1", "click 1", "up 2"], recorder.Events);
+    }
+
+    [Fact]
     public void TheTopmostElementTakesTheTouch()
     {
         using var ui = new UiFixture();
@@ -224,6 +238,48 @@ public sealed class PointerRoutingTests
         var child = o.CreateChild("Inner");
         var inner = child.AddComponent<UiRect>().Stretch(30);
         Assert.Equal(new ScreenRect(r.X + 20, r.Y + 20, 160, 60), inner.GetScreenRect());
+    }
+
+    [Fact]
+    public void TheMouseEntersAndLeavesElementsAndAFingerEntersWhilePressing()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Element("A", 100, 100, 100, 100).AddComponent<HoverRecorder>();
+        var b = ui.Element("B", 400, 100, 100, 100).AddComponent<HoverRecorder>();
+        var mouse = new MouseAt();
+        ui.Engine.Input.Source = mouse;
+
+        mouse.At = new Vector2(150, 150);
+        ui.Test.Step();
+        ui.Test.Step();
+        mouse.At = new Vector2(450, 150);
+        ui.Test.Step();
+        mouse.At = null;   // left the window
+        ui.Test.Step();
+        Assert.Equal(["enter -2", "exit -2"], a.Events);
+        Assert.Equal(["enter -2", "exit -2"], b.Events);
+
+        ui.Tap(3, 150, 150);
+        Assert.Equal(["enter -2", "exit -2", "enter 3", "exit 3"], a.Events);
+    }
+
+    private sealed class HoverRecorder : Component, IPointerEnterHandler, IPointerExitHandler
+    {
+        public List<string> Events { get; } = new();
+
+        public void OnPointerEnter(PointerEventData pointer) => Events.Add($"enter {pointer.PointerId}");
+
+        public void OnPointerExit(PointerEventData pointer) => Events.Add($"exit {pointer.PointerId}");
+    }
+
+    private sealed class MouseAt : IInputSource
+    {
+        public Vector2? At;
+
+        public void Gather(InputFrame frame)
+        {
+            if (At is { } at) frame.SetPointerPosition(at);
+        }
     }
 
     private sealed class Throwing : Component

@@ -5,6 +5,7 @@ using Zest.Engine;
 namespace Zest.Net.Tests.Transports;
 
 /// <summary>Whole engines with their network managers, connected through a real relay server on loopback.</summary>
+[Collection(nameof(RealTimeSockets))]
 public sealed class RelayEngineTests : IDisposable
 {
     private readonly RelayHarness _relay = new();

@@ -6,6 +6,7 @@ using Zest.Online.Relay;
 
 namespace Zest.Net.Tests.Transports;
 
+[Collection(nameof(RealTimeSockets))]
 public sealed class UdpTransportTests : IDisposable
 {
     private readonly List<IDisposable> _owned = [];

@@ -1,0 +1,48 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Zest.Net;
+using Zest.Net.Messaging;
+using Zest.Net.Wire;
+
+namespace Zest.Bench.Net;
+
+/// <summary>
+/// Encode and decode of one remote call carrying a position and a rotation, through the layer's own code:
+/// arguments to bytes, the message header, then framing, header parsing, the table lookup and argument decoding
+/// into the handler. Goal: at most 200 ns and no allocation.
+/// </summary>
+[MemoryDiagnoser]
+public class RpcCodecBenchmarks
+{
+    private const uint ThrowId = 1047810850;
+    private readonly ByteBuffer _buffer = new(128);
+    private readonly RpcTable _table = new();
+    private readonly Dictionary<uint, RpcTable> _objects = new();
+    private Vector3 _position = new(1.5f, 2f, -3f);
+    private Quaternion _rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f);
+    private Vector3 _received;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _table.Server<Vector3, Quaternion>(ThrowId, (p, r) => _received = p + new Vector3(r.X, r.Y, r.Z));
+        _objects[42] = _table;
+    }
+
+    [Benchmark]
+    public Vector3 EncodeAndDecodePositionAndRotation()
+    {
+        Span<byte> args = stackalloc byte[28];
+        RpcArg<Vector3>.Write(args, _position);
+        RpcArg<Quaternion>.Write(args[12..], _rotation);
+        NetworkManager.WriteRpc(_buffer, 42, 0, ThrowId, args);
+
+        ReadOnlySpan<byte> packet = _buffer.Span;
+        if (!Framing.TryNext(ref packet, out var kind, out var body, out _) || kind != MessageKind.Rpc) throw new InvalidOperationException();
+        if (!MessageReceiver.ReadRpcHeader(body, out var objectId, out _, out var rpcId, out var arguments)) throw new InvalidOperationException();
+        if (!_objects.TryGetValue(objectId, out var table) || !table.TryGet(rpcId, out var entry) || arguments.Length != entry.ArgumentBytes)
+            throw new InvalidOperationException();
+        entry.Invoke(arguments);
+        return _received;
+    }
+}

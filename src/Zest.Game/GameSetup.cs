@@ -1,0 +1,37 @@
+using Zest.Engine;
+using Zest.Game.Common;
+using Zest.Game.Content;
+
+namespace Zest.Game;
+
+/// <summary>What the launcher tells the game about this process.</summary>
+public sealed record GameLaunchOptions
+{
+    /// <summary>The online services named on the command line; null for the machine's default with the embedded fallback.</summary>
+    public Uri? ServicesEndpoint { get; init; }
+
+    /// <summary>Where this profile's sign-in session is kept; null keeps it for this run only.</summary>
+    public string? SessionTokenPath { get; init; }
+}
+
+/// <summary>Puts the game into an engine: its scenes in build order and the platforms its components reach.</summary>
+public static class GameSetup
+{
+    public const string MatchSceneName = "Match";
+    public const string ReturnSceneName = "Return";
+
+    /// <summary>Registers the scenes and the online services; the caller then loads the first scene.</summary>
+    public static void Configure(Zest.Engine.Engine engine, GameLaunchOptions options)
+    {
+        RegisterScenes(engine);
+        engine.Services.Set<IOnlinePlatform>(
+            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath), engine.Log));
+    }
+
+    /// <summary>The scenes alone, for engines whose platforms a test supplies.</summary>
+    public static void RegisterScenes(Zest.Engine.Engine engine)
+    {
+        engine.Scenes.Register(0, MatchSceneName, MatchScene.Build);
+        engine.Scenes.Register(1, ReturnSceneName, ReturnScene.Build);
+    }
+}

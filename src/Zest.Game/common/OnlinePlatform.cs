@@ -1,0 +1,69 @@
+using Zest.Engine;
+using Zest.Online;
+using Zest.Online.Hosting;
+
+namespace Zest.Game.Common;
+
+/// <summary>
+/// The online services of a game process: the endpoint given with --services, else the default one on this
+/// machine; when nothing answers at the default, the services start inside this process on the default
+/// ports so that later game processes on the machine use them.
+/// </summary>
+public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
+{
+    public static Uri DefaultEndpoint => ServicesHostOptions.DefaultEndpoint;
+
+    private readonly Uri _endpoint;
+    private readonly bool _mayStartEmbedded;
+    private readonly ISessionTokenStore _tokens;
+    private readonly Log _log;
+    private Task? _initialising;
+    private OnlineServices? _services;
+    private ServicesConnection? _connection;
+
+    /// <param name="endpoint">The services to use; null means the default endpoint with the embedded fallback.</param>
+    public OnlinePlatform(Uri? endpoint, ISessionTokenStore tokens, Log log)
+    {
+        _endpoint = endpoint ?? DefaultEndpoint;
+        _mayStartEmbedded = endpoint is null;
+        _tokens = tokens;
+        _log = log;
+    }
+
+    /// <summary>True when this process serves the online services itself.</summary>
+    public bool IsEmbedded => _connection?.IsEmbedded == true;
+
+    public IAuthenticationClient Auth => Ready.Auth;
+
+    public IRelayClient Relay => Ready.Relay;
+
+    public ILobbyClient Lobby => Ready.Lobby;
+
+    private OnlineServices Ready =>
+        _services ?? throw new InvalidOperationException("The online services are not initialised.");
+
+    public Task InitializeAsync() => _initialising ??= InitialiseOnce();
+
+    private async Task InitialiseOnce()
+    {
+        OnlineServices services;
+        if (_mayStartEmbedded)
+        {
+            _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info);
+            services = _connection.Services;
+        }
+        else
+        {
+            // An endpoint named by the player is used as it is, without a probe: when it does not answer, signing
+            // in fails and the lobby console says so, which tells the player more than a silent start-up would.
+            _log.Info($"Online services: using {_endpoint}");
+            services = OnlineServices.ForEndpoint(_endpoint, _tokens);
+        }
+        _services = services;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_connection is not null) await _connection.DisposeAsync();
+    }
+}

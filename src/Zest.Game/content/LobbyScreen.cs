@@ -1,0 +1,108 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Engine.Rendering;
+using Zest.Engine.UI;
+using Zest.Game.Session;
+
+namespace Zest.Game.Content;
+
+/// <summary>
+/// The lobby screen of the match scene: the menu canvas with the matchmaking controls and the console panel,
+/// the match bar with the code and the exit control, and the flying camera behind them.
+/// </summary>
+public static class LobbyScreen
+{
+    private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static GameObject Build(Scene scene)
+    {
+        var screen = scene.CreateObject("LobbyScreen");
+        var server = screen.AddComponent<ServerManager>();
+        var relay = screen.AddComponent<testRelay>();
+
+        var droneObject = scene.CreateObject("DroneCam");
+        var dronecam = droneObject.AddComponent<Camera>();
+        dronecam.Depth = -1f;
+        dronecam.FieldOfView = 55f;
+        droneObject.AddComponent<LobbyFlyover>();
+
+        var menuCanv = UiKit.Canvas(scene, "LobbyCanvas", sortOrder: 0);
+        UiKit.Text(menuCanv, "Title", "ZEST", new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f), 80,
+            color: Palette.Accent);
+        UiKit.Text(menuCanv, "Subtitle", "sandbox shooter", new Vector2(0f, 1f), new Vector2(470f, -80f), new Vector2(320f, 60f), 30,
+            TextAlignment.MiddleLeft, Palette.TextDim);
+
+        var main = UiKit.Panel(menuCanv, "MainPanel", new Vector2(0.27f, 0.47f), Vector2.Zero, new Vector2(860f, 820f), Palette.Panel);
+        UiKit.Text(main, "NameCaption", "Your name", Center, new Vector2(-250f, 350f), new Vector2(300f, 50f), 30,
+            TextAlignment.MiddleLeft, Palette.TextDim);
+        var inputName = UiKit.Field(main, "inputName", "Type your name", Center, new Vector2(-90f, 290f), new Vector2(600f, 80f));
+        UiKit.Button(main, "SaveName", "Save", Center, new Vector2(320f, 290f), new Vector2(160f, 80f), relay.changeName);
+
+        UiKit.Button(main, "FindMatch", "Find Match", Center, new Vector2(0f, 170f), new Vector2(780f, 110f),
+            relay.FindMatch, Palette.Accent, 44);
+        var hostbtn = UiKit.Button(main, "Host", "Host", Center, new Vector2(0f, 40f), new Vector2(780f, 100f), server.CreateMatch);
+
+        UiKit.Text(main, "CodeCaption", "Relay code", Center, new Vector2(-250f, -50f), new Vector2(300f, 50f), 30,
+            TextAlignment.MiddleLeft, Palette.TextDim);
+        var inputfd = UiKit.Field(main, "inputfd", "Code", Center, new Vector2(-90f, -110f), new Vector2(600f, 80f), 6);
+        var clientbtn = UiKit.Button(main, "Join", "Join", Center, new Vector2(320f, -110f), new Vector2(160f, 80f), relay.joinagame);
+        UiKit.Button(main, "HostWithCode", "Host with code", Center, new Vector2(0f, -215f), new Vector2(780f, 86f), relay.createagame,
+            Palette.PanelLight);
+
+        UiKit.Text(main, "ToolsCaption", "Lobby tools", Center, new Vector2(-250f, -295f), new Vector2(300f, 44f), 26,
+            TextAlignment.MiddleLeft, Palette.TextDim);
+        UiKit.Button(main, "CreateLobby", "Create", Center, new Vector2(-292f, -355f), new Vector2(186f, 70f), relay.CreateLobby, Palette.PanelLight, 28);
+        UiKit.Button(main, "ListLobbies", "List", Center, new Vector2(-97f, -355f), new Vector2(186f, 70f), relay.ListLobbies, Palette.PanelLight, 28);
+        UiKit.Button(main, "LeaveLobby", "Leave", Center, new Vector2(97f, -355f), new Vector2(186f, 70f), relay.LeaveLobby, Palette.PanelLight, 28);
+        UiKit.Button(main, "MigrateHost", "Migrate", Center, new Vector2(292f, -355f), new Vector2(186f, 70f), relay.migrateLobbyHost, Palette.PanelLight, 28);
+
+        var consolePanel = UiKit.Panel(menuCanv, "ConsolePanel", new Vector2(0.74f, 0.52f), Vector2.Zero, new Vector2(880f, 760f), Palette.Panel);
+        UiKit.Text(consolePanel, "ConsoleCaption", "Console", Center, new Vector2(-300f, 345f), new Vector2(240f, 50f), 30,
+            TextAlignment.MiddleLeft, Palette.TextDim);
+        var consoleText = UiKit.Text(consolePanel, "consoleText", "", Center, new Vector2(0f, -25f), new Vector2(840f, 680f), 22,
+            TextAlignment.LowerLeft, Palette.Text);
+        // The label keeps every line; the panel shows the newest that fit.
+        consoleText.Overflow = TextOverflow.Tail;
+        consoleText.WordWrap = true;
+
+        var watchad = UiKit.Button(menuCanv, "watchadForTokens", "Watch an ad for tokens", new Vector2(0.74f, 0.06f), Vector2.Zero,
+            new Vector2(560f, 80f), () => { }, Palette.PanelLight, 30);
+        watchad.Interactable = false;
+
+        var debugPlayerMenu = UiKit.Panel(menuCanv, "debugPlayerMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f), Palette.Panel);
+        UiKit.Text(debugPlayerMenu, "Caption", "Debug", Center, Vector2.Zero, new Vector2(500f, 60f));
+        var normalMenu = UiKit.Panel(menuCanv, "normalMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f), Palette.Panel);
+        UiKit.Text(normalMenu, "Caption", "Menu", Center, Vector2.Zero, new Vector2(500f, 60f));
+
+        var matchBar = UiKit.Canvas(scene, "MatchBar", sortOrder: 5);
+        var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(600f, 70f), 44,
+            color: Palette.Accent);
+        var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
+            () => MatchExit.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
+
+        server.debugPlayerMenu = debugPlayerMenu;
+        server.normalMenu = normalMenu;
+        server.inputfd = inputfd;
+        server.code = code;
+        server.hostbtn = hostbtn;
+        server.clientbtn = clientbtn;
+        server.dronecam = dronecam;
+        server.menuCanv = menuCanv;
+        server.exit = exit.GameObject;
+        server.watchadForTokens = watchad.GameObject;
+        server.ConsoleSink = relay.AppendTextToConsole;
+
+        relay.inputfd = inputfd;
+        relay.code = code;
+        relay.hostbtn = hostbtn;
+        relay.clientbtn = clientbtn;
+        relay.dronecam = dronecam;
+        relay.menuCanv = menuCanv;
+        relay.playerName = "Zest Player";
+        relay.inputName = inputName;
+        relay.watchadForTokens = watchad.GameObject;
+        relay.exit = exit.GameObject;
+        relay.consoleText = consoleText;
+        return screen;
+    }
+}

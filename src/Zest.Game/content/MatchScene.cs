@@ -1,0 +1,25 @@
+using Zest.Engine;
+using Zest.Net;
+
+namespace Zest.Game.Content;
+
+/// <summary>The scene of build index 0: the lobby screen over the level, and the networking layer's manager.</summary>
+public static class MatchScene
+{
+    public static void Build(Scene scene)
+    {
+        Level.Build(scene);
+        BuildNetworkManager(scene);
+        LobbyScreen.Build(scene);
+    }
+
+    private static void BuildNetworkManager(Scene scene)
+    {
+        var o = scene.CreateObject("NetworkManager");
+        var setup = scene.Engine.Services.Get<NetworkSetup>() ?? NetworkSetup.Udp;
+        var transport = setup.AddTransport(o);
+        var manager = o.AddComponent<NetworkManager>();
+        manager.Transport = transport;
+        manager.PlayerTemplate = PlayerTemplate.Create();
+    }
+}

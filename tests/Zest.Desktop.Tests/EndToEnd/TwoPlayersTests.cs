@@ -1,0 +1,156 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Zest.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game across real processes on loopback: the online services on their own, a headless host that
+/// presses Host, and a headless client that presses Find Match, each driven by a console script.
+/// </summary>
+public sealed class TwoPlayersTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(75);
+
+    private readonly TempFolder _folder = new();
+    private readonly List<RunningZest> _processes = new();
+
+    public void Dispose()
+    {
+        foreach (var process in _processes) process.Dispose();
+        _folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData("find-match")]
+    [InlineData("relay-code")]
+    public void A_host_and_a_client_see_each_other_and_the_host_sees_the_client_leave(string howToJoin)
+    {
+        var (httpPort, relayPort) = (FreeTcpPort(), FreeUdpPort());
+        var services = $"http://127.0.0.1:{httpPort}";
+        var serve = Start("serve", "serve", "--http-port", httpPort.ToString(), "--relay-port", relayPort.ToString());
+        Assert.True(serve.WaitForOutput(services, Limit), serve.Describe());
+
+        var hostTwo = _folder.File("host-two.json");
+        var hostOne = _folder.File("host-one.json");
+        var clientDump = _folder.File("client.json");
+        var codeDump = _folder.File("host-code.json");
+        var hostScript = _folder.Write("host.txt", string.Join('\n',
+            "waitfor 30 successfull",
+            "type inputName Alice",
+            "press Save",
+            howToJoin == "find-match" ? "press Host" : "press Host with code",
+            "waitfor 20 Players Online: 1",
+            $"dump {codeDump}",
+            "waitfor 40 Bob",
+            "waitfor 10 Players Online: 2",
+            $"dump {hostTwo}",
+            "waitfor 30 Players Online: 1",
+            $"dump {hostOne}",
+            "quit"));
+        var host = Start("host", "--headless", "--profile", "host", "--services", services, "--exec", hostScript);
+        Assert.True(WaitForFile(codeDump, host), host.Describe());
+
+        var joinSteps = howToJoin == "find-match"
+            ? new[] { "press Find Match" }
+            : new[] { $"type inputfd {RelayCodeShownIn(codeDump)}", "press Join" };
+        var clientScript = _folder.Write("client.txt", string.Join('\n', [
+            "waitfor 30 successfull",
+            "type inputName Bob",
+            "press Save",
+            .. joinSteps,
+            "waitfor 40 Alice",
+            "waitfor 10 Players Online: 2",
+            $"dump {clientDump}",
+            // Stays a little, so the host sees its name tag before it leaves.
+            "wait 4",
+            "quit"]));
+        var client = Start("client", "--headless", "--profile", "client", "--services", services, "--exec", clientScript);
+
+        Assert.True(client.WaitForExit(Limit), Describe());
+        Assert.True(host.WaitForExit(Limit), Describe());
+        Assert.True(File.Exists(hostTwo) && File.Exists(clientDump) && File.Exists(hostOne), Describe());
+
+        var seenByHost = Dump.Read(hostTwo);
+        var seenByClient = Dump.Read(clientDump);
+        foreach (var (seen, other) in new[] { (seenByHost, "Bob"), (seenByClient, "Alice") })
+        {
+            Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+            Assert.Contains(other, seen.Texts("WorldLabel"));
+            Assert.Contains("Players Online: 2", seen.Texts("Label"));
+        }
+        var afterLeave = Dump.Read(hostOne);
+        Assert.Single(afterLeave.Components("PlayerNetwork"));
+        Assert.Contains("Players Online: 1", afterLeave.Texts("Label"));
+    }
+
+    private RunningZest Start(string name, params string[] args)
+    {
+        var config = Path.Combine(_folder.Path, name);
+        Directory.CreateDirectory(config);
+        var process = RunningZest.Start(name, config, args);
+        _processes.Add(process);
+        return process;
+    }
+
+    private string Describe() => string.Join('\n', _processes.Select(p => p.Describe()));
+
+    private static bool WaitForFile(string path, RunningZest writer)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (DateTime.UtcNow < deadline && !writer.HasExited)
+        {
+            if (File.Exists(path)) return true;
+            writer.WaitForExit(TimeSpan.FromMilliseconds(100));
+        }
+        return File.Exists(path);
+    }
+
+    /// <summary>The relay join code the host shows in its code label.</summary>
+    private static string RelayCodeShownIn(string dumpPath)
+    {
+        var code = Dump.Read(dumpPath).Objects.Single(o => o.GetProperty("name").GetString() == "code");
+        return code.GetProperty("components").EnumerateArray()
+            .Single(c => c.GetProperty("type").GetString() == "Label")
+            .GetProperty("values").GetProperty("Text").GetString()!;
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>A scene dump written by the console's <c>dump</c>.</summary>
+    private sealed class Dump
+    {
+        private Dump(List<JsonElement> objects) => Objects = objects;
+
+        public List<JsonElement> Objects { get; }
+
+        public static Dump Read(string path)
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(path));
+            var objects = json.RootElement.GetProperty("scenes").EnumerateArray()
+                .SelectMany(s => s.GetProperty("objects").EnumerateArray())
+                .Where(o => o.GetProperty("activeInHierarchy").GetBoolean())
+                .Select(o => o.Clone())
+                .ToList();
+            return new Dump(objects);
+        }
+
+        public IEnumerable<JsonElement> Components(string type) =>
+            Objects.SelectMany(o => o.GetProperty("components").EnumerateArray())
+                .Where(c => c.GetProperty("type").GetString() == type);
+
+        public IEnumerable<string> Texts(string type) =>
+            Components(type).Select(c => c.GetProperty("values").GetProperty("Text").GetString() ?? "");
+    }
+}

@@ -1,0 +1,180 @@
+using Zest.Game.Tests.Fixtures;
+using Zest.Online;
+
+namespace Zest.Game.Tests.Session;
+
+public sealed class ServerManagerTests : IDisposable
+{
+    private readonly MatchPeers _match = new();
+
+    public void Dispose() => _match.Dispose();
+
+    [Fact]
+    public void Start_up_hides_the_menus_even_when_the_services_cannot_be_reached()
+    {
+        var peer = _match.AddPeer(p => p.Platform.InitializeFailure = new HttpRequestException("connection refused"),
+            waitForSignIn: false);
+        _match.Run(0.5f);
+
+        Assert.False(peer.Server.exit.ActiveSelf);
+        Assert.False(peer.Server.debugPlayerMenu.ActiveSelf);
+        Assert.False(peer.Server.normalMenu.ActiveSelf);
+        Assert.False(peer.Server.IsReady);
+        Assert.Contains(peer.Errors, e => e.Exception is HttpRequestException);
+    }
+
+    [Fact]
+    public void A_failed_sign_in_is_reported_and_the_client_notifications_are_still_subscribed()
+    {
+        var peer = _match.AddPeer(p => p.Platform.SignInFailure =
+            new ServiceException(ServiceKind.Auth, ServiceFailureReason.Unavailable, "no answer"));
+
+        Assert.True(peer.Server.IsReady);
+        Assert.Contains(" | Login failed: no answer\n", peer.ConsoleText);
+        Assert.Contains(peer.Errors, e => e.Exception is ServiceException);
+
+        peer.Network.StartHost();
+        _match.Step(3);
+        Assert.Equal(["0"], peer.Server.lobbyPlayers);
+    }
+
+    [Fact]
+    public void Signing_in_reports_the_player_id()
+    {
+        var peer = _match.AddPeer();
+
+        Assert.Contains($" | Login as {peer.Platform.Auth.PlayerId} successfull...\n", peer.ConsoleText);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hosting_creates_a_public_lobby_of_sixteen_named_after_the_player_with_only_a_member_join_code(bool viaCreatematch1)
+    {
+        var host = _match.AddPeer();
+        host.Do(viaCreatematch1 ? host.Server.creatematch1 : host.Server.CreateMatch);
+        _match.RunUntil(() => host.Network.IsHost, 2f, "the host did not start");
+
+        Assert.Contains("CreateAllocation 40 -", host.Platform.Calls);
+        var lobby = Completed.Result(host.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId));
+        Assert.Equal(host.Platform.Auth.PlayerId, lobby.Name);
+        Assert.Equal(16, lobby.MaxPlayers);
+        Assert.False(lobby.IsPrivate);
+        var entry = Assert.Single(lobby.Data);
+        Assert.Equal("joinCode", entry.Key);
+        Assert.Equal(host.Server._hostData.JoinCode, entry.Value.Value);
+        Assert.Equal(DataVisibility.Member, entry.Value.Visibility);
+
+        Assert.Equal(lobby.LobbyCode, host.Server.code.Text);
+        Assert.NotEqual(host.Server._hostData.JoinCode, host.Server.code.Text);
+        Assert.True(host.Server.code.GameObject.ActiveSelf);
+        Assert.False(host.Server.menuCanv.ActiveSelf);
+        Assert.False(host.Server.dronecam.GameObject.ActiveSelf);
+        Assert.False(host.Server.watchadForTokens.ActiveSelf);
+        Assert.True(host.Server.exit.ActiveSelf);
+        foreach (var text in new[] { "Set max players to 16...", "Set server private mode to False...", "Create new lobby...",
+                     $"New lobby id is {lobby.Id}...", "Start pinging server each 15 seconds ...", "Starting server as host...",
+                     "Start new scene..." })
+            Assert.Contains(" | " + text + "\n", host.ConsoleText);
+    }
+
+    [Fact]
+    public void The_join_code_is_hidden_from_a_player_outside_the_lobby_and_shown_to_a_member()
+    {
+        var host = _match.AddHost();
+        var other = _match.AddPeer();
+        var lobbies = other.Platform.Direct.Lobby;
+
+        var seenFromOutside = Completed.Result(lobbies.QueryLobbiesAsync()).Results.Single();
+        Assert.False(seenFromOutside.Data.ContainsKey("joinCode"));
+
+        var seenAsMember = Completed.Result(lobbies.JoinLobbyByIdAsync(host.Server._lobbyId));
+        Assert.Equal(host.Server._hostData.JoinCode, seenAsMember.Data["joinCode"].Value);
+    }
+
+    [Fact]
+    public void A_second_create_match_opens_another_lobby_and_keeps_the_latest()
+    {
+        var host = _match.AddHost();
+        var first = host.Server._lobbyId;
+        var firstAllocation = host.Server._hostData.AllocationID;
+
+        host.Do(host.Server.CreateMatch);
+        _match.Run(0.2f);
+
+        Assert.NotEqual(first, host.Server._lobbyId);
+        Assert.NotEqual(firstAllocation, host.Server._hostData.AllocationID);
+        Assert.Equal(2, host.Platform.Calls.Count(c => c.StartsWith("CreateLobby", StringComparison.Ordinal)));
+        Assert.Contains($"Heartbeat {first}", host.Platform.Calls);
+        Assert.Contains($"Heartbeat {host.Server._lobbyId}", host.Platform.Calls);
+    }
+
+    [Fact]
+    public void Each_heartbeat_pass_first_updates_every_listed_player_in_order()
+    {
+        var host = _match.AddHost();
+        var lobbyId = host.Server._lobbyId;
+        Assert.Contains($"Heartbeat {lobbyId}", host.Platform.Calls);
+
+        var first = _match.AddClientByFindMatch();
+        var second = _match.AddClientByFindMatch();
+        var ids = host.Server.lobbyPlayers.ToArray();
+        Assert.Equal(["0", first.Network.LocalClientId.ToString(), second.Network.LocalClientId.ToString()], ids);
+        host.Platform.Calls.Clear();
+
+        host.Engine.Time.TimeScale = 0f;
+        _match.Run(15.2f);
+
+        Assert.Equal(
+            [.. ids.Select(id => $"UpdatePlayer {lobbyId} {id}"), $"Heartbeat {lobbyId}"],
+            host.Platform.Calls.Where(c => c.StartsWith("UpdatePlayer") || c.StartsWith("Heartbeat")));
+    }
+
+    [Fact]
+    public void Connects_and_disconnects_follow_the_list_duplicates_included()
+    {
+        var peer = _match.AddPeer();
+        var server = peer.Server;
+
+        server.ClientConnected(4);
+        server.ClientConnected(4);
+        server.ClientDisconnected(9);
+        Assert.Equal(["4", "4"], server.lobbyPlayers);
+        Assert.Contains("RemovePlayer  9", peer.Platform.Calls);
+
+        server.ClientDisconnected(4);
+        Assert.Equal(["4"], server.lobbyPlayers);
+        Assert.Contains(" | New Player with id 4 connected to the server...\n", peer.ConsoleText);
+        Assert.Contains(" | Player with id 9 disconnected from the server...\n", peer.ConsoleText);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_deletes_its_lobby_only_when_it_opened_one()
+    {
+        var idle = _match.AddPeer();
+        var host = _match.AddHost();
+        var lobbyId = host.Server._lobbyId;
+
+        idle.Engine.Destroy(idle.Server.GameObject);
+        host.Engine.Destroy(host.Server.GameObject);
+        _match.Step(2);
+
+        Assert.DoesNotContain(idle.Platform.Calls, c => c.StartsWith("DeleteLobby"));
+        Assert.Contains($"DeleteLobby {lobbyId}", host.Platform.Calls);
+        Assert.Empty(Completed.Result(host.Platform.Direct.Lobby.QueryLobbiesAsync()).Results);
+    }
+
+    [Fact]
+    public void Hosting_without_a_signed_in_player_fails_and_leaves_the_lobby_screen_as_it_was()
+    {
+        var host = _match.AddPeer(p => p.Platform.SignInFailure =
+            new ServiceException(ServiceKind.Auth, ServiceFailureReason.Unavailable, "no answer"));
+        host.Do(host.Server.CreateMatch);
+        _match.Run(0.3f);
+
+        Assert.False(host.Network.IsListening);
+        Assert.True(host.Server.menuCanv.ActiveSelf);
+        Assert.False(host.Server.code.GameObject.ActiveSelf);
+        Assert.Contains(host.Errors, e => e.Exception is ServiceException);
+    }
+}
