@@ -31,6 +31,9 @@ internal sealed class BodyRegistry
     /// <summary>Shapes put into the tree since it was last regrouped.</summary>
     public int ShapesAddedSinceTidy { get; set; }
 
+    /// <summary>True when no rigid body or collider is in the world: a step would change nothing.</summary>
+    public bool IsEmpty => _colliders.Count == 0 && _rigidBodies.Count == 0;
+
     /// <summary>Every collider now in the world.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 

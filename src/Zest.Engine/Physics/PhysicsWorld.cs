@@ -88,7 +88,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Step(float seconds)
     {
-        if (_disposed || !float.IsFinite(seconds) || seconds <= 0f) return;
+        if (_disposed || !float.IsFinite(seconds) || seconds <= 0f || Registry.IsEmpty) return;
         TidyTreeIfNeeded();
         Registry.PreStep(seconds);
         try
