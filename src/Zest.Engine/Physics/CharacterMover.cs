@@ -5,7 +5,8 @@ namespace Zest.Engine.Physics;
 /// <summary>
 /// A kinematic capsule moved by <see cref="Move"/>: it stops at solid colliders and slides along them,
 /// and is grounded when its last move ended on ground (a surface flatter than <see cref="SlopeLimit"/>).
-/// It is a collider itself: casts find it, triggers see it, and dynamic bodies it walks into are pushed.
+/// It is a collider itself: casts find it and triggers see it. It stops at dynamic bodies as at anything
+/// solid; a body that moves into it is pushed back, as by a wall.
 /// </summary>
 public sealed class CharacterMover : CapsuleCollider
 {

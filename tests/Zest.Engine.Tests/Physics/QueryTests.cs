@@ -173,3 +173,37 @@ public sealed class QueryTests
         Assert.Equal(5f, hit.Point.Y, 3);
     }
 }
+
+public sealed class CapsuleShapeTests
+{
+    [Theory]
+    [InlineData(0, 2f, 0.5f, 0.5f)]
+    [InlineData(1, 0.5f, 2f, 0.5f)]
+    [InlineData(2, 0.5f, 0.5f, 2f)]
+    public void A_capsule_lies_along_its_direction_and_reaches_half_its_height(int direction, float alongX, float alongY, float alongZ)
+    {
+        using var scene = new PhysicsTestScene();
+        var capsule = scene.Engine.CreateObject("Capsule").AddComponent<CapsuleCollider>();
+        capsule.Height = 4f;
+        capsule.Direction = direction;
+
+        foreach (var (axis, reach) in new[] { (Vector3.UnitX, alongX), (Vector3.UnitY, alongY), (Vector3.UnitZ, alongZ) })
+        {
+            Assert.True(scene.Physics.Raycast(axis * 10f, -axis, out var hit));
+            Assert.Equal(10f - reach, hit.Distance, 2);
+            Assert.Equal(reach, Vector3.Dot(capsule.Bounds.Extents, axis), 3);
+        }
+    }
+
+    [Fact]
+    public void A_collider_centre_offsets_its_shape_on_a_body()
+    {
+        using var scene = new PhysicsTestScene();
+        scene.Ground();
+        var body = scene.DynamicSphere("Ball", new Vector3(0f, 3f, 0f));
+        body.GetComponent<SphereCollider>()!.Center = new Vector3(0f, -1f, 0f);
+        scene.Steps(200);
+        // The sphere rests on the ground one unit below the body's origin.
+        Assert.InRange(body.Transform.Position.Y, 1.45f, 1.55f);
+    }
+}
