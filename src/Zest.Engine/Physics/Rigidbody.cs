@@ -17,6 +17,7 @@ public sealed class Rigidbody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private RigidbodyConstraints _constraints;
+    private bool _continuousCollision;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 
@@ -84,6 +85,17 @@ public sealed class Rigidbody : Component
             if (!float.IsFinite(value) || value < 0f) return;
             _angularDrag = value;
             ApplyDamping();
+        }
+    }
+
+    /// <summary>Sweeps the body between steps so a fast body (a thrown grenade) cannot pass through thin walls; costs more.</summary>
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set
+        {
+            _continuousCollision = value;
+            if (Body is not null) Body.Jitter.EnableCcd = value;
         }
     }
 
@@ -249,6 +261,7 @@ public sealed class Rigidbody : Component
         var jitter = Body.Jitter;
         jitter.AffectedByGravity = _useGravity;
         jitter.AllowedMotion = ToMotionAxes(_constraints);
+        jitter.EnableCcd = _continuousCollision;
         ApplyDamping();
         if (_isKinematic) return;
         if (_pendingVelocity != Vector3.Zero) jitter.Velocity = _pendingVelocity.ToJ();

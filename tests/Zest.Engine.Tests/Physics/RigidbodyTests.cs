@@ -194,3 +194,22 @@ public sealed class RigidbodyModeTests
         Assert.Equal(0f, body.Transform.Position.X, 3);
     }
 }
+
+public sealed class ContinuousCollisionTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_fast_small_body_passes_a_thin_wall_only_without_continuous_collision(bool continuous, bool passes)
+    {
+        using var scene = new PhysicsTestScene();
+        scene.StaticBox("Wall", new Vector3(0f, 5f, 5f), new Vector3(10f, 10f, 0.1f));
+        var grenade = scene.DynamicSphere("Grenade", new Vector3(0f, 5f, 0f), radius: 0.1f, gravity: false);
+        grenade.ContinuousCollision = continuous;
+        grenade.Velocity = new Vector3(0f, 0f, 60f);
+
+        scene.Steps(10);
+
+        Assert.Equal(passes, grenade.Transform.Position.Z > 5f);
+    }
+}
