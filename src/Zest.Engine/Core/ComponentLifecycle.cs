@@ -85,10 +85,8 @@ internal sealed class ComponentLifecycle
         }
     }
 
-    public void RootsChanged(GameObject gameObject)
-    {
-        // Roots are derived from parents on demand; nothing cached yet.
-    }
+    /// <summary>An object got a new parent: physics bodies and colliders below it follow.</summary>
+    public void RootsChanged(GameObject gameObject) => _engine.Physics.Registry.HierarchyChanged(gameObject);
 
     public void RunStarts()
     {

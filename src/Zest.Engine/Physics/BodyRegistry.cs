@@ -19,6 +19,8 @@ internal sealed class BodyRegistry
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _moves = new();
     private readonly List<Rigidbody> _kinematicMoves = new();
+    private readonly List<Rigidbody> _movedRigidbodies = new();
+    private readonly List<Collider> _movedColliders = new();
     private int _nextPhysicsId;
     private bool _writingPoses;
 
@@ -132,6 +134,70 @@ internal sealed class BodyRegistry
         _moves.Add(rigidbody);
     }
 
+    // ---- Hierarchy -----------------------------------------------------------------------
+
+    /// <summary>
+    /// An object got a new parent: the bodies below it watch their new parents and take their new world pose,
+    /// and each collider below it joins the rigid body it now belongs to (or becomes static).
+    /// </summary>
+    public void HierarchyChanged(GameObject gameObject)
+    {
+        if (IsEmpty) return;
+        _movedRigidbodies.Clear();
+        _movedColliders.Clear();
+        CollectRegistered(gameObject.Transform);
+        var rigidbodies = _movedRigidbodies.ToArray();
+        var colliders = _movedColliders.ToArray();
+        _movedRigidbodies.Clear();
+        _movedColliders.Clear();
+        foreach (var rigidbody in rigidbodies)
+        {
+            if (rigidbody.Body is not { } body) continue;
+            Rewatch(body);
+            Teleport(body);
+        }
+        foreach (var collider in colliders)
+        {
+            if (collider.Body is not { } current) continue;
+            if (collider is CharacterMover || (current.IsStatic && FindRigidbody(collider) is null))
+            {
+                Rewatch(current);
+                Teleport(current);
+            }
+            else if (FindRigidbody(collider)?.Body == current)
+            {
+                RebuildCollider(collider);
+            }
+            else
+            {
+                RemoveCollider(collider);
+                AddCollider(collider);
+            }
+        }
+    }
+
+    private void CollectRegistered(Transform transform)
+    {
+        foreach (var component in transform.GameObject.Components)
+        {
+            if (component is Rigidbody { Body: not null } rigidbody) _movedRigidbodies.Add(rigidbody);
+            else if (component is Collider { Body: not null } collider) _movedColliders.Add(collider);
+        }
+        foreach (var child in transform.Children) CollectRegistered(child);
+    }
+
+    private static void Rewatch(PhysicsBody body)
+    {
+        if (body.PoseHandler is null) return;
+        foreach (var t in body.Watched) t.PoseSet -= body.PoseHandler;
+        body.Watched.Clear();
+        for (var t = body.Transform; t is not null; t = t.Parent)
+        {
+            t.PoseSet += body.PoseHandler;
+            body.Watched.Add(t);
+        }
+    }
+
     // ---- Step ----------------------------------------------------------------------------
 
     /// <summary>Applies queued position and rotation moves before the world steps.</summary>
@@ -221,12 +287,8 @@ internal sealed class BodyRegistry
             jitter.EndCollide += _physics.Contacts.OnEnd;
         }
         body.PoseHandler = () => { if (!_writingPoses) Teleport(body); };
-        // Moving a parent moves the body too (parents changed later are not followed).
-        for (var t = transform; t is not null; t = t.Parent)
-        {
-            t.PoseSet += body.PoseHandler;
-            body.Watched.Add(t);
-        }
+        // Moving a parent moves the body too.
+        Rewatch(body);
         return body;
     }
 

@@ -180,3 +180,46 @@ public sealed class ParentMoveTests
         Assert.True(scene.Physics.Raycast(new Vector3(0f, 5f, 4f), -Rotations.Up, out _));
     }
 }
+
+public sealed class ReparentTests
+{
+    [Fact]
+    public void A_static_collider_moved_under_a_new_parent_follows_it()
+    {
+        using var scene = new PhysicsTestScene();
+        var plate = scene.StaticBox("Plate", new Vector3(0f, 0f, 5f), Vector3.One);
+        var cart = scene.Engine.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(10f, 0f, 0f);
+
+        plate.Transform.SetParent(cart.Transform, keepWorldPose: false);
+        Assert.True(scene.Physics.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        cart.Transform.Position = new Vector3(20f, 0f, 0f);
+        Assert.True(scene.Physics.Raycast(new Vector3(20f, 0f, 0f), Vector3.UnitZ, out _));
+        Assert.False(scene.Physics.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
+    public void A_collider_put_under_a_rigid_body_moves_with_it_and_taken_away_stays_behind()
+    {
+        using var scene = new PhysicsTestScene();
+        var body = scene.DynamicSphere("Body", new Vector3(0f, 10f, 0f), gravity: false);
+        var plate = scene.StaticBox("Plate", new Vector3(0f, 10f, 3f), Vector3.One);
+
+        plate.Transform.SetParent(body.Transform, keepWorldPose: true);
+        Assert.Same(body, plate.AttachedRigidbody);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        scene.Steps(50);
+        Assert.Equal(1f, plate.Transform.Position.X, 2);
+        Assert.True(scene.Physics.Raycast(new Vector3(1f, 20f, 3f), -Vector3.UnitY, out var hit));
+        Assert.Same(plate, hit.Collider);
+
+        plate.Transform.SetParent(null, keepWorldPose: true);
+        Assert.Null(plate.AttachedRigidbody);
+        scene.Steps(50);
+        Assert.Equal(1f, plate.Transform.Position.X, 2);
+        Assert.True(scene.Physics.Raycast(new Vector3(1f, 20f, 3f), -Vector3.UnitY, out hit));
+        Assert.Same(plate, hit.Collider);
+    }
+}
