@@ -125,4 +125,29 @@ public sealed class MoveTests
         Assert.InRange(walker.Transform.Position.Y, 1f, 1.05f);
         Assert.True(mover.IsGrounded);
     }
+
+    [Fact]
+    public void The_character_mover_walks_up_a_ramp_and_is_grounded_on_it()
+    {
+        using var scene = new PhysicsTestScene();
+        scene.Ground();
+        var ramp = scene.StaticBox("Ramp", new Vector3(0f, 0f, 6f), new Vector3(4f, 0.4f, 8f));
+        // A negative tilt raises the ramp's +z end: it leaves the ground near z = 5.4 and tops out near z = 9.7.
+        ramp.Transform.Rotation = Rotations.Euler(-20f, 0f, 0f);
+        var walker = scene.Engine.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(0f, 1.05f, 0f);
+        var mover = walker.AddComponent<CharacterMover>();
+
+        for (var i = 0; i < 60; i++)
+        {
+            mover.Move(new Vector3(0f, -0.05f, 0.15f));
+            scene.Steps(1);
+        }
+
+        var p = walker.Transform.Position;
+        Assert.True(p.Z > 7.5f, $"stuck at {p}");
+        // On the slope at z = 7.5 the surface is about 0.75 high; the capsule's centre is 1 above it.
+        Assert.True(p.Y > 1.7f, $"did not climb: {p}");
+        Assert.True(mover.IsGrounded);
+    }
 }
