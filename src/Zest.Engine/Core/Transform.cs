@@ -30,6 +30,9 @@ public sealed class Transform
     /// <summary>Raised after the pose is set directly (physics uses it to teleport bodies).</summary>
     internal event Action? PoseSet;
 
+    /// <summary>Raised after the local scale is set (physics resizes shapes).</summary>
+    internal event Action? ScaleSet;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -51,7 +54,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (Rotations.IsFinite(value)) _localScale = value; }
+        set { if (Rotations.IsFinite(value)) { _localScale = value; ScaleSet?.Invoke(); } }
     }
 
     public Vector3 LocalEulerAngles

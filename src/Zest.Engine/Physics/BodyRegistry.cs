@@ -163,6 +163,8 @@ internal sealed class BodyRegistry
             {
                 Rewatch(current);
                 Teleport(current);
+                // The world scale may have changed with the parent.
+                RebuildCollider(collider);
             }
             else if (FindRigidbody(collider)?.Body == current)
             {
@@ -333,6 +335,12 @@ internal sealed class BodyRegistry
                 collider.WatchedForOffset.Add(t);
             }
         }
+        collider.ScaleHandler ??= () => RebuildCollider(collider);
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            t.ScaleSet += collider.ScaleHandler;
+            collider.WatchedForScale.Add(t);
+        }
         if (collider.IsTrigger) _physics.Triggers.Add(collider);
         if (body.Kind == BodyKind.Rigid) RefreshMass(body);
     }
@@ -350,6 +358,11 @@ internal sealed class BodyRegistry
             foreach (var t in collider.WatchedForOffset) t.PoseSet -= collider.OffsetHandler;
         }
         collider.WatchedForOffset.Clear();
+        if (collider.ScaleHandler is not null)
+        {
+            foreach (var t in collider.WatchedForScale) t.ScaleSet -= collider.ScaleHandler;
+        }
+        collider.WatchedForScale.Clear();
         _physics.Triggers.Remove(collider);
         collider.Body = null;
         collider.Shape = null;

@@ -57,6 +57,11 @@ public abstract class Collider : Component
     /// <summary>This collider's transform and parents below its body's, watched by <see cref="OffsetHandler"/>.</summary>
     internal List<Transform> WatchedForOffset { get; } = new();
 
+    /// <summary>Rebuilds the shape when the scale of this collider's transform or a parent's is set.</summary>
+    internal Action? ScaleHandler { get; set; }
+
+    internal List<Transform> WatchedForScale { get; } = new();
+
     /// <summary>Absolute world scale of the object, which sizes the shape.</summary>
     internal Vector3 WorldScale => AbsoluteScale;
 

@@ -223,3 +223,26 @@ public sealed class ReparentTests
         Assert.Same(plate, hit.Collider);
     }
 }
+
+public sealed class ScaleTests
+{
+    [Fact]
+    public void Scaling_an_object_or_its_parent_resizes_its_collider()
+    {
+        using var scene = new PhysicsTestScene();
+        var holder = scene.Engine.CreateObject("Holder");
+        var ball = holder.CreateChild("Ball").AddComponent<SphereCollider>();
+        ball.Radius = 1f;
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(9f, hit.Distance, 3);
+
+        ball.Transform.LocalScale = new Vector3(2f);
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal(8f, hit.Distance, 3);
+
+        holder.Transform.LocalScale = new Vector3(3f);
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(6f, ball.Bounds.Extents.Y, 3);
+    }
+}
