@@ -61,7 +61,7 @@ public static class PlayerTemplate
         camera.CullingMask = ~(1 << OwnBodyLayer);
         var ownerOnly = root.AddComponent<OwnerOnly>();
         ownerOnly.target = pivot;
-        root.AddComponent<OwnBodyLayer>().body = body;
+        root.AddComponent<OwnBodyLayer>().parts.AddRange([body, tag]);
 
         BuildHud(root, pn);
     }

@@ -3,15 +3,18 @@ using Zest.Net;
 
 namespace Zest.Game.Player;
 
-/// <summary>On the owner's copy, moves the player's own body to the layer its first-person camera leaves out.</summary>
+/// <summary>
+/// On the owner's copy, moves the player's own body and name tag to the layer its first-person camera leaves
+/// out: the player does not look at the inside of its own head. Every other copy keeps them visible.
+/// </summary>
 public class OwnBodyLayer : NetworkBehaviour
 {
-    public GameObject? body;
+    public List<GameObject> parts = new();
 
     protected override void OnNetworkSpawn()
     {
-        if (!IsOwner || body is null) return;
-        SetLayer(body, Content.PlayerTemplate.OwnBodyLayer);
+        if (!IsOwner) return;
+        foreach (var part in parts) SetLayer(part, Content.PlayerTemplate.OwnBodyLayer);
     }
 
     private static void SetLayer(GameObject o, int layer)

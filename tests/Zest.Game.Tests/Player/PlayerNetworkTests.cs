@@ -170,4 +170,27 @@ public sealed class PlayerNetworkTests : IDisposable
         Assert.False(client.Players[host.Network.LocalClientId].canv!.GameObject.ActiveInHierarchy);
         Assert.False(host.Players[client.Network.LocalClientId].canv!.GameObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void Only_the_owner_looks_through_its_camera_which_leaves_out_its_own_body_and_tag()
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Step(3);
+
+        var own = client.LocalPlayer.GameObject;
+        var other = client.Players[host.Network.LocalClientId].GameObject;
+        var camera = own.GetComponentInChildren<Zest.Engine.Rendering.Camera>()!;
+        Assert.True(camera.IsActiveAndEnabled);
+        Assert.Null(other.GetComponentInChildren<Zest.Engine.Rendering.Camera>());
+        foreach (var part in new[] { "Body", "NameTag" })
+        {
+            var hidden = Child(own, part).Layer;
+            Assert.Equal(0, camera.CullingMask & (1 << hidden));
+            Assert.NotEqual(0, camera.CullingMask & (1 << Child(other, part).Layer));
+        }
+    }
+
+    private static Zest.Engine.GameObject Child(Zest.Engine.GameObject root, string name) =>
+        root.Transform.Children.Single(c => c.GameObject.Name == name).GameObject;
 }
