@@ -212,14 +212,14 @@ public sealed class ReparentTests
         body.Velocity = new Vector3(1f, 0f, 0f);
         scene.Steps(50);
         Assert.Equal(1f, plate.Transform.Position.X, 2);
-        Assert.True(scene.Physics.Raycast(new Vector3(1f, 20f, 3f), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(1f, 20f, 3f), -Rotations.Up, out var hit));
         Assert.Same(plate, hit.Collider);
 
         plate.Transform.SetParent(null, keepWorldPose: true);
         Assert.Null(plate.AttachedRigidbody);
         scene.Steps(50);
         Assert.Equal(1f, plate.Transform.Position.X, 2);
-        Assert.True(scene.Physics.Raycast(new Vector3(1f, 20f, 3f), -Vector3.UnitY, out hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(1f, 20f, 3f), -Rotations.Up, out hit));
         Assert.Same(plate, hit.Collider);
     }
 }
@@ -233,15 +233,15 @@ public sealed class ScaleTests
         var holder = scene.Engine.CreateObject("Holder");
         var ball = holder.CreateChild("Ball").AddComponent<SphereCollider>();
         ball.Radius = 1f;
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Rotations.Up, out var hit));
         Assert.Equal(9f, hit.Distance, 3);
 
         ball.Transform.LocalScale = new Vector3(2f);
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Rotations.Up, out hit));
         Assert.Equal(8f, hit.Distance, 3);
 
         holder.Transform.LocalScale = new Vector3(3f);
-        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.True(scene.Physics.Raycast(new Vector3(0f, 10f, 0f), -Rotations.Up, out hit));
         Assert.Equal(4f, hit.Distance, 3);
         Assert.Equal(6f, ball.Bounds.Extents.Y, 3);
     }

@@ -187,7 +187,7 @@ public sealed class CapsuleShapeTests
         capsule.Height = 4f;
         capsule.Direction = direction;
 
-        foreach (var (axis, reach) in new[] { (Vector3.UnitX, alongX), (Vector3.UnitY, alongY), (Vector3.UnitZ, alongZ) })
+        foreach (var (axis, reach) in new[] { (Vector3.UnitX, alongX), (Rotations.Up, alongY), (Vector3.UnitZ, alongZ) })
         {
             Assert.True(scene.Physics.Raycast(axis * 10f, -axis, out var hit));
             Assert.Equal(10f - reach, hit.Distance, 2);
