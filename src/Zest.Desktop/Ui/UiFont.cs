@@ -26,7 +26,9 @@ internal sealed class UiFont : IDisposable
         Font = Raylib.GetFontDefault();
         var path = Candidates.FirstOrDefault(File.Exists);
         if (path is null) return;
-        var codepoints = Enumerable.Range(32, 224).ToArray();
+        // Latin-1 and Latin Extended-A for players' names, and the general punctuation (dashes, quotes, "…").
+        var codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x100, 0x80)).Concat(Enumerable.Range(0x2010, 0x18))
+            .Append(0x20AC).ToArray();
         var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -42,7 +42,12 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
     private OnlineServices Ready =>
         _services ?? throw new InvalidOperationException("The online services are not initialised.");
 
-    public Task InitializeAsync() => _initialising ??= InitialiseOnce();
+    /// <summary>Runs once; after a failed attempt the next call (a fresh lobby screen) tries again.</summary>
+    public Task InitializeAsync()
+    {
+        if (_initialising is null || _initialising.IsFaulted || _initialising.IsCanceled) _initialising = InitialiseOnce();
+        return _initialising;
+    }
 
     private async Task InitialiseOnce()
     {

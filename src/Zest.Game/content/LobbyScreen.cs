@@ -3,6 +3,7 @@ using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
 using Zest.Game.Session;
+using Zest.Net;
 
 namespace Zest.Game.Content;
 
@@ -35,7 +36,9 @@ public static class LobbyScreen
         var main = UiKit.Panel(menuCanv, "MainPanel", new Vector2(0.27f, 0.47f), Vector2.Zero, new Vector2(860f, 820f), Palette.Panel);
         UiKit.Text(main, "NameCaption", "Your name", Center, new Vector2(-250f, 350f), new Vector2(300f, 50f), 30,
             TextAlignment.MiddleLeft, Palette.TextDim);
-        var inputName = UiKit.Field(main, "inputName", "Type your name", Center, new Vector2(-90f, 290f), new Vector2(600f, 80f));
+        // As long as a player name can be on the wire, so a stored name never comes back cut by the field.
+        var inputName = UiKit.Field(main, "inputName", "Type your name", Center, new Vector2(-90f, 290f), new Vector2(600f, 80f),
+            FixedString128.MaxBytes);
         UiKit.Button(main, "SaveName", "Save", Center, new Vector2(320f, 290f), new Vector2(160f, 80f), relay.changeName);
 
         UiKit.Button(main, "FindMatch", "Find Match", Center, new Vector2(0f, 170f), new Vector2(780f, 110f),

@@ -61,7 +61,7 @@ public static class PlayerTemplate
         camera.CullingMask = ~(1 << OwnBodyLayer);
         var ownerOnly = root.AddComponent<OwnerOnly>();
         ownerOnly.target = pivot;
-        root.AddComponent<OwnBodyLayer>().parts.AddRange([body, tag]);
+        root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
         BuildHud(root, pn);
     }

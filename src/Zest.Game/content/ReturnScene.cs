@@ -16,7 +16,7 @@ public static class ReturnScene
         camera.BackgroundColor = new Color(0.06f, 0.07f, 0.1f);
 
         var canvas = UiKit.Canvas(scene, "ReturnCanvas");
-        UiKit.Text(canvas, "Message", "Returning to the lobby...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 120f), 60);
+        UiKit.Text(canvas, "Message", "Returning to the lobby…", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 120f), 60);
 
         scene.CreateObject("Reload").AddComponent<reloadd>();
     }

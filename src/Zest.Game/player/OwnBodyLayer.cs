@@ -4,8 +4,8 @@ using Zest.Net;
 namespace Zest.Game.Player;
 
 /// <summary>
-/// On the owner's copy, moves the player's own body and name tag to the layer its first-person camera leaves
-/// out: the player does not look at the inside of its own head. Every other copy keeps them visible.
+/// On the owner's copy, moves the player's own body to the layer its first-person camera leaves out: the player
+/// does not look at the inside of its own head. Its name tag stays in view above it, and every other copy shows all.
 /// </summary>
 public class OwnBodyLayer : NetworkBehaviour
 {

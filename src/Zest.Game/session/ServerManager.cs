@@ -17,7 +17,7 @@ public class ServerManager : Component
     public GameObject debugPlayerMenu = null!;
     public GameObject normalMenu = null!;
     public string _lobbyId = "";
-    public RelayHostData _hostData;
+    public RelayHostData _hostData = new();
     public List<string> lobbyPlayers = new();
     public InputField inputfd = null!;
     public Label code = null!;
@@ -44,12 +44,18 @@ public class ServerManager : Component
 
         await this.Online().InitializeAsync();
         await SignInAnonymouslyAsync();
+        // The lobby screen may have gone while signing in; a destroyed manager must not stay subscribed.
+        if (IsDestroyed) return;
 
         var network = this.Network();
         if (network is not null)
         {
             network.OnClientConnectedCallback += ClientConnected;
             network.OnClientDisconnectCallback += ClientDisconnected;
+        }
+        else
+        {
+            Log.Warning("The lobby screen has no network manager; connected clients will not be reported to the lobby.");
         }
         IsReady = true;
     }

@@ -22,7 +22,7 @@ public class testRelay : Component
     public GameObject menuCanv = null!;
     public string playerName = "Zest Player";
     public InputField inputName = null!;
-    public RelayJoinData _joinData;
+    public RelayJoinData _joinData = new();
     public GameObject watchadForTokens = null!;
     public GameObject exit = null!;
     public Label consoleText = null!;

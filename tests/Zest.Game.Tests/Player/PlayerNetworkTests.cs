@@ -172,7 +172,7 @@ public sealed class PlayerNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_owner_looks_through_its_camera_which_leaves_out_its_own_body_and_tag()
+    public void Only_the_owner_looks_through_its_camera_which_leaves_out_its_own_body_but_not_its_tag()
     {
         var host = _match.AddHost();
         var client = _match.AddClientByFindMatch();
@@ -183,12 +183,10 @@ public sealed class PlayerNetworkTests : IDisposable
         var camera = own.GetComponentInChildren<Zest.Engine.Rendering.Camera>()!;
         Assert.True(camera.IsActiveAndEnabled);
         Assert.Null(other.GetComponentInChildren<Zest.Engine.Rendering.Camera>());
+        Assert.Equal(0, camera.CullingMask & (1 << Child(own, "Body").Layer));
+        Assert.NotEqual(0, camera.CullingMask & (1 << Child(own, "NameTag").Layer));
         foreach (var part in new[] { "Body", "NameTag" })
-        {
-            var hidden = Child(own, part).Layer;
-            Assert.Equal(0, camera.CullingMask & (1 << hidden));
             Assert.NotEqual(0, camera.CullingMask & (1 << Child(other, part).Layer));
-        }
     }
 
     private static Zest.Engine.GameObject Child(Zest.Engine.GameObject root, string name) =>
