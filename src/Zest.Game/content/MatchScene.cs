@@ -3,12 +3,13 @@ using Zest.Net;
 
 namespace Zest.Game.Content;
 
-/// <summary>The scene of build index 0: the lobby screen over the level, and the networking layer's manager.</summary>
+/// <summary>The scene of build index 0: the lobby screen over the level, the day-night lighting, and the networking layer's manager.</summary>
 public static class MatchScene
 {
     public static void Build(Scene scene)
     {
         Level.Build(scene);
+        DayNight.Build(scene);
         BuildNetworkManager(scene);
         LobbyScreen.Build(scene);
     }
