@@ -161,6 +161,23 @@ public sealed class DayNightMatchTests : IDisposable
         Assert.True(HoursApart(12f + 0.2f * 30f, lighting.TimeOfDay) < 0.5f);
     }
 
+    [Fact]
+    public void A_client_ignores_a_time_that_is_not_a_number_and_runs_on_from_its_last_one()
+    {
+        var host = _match.AddHost();
+        Lighting(host).TimeOfDay = 15f;
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var last = Lighting(client).TimeOfDay;
+
+        Lighting(host).TimeOfDay = float.NaN;
+        _match.Run(1f);
+
+        Assert.True(float.IsNaN(Lighting(client).globalTime.Value));
+        Assert.Equal(last + 0.2f, Lighting(client).TimeOfDay, 1);
+        Assert.True(float.IsFinite(client.Engine.Render.Sun!.Transform.Forward.Y));
+    }
+
     private static void AssertNear(Color expected, Color actual)
     {
         var distance = Vector4.Distance(expected.ToVector4(), actual.ToVector4());
