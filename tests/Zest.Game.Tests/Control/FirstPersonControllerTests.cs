@@ -248,6 +248,9 @@ public sealed class FirstPersonControllerTests : IDisposable
     public void Jump_lifts_the_player_only_from_the_ground_and_not_while_crouched()
     {
         var (host, fpc) = HostStandingStill();
+        // A body left standing for a while still knows it is on the ground.
+        _match.Run(5f);
+        Assert.True(fpc._isGrounded);
         host.Do(fpc.crouch);
         _match.Step();
         host.Do(fpc.jump);
@@ -345,5 +348,23 @@ public sealed class FirstPersonControllerTests : IDisposable
         var copy = Controller(host, clientId);
         Assert.InRange(Vector3.Distance(copy.Transform.Position, mine.Transform.Position), 0f, 0.05f);
         Assert.InRange(Rotations.Angle(copy.Transform.Rotation, mine.Transform.Rotation), 0f, 0.5f);
+    }
+
+    [Fact]
+    public void A_failed_start_of_the_online_services_is_logged_and_the_player_still_moves()
+    {
+        var host = _match.AddHost();
+        host.Platform.InitializeFailure = new InvalidOperationException("services unreachable");
+        var client = _match.AddClientByFindMatch();
+        var clientId = client.Network.LocalClientId;
+        _match.Run(1f);
+
+        Assert.Contains(host.Errors, e => e.Message.StartsWith("Online services") && e.Exception?.Message == "services unreachable");
+        var own = Controller(host, host.Network.LocalClientId);
+        var start = own.Transform.Position;
+        host.Engine.Input.Scripted.SetStick(0f, 1f);
+        _match.Run(1f);
+        Assert.True(Vector3.Distance(own.Transform.Position, start) > 2f);
+        Assert.True(Controller(host, clientId).IsSpawned);
     }
 }
