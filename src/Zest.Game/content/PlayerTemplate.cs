@@ -168,9 +168,7 @@ public static class PlayerTemplate
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
     private static void BuildMovementControls(GameObject hud, FirstPersonController fpc)
     {
-        var stick = hud.CreateChild("Joystick");
-        UiKit.Place(stick, new Vector2(0f, 0f), new Vector2(230f, 230f), new Vector2(300f, 300f));
-        fpc.js = stick.AddComponent<FixedJoystick>();
+        fpc.js = UiKit.Joystick(hud, "Joystick", new Vector2(0f, 0f), new Vector2(230f, 230f), 300f);
 
         var corner = new Vector2(1f, 0f);
         var size = new Vector2(150f, 110f);

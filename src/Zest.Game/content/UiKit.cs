@@ -56,6 +56,14 @@ public static class UiKit
         return field;
     }
 
+    /// <summary>An on-screen movement stick of <paramref name="diameter"/> pixels centred at the anchor plus an offset.</summary>
+    public static FixedJoystick Joystick(GameObject parent, string name, Vector2 anchor, Vector2 offset, float diameter)
+    {
+        var stick = UiBuilder.Joystick(parent, name, anchor, offset, diameter);
+        Centred(stick.GameObject);
+        return stick;
+    }
+
     /// <summary>The game places its controls by their centre, whatever corner they are anchored to.</summary>
     private static GameObject Centred(GameObject o)
     {
