@@ -1,8 +1,11 @@
 using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Animation;
+using Zest.Engine.Audio;
+using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Control;
 using Zest.Game.Player;
 using Zest.Net;
 
@@ -33,7 +36,8 @@ public static class PlayerTemplate
         placement.radius = 6f;
 
         var body = root.CreateChild("Body");
-        body.AddComponent<Animator>();
+        var bodyAnimator = body.AddComponent<Animator>();
+        bodyAnimator.Controller = PlayerAnimations.Walk();
         root.AddComponent<ClientNetworkAnimator>();
         pn.chickenMesh = CharacterModels.Chicken(body);
         pn.gooseMesh = CharacterModels.Goose(body);
@@ -52,7 +56,11 @@ public static class PlayerTemplate
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
         pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.45f, 0f), 0.3f, PlayerNetwork.NameGold);
 
-        var pivot = root.CreateChild("CameraPivot");
+        // The stance rig lowers the camera for crouching and lying prone; the pivot below it tilts for looking.
+        var stance = root.CreateChild("Stance");
+        var stanceAnimator = stance.AddComponent<Animator>();
+        stanceAnimator.Controller = PlayerAnimations.Stance();
+        var pivot = stance.CreateChild("CameraPivot");
         pivot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.15f);
         var camera = pivot.AddComponent<Camera>();
         pivot.Tag = "MainCamera";
@@ -63,7 +71,57 @@ public static class PlayerTemplate
         ownerOnly.target = pivot;
         root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
-        BuildHud(root, pn);
+        var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
+        BuildHud(root, pn, controller);
+    }
+
+    private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
+        GameObject terereModel)
+    {
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = 70f;
+        // The controller turns the body itself; contacts must not tip it over.
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        root.AddComponent<OwnerSimulatedBody>().body = rb;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+
+        var footsteps = root.AddComponent<AudioSource>();
+        footsteps.Volume = 0.6f;
+
+        var fpc = root.AddComponent<FirstPersonController>();
+        fpc.cameraTransform = pivot;
+        fpc.cameraSensitivity = 6f;
+        fpc.runspeed = 4f;
+        fpc.moveSpeed = fpc.runspeed;
+        fpc.runningSpeed = 7f;
+        fpc.crSpeed = 2f;
+        fpc.prSpeed = 1f;
+        fpc._collider = capsule;
+        fpc.walkingSound = Synth.Footsteps(2f, 4, seed: 1);
+        fpc.runningSound = Synth.Footsteps(3.5f, 4, seed: 2);
+        fpc.anim = body;
+        var tere = terereModel.AddComponent<Animator>();
+        tere.Controller = PlayerAnimations.Walk();
+        fpc.tereAnim = tere;
+        fpc.rb = rb;
+        fpc.Anims = stance;
+        var sounds = root.CreateChild("StanceSounds");
+        fpc.crouchSE = StanceSound(sounds, "crouchSE", Synth.Footstep(3));
+        fpc.proneSE = StanceSound(sounds, "proneSE", Synth.Footstep(4));
+        fpc.standUpSE = StanceSound(sounds, "standUpSE", Synth.Footstep(5));
+        fpc.jumpForce = 350f;
+        fpc.smoothTime = 0.15f;
+        return fpc;
+    }
+
+    private static AudioSource StanceSound(GameObject parent, string name, AudioClip clip)
+    {
+        var source = parent.CreateChild(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
     }
 
     private static WorldLabel WorldText(GameObject parent, string name, string text, Vector3 offset, float height, Color color)
@@ -77,7 +135,7 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn)
+    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
         var canv = hud.AddComponent<CanvasMultiFunction>();
@@ -103,5 +161,21 @@ public static class PlayerTemplate
                 new Vector2(400f, 40f), 28, color: Palette.Accent);
         }
         pn.selectedTxts = markers;
+
+        BuildMovementControls(hud, fpc);
+    }
+
+    /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
+    private static void BuildMovementControls(GameObject hud, FirstPersonController fpc)
+    {
+        fpc.js = UiKit.Joystick(hud, "Joystick", new Vector2(0f, 0f), new Vector2(230f, 230f), 300f);
+
+        var corner = new Vector2(1f, 0f);
+        var size = new Vector2(150f, 110f);
+        UiKit.Button(hud, "jump", "Jump", corner, new Vector2(-110f, 100f), size, fpc.jump, Palette.AccentBlue, 30);
+        UiKit.Button(hud, "run", "Run", corner, new Vector2(-110f, 230f), size, fpc.run, Palette.AccentBlue, 30);
+        UiKit.Button(hud, "crouch", "Crouch", corner, new Vector2(-280f, 100f), size, fpc.crouch, Palette.PanelLight, 30);
+        UiKit.Button(hud, "prone", "Prone", corner, new Vector2(-450f, 100f), size, fpc.prone, Palette.PanelLight, 30);
+        UiKit.Button(hud, "stand", "Stand", corner, new Vector2(-280f, 230f), size, fpc.stand, Palette.PanelLight, 30);
     }
 }

@@ -98,6 +98,7 @@ public sealed class RelayEngineTests : IDisposable
 
         host.Manager.Shutdown();
         RunUntil(() => !client.Manager.IsListening);
-        Assert.False(_relay.Allocator.TryGetAllocation(_relay.Allocation.AllocationId, out _));
+        // The relay frees the allocation on its own thread once the host's leave datagram arrives.
+        RunUntil(() => !_relay.Allocator.TryGetAllocation(_relay.Allocation.AllocationId, out _));
     }
 }
