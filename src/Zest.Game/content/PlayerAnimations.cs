@@ -53,4 +53,19 @@ public static class PlayerAnimations
         walk.TransitionTo("Idle").WhenFalse("IsWalking");
         return controller;
     }
+
+    /// <summary>
+    /// The same states and "IsWalking" without moving anything: for a model that already rides on a bobbing
+    /// parent, so its walk is not bobbed twice.
+    /// </summary>
+    public static AnimatorController WalkStill()
+    {
+        var controller = new AnimatorController("walk").AddBool("IsWalking");
+        var layer = controller.BaseLayer;
+        var idle = layer.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+        var walk = layer.AddState("Walk", new AnimationClip("Walk", 0.5f, loop: true));
+        idle.TransitionTo("Walk").WhenTrue("IsWalking");
+        walk.TransitionTo("Idle").WhenFalse("IsWalking");
+        return controller;
+    }
 }

@@ -104,7 +104,8 @@ public static class PlayerTemplate
         fpc.runningSound = Synth.Footsteps(3.5f, 4, seed: 2);
         fpc.anim = body;
         var tere = terereModel.AddComponent<Animator>();
-        tere.Controller = PlayerAnimations.Walk();
+        // The terere model hangs under the body, which already bobs.
+        tere.Controller = PlayerAnimations.WalkStill();
         fpc.tereAnim = tere;
         fpc.rb = rb;
         fpc.Anims = stance;
