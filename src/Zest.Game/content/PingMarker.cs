@@ -20,7 +20,9 @@ public static class PingMarker
     public const float Lifetime = 5f;
 
     /// <summary>Height of the diamond's centre above the spot.</summary>
-    public const float Height = 1.3f;
+    public const float Height = 1.5f;
+
+    private const float RingRadius = 0.9f;
 
     private static readonly Color Diamond = new(1f, 0.78f, 0.05f);
     private static readonly Color Core = new(1f, 1f, 0.92f);
@@ -42,20 +44,20 @@ public static class PingMarker
         mesh.CastShadows = false;
         var centre = new Vector3(0f, Height, 0f);
         var diamondTurn = Rotations.Euler(0f, 0f, 45f);
-        mesh.Add(PrimitiveShape.Cube, centre, new Vector3(0.6f, 0.6f, 0.12f), Diamond, diamondTurn);
+        mesh.Add(PrimitiveShape.Cube, centre, new Vector3(0.8f, 0.8f, 0.14f), Diamond, diamondTurn);
         // The root's forward axis points at the camera, so the white core sits on the diamond's camera side.
-        mesh.Add(PrimitiveShape.Cube, centre + new Vector3(0f, 0f, 0.07f), new Vector3(0.22f, 0.22f, 0.04f), Core, diamondTurn);
-        AddRing(mesh, centre, radius: 0.68f, segments: 20);
-        mesh.Add(PrimitiveShape.Cube, new Vector3(0f, (Height - 0.68f) * 0.5f, 0f), new Vector3(0.06f, Height - 0.68f, 0.06f), Diamond);
+        mesh.Add(PrimitiveShape.Cube, centre + new Vector3(0f, 0f, 0.08f), new Vector3(0.3f, 0.3f, 0.04f), Core, diamondTurn);
+        AddRing(mesh, centre, radius: RingRadius, segments: 24);
+        mesh.Add(PrimitiveShape.Cube, new Vector3(0f, (Height - RingRadius) * 0.5f, 0f), new Vector3(0.07f, Height - RingRadius, 0.07f), Diamond);
         mesh.Add(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), Ring);
 
         var tag = root.CreateChild("Label");
         tag.Layer = PhysicsWorld.IgnoreRaycastLayer;
-        tag.Transform.LocalPosition = new Vector3(0f, Height + 1f, 0f);
+        tag.Transform.LocalPosition = new Vector3(0f, Height + RingRadius + 0.4f, 0f);
         var label = tag.AddComponent<WorldLabel>();
         label.Text = "PING";
         label.Color = Diamond;
-        label.Height = 0.35f;
+        label.Height = 0.45f;
         label.MaxDistance = 200f;
         tag.AddComponent<LookAtCamera>();
     }
@@ -70,7 +72,7 @@ public static class PingMarker
             var radians = angle * MathF.PI / 180f;
             var offset = new Vector3(MathF.Cos(radians), MathF.Sin(radians), 0f) * radius;
             // Each bar lies along the circle: its length turned to the tangent at its angle.
-            mesh.Add(PrimitiveShape.Cube, centre + offset, new Vector3(bar, 0.08f, 0.08f), Ring, Rotations.Euler(0f, 0f, angle + 90f));
+            mesh.Add(PrimitiveShape.Cube, centre + offset, new Vector3(bar, 0.1f, 0.1f), Ring, Rotations.Euler(0f, 0f, angle + 90f));
         }
     }
 }
