@@ -215,8 +215,10 @@ public sealed class PingMarkerTests : IDisposable
         Ping(client);
         _match.Run(0.5f);
 
-        Assert.Single(Markers(client));
+        var marker = Assert.Single(Markers(client));
         Assert.Empty(Markers(host));
+        // Every player object carries a tagged camera; the marker faces this device's own, not the other player's.
+        Assert.InRange(DegreesOffTarget(marker.Transform, CameraOf(client).Position), 0f, 0.5f);
     }
 
     [Fact]
