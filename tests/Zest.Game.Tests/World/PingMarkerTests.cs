@@ -205,6 +205,20 @@ public sealed class PingMarkerTests : IDisposable
     }
 
     [Fact]
+    public void The_lifetime_runs_in_game_time_so_slowed_time_keeps_a_marker_up_longer()
+    {
+        var host = HostLooking(30f);
+        host.Engine.Time.TimeScale = 0.5f;
+        Ping(host);
+        var marker = Assert.Single(Markers(host));
+
+        _match.Run(PingMarker.Lifetime * 2f - 0.2f);
+        Assert.False(marker.IsDestroyed);
+        _match.Run(0.4f);
+        Assert.True(marker.IsDestroyed);
+    }
+
+    [Fact]
     public void A_marker_shows_only_on_the_device_that_pinged()
     {
         var host = _match.AddHost();
