@@ -24,9 +24,9 @@ public static class PingMarker
 
     private const float RingRadius = 0.9f;
 
-    private static readonly Color Diamond = new(1f, 0.78f, 0.05f);
+    private static readonly Color Diamond = new(1f, 0.86f, 0.2f);
     private static readonly Color Core = new(1f, 1f, 0.92f);
-    private static readonly Color Ring = new(0.2f, 0.95f, 1f);
+    private static readonly Color Ring = new(0.35f, 1f, 1f);
 
     public static Template Create() => new(Name, Build);
 
