@@ -164,6 +164,7 @@ public static class PlayerTemplate
         pn.selectedTxts = markers;
 
         BuildMovementControls(hud, fpc);
+        PlayerBomb.Build(root, hud);
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
