@@ -8,7 +8,8 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The player's bomb: the <see cref="BombController"/> on the player object and its planting controls in the HUD,
-/// a round hold button at the bottom centre whose ring drains while it is held.
+/// a round hold button at the bottom, just left of the middle (a finger on the right half also turns the view),
+/// whose ring drains while it is held.
 /// </summary>
 public static class PlayerBomb
 {
@@ -27,7 +28,7 @@ public static class PlayerBomb
         controller.bomb = BombTemplate.Create();
         controller.timeR = PlantSeconds;
 
-        var plantUi = UiBuilder.Element(hud, "PlantUi", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(320f, 300f));
+        var plantUi = UiBuilder.Element(hud, "PlantUi", new Vector2(0.5f, 0f), new Vector2(-140f, 190f), new Vector2(320f, 300f));
         plantUi.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         controller.plantUi = plantUi;
         UiKit.Text(plantUi, "Caption", "Hold to plant", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(320f, 40f), 30)
