@@ -222,6 +222,22 @@ public sealed class BombSiteTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_bomb_template_the_first_placement_logs_one_error_and_later_ones_stay_quiet()
+    {
+        var (host, bomb) = HostInMatch();
+        bomb.bomb = null;
+        Teleport(host, bomb, SiteA);
+        Press(host, bomb);
+        _match.Run(bomb.timeR + 1f);
+        host.Do(bomb.plantBomb);
+        _match.Step();
+
+        Assert.True(bomb.planted);
+        Assert.Empty(PlacedBombs(host));
+        Assert.Contains("no bomb template", Assert.Single(host.Errors).Message);
+    }
+
+    [Fact]
     public void Walking_out_of_the_site_while_holding_lets_go_of_the_button_and_places_nothing()
     {
         var (host, bomb) = HostInMatch();
