@@ -164,6 +164,7 @@ public static class PlayerTemplate
         pn.selectedTxts = markers;
 
         BuildMovementControls(hud, fpc);
+        PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
     }
 
