@@ -256,13 +256,7 @@ public class FirstPersonController : NetworkBehaviour
         }
         else if (st || pr)
         {
-            var fromProne = pr;
-            crouchSE?.Play();
-            cr = true;
-            st = false;
-            pr = false;
-            Anims?.Play(fromProne ? "prTocr" : "stToCr");
-            moveSpeed = crSpeed;
+            GoDown(toProne: false, crouchSE, pr ? "prTocr" : "stToCr", crSpeed);
         }
         else
         {
@@ -282,19 +276,24 @@ public class FirstPersonController : NetworkBehaviour
         }
         else if (st || cr)
         {
-            var fromCrouch = cr;
-            proneSE?.Play();
-            pr = true;
-            st = false;
-            cr = false;
-            Anims?.Play(fromCrouch ? "crTopr" : "stTopr");
-            moveSpeed = prSpeed;
+            GoDown(toProne: true, proneSE, cr ? "crTopr" : "stTopr", prSpeed);
         }
         else
         {
             return;
         }
         isRunning = false;
+    }
+
+    /// <summary>Into the crouch or the prone stance: its sound, its flags, its change state and its speed.</summary>
+    private void GoDown(bool toProne, AudioSource? sound, string change, float speed)
+    {
+        sound?.Play();
+        cr = !toProne;
+        pr = toProne;
+        st = false;
+        Anims?.Play(change);
+        moveSpeed = speed;
     }
 
     /// <summary>Only ever pressed on the owner's HUD; on another copy no stance is set, so it finds nothing to do.</summary>

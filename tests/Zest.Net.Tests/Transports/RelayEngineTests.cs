@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zest.Engine;
 
@@ -54,20 +53,7 @@ public sealed class RelayEngineTests : IDisposable
         return peer;
     }
 
-    /// <summary>Frames of real elapsed time on every engine until the condition holds; bounded.</summary>
-    private void RunUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
-        while (!condition())
-        {
-            if (clock.Elapsed > Pump.Limit) throw new TimeoutException("The engines did not get there in time.");
-            var now = clock.Elapsed;
-            foreach (var peer in _peers) peer.Engine.Tick((float)(now - last).TotalSeconds);
-            last = now;
-            Thread.Yield();
-        }
-    }
+    private void RunUntil(Func<bool> condition) => Pump.EnginesUntil(condition, _peers.Select(p => p.Engine));
 
     [Theory]
     [InlineData(false)]

@@ -47,7 +47,20 @@ public static class Pump
 {
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
-    public static void Until(Func<bool> condition, params TransportPeer[] peers)
+    public static void Until(Func<bool> condition, params TransportPeer[] peers) =>
+        Run(condition, step =>
+        {
+            foreach (var peer in peers) peer.Step(step);
+        });
+
+    /// <summary>The same for whole engines whose network managers drive their own transports.</summary>
+    public static void EnginesUntil(Func<bool> condition, IEnumerable<Engine.Engine> engines) =>
+        Run(condition, step =>
+        {
+            foreach (var engine in engines) engine.Tick(step);
+        });
+
+    private static void Run(Func<bool> condition, Action<float> frame)
     {
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
@@ -55,9 +68,8 @@ public static class Pump
         {
             if (clock.Elapsed > Limit) throw new TimeoutException($"Condition not met within {Limit.TotalSeconds} s.");
             var now = clock.Elapsed;
-            var step = (float)(now - last).TotalSeconds;
+            frame((float)(now - last).TotalSeconds);
             last = now;
-            foreach (var peer in peers) peer.Step(step);
             Thread.Yield();
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Zest.Engine;
 
@@ -41,20 +40,7 @@ public sealed class UdpEngineTests : IDisposable
     private static Dictionary<ulong, TestPlayer> Players(Zest.Engine.Engine engine) =>
         engine.FindObjectsOfType<TestPlayer>().Where(p => p.IsSpawned).ToDictionary(p => p.OwnerClientId);
 
-    /// <summary>Frames of real elapsed time on both engines until the condition holds; bounded.</summary>
-    private void RunUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = TimeSpan.Zero;
-        while (!condition())
-        {
-            if (clock.Elapsed > Pump.Limit) throw new TimeoutException("The engines did not get there in time.");
-            var now = clock.Elapsed;
-            foreach (var peer in _peers) peer.Engine.Tick((float)(now - last).TotalSeconds);
-            last = now;
-            Thread.Yield();
-        }
-    }
+    private void RunUntil(Func<bool> condition) => Pump.EnginesUntil(condition, _peers.Select(p => p.Engine));
 
     [Fact]
     public void AClientConnectsToAHostBothSeeTwoPlayersAndCallsCrossWithTheirArgumentsIntact()
