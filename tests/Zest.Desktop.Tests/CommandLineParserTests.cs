@@ -36,6 +36,17 @@ public class CommandLineParserTests
     }
 
     [Fact]
+    public void Quality_and_the_frame_readout_are_read()
+    {
+        var o = CommandLineParser.Parse(["--quality", "0", "--stats", "--stats-file", "frames.csv"]).Options;
+
+        Assert.NotNull(o);
+        Assert.Equal(0, o.Quality);
+        Assert.True(o.ShowStats);
+        Assert.Equal("frames.csv", o.StatsFile);
+    }
+
+    [Fact]
     public void Headless_runs_with_an_exec_script()
     {
         var o = CommandLineParser.Parse(["--headless", "--exec", "bot.txt", "--frames", "5"]).Options;
@@ -59,6 +70,11 @@ public class CommandLineParserTests
     [InlineData(new[] { "--services", "ftp://host/" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--services", "not a url" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--quality" }, "--quality needs 0, 1 or 2")]
+    [InlineData(new[] { "--quality", "3" }, "--quality needs 0, 1 or 2, not '3'")]
+    [InlineData(new[] { "--quality", "-1" }, "--quality needs")]
+    [InlineData(new[] { "--quality", "high" }, "--quality needs 0, 1 or 2, not 'high'")]
+    [InlineData(new[] { "--stats-file" }, "--stats-file needs FILE")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "Lobby" }, "unknown option 'Lobby'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]

@@ -26,4 +26,13 @@ public sealed record LaunchOptions
 
     /// <summary>Seed of the engine's random draws; null picks one per run.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Graphics quality level for this run (0 Low, 1 Medium, 2 High); null leaves it to the game.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>Show the frame readout from the start (F2 shows and hides it).</summary>
+    public bool ShowStats { get; init; }
+
+    /// <summary>CSV file that gets the frame figures once a second.</summary>
+    public string? StatsFile { get; init; }
 }
