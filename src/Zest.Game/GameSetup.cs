@@ -29,7 +29,7 @@ public static class GameSetup
     {
         RegisterScenes(engine);
         engine.Services.Set<IOnlinePlatform>(
-            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath), engine.Log));
+            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath, m => engine.Log.Warning(m)), engine.Log));
     }
 
     /// <summary>The scenes alone, for engines whose platforms a test supplies. A fresh start opens the menu.</summary>
