@@ -81,7 +81,7 @@ public static class LobbyScreen
         var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(600f, 70f), 44,
             color: Palette.Accent);
         var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
-            () => MatchExit.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
+            () => PlayerHud.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
 
         server.debugPlayerMenu = debugPlayerMenu;
         server.normalMenu = normalMenu;

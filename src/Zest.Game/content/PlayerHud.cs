@@ -4,6 +4,7 @@ using Zest.Engine.Rendering;
 using Zest.Engine.UI;
 using Zest.Game.Ads;
 using Zest.Game.Player;
+using Zest.Game.Session;
 
 namespace Zest.Game.Content;
 
@@ -37,6 +38,17 @@ public static class PlayerHud
         return canv;
     }
 
+    /// <summary>
+    /// Leaves the match through the local player's own HUD (the only one shown), so every way out is its
+    /// <see cref="CanvasMultiFunction.returntolobby"/>; before that player has arrived, straight through the return scene.
+    /// </summary>
+    public static void Leave(Zest.Engine.Engine engine)
+    {
+        var own = engine.FindObjectsOfType<CanvasMultiFunction>().FirstOrDefault(h => h.IsOwner);
+        if (own is not null) own.returntolobby();
+        else MatchExit.Leave(engine);
+    }
+
     /// <summary>The gun's own controls go into this panel; here it holds the control that puts the gun away.</summary>
     private static GameObject GunPanel(GameObject hud, CanvasMultiFunction canv)
     {
@@ -49,7 +61,7 @@ public static class PlayerHud
 
     private static GameObject CharacterPanel(GameObject hud, PlayerNetwork pn, CanvasMultiFunction canv)
     {
-        var panel = UiKit.Panel(hud, "CharacterPanel", Center, new Vector2(0f, -40f), new Vector2(1380f, 560f), Palette.Panel);
+        var panel = UiKit.Panel(hud, "CharacterPanel", Center, new Vector2(0f, 50f), new Vector2(1380f, 520f), Palette.Panel);
         UiKit.Text(panel, "Caption", "Pick your character", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);
         CloseButton(panel, "closeCharacters", canv.closeCharUi);
 
@@ -57,7 +69,7 @@ public static class PlayerHud
         var markers = new Label[selects.Length];
         for (var i = 0; i < selects.Length; i++)
         {
-            var offset = new Vector2(-440f + i % 3 * 440f, 60f - i / 3 * 200f);
+            var offset = new Vector2(-440f + i % 3 * 440f, 50f - i / 3 * 190f);
             UiKit.Button(panel, "char" + i, CharacterNames[i], Center, offset, new Vector2(400f, 120f), selects[i],
                 i < 4 ? Palette.AccentBlue : Palette.PanelLight, 38);
             markers[i] = UiKit.Text(panel, "selected" + i, "selected", Center, offset + new Vector2(0f, -82f), new Vector2(400f, 40f), 28,
@@ -69,28 +81,28 @@ public static class PlayerHud
 
     private static GameObject EventPanel(GameObject hud, PlayerNetwork pn, CanvasMultiFunction canv)
     {
-        var panel = UiKit.Panel(hud, "EventPanel", Center, new Vector2(0f, -40f), new Vector2(1380f, 600f), Palette.Panel);
+        var panel = UiKit.Panel(hud, "EventPanel", Center, new Vector2(0f, 50f), new Vector2(1380f, 540f), Palette.Panel);
         UiKit.Text(panel, "Caption", "Events", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);
         CloseButton(panel, "closeEvents", canv.closeeventUi);
 
-        UiKit.Text(panel, "SkyCaption", "Change the sky for everybody for ten seconds", Center, new Vector2(0f, 170f), new Vector2(1200f, 50f),
+        UiKit.Text(panel, "SkyCaption", "Change the sky for everybody for ten seconds", Center, new Vector2(0f, 160f), new Vector2(1200f, 50f),
             30, color: Palette.TextDim);
         SkyButtons(panel, pn);
 
-        UiKit.Text(panel, "VideoCaption", "Watch a video", Center, new Vector2(0f, -50f), new Vector2(1200f, 50f), 30, color: Palette.TextDim);
+        UiKit.Text(panel, "VideoCaption", "Watch a video", Center, new Vector2(0f, -60f), new Vector2(1200f, 50f), 30, color: Palette.TextDim);
         var engine = hud.Engine;
         void OnManager(Action<ADManage> act)
         {
             if (engine.FindObjectOfType<ADManage>() is { } manager) act(manager);
         }
         var size = new Vector2(300f, 110f);
-        UiKit.Button(panel, "watchAdSpeed", "Play as Speed", Center, new Vector2(-480f, -150f), size, () => OnManager(m => m.watchAdSpeed()),
+        UiKit.Button(panel, "watchAdSpeed", "Play as Speed", Center, new Vector2(-480f, -160f), size, () => OnManager(m => m.watchAdSpeed()),
             Palette.AccentBlue, 30);
-        UiKit.Button(panel, "watchAdCs", "Play as Terere", Center, new Vector2(-160f, -150f), size, () => OnManager(m => m.watchAdCs()),
+        UiKit.Button(panel, "watchAdCs", "Play as Terere", Center, new Vector2(-160f, -160f), size, () => OnManager(m => m.watchAdCs()),
             Palette.AccentBlue, 30);
-        UiKit.Button(panel, "watchAdCoins", "200 tokens", Center, new Vector2(160f, -150f), size, () => OnManager(m => m.watchAdCoins()),
+        UiKit.Button(panel, "watchAdCoins", "200 tokens", Center, new Vector2(160f, -160f), size, () => OnManager(m => m.watchAdCoins()),
             Palette.Accent, 30);
-        UiKit.Button(panel, "showad", "Short ad", Center, new Vector2(480f, -150f), size, () => OnManager(m => m.showad()),
+        UiKit.Button(panel, "showad", "Short ad", Center, new Vector2(480f, -160f), size, () => OnManager(m => m.showad()),
             Palette.PanelLight, 30);
         return panel;
     }
@@ -102,7 +114,7 @@ public static class PlayerHud
     /// <summary>Four choices around a close control in the middle of the screen.</summary>
     private static GameObject RadialMenu(GameObject hud, CanvasMultiFunction canv)
     {
-        var menu = UiKit.Panel(hud, "RadialMenu", Center, Vector2.Zero, new Vector2(720f, 720f), new Color(0.05f, 0.06f, 0.08f, 0.7f));
+        var menu = UiKit.Panel(hud, "RadialMenu", Center, Vector2.Zero, new Vector2(720f, 720f), new Color(0.05f, 0.06f, 0.08f, 0.88f));
         var size = new Vector2(260f, 120f);
         UiKit.Button(menu, "openGun", "Gun", Center, new Vector2(0f, 230f), size, canv.openGunui, Palette.Accent, 38);
         UiKit.Button(menu, "openCharacters", "Characters", Center, new Vector2(-220f, 0f), size, canv.openCharUi, Palette.AccentBlue, 34);
