@@ -70,7 +70,7 @@ public static class PlayerAnimations
     private const float LeanSeconds = 0.2f;
     private static readonly Vector3 LeanRightShift = new(0.4f, -0.08f, 0f);
     // About the forward axis a negative roll tips the top of the view to the right.
-    private static readonly Vector3 LeanRightRoll = new(0f, 0f, -14f);
+    private static readonly Vector3 LeanRightRoll = new(0f, 0f, -10f);
 
     /// <summary>
     /// On the lean rig above the camera pivot: the view slides sideways and rolls into each lean; every state holds

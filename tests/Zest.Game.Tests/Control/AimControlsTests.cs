@@ -66,8 +66,9 @@ public sealed class AimControlsTests : IDisposable
         // Leaned: the view sits to the right and is rolled about its forward axis.
         var leaned = p.Fpc.Transform.InverseTransformPoint(pivot.Position);
         Assert.True(leaned.X - upright.X > 0.3f, $"pivot at {leaned}, upright at {upright}");
-        var roll = Rotations.ToEuler(Quaternion.Inverse(p.Fpc.Transform.Rotation) * pivot.Rotation).Z;
-        Assert.InRange(MathF.Abs(Rotations.Wrap180(roll)), 10f, 20f);
+        // Rolled clockwise as the player sees it: the view's up axis tips toward its right.
+        var up = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(p.Fpc.Transform.Rotation) * pivot.Rotation);
+        Assert.InRange(up.X, MathF.Sin(8f * MathF.PI / 180f), MathF.Sin(12f * MathF.PI / 180f));
 
         host.Do(p.Lean.leanR.Click);
         _match.Run(0.4f);
