@@ -19,19 +19,29 @@ public static class GameSetup
 {
     public const string MatchSceneName = "Match";
     public const string ReturnSceneName = "Return";
+    public const string MenuSceneName = "Menu";
+
+    /// <summary>Build index of the menu; the match keeps 0 and the return scene 1, which the game loads by index.</summary>
+    public const int MenuBuildIndex = 2;
 
     /// <summary>Registers the scenes and the online services; the caller then loads the first scene.</summary>
     public static void Configure(Zest.Engine.Engine engine, GameLaunchOptions options)
     {
         RegisterScenes(engine);
         engine.Services.Set<IOnlinePlatform>(
-            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath), engine.Log));
+            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath, m => engine.Log.Warning(m)), engine.Log));
     }
 
-    /// <summary>The scenes alone, for engines whose platforms a test supplies.</summary>
+    /// <summary>The scenes alone, for engines whose platforms a test supplies. A fresh start opens the menu.</summary>
     public static void RegisterScenes(Zest.Engine.Engine engine)
     {
         engine.Scenes.Register(0, MatchSceneName, MatchScene.Build);
         engine.Scenes.Register(1, ReturnSceneName, ReturnScene.Build);
+        engine.Scenes.Register(MenuBuildIndex, MenuSceneName, scene => MenuScene.Build(scene, withExtras: true));
+        for (var i = 0; i < ExtrasScenes.All.Count; i++)
+        {
+            engine.Scenes.Register(MenuBuildIndex + 1 + i, ExtrasScenes.All[i].Name, ExtrasScenes.All[i].Build);
+        }
+        engine.Scenes.StartScene = MenuSceneName;
     }
 }

@@ -15,7 +15,7 @@ public sealed record LaunchOptions
 
     public string Profile { get; init; } = DefaultProfile;
 
-    /// <summary>First scene to load; null loads the registered scene with the lowest build index.</summary>
+    /// <summary>First scene to load; null loads the one the game names as its first (else the lowest build index).</summary>
     public string? Scene { get; init; }
 
     /// <summary>Console script to run, one command a line.</summary>

@@ -91,12 +91,28 @@ public class NetworkTransform : NetworkBehaviour
         _rotation.Value = Transform.Rotation;
     }
 
+    /// <summary>No world reaches this far; a received coordinate beyond it is not a pose.</summary>
+    public const float MaxCoordinate = 1e6f;
+
     private void SetTarget(Vector3 position, Quaternion rotation)
     {
+        // A broken or hostile sender's NaN, infinity or absurd distance is dropped: the copy keeps the last good pose.
+        if (!IsUsable(position) || !IsUsable(rotation)) return;
+        rotation = Quaternion.Normalize(rotation);
         _targetPosition = position;
         _targetRotation = rotation;
         _hasTarget = true;
         if (Vector3.Distance(Transform.Position, position) > SnapDistance) Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    private static bool IsUsable(Vector3 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) &&
+        MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    private static bool IsUsable(Quaternion q)
+    {
+        var length = q.LengthSquared();
+        return float.IsFinite(length) && length > 1e-6f;
     }
 
     private static float AngleBetween(Quaternion a, Quaternion b)

@@ -1,7 +1,7 @@
 using System.Net;
 using LiteNetLib;
 using Zest.Engine;
-using Zest.Online.Relay;
+using Zest.Relay.Protocol;
 
 namespace Zest.Net;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zest.Relay.Protocol;
 
 namespace Zest.Online.Relay;
 

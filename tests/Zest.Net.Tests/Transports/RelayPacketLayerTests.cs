@@ -1,9 +1,9 @@
 using System.Net;
 using System.Security.Cryptography;
 using LiteNetLib;
-using Zest.Online.Relay;
+using Zest.Relay.Protocol;
 
-namespace Zest.Online.Tests.Relay;
+namespace Zest.Net.Tests.Transports;
 
 /// <summary>The packet layer on its own: what it puts on the wire and what it accepts, without sockets.</summary>
 public sealed class RelayPacketLayerTests

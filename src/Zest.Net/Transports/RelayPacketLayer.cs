@@ -2,8 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Layers;
+using Zest.Relay.Protocol;
 
-namespace Zest.Online.Relay;
+namespace Zest.Net;
 
 /// <summary>Where a peer stands with the relay.</summary>
 public enum RelayLinkState

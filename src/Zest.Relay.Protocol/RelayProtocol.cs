@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Zest.Online.Relay;
+namespace Zest.Relay.Protocol;
 
 /// <summary>Kinds of relay datagram; the first byte of every datagram.</summary>
 public enum RelayMessageKind : byte
