@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Ads;
 using Zest.Game.Session;
 using Zest.Net;
 
@@ -69,8 +70,7 @@ public static class LobbyScreen
         consoleText.WordWrap = true;
 
         var watchad = UiKit.Button(menuCanv, "watchadForTokens", "Watch an ad for tokens", new Vector2(0.74f, 0.06f), Vector2.Zero,
-            new Vector2(560f, 80f), () => { }, Palette.PanelLight, 30);
-        watchad.Interactable = false;
+            new Vector2(560f, 80f), () => scene.Engine.FindObjectOfType<ADManage>()?.watchAdForCoins(), Palette.PanelLight, 30);
 
         var debugPlayerMenu = UiKit.Panel(menuCanv, "debugPlayerMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f), Palette.Panel);
         UiKit.Text(debugPlayerMenu, "Caption", "Debug", Center, Vector2.Zero, new Vector2(500f, 60f));

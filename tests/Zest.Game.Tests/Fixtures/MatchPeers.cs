@@ -100,9 +100,9 @@ public sealed class MatchPeers : IDisposable
     }
 
     /// <summary>A device that pressed Host and runs a match.</summary>
-    public MatchPeer AddHost()
+    public MatchPeer AddHost(Action<MatchPeer>? beforeLoad = null)
     {
-        var host = AddPeer();
+        var host = AddPeer(beforeLoad);
         host.Do(host.Server.CreateMatch);
         RunUntil(() => host.Network.IsHost && host.Players.Count == 1, 2f, "the host did not start");
         return host;
