@@ -18,6 +18,10 @@ public static class PlayerHud
     public const string MenuButton = "menu";
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    // Left of the middle and above the stick, clear of the movement and lean buttons on the right.
+    private static readonly Vector2 PanelOffset = new(-120f, 60f);
+    private static readonly Vector2 PanelSize = new(1100f, 500f);
     private static readonly string[] CharacterNames = ["Chicken", "Goose", "Speed", "Terere", "Character 5", "Character 6"];
 
     public static CanvasMultiFunction Build(GameObject hud, PlayerNetwork pn)
@@ -61,7 +65,7 @@ public static class PlayerHud
 
     private static GameObject CharacterPanel(GameObject hud, PlayerNetwork pn, CanvasMultiFunction canv)
     {
-        var panel = UiKit.Panel(hud, "CharacterPanel", Center, new Vector2(0f, 50f), new Vector2(1380f, 520f), Palette.Panel);
+        var panel = UiKit.Panel(hud, "CharacterPanel", Center, PanelOffset, PanelSize, Palette.Panel);
         UiKit.Text(panel, "Caption", "Pick your character", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);
         CloseButton(panel, "closeCharacters", canv.closeCharUi);
 
@@ -69,10 +73,10 @@ public static class PlayerHud
         var markers = new Label[selects.Length];
         for (var i = 0; i < selects.Length; i++)
         {
-            var offset = new Vector2(-440f + i % 3 * 440f, 50f - i / 3 * 190f);
-            UiKit.Button(panel, "char" + i, CharacterNames[i], Center, offset, new Vector2(400f, 120f), selects[i],
+            var offset = new Vector2(-350f + i % 3 * 350f, 40f - i / 3 * 180f);
+            UiKit.Button(panel, "char" + i, CharacterNames[i], Center, offset, new Vector2(330f, 110f), selects[i],
                 i < 4 ? Palette.AccentBlue : Palette.PanelLight, 38);
-            markers[i] = UiKit.Text(panel, "selected" + i, "selected", Center, offset + new Vector2(0f, -82f), new Vector2(400f, 40f), 28,
+            markers[i] = UiKit.Text(panel, "selected" + i, "selected", Center, offset + new Vector2(0f, -76f), new Vector2(330f, 40f), 28,
                 color: Palette.Accent);
         }
         pn.selectedTxts = markers;
@@ -81,29 +85,29 @@ public static class PlayerHud
 
     private static GameObject EventPanel(GameObject hud, PlayerNetwork pn, CanvasMultiFunction canv)
     {
-        var panel = UiKit.Panel(hud, "EventPanel", Center, new Vector2(0f, 50f), new Vector2(1380f, 540f), Palette.Panel);
+        var panel = UiKit.Panel(hud, "EventPanel", Center, PanelOffset, PanelSize, Palette.Panel);
         UiKit.Text(panel, "Caption", "Events", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);
         CloseButton(panel, "closeEvents", canv.closeeventUi);
 
-        UiKit.Text(panel, "SkyCaption", "Change the sky for everybody for ten seconds", Center, new Vector2(0f, 160f), new Vector2(1200f, 50f),
+        UiKit.Text(panel, "SkyCaption", "Change the sky for everybody for ten seconds", Center, new Vector2(0f, 125f), new Vector2(1000f, 50f),
             30, color: Palette.TextDim);
         SkyButtons(panel, pn);
 
-        UiKit.Text(panel, "VideoCaption", "Watch a video", Center, new Vector2(0f, -60f), new Vector2(1200f, 50f), 30, color: Palette.TextDim);
+        UiKit.Text(panel, "VideoCaption", "Watch a video", Center, new Vector2(0f, -55f), new Vector2(1000f, 50f), 30, color: Palette.TextDim);
         var engine = hud.Engine;
         void OnManager(Action<ADManage> act)
         {
             if (engine.FindObjectOfType<ADManage>() is { } manager) act(manager);
         }
-        var size = new Vector2(300f, 110f);
-        UiKit.Button(panel, "watchAdSpeed", "Play as Speed", Center, new Vector2(-480f, -160f), size, () => OnManager(m => m.watchAdSpeed()),
-            Palette.AccentBlue, 30);
-        UiKit.Button(panel, "watchAdCs", "Play as Terere", Center, new Vector2(-160f, -160f), size, () => OnManager(m => m.watchAdCs()),
-            Palette.AccentBlue, 30);
-        UiKit.Button(panel, "watchAdCoins", "200 tokens", Center, new Vector2(160f, -160f), size, () => OnManager(m => m.watchAdCoins()),
-            Palette.Accent, 30);
-        UiKit.Button(panel, "showad", "Short ad", Center, new Vector2(480f, -160f), size, () => OnManager(m => m.showad()),
-            Palette.PanelLight, 30);
+        var size = new Vector2(250f, 100f);
+        UiKit.Button(panel, "watchAdSpeed", "Play as Speed", Center, new Vector2(-390f, -145f), size, () => OnManager(m => m.watchAdSpeed()),
+            Palette.AccentBlue, 27);
+        UiKit.Button(panel, "watchAdCs", "Play as Terere", Center, new Vector2(-130f, -145f), size, () => OnManager(m => m.watchAdCs()),
+            Palette.AccentBlue, 27);
+        UiKit.Button(panel, "watchAdCoins", "200 tokens", Center, new Vector2(130f, -145f), size, () => OnManager(m => m.watchAdCoins()),
+            Palette.Accent, 27);
+        UiKit.Button(panel, "showad", "Short ad", Center, new Vector2(390f, -145f), size, () => OnManager(m => m.showad()),
+            Palette.PanelLight, 27);
         return panel;
     }
 
