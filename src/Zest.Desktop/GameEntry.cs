@@ -19,6 +19,8 @@ public static class GameEntry
         {
             ServicesEndpoint = options.ServicesUrl,
             SessionTokenPath = SessionTokenPathFor(options.Profile),
+            AdsFillRate = options.AdsFill,
+            AdsFailureRate = options.AdsFail,
         });
         DemoScene.Register(engine);
     }

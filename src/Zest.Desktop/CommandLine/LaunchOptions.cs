@@ -26,4 +26,10 @@ public sealed record LaunchOptions
 
     /// <summary>Seed of the engine's random draws; null picks one per run.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Share of ad requests the simulated ad network fills, 0 to 1; null keeps the profile's setting.</summary>
+    public float? AdsFill { get; init; }
+
+    /// <summary>Share of ad requests that fail, 0 to 1; null keeps the profile's setting.</summary>
+    public float? AdsFail { get; init; }
 }

@@ -163,7 +163,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                 _attempts = 0;
                 _timer = 0;
                 break;
-            case RelayMessageKind.Refused when length >= 2 && State == RelayLinkState.Binding:
+            // A refusal of a refresh counts too: a relay that restarted no longer knows the allocation.
+            case RelayMessageKind.Refused when length >= 2 && State is RelayLinkState.Binding or RelayLinkState.Bound:
                 Refusal = (RelayRefusal)data[1];
                 if (Refusal != RelayRefusal.HostNotBound)
                 {

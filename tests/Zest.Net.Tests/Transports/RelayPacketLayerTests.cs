@@ -156,6 +156,19 @@ public sealed class RelayPacketLayerTests
     }
 
     [Fact]
+    public void ARefusedRefreshAfterBindingEndsTheLinkInsteadOfRefreshingForEver()
+    {
+        // The relay restarted under a bound host: it no longer knows the allocation.
+        using var host = Layer(secure: false, boundSlot: RelayProtocol.HostSlot);
+        host.Update(RelayPacketLayer.RefreshMilliseconds);
+        Inbound(host, [(byte)RelayMessageKind.Refused, (byte)RelayRefusal.UnknownAllocation], Relay, out _);
+
+        Assert.Equal(RelayLinkState.Refused, host.State);
+        Assert.Contains("unknown allocation", host.FailureReason);
+        Assert.Empty(Outbound(host, [1, 2, 3], RelayPacketLayer.EndPointOfSlot(2), out _));
+    }
+
+    [Fact]
     public void SlotsMapToUnroutedEndPointsAndBack()
     {
         foreach (ushort slot in new ushort[] { 0, 1, 255, 256, 40000, ushort.MaxValue })
