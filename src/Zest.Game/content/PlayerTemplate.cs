@@ -40,13 +40,15 @@ public static class PlayerTemplate
         var body = root.CreateChild("Body");
         var bodyAnimator = body.AddComponent<Animator>();
         bodyAnimator.Controller = PlayerAnimations.Walk();
-        root.AddComponent<ClientNetworkAnimator>();
-        pn.chickenMesh = CharacterModels.Chicken(body);
-        pn.gooseMesh = CharacterModels.Goose(body);
-        pn.speedMesh = CharacterModels.Speed(body);
-        pn.hairspeed = CharacterModels.SpeedHair(body);
-        pn.ballspeed = CharacterModels.SpeedBall(body);
-        pn.terereMesh = CharacterModels.Terere(body);
+        root.AddComponent<ClientNetworkAnimator>().Animator = bodyAnimator;
+        // The walk bobs the body; the stance poses the models below it, so the two never move the same transform.
+        var pose = body.CreateChild("Pose");
+        pn.chickenMesh = CharacterModels.Chicken(pose);
+        pn.gooseMesh = CharacterModels.Goose(pose);
+        pn.speedMesh = CharacterModels.Speed(pose);
+        pn.hairspeed = CharacterModels.SpeedHair(pose);
+        pn.ballspeed = CharacterModels.SpeedBall(pose);
+        pn.terereMesh = CharacterModels.Terere(pose);
         pn.gooseMesh.Enabled = false;
         pn.speedMesh.Enabled = false;
         pn.terereMesh.Enabled = false;
@@ -58,11 +60,17 @@ public static class PlayerTemplate
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
         pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.45f, 0f), 0.3f, PlayerNetwork.NameGold);
 
-        // The stance rig lowers the camera for crouching and lying prone; the pivot below it tilts for looking.
-        var stance = root.CreateChild("Stance");
-        var stanceAnimator = stance.AddComponent<Animator>();
+        // The stance machine lowers the camera's rig and poses the model; its states reach every peer, so others see
+        // the player crouch and lie down. Below the rig the lean rig moves and rolls the view, and the pivot below
+        // that tilts for looking.
+        var stanceAnimator = root.AddComponent<Animator>();
         stanceAnimator.Controller = PlayerAnimations.Stance();
-        var pivot = stance.CreateChild("CameraPivot");
+        root.AddComponent<ClientNetworkAnimator>().Animator = stanceAnimator;
+        var stance = root.CreateChild("Stance");
+        var leanRig = stance.CreateChild("Lean");
+        var leanAnimator = leanRig.AddComponent<Animator>();
+        leanAnimator.Controller = PlayerAnimations.Lean();
+        var pivot = leanRig.CreateChild("CameraPivot");
         pivot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.15f);
         var camera = pivot.AddComponent<Camera>();
         pivot.Tag = "MainCamera";
@@ -74,7 +82,7 @@ public static class PlayerTemplate
         root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
-        BuildHud(root, pn, controller);
+        BuildHud(root, pn, controller, leanAnimator);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
@@ -138,7 +146,7 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc)
+    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
         var canv = hud.AddComponent<CanvasMultiFunction>();
@@ -165,22 +173,24 @@ public static class PlayerTemplate
         }
         pn.selectedTxts = markers;
 
-        BuildMovementControls(hud, fpc);
+        var buttons = BuildMovementControls(hud, fpc);
+        PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
-    private static void BuildMovementControls(GameObject hud, FirstPersonController fpc)
+    private static PlayerAim.ControllerButtons BuildMovementControls(GameObject hud, FirstPersonController fpc)
     {
         fpc.js = UiKit.Joystick(hud, "Joystick", new Vector2(0f, 0f), new Vector2(230f, 230f), 300f);
 
         var corner = new Vector2(1f, 0f);
         var size = new Vector2(150f, 110f);
-        UiKit.Button(hud, "jump", "Jump", corner, new Vector2(-110f, 100f), size, fpc.jump, Palette.AccentBlue, 30);
-        UiKit.Button(hud, "run", "Run", corner, new Vector2(-110f, 230f), size, fpc.run, Palette.AccentBlue, 30);
-        UiKit.Button(hud, "crouch", "Crouch", corner, new Vector2(-280f, 100f), size, fpc.crouch, Palette.PanelLight, 30);
-        UiKit.Button(hud, "prone", "Prone", corner, new Vector2(-450f, 100f), size, fpc.prone, Palette.PanelLight, 30);
-        UiKit.Button(hud, "stand", "Stand", corner, new Vector2(-280f, 230f), size, fpc.stand, Palette.PanelLight, 30);
+        return new PlayerAim.ControllerButtons(
+            Jump: UiKit.Button(hud, "jump", "Jump", corner, new Vector2(-110f, 100f), size, fpc.jump, Palette.AccentBlue, 30),
+            Run: UiKit.Button(hud, "run", "Run", corner, new Vector2(-110f, 230f), size, fpc.run, Palette.AccentBlue, 30),
+            Crouch: UiKit.Button(hud, "crouch", "Crouch", corner, new Vector2(-280f, 100f), size, fpc.crouch, Palette.PanelLight, 30),
+            Prone: UiKit.Button(hud, "prone", "Prone", corner, new Vector2(-450f, 100f), size, fpc.prone, Palette.PanelLight, 30),
+            Stand: UiKit.Button(hud, "stand", "Stand", corner, new Vector2(-280f, 230f), size, fpc.stand, Palette.PanelLight, 30));
     }
 }
