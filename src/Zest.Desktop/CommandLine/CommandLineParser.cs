@@ -28,6 +28,8 @@ public static class CommandLineParser
           --quality 0|1|2        graphics quality for this run: 0 Low, 1 Medium, 2 High
           --stats                show the frame readout (F2 shows and hides it)
           --stats-file FILE      write the frame figures to FILE as CSV, one line a second
+          --ads-fill R           share of ad requests that get an ad, 0 to 1 (default 1)
+          --ads-fail R           share of ad requests that fail, 0 to 1 (default 0)
           --help                 show this text
         """;
 
@@ -96,6 +98,12 @@ public static class CommandLineParser
                 case "--stats-file":
                     if (Value() is not { Length: > 0 } statsFile) return Missing(arg, "FILE");
                     options = options with { StatsFile = statsFile };
+                    break;
+                case "--ads-fill" or "--ads-fail":
+                    if (Value() is not { } rateText) return Missing(arg, "R");
+                    if (!float.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !(rate >= 0f && rate <= 1f))
+                        return Error($"{arg} needs a number from 0 to 1, not '{rateText}'");
+                    options = arg == "--ads-fill" ? options with { AdsFill = rate } : options with { AdsFail = rate };
                     break;
                 default:
                     return Error($"unknown option '{arg}'");
