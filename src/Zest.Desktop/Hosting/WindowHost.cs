@@ -32,6 +32,7 @@ public sealed class WindowHost : IConsoleHost
 
     // A frame that took longer than this (a stall, a debugger stop) counts as this long.
     private const float MaximumFrameSeconds = 0.25f;
+    private const float FixedFrameSeconds = 1f / 60f;
 
     private string? _screenshotPath;
 
@@ -89,8 +90,10 @@ public sealed class WindowHost : IConsoleHost
             engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
-            var seconds = Raylib.GetFrameTime();
-            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = 1f / 60f;
+            // A run that saves frame N steps the game by 1/60 s a frame, so the picture is the same however
+            // fast this machine draws.
+            var seconds = screenshotFrame is null ? Raylib.GetFrameTime() : FixedFrameSeconds;
+            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = FixedFrameSeconds;
             seconds = MathF.Min(seconds, MaximumFrameSeconds);
 
             overlay.BeforeTick(engine);

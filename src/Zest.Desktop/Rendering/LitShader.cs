@@ -57,6 +57,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float textureTile;
+        uniform float textureGain;
         uniform int shadowsOn;
         uniform float shadowTexel;
         out vec4 finalColor;
@@ -66,18 +67,20 @@ internal sealed class LitShader : IDisposable
             vec3 p = lightSpacePosition.xyz / lightSpacePosition.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - facing), 0.0006);
+            // Four taps half a texel apart soften the edge at a third of the cost of nine.
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            return lit * 0.25;
         }
 
         void main()
         {
             vec3 n = abs(surfaceNormal);
             vec2 uv = n.x > n.y && n.x > n.z ? surfacePosition.zy : (n.y > n.z ? surfacePosition.xz : surfacePosition.xy);
-            vec3 texel = texture(texture0, uv / textureTile + 0.5).rgb * 1.1;
+            vec3 texel = texture(texture0, uv / textureTile + 0.5).rgb * textureGain;
             vec3 normal = normalize(fragNormal);
             if (!gl_FrontFacing) normal = -normal;
             float facing = dot(normal, -lightDirection);
@@ -99,6 +102,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _fogDensity;
     private readonly int _partScale;
     private readonly int _textureTile;
+    private readonly int _textureGain;
     private readonly int _shadowsOn;
     private readonly int _shadowTexel;
     private readonly int _lightViewProjection;
@@ -115,6 +119,7 @@ internal sealed class LitShader : IDisposable
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         _partScale = Raylib.GetShaderLocation(Shader, "partScale");
         _textureTile = Raylib.GetShaderLocation(Shader, "textureTile");
+        _textureGain = Raylib.GetShaderLocation(Shader, "textureGain");
         _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
         _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
         _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
@@ -145,9 +150,13 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValueMatrix(Shader, _lightViewProjection, lightViewProjection);
     }
 
-    /// <summary>The size of the part being drawn and how much of it one repeat of its texture covers.</summary>
-    public void SetPart(Vector3 scale, float tile)
+    /// <summary>
+    /// The size of the part being drawn, how much of it one repeat of its texture covers, and the gain that
+    /// brings a texture's mean back to the part's colour (1 for the plain white one).
+    /// </summary>
+    public void SetPart(Vector3 scale, float tile, float gain)
     {
+        Raylib.SetShaderValue(Shader, _textureGain, gain, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _partScale, scale, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _textureTile, tile, ShaderUniformDataType.Float);
     }

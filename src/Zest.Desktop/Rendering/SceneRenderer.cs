@@ -194,7 +194,7 @@ internal sealed class SceneRenderer : IDisposable
             new Vector3(w.M11, w.M12, w.M13).Length(),
             new Vector3(w.M21, w.M22, w.M23).Length(),
             new Vector3(w.M31, w.M32, w.M33).Length());
-        _shader.SetPart(scale, SurfacePatterns.TileOf(item.Surface));
+        _shader.SetPart(scale, SurfacePatterns.TileOf(item.Surface), item.Surface == Surface.Plain ? 1f : 1.1f);
         _meshes.Draw(item.Mesh, RaylibFrame.Matrix(w), _material);
         DrawCalls++;
     }

@@ -42,7 +42,7 @@ public sealed class QualitySettings
         },
         new("High", Shadows: true, RenderScale: 1f, TargetFrameRate: 60)
         {
-            Antialiasing = 4, DrawDistance = 250f, ParticleFraction = 1f, ShadowMapSize = 2048,
+            Antialiasing = 4, DrawDistance = 250f, ParticleFraction = 1f, ShadowMapSize = 1024,
         },
     ];
 
