@@ -82,7 +82,8 @@ public static class PlayerTemplate
         root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
-        BuildHud(root, pn, controller, leanAnimator);
+        var hud = BuildHud(root, pn, controller, leanAnimator);
+        PlayerDrone.Build(root, hud, controller, camera);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
@@ -146,7 +147,7 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
+    private static GameObject BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
         var canv = hud.AddComponent<CanvasMultiFunction>();
@@ -177,6 +178,7 @@ public static class PlayerTemplate
         PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
+        return hud;
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
