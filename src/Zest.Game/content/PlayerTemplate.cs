@@ -14,7 +14,7 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The player object every peer gets: the networked player with its synchronisers, the four character models,
-/// the name tag, the first-person camera and the owner's HUD with the character panel.
+/// the name tag, the first-person camera and the owner's HUD with its panels.
 /// </summary>
 public static class PlayerTemplate
 {
@@ -25,8 +25,6 @@ public static class PlayerTemplate
     public const int OwnBodyLayer = 8;
 
     public static Template Create() => new(Name, Build);
-
-    private static readonly string[] CharacterNames = ["Chicken", "Goose", "Speed", "Terere", "Character 5", "Character 6"];
 
     public static void Build(GameObject root)
     {
@@ -82,8 +80,7 @@ public static class PlayerTemplate
         root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
-        var hud = BuildHud(root, pn, controller, leanAnimator);
-        PlayerDrone.Build(root, hud, controller, camera);
+        BuildHud(root, pn, controller, leanAnimator, camera);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
@@ -147,38 +144,19 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static GameObject BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
+    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator, Camera camera)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
-        var canv = hud.AddComponent<CanvasMultiFunction>();
-        pn.canv = canv;
-
         pn.playersOnline = UiKit.Text(hud, "playersOnline", "Players Online: 0", new Vector2(0f, 1f), new Vector2(230f, -50f),
             new Vector2(420f, 60f), 34, TextAlignment.MiddleLeft);
-
-        var panel = UiKit.Panel(hud, "CharacterPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1380f, 560f), Palette.Panel);
-        UiKit.Text(panel, "Caption", "Pick your character", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);
-        canv.panels.Add(panel);
-
-        Action[] selects = [pn.selectChar0, pn.selectChar1, pn.selectChar2, pn.selectChar3, pn.selectChar4, pn.selectChar5];
-        var markers = new Label[selects.Length];
-        for (var i = 0; i < selects.Length; i++)
-        {
-            var column = i % 3;
-            var row = i / 3;
-            var offset = new Vector2(-440f + column * 440f, 60f - row * 200f);
-            UiKit.Button(panel, "char" + i, CharacterNames[i], new Vector2(0.5f, 0.5f), offset, new Vector2(400f, 120f), selects[i],
-                i < 4 ? Palette.AccentBlue : Palette.PanelLight, 38);
-            markers[i] = UiKit.Text(panel, "selected" + i, "selected", new Vector2(0.5f, 0.5f), offset + new Vector2(0f, -82f),
-                new Vector2(400f, 40f), 28, color: Palette.Accent);
-        }
-        pn.selectedTxts = markers;
 
         var buttons = BuildMovementControls(hud, fpc);
         PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
-        return hud;
+        PlayerDrone.Build(root, hud, fpc, camera);
+        // Last, so the panels and the radial menu draw over the other controls.
+        PlayerHud.Build(hud, pn);
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
