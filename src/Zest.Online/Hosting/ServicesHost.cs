@@ -23,10 +23,12 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _web;
     private readonly ILogger _log;
+    private readonly Activity _activity;
     private int _stopped;
 
-    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, Uri httpEndpoint, IPAddress bind, ILogger log)
+    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, Uri httpEndpoint, IPAddress bind, ILogger log, Activity activity)
     {
+        _activity = activity;
         _web = web;
         Relay = relay;
         Core = core;
@@ -52,6 +54,20 @@ public sealed class ServicesHost : IAsyncDisposable
     public RelayServerEndpoint RelayEndpoint => Core.RelayEndpoint;
 
     public int RelayPort => Core.RelayEndpoint.Port;
+
+    /// <summary>
+    /// How long nobody has used these services: no request came (a game at the lobby screen keeps asking for
+    /// health) and no relay allocation lives. Zero while an allocation lives.
+    /// </summary>
+    public TimeSpan IdleFor
+    {
+        get
+        {
+            if (Core.Relay.Count > 0) return TimeSpan.Zero;
+            var idle = Core.Clock.UtcNow - _activity.Last;
+            return idle > TimeSpan.Zero ? idle : TimeSpan.Zero;
+        }
+    }
 
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
     {
@@ -79,7 +95,8 @@ public sealed class ServicesHost : IAsyncDisposable
         var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits);
         directory.Target = core.Relay;
 
-        var web = BuildWeb(options, core, loggers);
+        var activity = new Activity(clock);
+        var web = BuildWeb(options, core, loggers, activity);
         try
         {
             await web.StartAsync(ct).ConfigureAwait(false);
@@ -91,7 +108,7 @@ public sealed class ServicesHost : IAsyncDisposable
             throw new IOException($"The online services could not listen for HTTP on {options.Bind}:{options.HttpPort}: {e.Message}", e);
         }
 
-        var host = new ServicesHost(web, relay, core, HttpEndpointOf(web, options.Bind), options.Bind, log);
+        var host = new ServicesHost(web, relay, core, HttpEndpointOf(web, options.Bind), options.Bind, log, activity);
         log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort}", host.HttpEndpoint, relayAddress, host.RelayPort);
         return host;
     }
@@ -118,7 +135,7 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers)
+    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers, Activity activity)
     {
         // The empty builder reads no configuration files or environment, so a served port is what the options say.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Zest.Online" });
@@ -137,6 +154,11 @@ public sealed class ServicesHost : IAsyncDisposable
         var web = builder.Build();
         var requests = loggers.CreateLogger("Zest.Online.Requests");
         web.Use(next => RequestLogging.Wrap(next, requests));
+        web.Use(next => context =>
+        {
+            activity.Touch();
+            return next(context);
+        });
         web.UseRouting();
         ServicesApi.Map(web, core, loggers);
         return web;
@@ -149,5 +171,15 @@ public sealed class ServicesHost : IAsyncDisposable
             ?? throw new InvalidOperationException("Kestrel reported no bound address.");
         var host = bind.Equals(IPAddress.Any) ? IPAddress.Loopback : bind.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : bind;
         return new UriBuilder(Uri.UriSchemeHttp, host.ToString(), bound.Port, "/").Uri;
+    }
+
+    /// <summary>When the last request came; starts at the start of the services.</summary>
+    private sealed class Activity(IClock clock)
+    {
+        private long _lastTicks = clock.UtcNow.UtcTicks;
+
+        public DateTimeOffset Last => new(Interlocked.Read(ref _lastTicks), TimeSpan.Zero);
+
+        public void Touch() => Interlocked.Exchange(ref _lastTicks, clock.UtcNow.UtcTicks);
     }
 }
