@@ -28,6 +28,7 @@ public enum RelayRefusal : byte
     ModeMismatch = 7,
     WrongHost = 8,
     AlreadyBound = 9,
+    UnknownClient = 10,
 }
 
 /// <summary>
@@ -180,6 +181,7 @@ public static class RelayProtocol
         RelayRefusal.ModeMismatch => "secure mode differs from the host's",
         RelayRefusal.WrongHost => "host connection data does not match the allocation",
         RelayRefusal.AlreadyBound => "connection data already bound from another address",
+        RelayRefusal.UnknownClient => "connection data not issued for this allocation",
         _ => $"refusal {(byte)reason}",
     };
 }
