@@ -175,7 +175,8 @@ public sealed class ServicesHost : IAsyncDisposable
 
         var web = builder.Build();
         var requests = loggers.CreateLogger("Zest.Online.Requests");
-        web.Use(next => RequestLogging.Wrap(next, requests));
+        var budget = new RequestLogBudget(core.Clock);
+        web.Use(next => RequestLogging.Wrap(next, requests, budget));
         web.UseRouting();
         ServicesApi.Map(web, core, loggers);
         return web;
