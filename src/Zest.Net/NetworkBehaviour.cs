@@ -119,6 +119,13 @@ public abstract class NetworkBehaviour : Component
 
     internal void RunOwnershipChanged(ulong previous, ulong next)
     {
+        if (NetworkManager is { } manager && next == manager.LocalClientId && previous != next)
+        {
+            foreach (var variable in Variables)
+            {
+                if (variable.WritePermission == NetworkVariableWritePermission.Owner) variable.TakeOverSequence();
+            }
+        }
         try { OnOwnershipChanged(previous, next); }
         catch (Exception e) { Log.Error($"Unhandled failure in {nameof(OnOwnershipChanged)} of {this}: {e.Message}", e); }
     }

@@ -22,6 +22,7 @@ internal sealed class DesktopInputSource : IInputSource
     private readonly (int Id, Vector2 Position)[] _points = new (int, Vector2)[MaximumTouchPoints];
     private bool _touchScreen;
     private bool _hadFocus = true;
+    private bool _cursorCaptured;
 
     public DesktopInputSource(Engine engine, Func<bool> consoleOpen)
     {
@@ -45,7 +46,9 @@ internal sealed class DesktopInputSource : IInputSource
         }
         _hadFocus = true;
 
-        GatherTouches(frame, height);
+        CaptureCursor(frame);
+        if (_cursorCaptured) GatherCapturedMouse(frame);
+        else GatherTouches(frame, height);
         var delta = Raylib.GetMouseDelta();
         frame.AddPointerMotion(new Vector2(delta.X, -delta.Y));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) frame.ReportButtonDown();
@@ -91,6 +94,31 @@ internal sealed class DesktopInputSource : IInputSource
         var mouse = Raylib.GetMousePosition();
         _mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, height, frame);
         if (Raylib.IsCursorOnScreen()) frame.SetPointerPosition(new Vector2(mouse.X, height - mouse.Y));
+    }
+
+    /// <summary>Hides and holds the pointer while the game asks for it (mouse-look), and gives it back after.</summary>
+    private void CaptureCursor(InputFrame frame)
+    {
+        var wanted = _engine.Input.CursorLocked;
+        if (wanted == _cursorCaptured) return;
+        _cursorCaptured = wanted;
+        if (wanted)
+        {
+            // A button held when the pointer is captured lets go of what it pressed, without a click.
+            _mouse.Cancel(frame);
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
+    /// <summary>With the pointer captured the mouse is no finger: its buttons are keys.</summary>
+    private static void GatherCapturedMouse(InputFrame frame)
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.MouseLeft);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.MouseRight);
     }
 
     private static Vector2 KeyboardStick()

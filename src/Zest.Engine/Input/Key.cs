@@ -12,6 +12,9 @@ public enum Key
     Space, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Escape, Enter, Backspace, Tab, BackQuote, Delete, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>Mouse buttons, reported as keys while the pointer is captured (then the mouse is no finger).</summary>
+    MouseLeft, MouseRight,
 }
 
 /// <summary>Key names as the console and settings write them.</summary>

@@ -6,12 +6,14 @@ namespace Zest.Net;
 /// <summary>
 /// Keeps an object's world pose the same on every peer. The authority (the server, or the owner when
 /// <see cref="OnIsServerAuthoritative"/> answers false) writes its pose at the network tick when it moved; every
-/// other copy eases towards the latest pose it received, so motion looks smooth between updates.
+/// other copy eases towards the latest pose it received, so motion looks smooth between updates. Poses travel
+/// unreliable-sequenced: a copy never goes back to an older pose, and the resting pose is sent reliably.
 /// </summary>
 public class NetworkTransform : NetworkBehaviour
 {
-    private readonly NetworkVariable<Vector3> _position = new(Vector3.Zero);
-    private readonly NetworkVariable<Quaternion> _rotation = new(Quaternion.Identity);
+    // A pose is worthless once a newer one exists: these travel sequenced, never queueing behind lost packets.
+    private readonly NetworkVariable<Vector3> _position = new(Vector3.Zero) { IsSequenced = true };
+    private readonly NetworkVariable<Quaternion> _rotation = new(Quaternion.Identity) { IsSequenced = true };
     private Vector3 _targetPosition;
     private Quaternion _targetRotation = Quaternion.Identity;
     private bool _hasTarget;
