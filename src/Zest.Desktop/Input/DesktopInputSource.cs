@@ -49,6 +49,8 @@ internal sealed class DesktopInputSource : IInputSource
         var delta = Raylib.GetMouseDelta();
         frame.AddPointerMotion(new Vector2(delta.X, -delta.Y));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) frame.ReportButtonDown();
+        if (!_touchScreen && Raylib.IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.Mouse0);
+        if (!_touchScreen && Raylib.IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.Mouse1);
 
         if (_consoleOpen()) return;
         // While a text field has the keyboard, printable keys type into it instead of reaching the game.

@@ -12,6 +12,9 @@ public enum Key
     Space, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Escape, Enter, Backspace, Tab, BackQuote, Delete, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+
+    /// <summary>The left and right mouse buttons, held like keys.</summary>
+    Mouse0, Mouse1,
 }
 
 /// <summary>Key names as the console and settings write them.</summary>
@@ -27,7 +30,8 @@ public static class KeyNames
         ["Up"] = Key.UpArrow, ["Down"] = Key.DownArrow, ["Left"] = Key.LeftArrow, ["Right"] = Key.RightArrow,
         ["Return"] = Key.Enter, ["Esc"] = Key.Escape, ["Shift"] = Key.LeftShift, ["Ctrl"] = Key.LeftControl,
         ["Control"] = Key.LeftControl, ["Alt"] = Key.LeftAlt, ["Backtick"] = Key.BackQuote, ["`"] = Key.BackQuote,
-        ["Del"] = Key.Delete,
+        ["Del"] = Key.Delete, ["Mouse0"] = Key.Mouse0, ["Mouse1"] = Key.Mouse1, ["MouseLeft"] = Key.Mouse0,
+        ["MouseRight"] = Key.Mouse1,
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Parses a key by its name, case-insensitively ("space", "W", "f5", "LeftShift", "1", "up").</summary>
