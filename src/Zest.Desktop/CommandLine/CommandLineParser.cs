@@ -25,6 +25,7 @@ public static class CommandLineParser
           --exec FILE            run console commands from FILE, one a line
           --services URL         online services endpoint (http or https)
           --seed N               seed of the game's random draws
+          --record-audio FILE    write what the game's mixer plays to FILE as a WAV file, device or not
           --help                 show this text
         """;
 
@@ -74,6 +75,10 @@ public static class CommandLineParser
                     if (!Uri.TryCreate(urlText, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
                         return Error($"--services needs an http or https URL, not '{urlText}'");
                     options = options with { ServicesUrl = url };
+                    break;
+                case "--record-audio":
+                    if (Value() is not { Length: > 0 } wav) return Missing(arg, "FILE");
+                    options = options with { RecordAudioPath = wav };
                     break;
                 case "--seed":
                     if (Value() is not { } seedText) return Missing(arg, "N");

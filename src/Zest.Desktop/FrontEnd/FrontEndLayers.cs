@@ -17,6 +17,8 @@ public static class FrontEndLayers
         var layers = new List<IFrontEndLayer>();
         // press and type act on the on-screen interface, which exists headless too.
         UiConsoleCommands.Attach(context.Console, context.Engine);
+        // The recording is of the mixer, not of a device, so it runs headless too.
+        if (context.Options.RecordAudioPath is { } wav) layers.Add(new WavRecorder(context.Engine, wav));
         if (context.Headless) return layers;
 
         layers.Add(new InputLayer(context));

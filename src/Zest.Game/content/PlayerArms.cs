@@ -25,7 +25,7 @@ public static class PlayerArms
     public const float AutoReloadDelay = 0.4f;
 
     /// <summary>Where the arms' rig rests in front of the eye, in the camera's frame.</summary>
-    public static readonly Vector3 RestPosition = new(0.2f, -0.22f, 0.42f);
+    public static readonly Vector3 RestPosition = new(0.13f, -0.12f, 0.36f);
 
     private static readonly Color Sleeve = new(0.22f, 0.27f, 0.2f);
     private static readonly Color Skin = new(0.86f, 0.66f, 0.5f);

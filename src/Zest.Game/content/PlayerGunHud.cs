@@ -28,13 +28,13 @@ public static class PlayerGunHud
         var controls = hud.CreateChild("GunControls");
         controls.AddComponent<UiRect>().Stretch();
         toggle.controls = controls;
-        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-150f, 530f), new Vector2(230f, 170f), () => { },
+        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 505f), new Vector2(200f, 150f), () => { },
             new Color(0.85f, 0.2f, 0.15f), 38);
         fire.GameObject.AddComponent<HoldToFire>().gun = gun;
-        UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-350f, 500f), size, () => gun.pressingAim = !gun.pressingAim,
+        UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-280f, 490f), size, () => gun.pressingAim = !gun.pressingAim,
             Palette.AccentBlue, 30);
-        UiKit.Button(controls, "reload", "Reload", corner, new Vector2(-350f, 370f), size, gun.Reload, Palette.PanelLight, 30);
-        gun.thrownadeButton = UiKit.Button(controls, "grenade", "Grenade", corner, new Vector2(-520f, 360f),
+        UiKit.Button(controls, "reload", "Reload", corner, new Vector2(-280f, 360f), size, gun.Reload, Palette.PanelLight, 30);
+        gun.thrownadeButton = UiKit.Button(controls, "grenade", "Grenade", corner, new Vector2(-450f, 360f),
             size, gun.throwNade, Palette.PanelLight, 30);
         controls.SetActive(false);
         return toggle;
