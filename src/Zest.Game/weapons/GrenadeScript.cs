@@ -96,7 +96,7 @@ public class GrenadeScript : NetworkBehaviour
     private void RemoveGrenade()
     {
         var target = grServ ?? GameObject;
-        if (target.GetComponent<NetworkObject>() is { } networked)
+        if (target.GetComponent<NetworkObject>() is { IsSpawned: true } networked)
         {
             // Refused with an error on every peer but the server; the server's despawn reaches them instead.
             networked.Despawn(true);
