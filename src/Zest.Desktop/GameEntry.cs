@@ -8,7 +8,7 @@ using Zest.Game;
 
 /// <summary>
 /// Where the game meets the desktop: registers the game's scenes and platforms on a freshly made engine, before
-/// the first scene loads. The scene with the lowest build index (the match scene) loads first unless
+/// the first scene loads. The scene the game names as its first (the main menu) loads unless
 /// <c>--scene</c> names another; the desktop's own demo scene stays reachable as <c>--scene Demo</c>.
 /// </summary>
 public static class GameEntry
@@ -19,6 +19,8 @@ public static class GameEntry
         {
             ServicesEndpoint = options.ServicesUrl,
             SessionTokenPath = SessionTokenPathFor(options.Profile),
+            AdsFillRate = options.AdsFill,
+            AdsFailureRate = options.AdsFail,
         });
         DemoScene.Register(engine);
     }

@@ -7,13 +7,24 @@ namespace Zest.Net;
 /// Base of networked components. The same component runs on every peer for every networked object;
 /// what a copy does depends on <see cref="IsOwner"/> and <see cref="IsServer"/>.
 /// Replicated variables are its fields of type <see cref="NetworkVariable{T}"/>; remote calls are the rows of
-/// the table it fills in <see cref="RegisterRpcs"/>, invoked with <see cref="ServerRpc(uint)"/> and <see cref="ClientRpc(uint)"/>.
+/// the table it fills in <see cref="RegisterRpcs"/>, invoked through the typed handles the rows give back
+/// (<see cref="ServerRpc{T1}"/>, <see cref="ClientRpc{T1}"/> and their kin).
 /// </summary>
 public abstract class NetworkBehaviour : Component
 {
-    private RpcTable? _rpcs;
+    private readonly RpcTable _rpcs;
     private List<NetworkVariableBase>? _variables;
     private NetworkObject? _networkObject;
+
+    // The table is built here, once, so a component's handles are set before any of its other code runs.
+    // Field initialisers of the derived class have run by now; its constructor body has not.
+#pragma warning disable CA2214
+    protected NetworkBehaviour()
+    {
+        _rpcs = new RpcTable(this);
+        RegisterRpcs(_rpcs);
+    }
+#pragma warning restore CA2214
 
     /// <summary>The networked object this component belongs to (its own object or the nearest parent with one).</summary>
     public NetworkObject? NetworkObject => _networkObject ??= GameObject.GetComponentInParent<NetworkObject>();
@@ -46,22 +57,14 @@ public abstract class NetworkBehaviour : Component
     /// <summary>Position among the networked components of the object, the same on every peer.</summary>
     internal byte BehaviourIndex { get; private set; }
 
-    internal RpcTable Rpcs
-    {
-        get
-        {
-            if (_rpcs is null)
-            {
-                _rpcs = new RpcTable();
-                RegisterRpcs(_rpcs);
-            }
-            return _rpcs;
-        }
-    }
+    internal RpcTable Rpcs => _rpcs;
 
     internal IReadOnlyList<NetworkVariableBase> Variables => _variables ??= FindVariables();
 
-    /// <summary>Declares this component's remote calls: one row per id, on every peer, before anything spawns.</summary>
+    /// <summary>
+    /// Declares this component's remote calls, one row per id, keeping the handles the rows give back.
+    /// Runs once, as the component is constructed, the same on every peer; bodies run only later.
+    /// </summary>
     protected virtual void RegisterRpcs(RpcTable rpcs) { }
 
     /// <summary>Runs on every peer when the object is spawned there, before its first frame, with replicated values in place.</summary>
@@ -73,87 +76,6 @@ public abstract class NetworkBehaviour : Component
     /// <summary>The owner of the object changed on this peer.</summary>
     protected virtual void OnOwnershipChanged(ulong previousOwner, ulong newOwner) { }
 
-    // ---- Remote calls --------------------------------------------------------------------
-    // Server RPC: on a client it is sent to the server; on the server (host) the body runs at once, inside the call.
-    // Client RPC: on the server it is sent to every remote client and, on a host, the body also runs at once;
-    // on a peer that is not the server it does nothing.
-
-    protected void ServerRpc(uint id)
-    {
-        if (!TryFind(id, RpcDirection.Server, out var entry, out var manager)) return;
-        if (entry.Body is not Action body) { WrongArguments(entry); return; }
-        if (manager.IsServer) { RunLocal(id, manager, body); return; }
-        manager.SendRpc(this, id, [], RpcDirection.Server);
-    }
-
-    protected void ServerRpc<T1>(uint id, T1 a) where T1 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Server, out var entry, out var manager)) return;
-        if (entry.Body is not Action<T1> body) { WrongArguments(entry); return; }
-        if (manager.IsServer) { RunLocal(id, manager, body, a); return; }
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        RpcArg<T1>.Write(args, a);
-        manager.SendRpc(this, id, args, RpcDirection.Server);
-    }
-
-    protected void ServerRpc<T1, T2>(uint id, T1 a, T2 b) where T1 : unmanaged where T2 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Server, out var entry, out var manager)) return;
-        if (entry.Body is not Action<T1, T2> body) { WrongArguments(entry); return; }
-        if (manager.IsServer) { RunLocal(id, manager, body, a, b); return; }
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        Encode(args, a, b);
-        manager.SendRpc(this, id, args, RpcDirection.Server);
-    }
-
-    protected void ServerRpc<T1, T2, T3>(uint id, T1 a, T2 b, T3 c) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Server, out var entry, out var manager)) return;
-        if (entry.Body is not Action<T1, T2, T3> body) { WrongArguments(entry); return; }
-        if (manager.IsServer) { RunLocal(id, manager, body, a, b, c); return; }
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        Encode(args, a, b, c);
-        manager.SendRpc(this, id, args, RpcDirection.Server);
-    }
-
-    protected void ClientRpc(uint id)
-    {
-        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer) return;
-        if (entry.Body is not Action body) { WrongArguments(entry); return; }
-        manager.SendRpc(this, id, [], RpcDirection.Client);
-        if (manager.IsHost) RunLocal(id, manager, body);
-    }
-
-    protected void ClientRpc<T1>(uint id, T1 a) where T1 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer) return;
-        if (entry.Body is not Action<T1> body) { WrongArguments(entry); return; }
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        RpcArg<T1>.Write(args, a);
-        manager.SendRpc(this, id, args, RpcDirection.Client);
-        if (manager.IsHost) RunLocal(id, manager, body, a);
-    }
-
-    protected void ClientRpc<T1, T2>(uint id, T1 a, T2 b) where T1 : unmanaged where T2 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer) return;
-        if (entry.Body is not Action<T1, T2> body) { WrongArguments(entry); return; }
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        Encode(args, a, b);
-        manager.SendRpc(this, id, args, RpcDirection.Client);
-        if (manager.IsHost) RunLocal(id, manager, body, a, b);
-    }
-
-    protected void ClientRpc<T1, T2, T3>(uint id, T1 a, T2 b, T3 c) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer) return;
-        if (entry.Body is not Action<T1, T2, T3> body) { WrongArguments(entry); return; }
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        Encode(args, a, b, c);
-        manager.SendRpc(this, id, args, RpcDirection.Client);
-        if (manager.IsHost) RunLocal(id, manager, body, a, b, c);
-    }
-
     // ---- Called by the networking layer --------------------------------------------------
 
     internal void AttachTo(NetworkObject networkObject, byte index)
@@ -162,7 +84,6 @@ public abstract class NetworkBehaviour : Component
         BehaviourIndex = index;
         var variables = Variables;
         for (var i = 0; i < variables.Count; i++) variables[i].Attach(this, (byte)i);
-        _ = Rpcs;
         OnAttached();
     }
 
@@ -171,23 +92,6 @@ public abstract class NetworkBehaviour : Component
 
     /// <summary>Server: a client that joined late has just been sent this object; the layer's own components catch it up.</summary>
     internal virtual void OnLateJoiner(NetworkClient client) { }
-
-    /// <summary>Server: a client RPC to one client only (catching up a late joiner).</summary>
-    internal void ClientRpcTo<T1, T2>(NetworkClient client, uint id, T1 a, T2 b) where T1 : unmanaged where T2 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer || client.IsLocal) return;
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        Encode(args, a, b);
-        manager.SendRpcTo(client, this, id, args);
-    }
-
-    internal void ClientRpcTo<T1, T2, T3>(NetworkClient client, uint id, T1 a, T2 b, T3 c) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
-    {
-        if (!TryFind(id, RpcDirection.Client, out var entry, out var manager) || !manager.IsServer || client.IsLocal) return;
-        Span<byte> args = stackalloc byte[entry.ArgumentBytes];
-        Encode(args, a, b, c);
-        manager.SendRpcTo(client, this, id, args);
-    }
 
     /// <summary>Runs a body that arrived from <paramref name="sender"/>; false when the argument bytes are invalid.</summary>
     internal bool InvokeRemote(RpcEntry entry, ulong sender, ReadOnlySpan<byte> arguments)
@@ -215,6 +119,13 @@ public abstract class NetworkBehaviour : Component
 
     internal void RunOwnershipChanged(ulong previous, ulong next)
     {
+        if (NetworkManager is { } manager && next == manager.LocalClientId && previous != next)
+        {
+            foreach (var variable in Variables)
+            {
+                if (variable.WritePermission == NetworkVariableWritePermission.Owner) variable.TakeOverSequence();
+            }
+        }
         try { OnOwnershipChanged(previous, next); }
         catch (Exception e) { Log.Error($"Unhandled failure in {nameof(OnOwnershipChanged)} of {this}: {e.Message}", e); }
     }
@@ -225,76 +136,24 @@ public abstract class NetworkBehaviour : Component
         catch (Exception e) { Log.Error($"Unhandled failure in {hook} of {this}: {e.Message}", e); }
     }
 
-    private bool TryFind(uint id, RpcDirection direction, out RpcEntry entry, out NetworkManager manager)
+    /// <summary>True when a call may go out now: the object is spawned on a running network.</summary>
+    internal bool CanInvoke(RpcEntry entry, out NetworkManager manager)
     {
         manager = NetworkManager!;
-        entry = null!;
-        if (!Rpcs.TryGet(id, out entry))
-        {
-            Log.Error($"Remote call {id} is not in the table of {GetType().Name}.");
-            return false;
-        }
-        if (entry.Direction != direction)
-        {
-            Log.Error($"Remote call {id} of {GetType().Name} is a {entry.Direction} RPC, invoked as a {direction} RPC.");
-            return false;
-        }
-        if (manager is null || !manager.IsListening || !IsSpawned)
-        {
-            Log.Error($"Remote call {id} of {this} was invoked while the object is not spawned on a running network; it was dropped.");
-            return false;
-        }
-        return true;
+        if (manager is not null && manager.IsListening && IsSpawned) return true;
+        Log.Error($"Remote call {entry.Id} of {this} was invoked while the object is not spawned on a running network; it was dropped.");
+        return false;
     }
 
-    private void WrongArguments(RpcEntry entry) =>
-        Log.Error($"Remote call {entry.Id} of {GetType().Name} takes ({string.Join(", ", entry.ArgumentTypes.Select(t => t.Name))}); it was invoked with other arguments.");
-
-    private static void Encode<T1, T2>(Span<byte> args, T1 a, T2 b) where T1 : unmanaged where T2 : unmanaged
-    {
-        RpcArg<T1>.Write(args, a);
-        RpcArg<T2>.Write(args[RpcArg<T1>.Size..], b);
-    }
-
-    private static void Encode<T1, T2, T3>(Span<byte> args, T1 a, T2 b, T3 c) where T1 : unmanaged where T2 : unmanaged where T3 : unmanaged
-    {
-        RpcArg<T1>.Write(args, a);
-        RpcArg<T2>.Write(args[RpcArg<T1>.Size..], b);
-        RpcArg<T3>.Write(args[(RpcArg<T1>.Size + RpcArg<T2>.Size)..], c);
-    }
-
-    // The local bodies run inside the invoking call; a failure reaches the caller like any method's would.
-    private void RunLocal(uint id, NetworkManager manager, Action body)
+    // A body run locally runs inside the invoking call; a failure reaches the caller like any method's would.
+    internal RpcContext EnterLocalRpc(uint id, NetworkManager manager)
     {
         var previous = CurrentRpc;
         CurrentRpc = new RpcContext(id, manager.LocalClientId, false);
-        try { body(); }
-        finally { CurrentRpc = previous; }
+        return previous;
     }
 
-    private void RunLocal<T1>(uint id, NetworkManager manager, Action<T1> body, T1 a)
-    {
-        var previous = CurrentRpc;
-        CurrentRpc = new RpcContext(id, manager.LocalClientId, false);
-        try { body(a); }
-        finally { CurrentRpc = previous; }
-    }
-
-    private void RunLocal<T1, T2>(uint id, NetworkManager manager, Action<T1, T2> body, T1 a, T2 b)
-    {
-        var previous = CurrentRpc;
-        CurrentRpc = new RpcContext(id, manager.LocalClientId, false);
-        try { body(a, b); }
-        finally { CurrentRpc = previous; }
-    }
-
-    private void RunLocal<T1, T2, T3>(uint id, NetworkManager manager, Action<T1, T2, T3> body, T1 a, T2 b, T3 c)
-    {
-        var previous = CurrentRpc;
-        CurrentRpc = new RpcContext(id, manager.LocalClientId, false);
-        try { body(a, b, c); }
-        finally { CurrentRpc = previous; }
-    }
+    internal void LeaveLocalRpc(RpcContext previous) => CurrentRpc = previous;
 
     /// <summary>Fields of type <see cref="NetworkVariableBase"/>, base classes first, in declaration order.</summary>
     private List<NetworkVariableBase> FindVariables()

@@ -83,6 +83,9 @@ public sealed class NetworkManager : Component, IFrameSystem
         }
     }
 
+    /// <summary>Why this client's connection to the server ended last (empty when the transport gave no reason).</summary>
+    public string LastDisconnectReason { get; private set; } = "";
+
     /// <summary>On the server for every client that connects (the host's own included); on a client for itself.</summary>
     public event Action<ulong>? OnClientConnectedCallback;
 
@@ -355,6 +358,7 @@ public sealed class NetworkManager : Component, IFrameSystem
                 break;
             case TransportEventKind.Disconnected:
                 Log.Info(string.IsNullOrEmpty(e.Reason) ? "Disconnected from the server." : $"Disconnected from the server: {e.Reason}");
+                LastDisconnectReason = e.Reason;
                 var id = LocalClientId;
                 ActiveTransport?.Shutdown();
                 TearDown();

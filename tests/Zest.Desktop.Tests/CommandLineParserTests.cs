@@ -22,6 +22,7 @@ public class CommandLineParserTests
         var result = CommandLineParser.Parse([
             "--screenshot", "out/shot.png", "--frames", "30", "--profile", "second", "--scene", "Lobby",
             "--exec", "script.txt", "--services", "http://127.0.0.1:5080/", "--seed", "-7",
+            "--ads-fill", "0.5", "--ads-fail", "1",
         ]);
 
         Assert.True(result.Succeeded, result.Error);
@@ -33,6 +34,8 @@ public class CommandLineParserTests
         Assert.Equal("script.txt", o.ExecPath);
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.ServicesUrl);
         Assert.Equal(-7, o.Seed);
+        Assert.Equal(0.5f, o.AdsFill);
+        Assert.Equal(1f, o.AdsFail);
     }
 
     [Fact]
@@ -59,6 +62,9 @@ public class CommandLineParserTests
     [InlineData(new[] { "--services", "ftp://host/" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--services", "not a url" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--ads-fail" }, "--ads-fail needs R")]
+    [InlineData(new[] { "--ads-fail", "1.5" }, "--ads-fail needs a number from 0 to 1")]
+    [InlineData(new[] { "--ads-fill", "NaN" }, "--ads-fill needs a number from 0 to 1")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "Lobby" }, "unknown option 'Lobby'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]

@@ -44,10 +44,23 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void Without_a_scene_option_the_game_starts_on_the_match_scene()
+    public void Without_a_scene_option_the_game_starts_on_the_scene_it_names_first_while_the_match_keeps_index_0()
     {
         var log = new CapturingLogSink();
         using var session = NewSession(new LaunchOptions { Headless = true }, log, demo: false);
+
+        var first = Assert.Single(session.Engine.Scenes.Loaded);
+        Assert.Equal(Zest.Game.GameSetup.MenuSceneName, first.Name);
+        Assert.NotEqual(0, first.BuildIndex);
+        Assert.Contains((0, Zest.Game.GameSetup.MatchSceneName), session.Engine.Scenes.Registered);
+        Assert.Contains((1, Zest.Game.GameSetup.ReturnSceneName), session.Engine.Scenes.Registered);
+    }
+
+    [Fact]
+    public void The_scene_option_still_opens_the_match_scene_directly()
+    {
+        var log = new CapturingLogSink();
+        using var session = NewSession(new LaunchOptions { Headless = true, Scene = Zest.Game.GameSetup.MatchSceneName }, log);
 
         Assert.Equal(Zest.Game.GameSetup.MatchSceneName, Assert.Single(session.Engine.Scenes.Loaded).Name);
     }
@@ -59,7 +72,7 @@ public class GameSessionTests
         using var session = NewSession(new LaunchOptions { Headless = true, Scene = "Nowhere" }, log);
 
         Assert.True(log.Contains(LogLevel.Error, "Scene 'Nowhere' is not registered"));
-        Assert.Equal(Zest.Game.GameSetup.MatchSceneName, Assert.Single(session.Engine.Scenes.Loaded).Name);
+        Assert.Equal(Zest.Game.GameSetup.MenuSceneName, Assert.Single(session.Engine.Scenes.Loaded).Name);
     }
 
     [Fact]

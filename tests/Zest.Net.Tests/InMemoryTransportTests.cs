@@ -62,18 +62,38 @@ public sealed class InMemoryTransportTests : IDisposable
     }
 
     [Fact]
-    public void LossDropsOnlyUnreliablePackets()
+    public void SequencedPacketsThatAreOvertakenAreDroppedSoTheRestArriveInSendingOrder()
+    {
+        _network.Jitter = 0.2f;
+        for (var i = 0; i < 100; i++)
+        {
+            _client.Send(0, [(byte)i], NetworkDelivery.UnreliableSequenced);
+            _network.Advance(0.01);
+        }
+        _network.Advance(1);
+        var sequenced = Received(_server);
+
+        Assert.Equal(sequenced.Order(), sequenced);
+        Assert.Equal(sequenced.Distinct(), sequenced);
+        Assert.InRange(sequenced.Count, 10, 95);
+        Assert.Equal(99, sequenced[^1]);
+    }
+
+    [Fact]
+    public void LossDropsOnlyUnreliableAndSequencedPackets()
     {
         _network.UnreliableLoss = 0.5f;
         for (var i = 0; i < 100; i++)
         {
             _client.Send(0, [1], NetworkDelivery.Reliable);
             _client.Send(0, [2], NetworkDelivery.Unreliable);
+            _client.Send(0, [3], NetworkDelivery.UnreliableSequenced);
         }
         var got = Received(_server);
 
         Assert.Equal(100, got.Count(b => b == 1));
         Assert.InRange(got.Count(b => b == 2), 25, 75);
+        Assert.InRange(got.Count(b => b == 3), 25, 75);
     }
 
     [Fact]

@@ -164,19 +164,17 @@ public sealed class RpcTests : IDisposable
     }
 
     [Fact]
-    public void CallsThatDoNotMatchTheTableOrHaveNoSpawnedObjectAreRefusedWithAnError()
+    public void ACallWithNoSpawnedObjectIsRefusedWithAnError()
     {
         var host = _net.StartHost();
         var a = _net.StartClient();
         _packets.Clear();
 
-        a.LocalPlayer.SkyServerRpcWithWrongArguments();
         var loose = a.Engine.Instantiate(TestTemplates.Player)!.GetComponent<TestPlayer>()!;
         loose.GunServerRpc();
         _net.Step(2);
 
         Assert.Empty(RpcsFrom(a));
-        Assert.Contains(a.Errors, e => e.Message.Contains("invoked with other arguments", StringComparison.Ordinal));
         Assert.Contains(a.Errors, e => e.Message.Contains("not spawned", StringComparison.Ordinal));
         Assert.Empty(host.Players[a.Manager.LocalClientId].Calls);
     }

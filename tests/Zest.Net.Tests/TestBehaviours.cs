@@ -42,31 +42,34 @@ public sealed class TestPlayer : NetworkBehaviour
 
     public int DespawnCount { get; private set; }
 
-    public void ThrowServerRpc(Vector3 pos, Quaternion rot) => ServerRpc(ThrowServerRpcId, pos, rot);
+    private ServerRpc<Vector3, Quaternion> _throw = null!;
+    private ServerRpc<int> _skyServer = null!;
+    private ClientRpc<int> _skyClient = null!;
+    private ServerRpc _gunServer = null!;
+    private ClientRpc _gunClient = null!;
 
-    public void SkyServerRpc(int index) => ServerRpc(SkyServerRpcId, index);
+    public void ThrowServerRpc(Vector3 pos, Quaternion rot) => _throw.Send(pos, rot);
 
-    public void SkyClientRpc(int index) => ClientRpc(SkyClientRpcId, index);
+    public void SkyServerRpc(int index) => _skyServer.Send(index);
 
-    public void GunServerRpc() => ServerRpc(GunServerRpcId);
+    public void SkyClientRpc(int index) => _skyClient.Send(index);
 
-    public void GunClientRpc() => ClientRpc(GunClientRpcId);
+    public void GunServerRpc() => _gunServer.Send();
 
-    /// <summary>Invokes a call with arguments that do not match its table row.</summary>
-    public void SkyServerRpcWithWrongArguments() => ServerRpc(SkyServerRpcId, 1f);
+    public void GunClientRpc() => _gunClient.Send();
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        rpcs.Server<Vector3, Quaternion>(ThrowServerRpcId, (pos, rot) => Calls.Add($"throw {pos} {rot} from {CurrentRpc.SenderClientId}"));
-        rpcs.Server<int>(SkyServerRpcId, index =>
+        _throw = rpcs.Server<Vector3, Quaternion>(ThrowServerRpcId, (pos, rot) => Calls.Add($"throw {pos} {rot} from {CurrentRpc.SenderClientId}"));
+        _skyServer = rpcs.Server<int>(SkyServerRpcId, index =>
         {
             Calls.Add($"server sky {index} from {CurrentRpc.SenderClientId}");
             SkyClientRpc(index);
             Calls.Add($"server sky {index} done");
         });
-        rpcs.Client<int>(SkyClientRpcId, index => Calls.Add($"client sky {index}"));
-        rpcs.Server(GunServerRpcId, () => Calls.Add($"server gun from {CurrentRpc.SenderClientId}"));
-        rpcs.Client(GunClientRpcId, () => Calls.Add("client gun"));
+        _skyClient = rpcs.Client<int>(SkyClientRpcId, index => Calls.Add($"client sky {index}"));
+        _gunServer = rpcs.Server(GunServerRpcId, () => Calls.Add($"server gun from {CurrentRpc.SenderClientId}"));
+        _gunClient = rpcs.Client(GunClientRpcId, () => Calls.Add("client gun"));
     }
 
     protected override void OnNetworkSpawn()
@@ -91,9 +94,11 @@ public sealed class TestSound : NetworkBehaviour
 
     public List<int> Played { get; } = new();
 
-    public void PlayServerRpc(int num) => ServerRpc(PlayServerRpcId, num);
+    private ServerRpc<int> _play = null!;
 
-    protected override void RegisterRpcs(RpcTable rpcs) => rpcs.Server<int>(PlayServerRpcId, Played.Add);
+    public void PlayServerRpc(int num) => _play.Send(num);
+
+    protected override void RegisterRpcs(RpcTable rpcs) => _play = rpcs.Server<int>(PlayServerRpcId, Played.Add);
 }
 
 /// <summary>A server-written counter, on templates and on scene objects.</summary>

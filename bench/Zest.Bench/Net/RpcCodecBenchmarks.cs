@@ -16,7 +16,7 @@ public class RpcCodecBenchmarks
 {
     private const uint ThrowId = 1047810850;
     private readonly ByteBuffer _buffer = new(128);
-    private readonly RpcTable _table = new();
+    private readonly Thrower _thrower = new();
     private readonly Dictionary<uint, RpcTable> _objects = new();
     private Vector3 _position = new(1.5f, 2f, -3f);
     private Quaternion _rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f);
@@ -25,8 +25,8 @@ public class RpcCodecBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _table.Server<Vector3, Quaternion>(ThrowId, (p, r) => _received = p + new Vector3(r.X, r.Y, r.Z));
-        _objects[42] = _table;
+        _thrower.Received = (p, r) => _received = p + new Vector3(r.X, r.Y, r.Z);
+        _objects[42] = _thrower.Rpcs;
     }
 
     [Benchmark]
@@ -45,4 +45,13 @@ public class RpcCodecBenchmarks
         entry.Invoke(arguments);
         return _received;
     }
+}
+
+/// <summary>A component whose table holds the one call measured.</summary>
+internal sealed class Thrower : NetworkBehaviour
+{
+    public Action<Vector3, Quaternion> Received { get; set; } = (_, _) => { };
+
+    protected override void RegisterRpcs(RpcTable rpcs) =>
+        rpcs.Server<Vector3, Quaternion>(1047810850, (p, r) => Received(p, r));
 }

@@ -25,6 +25,8 @@ public static class CommandLineParser
           --exec FILE            run console commands from FILE, one a line
           --services URL         online services endpoint (http or https)
           --seed N               seed of the game's random draws
+          --ads-fill R           share of ad requests that get an ad, 0 to 1 (default 1)
+          --ads-fail R           share of ad requests that fail, 0 to 1 (default 0)
           --record-audio FILE    write what the game's mixer plays to FILE as a WAV file, device or not
           --help                 show this text
         """;
@@ -85,6 +87,12 @@ public static class CommandLineParser
                     if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                         return Error($"--seed needs a whole number, not '{seedText}'");
                     options = options with { Seed = seed };
+                    break;
+                case "--ads-fill" or "--ads-fail":
+                    if (Value() is not { } rateText) return Missing(arg, "R");
+                    if (!float.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !(rate >= 0f && rate <= 1f))
+                        return Error($"{arg} needs a number from 0 to 1, not '{rateText}'");
+                    options = arg == "--ads-fill" ? options with { AdsFill = rate } : options with { AdsFail = rate };
                     break;
                 default:
                     return Error($"unknown option '{arg}'");

@@ -15,7 +15,7 @@ public sealed record LaunchOptions
 
     public string Profile { get; init; } = DefaultProfile;
 
-    /// <summary>First scene to load; null loads the registered scene with the lowest build index.</summary>
+    /// <summary>First scene to load; null loads the one the game names as its first (else the lowest build index).</summary>
     public string? Scene { get; init; }
 
     /// <summary>Console script to run, one command a line.</summary>
@@ -29,4 +29,10 @@ public sealed record LaunchOptions
 
     /// <summary>Seed of the engine's random draws; null picks one per run.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>Share of ad requests the simulated ad network fills, 0 to 1; null keeps the profile's setting.</summary>
+    public float? AdsFill { get; init; }
+
+    /// <summary>Share of ad requests that fail, 0 to 1; null keeps the profile's setting.</summary>
+    public float? AdsFail { get; init; }
 }

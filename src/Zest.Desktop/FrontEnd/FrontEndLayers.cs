@@ -1,5 +1,7 @@
 namespace Zest.Desktop.FrontEnd;
 
+using Zest.Ads;
+using Zest.Desktop.Ads;
 using Zest.Desktop.Audio;
 using Zest.Desktop.Effects;
 using Zest.Desktop.Input;
@@ -17,6 +19,8 @@ public static class FrontEndLayers
         var layers = new List<IFrontEndLayer>();
         // press and type act on the on-screen interface, which exists headless too.
         UiConsoleCommands.Attach(context.Console, context.Engine);
+        var ads = context.Engine.Services.Get<AdNetwork>();
+        if (ads is not null) AdConsoleCommands.Attach(context.Console, ads);
         // The recording is of the mixer, not of a device, so it runs headless too.
         if (context.Options.RecordAudioPath is { } wav) layers.Add(new WavRecorder(context.Engine, wav));
         if (context.Headless) return layers;
@@ -28,6 +32,7 @@ public static class FrontEndLayers
         var font = new UiFont();
         layers.Add(new WorldLabelLayer(font));
         layers.Add(new CanvasLayer(font));
+        if (ads is not null) layers.Add(new AdOverlayLayer(context.Engine, ads, font));
         return layers;
     }
 }

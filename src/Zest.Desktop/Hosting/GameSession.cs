@@ -103,8 +103,7 @@ public sealed class GameSession : IDisposable
 
     private void LoadFirstScene()
     {
-        var registered = Engine.Scenes.Registered.OrderBy(r => r.Index).ToList();
-        if (registered.Count == 0)
+        if (Engine.Scenes.FirstScene is not { } first)
         {
             Engine.Log.Warning("No scene is registered; the game starts empty.");
             return;
@@ -116,9 +115,9 @@ public sealed class GameSession : IDisposable
                 Engine.Scenes.Load(name);
                 return;
             }
-            var names = string.Join(", ", registered.Select(r => $"'{r.Name}'"));
-            Engine.Log.Error($"Scene '{name}' is not registered (scenes: {names}); loading '{registered[0].Name}' instead.");
+            var names = string.Join(", ", Engine.Scenes.Registered.OrderBy(r => r.Index).Select(r => $"'{r.Name}'"));
+            Engine.Log.Error($"Scene '{name}' is not registered (scenes: {names}); loading '{first.Name}' instead.");
         }
-        Engine.Scenes.Load(registered[0].Index);
+        Engine.Scenes.Load(first.Name);
     }
 }

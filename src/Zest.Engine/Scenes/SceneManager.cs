@@ -29,6 +29,27 @@ public sealed class SceneManager
 
     public IEnumerable<(int Index, string Name)> Registered => _registered.Select(r => (r.Index, r.Name));
 
+    /// <summary>
+    /// The scene a fresh start of the game opens, named by the game; null, or a name not registered, falls back to
+    /// the registered scene with the lowest build index. Build indices stay what other scenes load by.
+    /// </summary>
+    public string? StartScene { get; set; }
+
+    /// <summary>The scene a fresh start opens (see <see cref="StartScene"/>), or null when nothing is registered.</summary>
+    public (int Index, string Name)? FirstScene
+    {
+        get
+        {
+            if (StartScene is { } name && _registered.FindIndex(r => r.Name == name) is var i and >= 0)
+            {
+                return (_registered[i].Index, _registered[i].Name);
+            }
+            if (_registered.Count == 0) return null;
+            var lowest = _registered.MinBy(r => r.Index);
+            return (lowest.Index, lowest.Name);
+        }
+    }
+
     public void Register(int buildIndex, string name, Action<Scene> build)
     {
         _registered.RemoveAll(r => r.Index == buildIndex || r.Name == name);

@@ -5,7 +5,10 @@ namespace Zest.Engine.Settings;
 
 /// <summary>
 /// Integers and strings by key, kept in one JSON file per profile. Every change is written at once and
-/// atomically (temporary file, flush, rename). A damaged file is moved aside, logged and replaced by defaults.
+/// atomically (temporary file, flush, rename). Several games may share a profile: each store writes through a
+/// temporary file of its own and, when saving, re-reads the file and lays only its own changes over it, so one
+/// writer never drops another's keys and the file on disk is always whole. A damaged file is moved aside,
+/// logged and replaced by defaults; one that cannot be read just now is left where it is.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -13,12 +16,19 @@ public sealed class SettingsStore
     private readonly Log _log;
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
 
+    // Keys this store set (a node) or deleted (absent from _values) since its last successful save.
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+
     public SettingsStore(string? path, Log log)
     {
         _path = path;
         _log = log;
+        TemporaryPath = path is null ? null : $"{path}.{Guid.NewGuid():N}.tmp";
         Load();
     }
+
+    /// <summary>The file this store writes before renaming it over the settings file; no other store uses it.</summary>
+    public string? TemporaryPath { get; }
 
     /// <summary>The file behind this store, or null when settings live in memory only.</summary>
     public string? Path => _path;
@@ -56,32 +66,43 @@ public sealed class SettingsStore
     public void SetInt(string key, int value)
     {
         _values[key] = JsonValue.Create(value);
+        _changed.Add(key);
         Save();
     }
 
     public void SetString(string key, string value)
     {
         _values[key] = JsonValue.Create(value);
+        _changed.Add(key);
         Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (!_values.Remove(key)) return;
+        _changed.Add(key);
+        Save();
     }
 
     private void Load()
     {
         if (_path is null || !File.Exists(_path)) return;
+        string text;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                       ?? throw new JsonException("the settings file does not hold a JSON object");
-            var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
-            foreach (var (key, node) in root) read.Add(key, node?.DeepClone());
-            foreach (var (key, node) in read) _values[key] = node;
+            text = File.ReadAllText(_path);
         }
-        // The file is outside input: whatever is wrong with it (bad JSON, duplicate keys, unreadable) it is set aside, never fatal.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Busy or locked is not damaged: the file stays, and the next save lays this store's changes over it.
+            _log.Warning($"Settings file {_path} could not be read ({e.Message}); using defaults for now and keeping the file.");
+            return;
+        }
+        try
+        {
+            foreach (var (key, node) in Parse(text)) _values[key] = node;
+        }
+        // The file is outside input: whatever is wrong with its contents (bad JSON, duplicate keys) it is set aside, never fatal.
         catch (Exception e)
         {
             var aside = _path + ".damaged-" + Guid.NewGuid().ToString("N")[..8];
@@ -92,22 +113,54 @@ public sealed class SettingsStore
         }
     }
 
+    private static Dictionary<string, JsonNode?> Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject
+                   ?? throw new JsonException("the settings file does not hold a JSON object");
+        var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        foreach (var (key, node) in root) read.Add(key, node?.DeepClone());
+        return read;
+    }
+
+    /// <summary>What another game on this profile saved meanwhile; empty when the file is absent, busy or damaged.</summary>
+    private Dictionary<string, JsonNode?> ReadCurrentFile()
+    {
+        try
+        {
+            if (File.Exists(_path)) return Parse(File.ReadAllText(_path!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or InvalidOperationException)
+        {
+            // Nothing valid to keep: this store's own values are written instead.
+        }
+        return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+    }
+
     private void Save()
     {
         if (_path is null) return;
-        var temporary = _path + ".tmp";
+        var temporary = TemporaryPath!;
         try
         {
             var directory = System.IO.Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            var merged = ReadCurrentFile();
+            if (merged.Count == 0) foreach (var (key, node) in _values) merged[key] = node;
+            foreach (var key in _changed)
+            {
+                if (_values.TryGetValue(key, out var node)) merged[key] = node;
+                else merged.Remove(key);
+            }
             var root = new JsonObject();
-            foreach (var (key, node) in _values) root[key] = node?.DeepClone();
+            foreach (var (key, node) in merged) root[key] = node?.DeepClone();
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, _path, overwrite: true);
+            _changed.Clear();
+            foreach (var (key, node) in merged) _values[key] = node?.DeepClone();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -8,20 +8,37 @@ namespace Zest.Game.Common;
 /// </summary>
 public sealed class SessionTokenFile : ISessionTokenStore
 {
+    /// <summary>The longest token the services accept; a file holding more is not a token of theirs.</summary>
+    public const int MaxTokenLength = 256;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private readonly string? _path;
+    private readonly Action<string> _log;
     private string? _inMemory;
 
     /// <param name="path">The token file; null keeps the token in memory for this run only.</param>
-    public SessionTokenFile(string? path) => _path = path;
+    /// <param name="log">Told when a file that cannot hold a token is set aside.</param>
+    public SessionTokenFile(string? path, Action<string>? log = null)
+    {
+        _path = path;
+        _log = log ?? (_ => { });
+    }
 
     public string? Get()
     {
         if (_path is null) return _inMemory;
         try
         {
-            if (!File.Exists(_path)) return null;
-            var text = File.ReadAllText(_path).Trim();
-            return text.Length == 0 ? null : text;
+            var file = new FileInfo(_path);
+            if (!file.Exists) return null;
+            KeepPrivate(_path);
+            // Read no more than a token can be, so a huge file costs nothing before it is set aside.
+            var text = file.Length > MaxTokenLength * 4 ? null : File.ReadAllText(_path).Trim();
+            if (text is { Length: 0 }) return null;
+            if (text is not null && IsToken(text)) return text;
+            SetAside(file.Length);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -36,23 +53,64 @@ public sealed class SessionTokenFile : ISessionTokenStore
             _inMemory = sessionToken;
             return;
         }
+        // Each writer has a temporary file of its own, created fresh, so a stale or foreign one never lends
+        // its permissions or contents to the token.
+        var temporary = $"{_path}.{Guid.NewGuid():N}.tmp";
         try
         {
             var directory = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            var temporary = _path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
             using (var stream = new FileStream(temporary, options))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(sessionToken);
             }
             File.Move(temporary, _path, overwrite: true);
+            KeepPrivate(_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without a stored token the next run signs in as a new player; this run goes on.
+            TryDelete(temporary);
+        }
+    }
+
+    /// <summary>What the services issue: 1 to 256 printable characters without spaces.</summary>
+    public static bool IsToken(string text) =>
+        text.Length is > 0 and <= MaxTokenLength && text.All(c => c is > ' ' and <= '~');
+
+    private void SetAside(long length)
+    {
+        var aside = $"{_path}.bad-{Guid.NewGuid().ToString("N")[..8]}";
+        try
+        {
+            File.Move(_path!, aside);
+            KeepPrivate(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = "(could not move it aside: " + e.Message + ")";
+        }
+        _log($"Session file {_path} holds no session token ({length} bytes); kept as {aside}, signing in as a new player.");
+    }
+
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (File.GetUnixFileMode(path) != OwnerOnly) File.SetUnixFileMode(path, OwnerOnly);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is never read.
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Ads;
 using Zest.Game.Session;
 using Zest.Net;
 
@@ -41,7 +42,7 @@ public static class LobbyScreen
             FixedString128.MaxBytes);
         UiKit.Button(main, "SaveName", "Save", Center, new Vector2(320f, 290f), new Vector2(160f, 80f), relay.changeName);
 
-        UiKit.Button(main, "FindMatch", "Find Match", Center, new Vector2(0f, 170f), new Vector2(780f, 110f),
+        var findMatch = UiKit.Button(main, "FindMatch", "Find Match", Center, new Vector2(0f, 170f), new Vector2(780f, 110f),
             relay.FindMatch, Palette.Accent, 44);
         var hostbtn = UiKit.Button(main, "Host", "Host", Center, new Vector2(0f, 40f), new Vector2(780f, 100f), server.CreateMatch);
 
@@ -49,7 +50,7 @@ public static class LobbyScreen
             TextAlignment.MiddleLeft, Palette.TextDim);
         var inputfd = UiKit.Field(main, "inputfd", "Code", Center, new Vector2(-90f, -110f), new Vector2(600f, 80f), 6);
         var clientbtn = UiKit.Button(main, "Join", "Join", Center, new Vector2(320f, -110f), new Vector2(160f, 80f), relay.joinagame);
-        UiKit.Button(main, "HostWithCode", "Host with code", Center, new Vector2(0f, -215f), new Vector2(780f, 86f), relay.createagame,
+        var hostWithCode = UiKit.Button(main, "HostWithCode", "Host with code", Center, new Vector2(0f, -215f), new Vector2(780f, 86f), relay.createagame,
             Palette.PanelLight);
 
         UiKit.Text(main, "ToolsCaption", "Lobby tools", Center, new Vector2(-250f, -295f), new Vector2(300f, 44f), 26,
@@ -69,8 +70,7 @@ public static class LobbyScreen
         consoleText.WordWrap = true;
 
         var watchad = UiKit.Button(menuCanv, "watchadForTokens", "Watch an ad for tokens", new Vector2(0.74f, 0.06f), Vector2.Zero,
-            new Vector2(560f, 80f), () => { }, Palette.PanelLight, 30);
-        watchad.Interactable = false;
+            new Vector2(560f, 80f), () => scene.Engine.FindObjectOfType<ADManage>()?.watchAdForCoins(), Palette.PanelLight, 30);
 
         var debugPlayerMenu = UiKit.Panel(menuCanv, "debugPlayerMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f), Palette.Panel);
         UiKit.Text(debugPlayerMenu, "Caption", "Debug", Center, Vector2.Zero, new Vector2(500f, 60f));
@@ -78,8 +78,14 @@ public static class LobbyScreen
         UiKit.Text(normalMenu, "Caption", "Menu", Center, Vector2.Zero, new Vector2(500f, 60f));
 
         var matchBar = UiKit.Canvas(scene, "MatchBar", sortOrder: 5);
-        var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(600f, 70f), 44,
+        var codeCaption = UiKit.Text(matchBar, "codeCaption", "", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(600f, 36f), 24,
+            color: Palette.TextDim);
+        var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 60f), 44,
             color: Palette.Accent);
+        var notice = UiKit.Text(matchBar, "notice", "", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(1400f, 50f), 26,
+            color: new Color(1f, 0.75f, 0.35f));
+        notice.WordWrap = true;
+        notice.GameObject.SetActive(false);
         var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
             () => MatchExit.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
 
@@ -94,6 +100,9 @@ public static class LobbyScreen
         server.exit = exit.GameObject;
         server.watchadForTokens = watchad.GameObject;
         server.ConsoleSink = relay.AppendTextToConsole;
+        server.codeCaption = codeCaption;
+        server.notice = notice;
+        foreach (var start in new[] { findMatch, hostbtn, clientbtn, hostWithCode }) server.gate.Guard(start);
 
         relay.inputfd = inputfd;
         relay.code = code;
@@ -106,6 +115,8 @@ public static class LobbyScreen
         relay.watchadForTokens = watchad.GameObject;
         relay.exit = exit.GameObject;
         relay.consoleText = consoleText;
+        relay.server = server;
+        relay.codeCaption = codeCaption;
         return screen;
     }
 }

@@ -3,7 +3,7 @@ using Zest.Net;
 
 namespace Zest.Game.Content;
 
-/// <summary>The scene of build index 0: the lobby screen over the level, the day-night lighting, and the networking layer's manager.</summary>
+/// <summary>The scene of build index 0: the lobby screen over the level, the day-night lighting, the ad manager with its token label, and the networking layer's manager.</summary>
 public static class MatchScene
 {
     public static void Build(Scene scene)
@@ -11,6 +11,7 @@ public static class MatchScene
         Level.Build(scene);
         DayNight.Build(scene);
         BuildNetworkManager(scene);
+        AdPlacements.Build(scene);
         LobbyScreen.Build(scene);
     }
 

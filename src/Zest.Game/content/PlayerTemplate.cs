@@ -7,6 +7,7 @@ using Zest.Engine.Rendering;
 using Zest.Engine.UI;
 using Zest.Game.Control;
 using Zest.Game.Player;
+using Zest.Game.Session;
 using Zest.Net;
 
 namespace Zest.Game.Content;
@@ -32,6 +33,7 @@ public static class PlayerTemplate
         root.AddComponent<NetworkObject>();
         var pn = root.AddComponent<PlayerNetwork>();
         root.AddComponent<ClientNetworkTransform>();
+        root.AddComponent<LobbyMember>();
         var placement = root.AddComponent<PlayerSpawnPlacement>();
         placement.radius = 6f;
 

@@ -59,7 +59,7 @@ public partial class PlayerNetwork : NetworkBehaviour
 
     public void reloadnames()
     {
-        playerName.Text = networkPlayerName.Value.ToString();
+        playerName.Text = DisplayName.Clean(networkPlayerName.Value.ToString());
         if (isVip.Value)
         {
             vipHeader.GameObject.SetActive(true);
@@ -76,8 +76,18 @@ public partial class PlayerNetwork : NetworkBehaviour
         isVip.Value = true;
     }
 
+    /// <summary>Characters a player can pick; a number outside them comes from a broken or hostile peer.</summary>
+    public const int CharacterCount = 6;
+
+    /// <summary>
+    /// The character this copy plays as: the latest <see cref="charNumber"/> that names one of the characters,
+    /// so whatever indexes by character (models, sound sets) never meets a number outside the table.
+    /// </summary>
+    public int Character { get; private set; }
+
     public void checkChar()
     {
+        if (charNumber.Value is >= 0 and < CharacterCount) Character = charNumber.Value;
         switch (charNumber.Value)
         {
             case 0: ShowCharacter(chicken: true, goose: false, speed: false, terere: false); break;

@@ -28,17 +28,25 @@ public partial class PlayerNetwork
     public const float SkySeconds = 10f;
 
     private readonly OwnerCallGuard _ownerCalls = new();
+    private ServerRpc _enableGunServer = null!;
+    private ServerRpc _disableGunServer = null!;
+    private ClientRpc _enableGunClient = null!;
+    private ClientRpc _disableGunClient = null!;
+    private ServerRpc<Vector3, Quaternion> _throwNade = null!;
+    private ServerRpc<Vector3, Quaternion> _spawnBug = null!;
+    private ServerRpc<int> _changeSkyboxServer = null!;
+    private ClientRpc<int> _changeSkyboxClient = null!;
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        rpcs.Server(EnableGunServerRpcId, () => { if (FromOwner("enableGunServerRpc")) handsGo?.SetActive(true); });
-        rpcs.Server(DisableGunServerRpcId, () => { if (FromOwner("disableGunServerRpc")) handsGo?.SetActive(false); });
-        rpcs.Client(EnableGunClientRpcId, () => handsGo?.SetActive(true));
-        rpcs.Client(DisableGunClientRpcId, () => handsGo?.SetActive(false));
-        rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeBody);
-        rpcs.Server<Vector3, Quaternion>(SpawnBugServerRpcId, SpawnBugBody);
-        rpcs.Server<int>(ChangeSkyboxServerRpcId, ChangeSkyboxServerBody);
-        rpcs.Client<int>(ChangeSkyboxClientRpcId, ChangeSkyboxClientBody);
+        _enableGunServer = rpcs.Server(EnableGunServerRpcId, () => { if (FromOwner("enableGunServerRpc")) handsGo?.SetActive(true); });
+        _disableGunServer = rpcs.Server(DisableGunServerRpcId, () => { if (FromOwner("disableGunServerRpc")) handsGo?.SetActive(false); });
+        _enableGunClient = rpcs.Client(EnableGunClientRpcId, () => handsGo?.SetActive(true));
+        _disableGunClient = rpcs.Client(DisableGunClientRpcId, () => handsGo?.SetActive(false));
+        _throwNade = rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeBody);
+        _spawnBug = rpcs.Server<Vector3, Quaternion>(SpawnBugServerRpcId, SpawnBugBody);
+        _changeSkyboxServer = rpcs.Server<int>(ChangeSkyboxServerRpcId, ChangeSkyboxServerBody);
+        _changeSkyboxClient = rpcs.Client<int>(ChangeSkyboxClientRpcId, ChangeSkyboxClientBody);
     }
 
     /// <summary>Owner: the gun is out.</summary>
@@ -53,24 +61,24 @@ public partial class PlayerNetwork
         if (IsOwner) isgunactive.Value = false;
     }
 
-    public void enableGunServerRpc() => ServerRpc(EnableGunServerRpcId);
+    public void enableGunServerRpc() => _enableGunServer.Send();
 
-    public void disableGunServerRpc() => ServerRpc(DisableGunServerRpcId);
+    public void disableGunServerRpc() => _disableGunServer.Send();
 
-    public void enableGunClientRpc() => ClientRpc(EnableGunClientRpcId);
+    public void enableGunClientRpc() => _enableGunClient.Send();
 
-    public void disableGunClientRpc() => ClientRpc(DisableGunClientRpcId);
+    public void disableGunClientRpc() => _disableGunClient.Send();
 
     public void throwNade(Vector3 pos, Quaternion rot) => ThrowNadeServerRpc(pos, rot);
 
     /// <summary>Asks the server for a grenade at this pose; it flies along the rotation's forward direction.</summary>
-    public void ThrowNadeServerRpc(Vector3 pos, Quaternion rot) => ServerRpc(ThrowNadeServerRpcId, pos, rot);
+    public void ThrowNadeServerRpc(Vector3 pos, Quaternion rot) => _throwNade.Send(pos, rot);
 
-    public void spawnBugServerRpc(Vector3 pos, Quaternion rot) => ServerRpc(SpawnBugServerRpcId, pos, rot);
+    public void spawnBugServerRpc(Vector3 pos, Quaternion rot) => _spawnBug.Send(pos, rot);
 
-    public void changeSkyboxServerRpc(int skyboxIndex) => ServerRpc(ChangeSkyboxServerRpcId, skyboxIndex);
+    public void changeSkyboxServerRpc(int skyboxIndex) => _changeSkyboxServer.Send(skyboxIndex);
 
-    public void changeSkyboxClientRpc(int skyboxIndex) => ClientRpc(ChangeSkyboxClientRpcId, skyboxIndex);
+    public void changeSkyboxClientRpc(int skyboxIndex) => _changeSkyboxClient.Send(skyboxIndex);
 
     /// <summary>Changes the sky for everybody; this same player sets sky 0 again ten seconds later.</summary>
     public void changeSky(int skyind)

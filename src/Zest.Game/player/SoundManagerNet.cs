@@ -59,22 +59,33 @@ public class SoundManagerNet : NetworkBehaviour
         public AudioClip? aimSound;
     }
 
+    private ServerRpc<int> _playRandomServer = null!;
+    private ClientRpc<int> _playRandomClient = null!;
+    private readonly ServerRpc[] _chatServer = new ServerRpc[3];
+    private readonly ClientRpc[] _chatClient = new ClientRpc[3];
+    private ServerRpc _gunServer = null!;
+    private ClientRpc _gunClient = null!;
+    private ServerRpc _aimServer = null!;
+    private ClientRpc _aimClient = null!;
+    private ServerRpc _reloadServer = null!;
+    private ClientRpc _reloadClient = null!;
+
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        rpcs.Server<int>(PlayRandomServerRpcId, PlayRandomServerBody);
-        rpcs.Client<int>(PlayRandomClientRpcId, PlayRandomClientBody);
-        rpcs.Server(PlaySo1ServerRpcId, () => ChatServerBody(1));
-        rpcs.Server(PlaySo2ServerRpcId, () => ChatServerBody(2));
-        rpcs.Server(PlaySo3ServerRpcId, () => ChatServerBody(3));
-        rpcs.Client(PlaySo1ClientRpcId, () => PlayChat(1));
-        rpcs.Client(PlaySo2ClientRpcId, () => PlayChat(2));
-        rpcs.Client(PlaySo3ClientRpcId, () => PlayChat(3));
-        rpcs.Server(GunSoundServerRpcId, () => { if (FromOwner("gunSoundServerRpc")) PlayShot(); });
-        rpcs.Client(GunsoundClientRpcId, PlayShot);
-        rpcs.Server(AimSoundServerRpcId, () => { if (FromOwner("aimSoundServerRpc")) PlayAim(); });
-        rpcs.Client(AimsoundClientRpcId, PlayAim);
-        rpcs.Server(ReloadSoundServerRpcId, () => { if (FromOwner("reloadSoundServerRpc")) PlayReload(); });
-        rpcs.Client(ReloadsoundClientRpcId, PlayReload);
+        _playRandomServer = rpcs.Server<int>(PlayRandomServerRpcId, PlayRandomServerBody);
+        _playRandomClient = rpcs.Client<int>(PlayRandomClientRpcId, num => PlayRandom(num));
+        _chatServer[0] = rpcs.Server(PlaySo1ServerRpcId, () => ChatServerBody(1));
+        _chatServer[1] = rpcs.Server(PlaySo2ServerRpcId, () => ChatServerBody(2));
+        _chatServer[2] = rpcs.Server(PlaySo3ServerRpcId, () => ChatServerBody(3));
+        _chatClient[0] = rpcs.Client(PlaySo1ClientRpcId, () => PlayChat(1));
+        _chatClient[1] = rpcs.Client(PlaySo2ClientRpcId, () => PlayChat(2));
+        _chatClient[2] = rpcs.Client(PlaySo3ClientRpcId, () => PlayChat(3));
+        _gunServer = rpcs.Server(GunSoundServerRpcId, () => { if (FromOwner("gunSoundServerRpc")) PlayShot(); });
+        _gunClient = rpcs.Client(GunsoundClientRpcId, PlayShot);
+        _aimServer = rpcs.Server(AimSoundServerRpcId, () => { if (FromOwner("aimSoundServerRpc")) PlayAim(); });
+        _aimClient = rpcs.Client(AimsoundClientRpcId, PlayAim);
+        _reloadServer = rpcs.Server(ReloadSoundServerRpcId, () => { if (FromOwner("reloadSoundServerRpc")) PlayReload(); });
+        _reloadClient = rpcs.Client(ReloadsoundClientRpcId, PlayReload);
     }
 
     protected override void OnStart() => InvokeRepeating(nameof(adjustSound), 0.5f, 0.5f);
@@ -102,31 +113,31 @@ public class SoundManagerNet : NetworkBehaviour
     {
         if (!IsOwner || randomSoundClips.Length == 0) return;
         randomNum.Value = Random.Range(0, randomSoundClips.Length);
-        ServerRpc(PlayRandomServerRpcId, randomNum.Value);
+        _playRandomServer.Send(randomNum.Value);
     }
 
-    public void playS1() => ServerRpc(PlaySo1ServerRpcId);
+    public void playS1() => _chatServer[0].Send();
 
-    public void playS2() => ServerRpc(PlaySo2ServerRpcId);
+    public void playS2() => _chatServer[1].Send();
 
-    public void playS3() => ServerRpc(PlaySo3ServerRpcId);
+    public void playS3() => _chatServer[2].Send();
 
     public void playgun()
     {
-        ServerRpc(GunSoundServerRpcId);
-        ClientRpc(GunsoundClientRpcId);
+        _gunServer.Send();
+        _gunClient.Send();
     }
 
     public void playaim()
     {
-        ServerRpc(AimSoundServerRpcId);
-        ClientRpc(AimsoundClientRpcId);
+        _aimServer.Send();
+        _aimClient.Send();
     }
 
     public void playreload()
     {
-        ServerRpc(ReloadSoundServerRpcId);
-        ClientRpc(ReloadsoundClientRpcId);
+        _reloadServer.Send();
+        _reloadClient.Send();
     }
 
     private bool FromOwner(string call) => _owner.Allows(this, CurrentRpc, call);
@@ -135,10 +146,8 @@ public class SoundManagerNet : NetworkBehaviour
     {
         if (!FromOwner("playRandomServerRpc")) return;
         if (!PlayRandom(num)) return;
-        ClientRpc(PlayRandomClientRpcId, num);
+        _playRandomClient.Send(num);
     }
-
-    private void PlayRandomClientBody(int num) => PlayRandom(num);
 
     /// <summary>Plays random clip <paramref name="num"/> on its own source; an index beyond either list plays nothing.</summary>
     private bool PlayRandom(int num)
@@ -156,7 +165,7 @@ public class SoundManagerNet : NetworkBehaviour
     {
         if (!FromOwner($"PlaySo{which}ServerRpc")) return;
         PlayChat(which);
-        ClientRpc(which switch { 1 => PlaySo1ClientRpcId, 2 => PlaySo2ClientRpcId, _ => PlaySo3ClientRpcId });
+        _chatClient[which - 1].Send();
     }
 
     private void PlayChat(int which)

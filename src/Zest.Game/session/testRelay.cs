@@ -2,13 +2,16 @@ using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
 using Zest.Game.Common;
+using Zest.Net;
 using Zest.Online;
 
 namespace Zest.Game.Session;
 
 /// <summary>
 /// The joining side of matchmaking on the lobby screen: quick-join a match, host or join by relay code, a few
-/// lobby tools, the stored display name, and a console panel of time-stamped progress lines.
+/// lobby tools, the stored display name, and a console panel of time-stamped progress lines. Starting a match
+/// goes through the session manager, so only one starts at a time and none before sign-in; a client whose
+/// host or services go away comes back to a fresh lobby screen that says what happened.
 /// </summary>
 public class testRelay : Component
 {
@@ -27,11 +30,23 @@ public class testRelay : Component
     public GameObject exit = null!;
     public Label consoleText = null!;
 
+    /// <summary>The session manager of the same lobby screen, which lets one match start at a time.</summary>
+    public ServerManager? server;
+
+    /// <summary>The caption above <see cref="code"/>, saying which kind of code it shows.</summary>
+    public Label? codeCaption;
+
+    // The lobby that quick-join put this player in; left again when this lobby screen goes (leaving the match).
+    private string? _joinedLobbyId;
+    private NetworkManager? _watchedNetwork;
+
     protected override void OnStart()
     {
         exit.SetActive(false);
         code.GameObject.SetActive(false);
+        codeCaption?.GameObject.SetActive(false);
         inputName.Text = Settings.GetString("name", "");
+        foreach (var text in SessionNotices.Of(Engine).TakePending()) AppendTextToConsole(text);
     }
 
     protected override void OnUpdate() => HandleLobbyHeartbeat();
@@ -49,7 +64,9 @@ public class testRelay : Component
 
     public void createagame() => CreateRelay();
 
-    public async void CreateRelay()
+    public void CreateRelay() => StartMatch("Host with code", CreateRelayAsync);
+
+    private async Task CreateRelayAsync()
     {
         try
         {
@@ -63,17 +80,20 @@ public class testRelay : Component
                 allocation.AllocationIdBytes, allocation.Key, allocation.ConnectionData, null, isSecure: true);
             this.RequireNetwork().StartHost();
 
-            ShowInMatch(joinCode);
+            ShowInMatch(joinCode, "Relay code: type it into Join");
         }
         catch (ServiceException e) when (e.Service == ServiceKind.Relay)
         {
             Log.Error(e.ToString());
+            throw;
         }
     }
 
     public void joinagame() => JoinRelay(inputfd.Text);
 
-    public async void JoinRelay(string joinCode)
+    public void JoinRelay(string joinCode) => StartMatch("Join", () => JoinRelayAsync(joinCode));
+
+    private async Task JoinRelayAsync(string joinCode)
     {
         try
         {
@@ -81,13 +101,14 @@ public class testRelay : Component
             var transport = Transport();
             transport.SetRelayServerData(joined.RelayServer.Address, unchecked((ushort)joined.RelayServer.Port),
                 joined.AllocationIdBytes, joined.Key, joined.ConnectionData, joined.HostConnectionData, isSecure: true);
-            this.RequireNetwork().StartClient();
+            StartClient();
 
-            ShowInMatch(joinCode);
+            ShowInMatch(joinCode, "Relay code");
         }
         catch (ServiceException e) when (e.Service == ServiceKind.Relay)
         {
             Log.Error(e.ToString());
+            throw;
         }
     }
 
@@ -108,7 +129,9 @@ public class testRelay : Component
         hostLobby = lobby;
         printplayers(lobby);
         Log.Info("Created lobby: " + lobby.Name + " , Max Players: " + lobby.MaxPlayers);
-        ShowInMatch(lobby.LobbyCode);
+        ShowInMatch(lobby.LobbyCode, "Lobby code (no match runs in it)");
+        // No match starts here: Exit is the way back to the lobby screen, and the lobby lives on meanwhile.
+        exit.SetActive(true);
     }
 
     public async void ListLobbies()
@@ -131,7 +154,9 @@ public class testRelay : Component
         await lobbyService.JoinLobbyByIdAsync(joinCode, null);
     }
 
-    public async void QuickJoin()
+    public void QuickJoin() => StartMatch("Quick join", QuickJoinAsync);
+
+    private async Task QuickJoinAsync()
     {
         try
         {
@@ -140,27 +165,25 @@ public class testRelay : Component
         catch (ServiceException e) when (e.Service == ServiceKind.Relay)
         {
             Log.Error(e.ToString());
+            throw;
         }
     }
 
-    public async void FindMatch()
+    public void FindMatch() => StartMatch("Find Match", FindMatchAsync,
+        e => e is ServiceException { Service: ServiceKind.Lobby } ? "Lobby search failed: " + e.Message : null);
+
+    private async Task FindMatchAsync()
     {
-        try
-        {
-            await QuickJoinSteps();
-            watchadForTokens.SetActive(false);
-            exit.SetActive(true);
-        }
-        catch (ServiceException e) when (e.Service == ServiceKind.Lobby)
-        {
-            AppendTextToConsole("Lobby search failed: " + e.Message);
-        }
+        await QuickJoinSteps();
+        watchadForTokens.SetActive(false);
+        exit.SetActive(true);
     }
 
     private async Task QuickJoinSteps()
     {
         var online = this.Online();
         var lobby = await online.Lobby.QuickJoinLobbyAsync(new QuickJoinLobbyOptions());
+        _joinedLobbyId = lobby.Id;
         var relayJoinCode = lobby.Data["joinCode"].Value;
         var joined = await online.Relay.JoinAllocationAsync(relayJoinCode);
         _joinData = new RelayJoinData
@@ -183,8 +206,8 @@ public class testRelay : Component
         AppendTextToConsole("Found lobby join code: " + lobby.Data["joinCode"].Value);
         AppendTextToConsole("Connected to server: " + transport.ConnectionAddress + ":" + transport.ConnectionPort);
 
-        this.RequireNetwork().StartClient();
-        ShowInMatch(relayJoinCode);
+        StartClient();
+        ShowInMatch(relayJoinCode, "Relay code");
     }
 
     public async void LeaveLobby()
@@ -224,11 +247,12 @@ public class testRelay : Component
     public void AppendTextToConsole(string text) =>
         consoleText.Text += ConsoleLine.Format(Engine.LocalClock.Now, text);
 
-    /// <summary>The lobby screen after a host or join: the code shown, the menus and buttons hidden.</summary>
-    private void ShowInMatch(string shownCode)
+    /// <summary>The lobby screen after a host or join: the code shown under its caption, the menus and buttons hidden.</summary>
+    private void ShowInMatch(string shownCode, string caption)
     {
         code.GameObject.SetActive(true);
         code.Text = shownCode;
+        ServerManager.ShowCaption(codeCaption, caption);
         inputfd.GameObject.SetActive(false);
         hostbtn.GameObject.SetActive(false);
         clientbtn.GameObject.SetActive(false);
@@ -236,5 +260,50 @@ public class testRelay : Component
         dronecam.GameObject.SetActive(false);
     }
 
-    private Net.NetworkTransport Transport() => this.RequireNetwork().RequireTransport();
+    /// <summary>One match start at a time, after sign-in, through the session manager when there is one.</summary>
+    private void StartMatch(string what, Func<Task> start, Func<Exception, string?>? describe = null)
+    {
+        if (server is not null)
+        {
+            server.StartMatch(what, start, describe);
+            return;
+        }
+        Requests.FireAndForget(start);
+    }
+
+    /// <summary>Starts this peer as a client and watches for the match going away under it.</summary>
+    private void StartClient()
+    {
+        var network = this.RequireNetwork();
+        if (!network.StartClient()) throw new InvalidOperationException("The network could not start as a client.");
+        if (_watchedNetwork is not null) return;
+        _watchedNetwork = network;
+        network.OnClientDisconnectCallback += LostTheMatch;
+    }
+
+    /// <summary>The host left, or the relay or the services went away: back to a fresh lobby screen that says so.</summary>
+    private void LostTheMatch(ulong clientId)
+    {
+        var network = _watchedNetwork;
+        if (network is null || network.IsServer || IsDestroyed) return;
+        network.OnClientDisconnectCallback -= LostTheMatch;
+        _watchedNetwork = null;
+        var reason = string.IsNullOrEmpty(network.LastDisconnectReason) ? "the host is gone" : network.LastDisconnectReason;
+        SessionNotices.Of(Engine).Post($"Lost the connection to the match ({reason}); back in the lobby.");
+        var engine = Engine;
+        engine.Context.Post(_ => MatchExit.Leave(engine), null);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_watchedNetwork is { } network) network.OnClientDisconnectCallback -= LostTheMatch;
+        _watchedNetwork = null;
+        // Leaving the lobby screen leaves the match, and with it the lobby this player joined.
+        if (_joinedLobbyId is not { } lobbyId) return;
+        _joinedLobbyId = null;
+        if (Engine.Services.Get<IOnlinePlatform>() is not { } online) return;
+        Requests.FireAndForget(() => online.Lobby.RemovePlayerAsync(lobbyId, online.Auth.PlayerId ?? ""));
+    }
+
+    private NetworkTransport Transport() => this.RequireNetwork().RequireTransport();
 }

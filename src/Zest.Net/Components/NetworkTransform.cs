@@ -6,12 +6,14 @@ namespace Zest.Net;
 /// <summary>
 /// Keeps an object's world pose the same on every peer. The authority (the server, or the owner when
 /// <see cref="OnIsServerAuthoritative"/> answers false) writes its pose at the network tick when it moved; every
-/// other copy eases towards the latest pose it received, so motion looks smooth between updates.
+/// other copy eases towards the latest pose it received, so motion looks smooth between updates. Poses travel
+/// unreliable-sequenced: a copy never goes back to an older pose, and the resting pose is sent reliably.
 /// </summary>
 public class NetworkTransform : NetworkBehaviour
 {
-    private readonly NetworkVariable<Vector3> _position = new(Vector3.Zero);
-    private readonly NetworkVariable<Quaternion> _rotation = new(Quaternion.Identity);
+    // A pose is worthless once a newer one exists: these travel sequenced, never queueing behind lost packets.
+    private readonly NetworkVariable<Vector3> _position = new(Vector3.Zero) { IsSequenced = true };
+    private readonly NetworkVariable<Quaternion> _rotation = new(Quaternion.Identity) { IsSequenced = true };
     private Vector3 _targetPosition;
     private Quaternion _targetRotation = Quaternion.Identity;
     private bool _hasTarget;
@@ -91,12 +93,28 @@ public class NetworkTransform : NetworkBehaviour
         _rotation.Value = Transform.Rotation;
     }
 
+    /// <summary>No world reaches this far; a received coordinate beyond it is not a pose.</summary>
+    public const float MaxCoordinate = 1e6f;
+
     private void SetTarget(Vector3 position, Quaternion rotation)
     {
+        // A broken or hostile sender's NaN, infinity or absurd distance is dropped: the copy keeps the last good pose.
+        if (!IsUsable(position) || !IsUsable(rotation)) return;
+        rotation = Quaternion.Normalize(rotation);
         _targetPosition = position;
         _targetRotation = rotation;
         _hasTarget = true;
         if (Vector3.Distance(Transform.Position, position) > SnapDistance) Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    private static bool IsUsable(Vector3 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) &&
+        MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    private static bool IsUsable(Quaternion q)
+    {
+        var length = q.LengthSquared();
+        return float.IsFinite(length) && length > 1e-6f;
     }
 
     private static float AngleBetween(Quaternion a, Quaternion b)

@@ -85,7 +85,7 @@ internal sealed class MessageReceiver
             return null;
         }
         if (!variable.ReadValue(ref reader, wholeMessage: true)) return "Variable value";
-        _manager.Replicator.MarkDirty(variable, sender);
+        if (!variable.LastReadWasStale) _manager.Replicator.MarkDirty(variable, sender);
         return null;
     }
 

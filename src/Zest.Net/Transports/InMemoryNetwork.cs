@@ -6,8 +6,9 @@ public readonly record struct InMemoryPacket(InMemoryTransport From, InMemoryTra
 /// <summary>
 /// The wire between in-memory transports of several engines in one process. Servers listen on a port; clients
 /// connect to it. Packets take <see cref="Delay"/> seconds (plus up to <see cref="Jitter"/>) of this network's own
-/// clock, which the test moves with <see cref="Advance"/>; unreliable packets may be lost (<see cref="UnreliableLoss"/>)
-/// or overtake each other (jitter); reliable packets always arrive, in order. Random draws come from a seeded generator.
+/// clock, which the test moves with <see cref="Advance"/>; unreliable and sequenced packets may be lost
+/// (<see cref="UnreliableLoss"/>) or overtake each other (jitter), and a sequenced packet overtaken by a later one is
+/// dropped on arrival; reliable packets always arrive, in order. Random draws come from a seeded generator.
 /// </summary>
 public sealed class InMemoryNetwork
 {
@@ -26,7 +27,7 @@ public sealed class InMemoryNetwork
     /// <summary>Extra random travel time, up to this many seconds; unreliable packets may arrive out of order.</summary>
     public float Jitter { get; set; }
 
-    /// <summary>Chance, 0 to 1, that an unreliable packet is lost.</summary>
+    /// <summary>Chance, 0 to 1, that an unreliable or sequenced packet is lost.</summary>
     public float UnreliableLoss { get; set; }
 
     /// <summary>Every packet sent, before loss and delay.</summary>
@@ -51,7 +52,7 @@ public sealed class InMemoryNetwork
     /// <summary>When a packet sent now arrives; null when it is lost.</summary>
     internal double? ArrivalTime(NetworkDelivery delivery)
     {
-        if (delivery == NetworkDelivery.Unreliable && UnreliableLoss > 0 && _random.NextDouble() < UnreliableLoss) return null;
+        if (delivery != NetworkDelivery.Reliable && UnreliableLoss > 0 && _random.NextDouble() < UnreliableLoss) return null;
         var jitter = Jitter > 0 ? _random.NextDouble() * Jitter : 0;
         return Time + Math.Max(0, Delay) + jitter;
     }

@@ -12,6 +12,7 @@ public sealed class InMemoryTransport : NetworkTransport
     private readonly List<Pending> _inbox = new();
     private readonly List<Pending> _due = new();
     private readonly Dictionary<ulong, Link> _links = new();
+    private readonly Dictionary<ulong, long> _lastSequencedDelivered = new();
     private InMemoryNetwork? _network;
     private bool _isServer;
     private ulong _nextConnectionId = 1;
@@ -97,7 +98,8 @@ public sealed class InMemoryTransport : NetworkTransport
             at = Math.Max(at, link.LastReliableArrival);
             link.LastReliableArrival = at;
         }
-        link.Peer.Enqueue(at, TransportEvent.Data(link.RemoteId, copy));
+        var order = delivery == NetworkDelivery.UnreliableSequenced ? ++link.SequencedSent : 0;
+        link.Peer.Enqueue(at, TransportEvent.Data(link.RemoteId, copy), order);
     }
 
     public override void DisconnectRemote(ulong connectionId)
@@ -119,7 +121,17 @@ public sealed class InMemoryTransport : NetworkTransport
         }
         _inbox.RemoveRange(kept, _inbox.Count - kept);
         _due.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var p in _due) events.Add(p.Event);
+        foreach (var p in _due)
+        {
+            if (p.SequencedOrder > 0)
+            {
+                // A sequenced packet that a later one overtook is stale: drop it, as a sequenced channel does.
+                var connection = p.Event.ConnectionId;
+                if (p.SequencedOrder <= _lastSequencedDelivered.GetValueOrDefault(connection)) continue;
+                _lastSequencedDelivered[connection] = p.SequencedOrder;
+            }
+            events.Add(p.Event);
+        }
         _due.Clear();
     }
 
@@ -130,6 +142,7 @@ public sealed class InMemoryTransport : NetworkTransport
         foreach (var (id, link) in _links) link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, _isServer ? "the server shut down" : "the client left");
         _links.Clear();
         _inbox.Clear();
+        _lastSequencedDelivered.Clear();
         if (_isServer) _network?.StopListening(_listeningPort, this);
         _nextConnectionId = 1;
     }
@@ -151,7 +164,8 @@ public sealed class InMemoryTransport : NetworkTransport
         Enqueue(at, TransportEvent.Disconnected(connectionId, reason));
     }
 
-    private void Enqueue(double at, TransportEvent e) => _inbox.Add(new Pending(at, _network!.NextSequence(), e));
+    private void Enqueue(double at, TransportEvent e, long sequencedOrder = 0) =>
+        _inbox.Add(new Pending(at, _network!.NextSequence(), e, sequencedOrder));
 
     private bool CanStart()
     {
@@ -167,10 +181,12 @@ public sealed class InMemoryTransport : NetworkTransport
         }
         _links.Clear();
         _inbox.Clear();
+        _lastSequencedDelivered.Clear();
         return true;
     }
 
-    private readonly record struct Pending(double At, long Sequence, TransportEvent Event);
+    /// <summary>A packet on its way in; <paramref name="SequencedOrder"/> counts sequenced sends on its link (0: not sequenced).</summary>
+    private readonly record struct Pending(double At, long Sequence, TransportEvent Event, long SequencedOrder);
 
     private sealed class Link(InMemoryTransport peer, ulong remoteId)
     {
@@ -180,5 +196,7 @@ public sealed class InMemoryTransport : NetworkTransport
         public ulong RemoteId { get; } = remoteId;
 
         public double LastReliableArrival { get; set; }
+
+        public long SequencedSent { get; set; }
     }
 }

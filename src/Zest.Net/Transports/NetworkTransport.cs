@@ -9,6 +9,12 @@ public enum NetworkDelivery
 
     /// <summary>May be lost; newer state replaces it anyway.</summary>
     Unreliable,
+
+    /// <summary>
+    /// May be lost, and never arrives after a packet sent later on the same connection with this delivery:
+    /// an older one that comes late is dropped. It never waits for lost reliable packets.
+    /// </summary>
+    UnreliableSequenced,
 }
 
 public enum TransportEventKind

@@ -1,7 +1,7 @@
 using System.Net;
 using LiteNetLib;
 using Zest.Engine;
-using Zest.Online.Relay;
+using Zest.Relay.Protocol;
 
 namespace Zest.Net;
 
@@ -143,11 +143,17 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             _inFrameSystems = true;
         }
 
-        var method = delivery == NetworkDelivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
-        if (method == DeliveryMethod.Unreliable && payload.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        var method = delivery switch
         {
-            // Too big for one datagram: only reliable delivery may fragment.
-            method = DeliveryMethod.ReliableUnordered;
+            NetworkDelivery.Unreliable => DeliveryMethod.Unreliable,
+            NetworkDelivery.UnreliableSequenced => DeliveryMethod.Sequenced,
+            _ => DeliveryMethod.ReliableOrdered,
+        };
+        if (method != DeliveryMethod.ReliableOrdered && payload.Length > peer.GetMaxSinglePacketSize(method))
+        {
+            // Too big for one datagram: only reliable delivery may fragment. Values sent sequenced carry their own
+            // sequence numbers, so one that takes this way still cannot overwrite a newer one.
+            method = method == DeliveryMethod.Sequenced ? DeliveryMethod.ReliableOrdered : DeliveryMethod.ReliableUnordered;
         }
 
         peer.Send(payload, method);

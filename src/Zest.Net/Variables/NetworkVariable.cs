@@ -39,6 +39,11 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
             if (_codec.Same(_value, value)) return;
             var previous = _value;
             _value = value;
+            if (IsSequenced)
+            {
+                Sequence = unchecked((ushort)(Sequence + 1));
+                HasSequence = true;
+            }
             MarkDirty();
             OnValueChanged?.Invoke(previous, value);
         }
@@ -48,12 +53,24 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
 
     public override string ToString() => _value?.ToString() ?? "";
 
-    internal override void WriteValue(ByteBuffer buffer) => _codec.Write(buffer, _value);
+    internal override void WriteValue(ByteBuffer buffer)
+    {
+        if (IsSequenced) buffer.WriteUInt16(Sequence);
+        _codec.Write(buffer, _value);
+    }
 
     internal override bool ReadValue(ref WireReader reader, bool wholeMessage)
     {
+        var sequence = IsSequenced ? reader.ReadUInt16() : (ushort)0;
         var value = _codec.Read(ref reader);
         if (reader.Failed || (wholeMessage && !reader.AtEnd)) return false;
+        LastReadWasStale = IsSequenced && HasSequence && !IsLater(sequence, Sequence);
+        if (LastReadWasStale) return true;
+        if (IsSequenced)
+        {
+            Sequence = sequence;
+            HasSequence = true;
+        }
         if (_codec.Same(_value, value)) return true;
         var previous = _value;
         _value = value;

@@ -19,6 +19,13 @@ public abstract class NetworkVariableBase : IDumpValue
 
     public NetworkVariableWritePermission WritePermission { get; internal set; }
 
+    /// <summary>
+    /// State that a newer value makes worthless (a pose): changes travel unreliable-sequenced, each with a sequence
+    /// number, and a copy drops a value older than the one it has. Once the value rests, its last change is sent
+    /// once more reliably, so every copy ends on it however many packets were lost. Every peer must agree.
+    /// </summary>
+    public bool IsSequenced { get; init; }
+
     /// <summary>The behaviour that holds this variable, once it is networked.</summary>
     public NetworkBehaviour? Behaviour { get; private set; }
 
@@ -26,6 +33,29 @@ public abstract class NetworkVariableBase : IDumpValue
     internal byte Index { get; private set; }
 
     internal bool IsDirty { get; set; }
+
+    /// <summary>Sequence number of the value this copy holds (sequenced variables only).</summary>
+    internal ushort Sequence { get; set; }
+
+    /// <summary>False until this copy wrote or received a value with a sequence number.</summary>
+    internal bool HasSequence { get; set; }
+
+    /// <summary>The last value read was older than the one held, and was dropped.</summary>
+    internal bool LastReadWasStale { get; set; }
+
+    /// <summary>This peer has just become the writer: step past anything the previous writer may still have in flight.</summary>
+    internal void TakeOverSequence()
+    {
+        if (!IsSequenced) return;
+        Sequence = unchecked((ushort)(Sequence + SequenceTakeOverStep));
+        HasSequence = true;
+    }
+
+    /// <summary>How far a new writer's numbers jump ahead of the last it saw; far more than travel at once.</summary>
+    internal const ushort SequenceTakeOverStep = 1024;
+
+    /// <summary>True when <paramref name="candidate"/> is later than <paramref name="current"/>, over the 16-bit wrap.</summary>
+    internal static bool IsLater(ushort candidate, ushort current) => (short)(candidate - current) > 0;
 
     /// <summary>The client a pending change came from, which does not get it back.</summary>
     internal ulong DirtySource { get; set; } = NoSource;

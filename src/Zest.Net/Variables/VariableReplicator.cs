@@ -6,11 +6,15 @@ namespace Zest.Net;
 /// <summary>
 /// Dirty tracking of replicated variables. A change is sent at the next network tick: from the server to
 /// every client that may read it except the client it came from, from a client (the owner) to the server.
+/// Changes of sequenced variables go unreliable-sequenced; the tick after the last one, that value is sent once
+/// more reliably, so a lost final change still arrives.
 /// </summary>
 internal sealed class VariableReplicator
 {
     private readonly NetworkManager _manager;
     private readonly List<NetworkVariableBase> _dirty = new();
+    private readonly List<(NetworkVariableBase Variable, ulong Source)> _settling = new();
+    private readonly List<(NetworkVariableBase Variable, ulong Source)> _sentSequenced = new();
     private readonly ByteBuffer _message = new(160);
 
     public VariableReplicator(NetworkManager manager) => _manager = manager;
@@ -40,30 +44,27 @@ internal sealed class VariableReplicator
             Clear();
             return;
         }
+        // Sequenced values that did not change again since the last tick have come to rest: send them reliably.
+        foreach (var (variable, source) in _settling)
+        {
+            if (!variable.IsDirty) Send(transport, variable, source, NetworkDelivery.Reliable);
+        }
+        _settling.Clear();
         foreach (var variable in _dirty)
         {
             var source = variable.DirtySource;
             variable.IsDirty = false;
             variable.DirtySource = NetworkVariableBase.NoSource;
-            var behaviour = variable.Behaviour;
-            var networkObject = behaviour?.NetworkObject;
-            if (behaviour is null || networkObject is null || !networkObject.IsSpawned) continue;
-
-            Write(_message, networkObject, behaviour, variable);
-            if (_manager.IsServer)
+            if (!variable.IsSequenced)
             {
-                foreach (var client in _manager.RemoteClients)
-                {
-                    if (client.ClientId == source || !variable.CanRead(client.ClientId, networkObject.OwnerClientId)) continue;
-                    client.Outbox.Append(_message.Span, transport, client.ConnectionId);
-                }
+                Send(transport, variable, source, NetworkDelivery.Reliable);
+                continue;
             }
-            else
-            {
-                _manager.ServerOutbox.Append(_message.Span, transport, NetworkTransport.ServerConnectionId);
-            }
+            if (Send(transport, variable, source, NetworkDelivery.UnreliableSequenced)) _sentSequenced.Add((variable, source));
         }
         _dirty.Clear();
+        _settling.AddRange(_sentSequenced);
+        _sentSequenced.Clear();
     }
 
     public void Clear()
@@ -74,6 +75,30 @@ internal sealed class VariableReplicator
             variable.DirtySource = NetworkVariableBase.NoSource;
         }
         _dirty.Clear();
+        _settling.Clear();
+        _sentSequenced.Clear();
+    }
+
+    private bool Send(NetworkTransport transport, NetworkVariableBase variable, ulong source, NetworkDelivery delivery)
+    {
+        var behaviour = variable.Behaviour;
+        var networkObject = behaviour?.NetworkObject;
+        if (behaviour is null || networkObject is null || !networkObject.IsSpawned) return false;
+
+        Write(_message, networkObject, behaviour, variable);
+        if (_manager.IsServer)
+        {
+            foreach (var client in _manager.RemoteClients)
+            {
+                if (client.ClientId == source || !variable.CanRead(client.ClientId, networkObject.OwnerClientId)) continue;
+                client.Outbox.Append(_message.Span, transport, client.ConnectionId, delivery);
+            }
+        }
+        else
+        {
+            _manager.ServerOutbox.Append(_message.Span, transport, NetworkTransport.ServerConnectionId, delivery);
+        }
+        return true;
     }
 
     /// <summary>One variable message: header, object id, behaviour index, variable index, value.</summary>

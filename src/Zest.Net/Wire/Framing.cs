@@ -44,6 +44,12 @@ internal static class Framing
     /// <summary>Packets are cut before they grow past this, so a reliable packet rarely needs fragmenting.</summary>
     public const int PreferredPacketSize = 1000;
 
+    /// <summary>
+    /// Sequenced packets are cut before this, so one fits a single datagram even at the smallest path size a UDP
+    /// transport starts with, after the relay's header and sealing.
+    /// </summary>
+    public const int SequencedPacketSize = 400;
+
     /// <summary>Largest packet accepted from a peer; anything longer is malformed.</summary>
     public const int MaxInboundPacketSize = 64 * 1024;
 

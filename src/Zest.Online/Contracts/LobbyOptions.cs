@@ -19,6 +19,9 @@ public sealed record CreateLobbyOptions
 public sealed record JoinLobbyOptions
 {
     public LobbyPlayerOptions? Player { get; init; }
+
+    /// <summary>The lobby's code; a private lobby admits by id only a caller who knows it.</summary>
+    public string? LobbyCode { get; init; }
 }
 
 /// <summary>Fields left null are not changed. A data entry mapped to null is removed.</summary>

@@ -1,3 +1,5 @@
+using Zest.Online.Core.Storage;
+
 namespace Zest.Online.Core;
 
 /// <summary>
@@ -6,32 +8,22 @@ namespace Zest.Online.Core;
 /// </summary>
 public sealed class AuthService
 {
-    private readonly object _gate = new();
-    private readonly Dictionary<string, string> _playerBySessionHash = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AccessGrant> _grantByAccessHash = new(StringComparer.Ordinal);
+    private readonly IAuthRepository _repository;
     private readonly IClock _clock;
     private readonly ServiceLimits _limits;
     private readonly RateLimiter _signInLimiter;
-    private DateTimeOffset _nextPrune;
+    private long _nextPruneTicks;
 
-    public AuthService(IClock clock, ServiceLimits limits)
+    public AuthService(IClock clock, ServiceLimits limits, IAuthRepository? repository = null)
     {
         _clock = clock;
         _limits = limits;
+        _repository = repository ?? new InMemoryAuthRepository(clock);
         _signInLimiter = new RateLimiter(clock, limits.SignInsPerSecond, limits.SignInBurst);
-        _nextPrune = clock.UtcNow;
+        _nextPruneTicks = clock.UtcNow.UtcTicks;
     }
 
-    public int PlayerCount
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _playerBySessionHash.Count;
-            }
-        }
-    }
+    public int PlayerCount => _repository.PlayerCount();
 
     /// <summary>
     /// Signs a device in. A known session token keeps its player; an unknown one (for example after the services
@@ -51,32 +43,22 @@ public sealed class AuthService
         }
 
         var now = _clock.UtcNow;
-        lock (_gate)
+        PruneLimiter(now);
+        var playerId = sessionToken is null ? null : _repository.PlayerOfSession(SecureTokens.Hash(sessionToken));
+        if (playerId is null)
         {
-            PruneExpired(now);
-            string? playerId = null;
-            if (sessionToken is not null)
+            playerId = SecureTokens.NewId();
+            sessionToken = SecureTokens.NewSecret("s_");
+            if (!_repository.TryAddPlayer(SecureTokens.Hash(sessionToken), playerId, _limits.MaxPlayers))
             {
-                _playerBySessionHash.TryGetValue(SecureTokens.Hash(sessionToken), out playerId);
+                throw Failures.Auth(ServiceFailureReason.Unavailable, "The service has no room for new players.");
             }
-
-            if (playerId is null)
-            {
-                if (_playerBySessionHash.Count >= _limits.MaxPlayers)
-                {
-                    throw Failures.Auth(ServiceFailureReason.Unavailable, "The service has no room for new players.");
-                }
-
-                playerId = SecureTokens.NewId();
-                sessionToken = SecureTokens.NewSecret("s_");
-                _playerBySessionHash[SecureTokens.Hash(sessionToken)] = playerId;
-            }
-
-            var accessToken = SecureTokens.NewSecret("a_");
-            var expires = now + _limits.AccessTokenLifetime;
-            _grantByAccessHash[SecureTokens.Hash(accessToken)] = new AccessGrant(playerId, expires);
-            return new SignInResult(playerId, accessToken, sessionToken!, expires);
         }
+
+        var accessToken = SecureTokens.NewSecret("a_");
+        var expires = now + _limits.AccessTokenLifetime;
+        _repository.AddGrant(SecureTokens.Hash(accessToken), new AccessGrant(playerId, expires));
+        return new SignInResult(playerId, accessToken, sessionToken!, expires);
     }
 
     /// <summary>Returns the player an access token belongs to, or fails with Unauthorized.</summary>
@@ -92,41 +74,19 @@ public sealed class AuthService
             throw Failures.Auth(ServiceFailureReason.Unauthorized, "The access token is not valid.");
         }
 
-        var hash = SecureTokens.Hash(accessToken);
-        var now = _clock.UtcNow;
-        lock (_gate)
-        {
-            if (!_grantByAccessHash.TryGetValue(hash, out var grant))
-            {
-                throw Failures.Auth(ServiceFailureReason.Unauthorized, "The access token is not valid.");
-            }
-
-            if (grant.Expires <= now)
-            {
-                _grantByAccessHash.Remove(hash);
-                throw Failures.Auth(ServiceFailureReason.Unauthorized, "The access token has expired; sign in again.");
-            }
-
-            return grant.PlayerId;
-        }
+        var grant = _repository.Grant(SecureTokens.Hash(accessToken))
+            ?? throw Failures.Auth(ServiceFailureReason.Unauthorized, "The access token is not valid or has expired; sign in again.");
+        return grant.PlayerId;
     }
 
-    private void PruneExpired(DateTimeOffset now)
+    private void PruneLimiter(DateTimeOffset now)
     {
-        if (now < _nextPrune)
+        var next = Interlocked.Read(ref _nextPruneTicks);
+        if (now.UtcTicks < next || Interlocked.CompareExchange(ref _nextPruneTicks, (now + TimeSpan.FromMinutes(1)).UtcTicks, next) != next)
         {
             return;
         }
 
-        _nextPrune = now + TimeSpan.FromMinutes(1);
-        var expired = _grantByAccessHash.Where(pair => pair.Value.Expires <= now).Select(pair => pair.Key).ToList();
-        foreach (var key in expired)
-        {
-            _grantByAccessHash.Remove(key);
-        }
-
         _signInLimiter.Prune();
     }
-
-    private readonly record struct AccessGrant(string PlayerId, DateTimeOffset Expires);
 }

@@ -1,7 +1,10 @@
 namespace Zest.Online.Core;
 
-/// <summary>A lobby as the store keeps it; only ever touched under the store's lock.</summary>
-internal sealed class LobbyRecord
+/// <summary>
+/// A lobby as the repository keeps it. What a repository hands out is a snapshot that nobody changes: the store
+/// takes a <see cref="Clone"/>, changes that, and writes it back with compare-and-set on <see cref="Version"/>.
+/// </summary>
+public sealed class LobbyRecord
 {
     public required string Id { get; init; }
     public required string Code { get; init; }
@@ -13,16 +16,51 @@ internal sealed class LobbyRecord
     public required string HostId { get; set; }
     public required DateTimeOffset LastUpdated { get; set; }
     public required DateTimeOffset LastHeartbeat { get; set; }
-    public List<PlayerRecord> Players { get; } = [];
-    public Dictionary<string, DataObject> Data { get; } = new(StringComparer.Ordinal);
+    public long Version { get; set; }
+    public List<PlayerRecord> Players { get; init; } = [];
+    public Dictionary<string, DataObject> Data { get; init; } = new(StringComparer.Ordinal);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public int AvailableSlots => MaxPlayers - Players.Count;
 
     public PlayerRecord? FindPlayer(string playerId) => Players.Find(p => p.Id == playerId);
 
     public bool IsMember(string playerId) => FindPlayer(playerId) is not null;
 
-    /// <summary>The lobby as <paramref name="viewer"/> may see it: member-only entries are left out for non-members.</summary>
+    public LobbyRecord Clone()
+    {
+        var copy = new LobbyRecord
+        {
+            Id = Id,
+            Code = Code,
+            Sequence = Sequence,
+            Created = Created,
+            Name = Name,
+            MaxPlayers = MaxPlayers,
+            IsPrivate = IsPrivate,
+            HostId = HostId,
+            LastUpdated = LastUpdated,
+            LastHeartbeat = LastHeartbeat,
+            Version = Version,
+            Data = new Dictionary<string, DataObject>(Data, StringComparer.Ordinal),
+        };
+        foreach (var player in Players)
+        {
+            copy.Players.Add(new PlayerRecord
+            {
+                Id = player.Id,
+                Joined = player.Joined,
+                Data = new Dictionary<string, PlayerDataObject>(player.Data, StringComparer.Ordinal),
+            });
+        }
+
+        return copy;
+    }
+
+    /// <summary>
+    /// The lobby as <paramref name="viewer"/> may see it: member-only entries are left out for non-members, and so
+    /// is a private lobby's code, which is what lets someone in.
+    /// </summary>
     public Lobby ToView(string viewer)
     {
         var member = IsMember(viewer);
@@ -32,8 +70,9 @@ internal sealed class LobbyRecord
             players.Add(new LobbyPlayer(player.Id, Visible(player.Data, member, d => d.Visibility), player.Joined));
         }
 
+        var code = member || !IsPrivate ? Code : "";
         return new Lobby(
-            Id, Code, Name, MaxPlayers, AvailableSlots, IsPrivate, HostId, Created, LastUpdated, players,
+            Id, code, Name, MaxPlayers, AvailableSlots, IsPrivate, HostId, Created, LastUpdated, players,
             Visible(Data, member, d => d.Visibility));
     }
 
@@ -52,9 +91,9 @@ internal sealed class LobbyRecord
     }
 }
 
-internal sealed class PlayerRecord
+public sealed class PlayerRecord
 {
     public required string Id { get; init; }
     public required DateTimeOffset Joined { get; init; }
-    public Dictionary<string, PlayerDataObject> Data { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, PlayerDataObject> Data { get; init; } = new(StringComparer.Ordinal);
 }

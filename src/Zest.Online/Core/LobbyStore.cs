@@ -1,44 +1,31 @@
+using Zest.Online.Core.Storage;
+
 namespace Zest.Online.Core;
 
 /// <summary>
-/// The lobbies. Every call names its (already authenticated) caller; the store enforces who may do what.
-/// One lock guards everything, which keeps the rules simple and is fast enough for the request rates served.
+/// The lobby rules. Every call names its (already authenticated) caller; the store enforces who may do what.
+/// Storage, the code index and expiry are the repository's: every change reads a snapshot, applies the rules to
+/// a copy and writes it back with compare-and-set, trying again when another caller (perhaps another services
+/// process on the same repository) changed the lobby in between. So no rule is ever checked against stale data.
 /// </summary>
 public sealed class LobbyStore
 {
-    private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
+    private const int MaxAttempts = 200;
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, LobbyRecord> _lobbies = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _codes = new(StringComparer.Ordinal);
-
-    // In creation order, so quick-join walks from the newest end and stops at the first fit.
-    private readonly List<LobbyRecord> _byAge = [];
+    private readonly ILobbyRepository _repository;
     private readonly IClock _clock;
     private readonly ServiceLimits _limits;
     private readonly LobbyInputValidator _validate;
-    private long _sequence;
-    private DateTimeOffset _nextSweep;
 
-    public LobbyStore(IClock clock, ServiceLimits limits)
+    public LobbyStore(IClock clock, ServiceLimits limits, ILobbyRepository? repository = null)
     {
         _clock = clock;
         _limits = limits;
+        _repository = repository ?? new InMemoryLobbyRepository(clock);
         _validate = new LobbyInputValidator(limits);
-        _nextSweep = clock.UtcNow;
     }
 
-    public int Count
-    {
-        get
-        {
-            lock (_gate)
-            {
-                Sweep(_clock.UtcNow, force: true);
-                return _lobbies.Count;
-            }
-        }
-    }
+    public int Count => _repository.Count();
 
     public Lobby Create(string caller, string name, int maxPlayers, CreateLobbyOptions? options = null)
     {
@@ -47,24 +34,26 @@ public sealed class LobbyStore
         _validate.Data(options?.Data!, null, allowRemovals: false);
         _validate.Data(options?.Player?.Data!, null, allowRemovals: false);
         var now = _clock.UtcNow;
-        lock (_gate)
+        var lobbies = _repository.NewestFirst();
+        if (lobbies.Count >= _limits.MaxLobbies)
         {
-            Sweep(now, force: false);
-            if (_lobbies.Count >= _limits.MaxLobbies)
-            {
-                throw Failures.Lobby(ServiceFailureReason.Unavailable, "The lobby service has no room for more lobbies.");
-            }
+            throw Failures.Lobby(ServiceFailureReason.Unavailable, "The lobby service has no room for more lobbies.");
+        }
 
-            if (_lobbies.Values.Count(l => l.HostId == caller) >= _limits.MaxLobbiesPerHost)
-            {
-                throw Failures.Lobby(ServiceFailureReason.Conflict, $"A player may host at most {_limits.MaxLobbiesPerHost} lobbies.");
-            }
+        if (lobbies.Count(l => l.HostId == caller) >= _limits.MaxLobbiesPerHost)
+        {
+            throw Failures.Lobby(ServiceFailureReason.Conflict, $"A player may host at most {_limits.MaxLobbiesPerHost} lobbies.");
+        }
 
+        var sequence = _repository.NextSequence();
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            // A new id and code on every attempt: the only way an insert fails is that one of them is taken.
             var lobby = new LobbyRecord
             {
-                Id = NewUniqueId(),
-                Code = NewUniqueCode(),
-                Sequence = ++_sequence,
+                Id = SecureTokens.NewId(),
+                Code = SecureTokens.NewCode(),
+                Sequence = sequence,
                 Created = now,
                 Name = name,
                 MaxPlayers = maxPlayers,
@@ -75,41 +64,35 @@ public sealed class LobbyStore
             };
             Copy(options?.Data, lobby.Data);
             lobby.Players.Add(NewPlayer(caller, options?.Player, now));
-            _lobbies[lobby.Id] = lobby;
-            _codes.Add(lobby.Code);
-            _byAge.Add(lobby);
-            return lobby.ToView(caller);
+            if (_repository.TryInsert(lobby, ExpiryOf(lobby)))
+            {
+                return lobby.ToView(caller);
+            }
         }
+
+        throw Busy();
     }
 
     public void Delete(string caller, string lobbyId)
     {
-        lock (_gate)
+        Change(lobbyId, lobby =>
         {
-            var lobby = Find(lobbyId);
             RequireHost(lobby, caller, "delete");
-            Remove(lobby);
-        }
+            return false;
+        });
     }
 
     public void Heartbeat(string caller, string lobbyId)
     {
-        var now = _clock.UtcNow;
-        lock (_gate)
+        Change(lobbyId, lobby =>
         {
-            var lobby = Find(lobbyId);
             RequireHost(lobby, caller, "send heartbeats for");
-            lobby.LastHeartbeat = now;
-        }
+            lobby.LastHeartbeat = _clock.UtcNow;
+            return true;
+        });
     }
 
-    public Lobby Get(string caller, string lobbyId)
-    {
-        lock (_gate)
-        {
-            return Find(lobbyId).ToView(caller);
-        }
-    }
+    public Lobby Get(string caller, string lobbyId) => Find(lobbyId).ToView(caller);
 
     public QueryResponse Query(string caller, QueryLobbiesOptions? options = null)
     {
@@ -127,25 +110,26 @@ public sealed class LobbyStore
 
         var matches = LobbyQuery.Compile(options.Filters, _limits);
         var order = LobbyQuery.Order(options.Order, _limits);
-        lock (_gate)
-        {
-            var now = _clock.UtcNow;
-            Sweep(now, force: false);
-            var found = _byAge.Where(l => IsListed(l, now) && matches(l)).ToList();
-            found.Sort(order);
-            return new QueryResponse(found.Skip(options.Skip).Take(count).Select(l => l.ToView(caller)).ToList());
-        }
+        var now = _clock.UtcNow;
+        var found = _repository.NewestFirst().Where(l => IsListed(l, now) && matches(l)).ToList();
+        found.Sort(order);
+        return new QueryResponse(found.Skip(options.Skip).Take(count).Select(l => l.ToView(caller)).ToList());
     }
 
+    /// <summary>Joins a lobby by its id. A private lobby also needs its code: the id alone is shown to anybody who lists it.</summary>
     public Lobby JoinById(string caller, string lobbyId, JoinLobbyOptions? options = null)
     {
         _validate.Data(options?.Player?.Data!, null, allowRemovals: false);
-        lock (_gate)
+        return Change(lobbyId, lobby =>
         {
-            var lobby = Find(lobbyId);
             if (lobby.IsMember(caller))
             {
                 throw Failures.Lobby(ServiceFailureReason.Conflict, "The player is already in this lobby.");
+            }
+
+            if (lobby.IsPrivate && SecureTokens.NormaliseCode(options?.LobbyCode) != lobby.Code)
+            {
+                throw Failures.Lobby(ServiceFailureReason.Forbidden, "A private lobby is joined with its code.");
             }
 
             if (lobby.AvailableSlots <= 0)
@@ -154,8 +138,8 @@ public sealed class LobbyStore
             }
 
             AddPlayer(lobby, caller, options?.Player);
-            return lobby.ToView(caller);
-        }
+            return true;
+        }).ToView(caller);
     }
 
     /// <summary>Joins the newest listed public lobby with a free slot that the caller is not in and that passes the filters.</summary>
@@ -163,18 +147,24 @@ public sealed class LobbyStore
     {
         _validate.Data(options?.Player?.Data!, null, allowRemovals: false);
         var matches = LobbyQuery.Compile(options?.Filters, _limits);
-        lock (_gate)
+        var now = _clock.UtcNow;
+        foreach (var candidate in _repository.NewestFirst())
         {
-            var now = _clock.UtcNow;
-            Sweep(now, force: false);
-            for (var i = _byAge.Count - 1; i >= 0; i--)
+            if (!CanQuickJoin(candidate, caller, now, matches))
             {
-                var lobby = _byAge[i];
-                if (IsListed(lobby, now) && lobby.AvailableSlots > 0 && !lobby.IsMember(caller) && matches(lobby))
-                {
-                    AddPlayer(lobby, caller, options?.Player);
-                    return lobby.ToView(caller);
-                }
+                continue;
+            }
+
+            // The snapshot may be stale by now: join only if the lobby still fits when the change is written.
+            var joined = TryChange(candidate.Id, lobby =>
+            {
+                if (!CanQuickJoin(lobby, caller, _clock.UtcNow, matches)) return null;
+                AddPlayer(lobby, caller, options?.Player);
+                return true;
+            });
+            if (joined is not null)
+            {
+                return joined.ToView(caller);
             }
         }
 
@@ -194,9 +184,8 @@ public sealed class LobbyStore
             _validate.MaxPlayers(max);
         }
 
-        lock (_gate)
+        return Change(lobbyId, lobby =>
         {
-            var lobby = Find(lobbyId);
             RequireHost(lobby, caller, "update");
             _validate.Data(options.Data, lobby.Data, allowRemovals: true);
             if (options.HostId is not null && !lobby.IsMember(options.HostId))
@@ -209,15 +198,14 @@ public sealed class LobbyStore
                 throw Failures.Lobby(ServiceFailureReason.InvalidArgument, "Max players cannot drop below the players already in.");
             }
 
-            // All checks passed; apply every change together.
             lobby.Name = options.Name ?? lobby.Name;
             lobby.MaxPlayers = options.MaxPlayers ?? lobby.MaxPlayers;
             lobby.IsPrivate = options.IsPrivate ?? lobby.IsPrivate;
             lobby.HostId = options.HostId ?? lobby.HostId;
             Apply(options.Data, lobby.Data);
             lobby.LastUpdated = _clock.UtcNow;
-            return lobby.ToView(caller);
-        }
+            return true;
+        }).ToView(caller);
     }
 
     /// <summary>Changes a player's entry. The player may change their own, the host anyone's; an unknown player is NotFound.</summary>
@@ -225,9 +213,8 @@ public sealed class LobbyStore
     {
         RequireOptions(options);
         _validate.Id(playerId, "player");
-        lock (_gate)
+        return Change(lobbyId, lobby =>
         {
-            var lobby = Find(lobbyId);
             var player = lobby.FindPlayer(playerId)
                 ?? throw Failures.Lobby(ServiceFailureReason.NotFound, "The player is not in this lobby.");
             if (caller != playerId && caller != lobby.HostId)
@@ -238,17 +225,16 @@ public sealed class LobbyStore
             _validate.Data(options.Data, player.Data, allowRemovals: true);
             Apply(options.Data, player.Data);
             lobby.LastUpdated = _clock.UtcNow;
-            return lobby.ToView(caller);
-        }
+            return true;
+        }).ToView(caller);
     }
 
     /// <summary>Removes a player (themselves, or anyone when the caller hosts). The last player leaving deletes the lobby.</summary>
     public void RemovePlayer(string caller, string lobbyId, string playerId)
     {
         _validate.Id(playerId, "player");
-        lock (_gate)
+        Change(lobbyId, lobby =>
         {
-            var lobby = Find(lobbyId);
             var player = lobby.FindPlayer(playerId)
                 ?? throw Failures.Lobby(ServiceFailureReason.NotFound, "The player is not in this lobby.");
             if (caller != playerId && caller != lobby.HostId)
@@ -259,8 +245,7 @@ public sealed class LobbyStore
             lobby.Players.Remove(player);
             if (lobby.Players.Count == 0)
             {
-                Remove(lobby);
-                return;
+                return false;
             }
 
             if (lobby.HostId == playerId)
@@ -269,8 +254,51 @@ public sealed class LobbyStore
             }
 
             lobby.LastUpdated = _clock.UtcNow;
-        }
+            return true;
+        });
     }
+
+    /// <summary>
+    /// Applies <paramref name="rules"/> to a copy of the lobby and writes it back (true) or deletes the lobby
+    /// (false), again from a fresh read whenever someone else changed it first. Rules throw to refuse.
+    /// </summary>
+    private LobbyRecord Change(string lobbyId, Func<LobbyRecord, bool> rules)
+    {
+        return TryChange(lobbyId, lobby => rules(lobby))
+            ?? throw Failures.Lobby(ServiceFailureReason.NotFound, "No such lobby.");
+    }
+
+    /// <summary>As <see cref="Change"/>, but null when the lobby is gone or the rules answer null (leave it as it is).</summary>
+    private LobbyRecord? TryChange(string lobbyId, Func<LobbyRecord, bool?> rules)
+    {
+        _validate.Id(lobbyId, "lobby");
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            if (_repository.Get(lobbyId) is not { } current)
+            {
+                return null;
+            }
+
+            var next = current.Clone();
+            switch (rules(next))
+            {
+                case null:
+                    return null;
+                case true when _repository.TryReplace(next, current.Version, ExpiryOf(next)):
+                    return next;
+                case false when _repository.TryDelete(current.Id, current.Version):
+                    return next;
+            }
+        }
+
+        throw Busy();
+    }
+
+    private bool CanQuickJoin(LobbyRecord lobby, string caller, DateTimeOffset now, Func<LobbyRecord, bool> matches) =>
+        IsListed(lobby, now) && lobby.AvailableSlots > 0 && !lobby.IsMember(caller) && matches(lobby);
+
+    private static ServiceException Busy() =>
+        Failures.Lobby(ServiceFailureReason.Unavailable, "The lobby is changing too often right now; try again.");
 
     private static void RequireOptions(object? options)
     {
@@ -280,6 +308,9 @@ public sealed class LobbyStore
         }
     }
 
+    /// <summary>A lobby without a heartbeat for the deletion time is gone from the repository.</summary>
+    private DateTimeOffset ExpiryOf(LobbyRecord lobby) => lobby.LastHeartbeat + _limits.LobbyDeletedAfter;
+
     private bool IsListed(LobbyRecord lobby, DateTimeOffset now)
     {
         return !lobby.IsPrivate && now - lobby.LastHeartbeat < _limits.LobbyInactiveAfter;
@@ -288,10 +319,7 @@ public sealed class LobbyStore
     private LobbyRecord Find(string lobbyId)
     {
         _validate.Id(lobbyId, "lobby");
-        Sweep(_clock.UtcNow, force: false);
-        return _lobbies.TryGetValue(lobbyId, out var lobby)
-            ? lobby
-            : throw Failures.Lobby(ServiceFailureReason.NotFound, "No such lobby.");
+        return _repository.Get(lobbyId) ?? throw Failures.Lobby(ServiceFailureReason.NotFound, "No such lobby.");
     }
 
     private static void RequireHost(LobbyRecord lobby, string caller, string action)
@@ -346,55 +374,5 @@ public sealed class LobbyStore
                 to[key] = value;
             }
         }
-    }
-
-    private void Remove(LobbyRecord lobby)
-    {
-        _lobbies.Remove(lobby.Id);
-        _codes.Remove(lobby.Code);
-        _byAge.Remove(lobby);
-    }
-
-    /// <summary>Deletes lobbies that went without a heartbeat for the deletion time; runs at most once a second.</summary>
-    private void Sweep(DateTimeOffset now, bool force)
-    {
-        if (!force && now < _nextSweep)
-        {
-            return;
-        }
-
-        _nextSweep = now + SweepInterval;
-        _byAge.RemoveAll(l => now - l.LastHeartbeat >= _limits.LobbyDeletedAfter && RemoveIndexes(l));
-    }
-
-    private bool RemoveIndexes(LobbyRecord lobby)
-    {
-        _lobbies.Remove(lobby.Id);
-        _codes.Remove(lobby.Code);
-        return true;
-    }
-
-    private string NewUniqueId()
-    {
-        string id;
-        do
-        {
-            id = SecureTokens.NewId();
-        }
-        while (_lobbies.ContainsKey(id));
-
-        return id;
-    }
-
-    private string NewUniqueCode()
-    {
-        string code;
-        do
-        {
-            code = SecureTokens.NewCode();
-        }
-        while (_codes.Contains(code));
-
-        return code;
     }
 }

@@ -1,42 +1,44 @@
 using System.Security.Cryptography;
+using Zest.Online.Core.Storage;
 using Zest.Online.Relay;
 
 namespace Zest.Online.Core;
 
 /// <summary>
 /// Relay allocations: created by a host, found by clients through a short join code, freed when no host binds
-/// within the timeout or when the relay server reports that the host left.
+/// within the timeout or when the relay server reports that the host left. Each allocation names the relay node
+/// that serves it (this allocator's node when it is created here); as the relay's directory, the allocator
+/// knows only its own node's allocations, so a relay refuses peers of allocations that another node serves.
 /// </summary>
 public sealed class RelayAllocator : IRelayAllocationDirectory
 {
     public const int KeyLength = 32;
     public const int ConnectionDataLength = 16;
 
-    private readonly object _gate = new();
-    private readonly Dictionary<Guid, AllocationRecord> _allocations = [];
-    private readonly Dictionary<string, Guid> _allocationByCode = new(StringComparer.Ordinal);
+    private const int MaxAttempts = 50;
+
+    private readonly IAllocationRepository _repository;
     private readonly IClock _clock;
     private readonly ServiceLimits _limits;
     private readonly RelayServerEndpoint _endpoint;
 
-    public RelayAllocator(IClock clock, ServiceLimits limits, RelayServerEndpoint endpoint)
+    public RelayAllocator(IClock clock, ServiceLimits limits, RelayServerEndpoint endpoint,
+        IAllocationRepository? repository = null, string? nodeId = null)
     {
         _clock = clock;
         _limits = limits;
         _endpoint = endpoint;
+        _repository = repository ?? new InMemoryAllocationRepository(clock);
+        NodeId = nodeId ?? SecureTokens.NewId();
     }
 
-    public int Count
-    {
-        get
-        {
-            lock (_gate)
-            {
-                Sweep(_clock.UtcNow);
-                return _allocations.Count;
-            }
-        }
-    }
+    /// <summary>The relay node this allocator's allocations are served by.</summary>
+    public string NodeId { get; }
+
+    public int Count => _repository.Count();
+
+    /// <summary>Announces this node in the repository until <paramref name="until"/>; the relay renews it while it runs.</summary>
+    public void RegisterNode(DateTimeOffset until) => _repository.RegisterNode(NodeId, _endpoint, until);
 
     public Allocation CreateAllocation(string caller, int maxConnections, string? region = null)
     {
@@ -51,101 +53,106 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
             throw Failures.Relay(ServiceFailureReason.InvalidArgument, $"Unknown region; known regions: {string.Join(", ", _limits.Regions)}.");
         }
 
-        var now = _clock.UtcNow;
-        lock (_gate)
+        if (_repository.Count() >= _limits.MaxAllocations)
         {
-            Sweep(now);
-            if (_allocations.Count >= _limits.MaxAllocations)
-            {
-                throw Failures.Relay(ServiceFailureReason.Unavailable, "The relay has no free allocations.");
-            }
-
-            if (_allocations.Values.Count(a => a.HostPlayerId == caller) >= _limits.MaxAllocationsPerPlayer)
-            {
-                throw Failures.Relay(ServiceFailureReason.Conflict, $"A player may hold at most {_limits.MaxAllocationsPerPlayer} allocations.");
-            }
-
-            var id = Guid.NewGuid();
-            var record = new AllocationRecord(
-                id,
-                caller,
-                RandomNumberGenerator.GetBytes(KeyLength),
-                RandomNumberGenerator.GetBytes(ConnectionDataLength),
-                maxConnections,
-                chosenRegion,
-                now);
-            _allocations[id] = record;
-            return new Allocation(
-                id,
-                ToBytes(id),
-                _endpoint,
-                (byte[])record.Key.Clone(),
-                (byte[])record.HostConnectionData.Clone(),
-                maxConnections,
-                chosenRegion);
+            throw Failures.Relay(ServiceFailureReason.Unavailable, "The relay has no free allocations.");
         }
+
+        if (_repository.CountOfHost(caller) >= _limits.MaxAllocationsPerPlayer)
+        {
+            throw Failures.Relay(ServiceFailureReason.Conflict, $"A player may hold at most {_limits.MaxAllocationsPerPlayer} allocations.");
+        }
+
+        var now = _clock.UtcNow;
+        var record = new AllocationRecord
+        {
+            Id = Guid.NewGuid(),
+            HostPlayerId = caller,
+            Key = RandomNumberGenerator.GetBytes(KeyLength),
+            HostConnectionData = RandomNumberGenerator.GetBytes(ConnectionDataLength),
+            MaxConnections = maxConnections,
+            Region = chosenRegion,
+            Created = now,
+            NodeId = NodeId,
+            Endpoint = _endpoint,
+            Expires = now + _limits.UnboundAllocationTimeout,
+        };
+        if (!_repository.TryInsert(record))
+        {
+            throw Failures.Relay(ServiceFailureReason.Unavailable, "The relay could not store the allocation; try again.");
+        }
+
+        return new Allocation(
+            record.Id,
+            ToBytes(record.Id),
+            _endpoint,
+            (byte[])record.Key.Clone(),
+            (byte[])record.HostConnectionData.Clone(),
+            maxConnections,
+            chosenRegion);
     }
 
     /// <summary>The allocation's join code; the same code on every call. Only the allocating host may ask.</summary>
     public string GetJoinCode(string caller, Guid allocationId)
     {
-        lock (_gate)
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            Sweep(_clock.UtcNow);
-            if (!_allocations.TryGetValue(allocationId, out var record))
-            {
-                throw Failures.Relay(ServiceFailureReason.NotFound, "No such allocation.");
-            }
-
+            var record = _repository.Get(allocationId)
+                ?? throw Failures.Relay(ServiceFailureReason.NotFound, "No such allocation.");
             if (record.HostPlayerId != caller)
             {
                 throw Failures.Relay(ServiceFailureReason.Forbidden, "Only the allocating host may ask for its join code.");
             }
 
-            if (record.JoinCode is null)
+            if (record.JoinCode is { } existing)
             {
-                string code;
-                do
-                {
-                    code = SecureTokens.NewCode();
-                }
-                while (_allocationByCode.ContainsKey(code));
-
-                record.JoinCode = code;
-                _allocationByCode[code] = allocationId;
+                return existing;
             }
 
-            return record.JoinCode;
+            var code = SecureTokens.NewCode();
+            if (!_repository.TryClaimCode(code, allocationId, record.Expires))
+            {
+                continue;
+            }
+
+            if (_repository.TryReplace(record with { JoinCode = code }, record.Version))
+            {
+                return code;
+            }
+
+            // Someone else changed the allocation first (perhaps gave it a code): let go of ours and look again.
+            _repository.ReleaseCode(code);
         }
+
+        throw Failures.Relay(ServiceFailureReason.Unavailable, "The relay is busy; try again.");
     }
 
     public JoinAllocation JoinAllocation(string caller, string? joinCode)
     {
         var code = SecureTokens.NormaliseCode(joinCode)
             ?? throw Failures.Relay(ServiceFailureReason.InvalidArgument, "A join code is 6 letters and digits.");
-        lock (_gate)
+        if (_repository.FindByCode(code) is not { } id || _repository.Get(id) is not { } record)
         {
-            Sweep(_clock.UtcNow);
-            if (!_allocationByCode.TryGetValue(code, out var id) || !_allocations.TryGetValue(id, out var record))
-            {
-                throw Failures.Relay(ServiceFailureReason.NotFound, "No allocation has this join code.");
-            }
-
-            if (record.Joins >= _limits.MaxJoinsPerAllocation)
-            {
-                throw Failures.Relay(ServiceFailureReason.Full, "The allocation has been joined too often.");
-            }
-
-            record.Joins++;
-            return new JoinAllocation(
-                id,
-                ToBytes(id),
-                _endpoint,
-                (byte[])record.Key.Clone(),
-                RandomNumberGenerator.GetBytes(ConnectionDataLength),
-                (byte[])record.HostConnectionData.Clone(),
-                record.Region);
+            throw Failures.Relay(ServiceFailureReason.NotFound, "No allocation has this join code.");
         }
+
+        // Each join issues a new client identity; the relay admits only identities issued here.
+        var connectionData = RandomNumberGenerator.GetBytes(ConnectionDataLength);
+        if (!_repository.TryIssueClient(id, connectionData, _limits.MaxJoinsPerAllocation, record.Expires))
+        {
+            throw _repository.Get(id) is null
+                ? Failures.Relay(ServiceFailureReason.NotFound, "No allocation has this join code.")
+                : Failures.Relay(ServiceFailureReason.Full, "The allocation has been joined too often.");
+        }
+
+        return new JoinAllocation(
+            id,
+            ToBytes(id),
+            record.Endpoint,
+            (byte[])record.Key.Clone(),
+            connectionData,
+            (byte[])record.HostConnectionData.Clone(),
+            record.Region);
     }
 
     /// <summary>The allocation id in the relay's binary form: the GUID's bytes in RFC 4122 (big-endian) order.</summary>
@@ -155,83 +162,34 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
 
     public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
     {
-        lock (_gate)
+        if (_repository.Get(allocationId) is { } record && record.NodeId == NodeId)
         {
-            Sweep(_clock.UtcNow);
-            if (_allocations.TryGetValue(allocationId, out var record))
-            {
-                info = new RelayAllocationInfo(record.Id, record.Key, record.HostConnectionData, record.MaxConnections);
-                return true;
-            }
-
-            info = null!;
-            return false;
+            info = new RelayAllocationInfo(record.Id, record.Key, record.HostConnectionData, record.MaxConnections);
+            return true;
         }
+
+        info = null!;
+        return false;
     }
+
+    public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) =>
+        _repository.IsIssuedClient(allocationId, connectionData);
 
     public void HostBound(Guid allocationId)
     {
-        lock (_gate)
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            if (_allocations.TryGetValue(allocationId, out var record))
-            {
-                record.HostBound = true;
-            }
+            if (_repository.Get(allocationId) is not { } record || record.NodeId != NodeId) return;
+            var renewed = record with { HostBound = true, Expires = _clock.UtcNow + _limits.BoundAllocationLease };
+            if (_repository.TryReplace(renewed, record.Version)) return;
         }
     }
 
     public void HostLeft(Guid allocationId)
     {
-        lock (_gate)
+        if (_repository.Get(allocationId) is { } record && record.NodeId == NodeId)
         {
-            if (_allocations.TryGetValue(allocationId, out var record))
-            {
-                Free(record);
-            }
+            _repository.Delete(allocationId);
         }
-    }
-
-    private void Sweep(DateTimeOffset now)
-    {
-        List<AllocationRecord>? stale = null;
-        foreach (var record in _allocations.Values)
-        {
-            if (!record.HostBound && now - record.Created >= _limits.UnboundAllocationTimeout)
-            {
-                (stale ??= []).Add(record);
-            }
-        }
-
-        if (stale is not null)
-        {
-            foreach (var record in stale)
-            {
-                Free(record);
-            }
-        }
-    }
-
-    private void Free(AllocationRecord record)
-    {
-        _allocations.Remove(record.Id);
-        if (record.JoinCode is not null)
-        {
-            _allocationByCode.Remove(record.JoinCode);
-        }
-    }
-
-    private sealed class AllocationRecord(
-        Guid id, string hostPlayerId, byte[] key, byte[] hostConnectionData, int maxConnections, string region, DateTimeOffset created)
-    {
-        public Guid Id { get; } = id;
-        public string HostPlayerId { get; } = hostPlayerId;
-        public byte[] Key { get; } = key;
-        public byte[] HostConnectionData { get; } = hostConnectionData;
-        public int MaxConnections { get; } = maxConnections;
-        public string Region { get; } = region;
-        public DateTimeOffset Created { get; } = created;
-        public string? JoinCode { get; set; }
-        public bool HostBound { get; set; }
-        public int Joins { get; set; }
     }
 }

@@ -22,6 +22,9 @@ public sealed record ServiceLimits
     public int MaxAllocationsPerPlayer { get; init; } = 16;
     public int MaxJoinsPerAllocation { get; init; } = 1_000;
     public TimeSpan UnboundAllocationTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>How long a bound allocation lives without its relay renewing it (the relay renews while the host stays).</summary>
+    public TimeSpan BoundAllocationLease { get; init; } = TimeSpan.FromMinutes(2);
     public IReadOnlyList<string> Regions { get; init; } = ["local"];
 
     // Lobby

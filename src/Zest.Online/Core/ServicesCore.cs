@@ -1,3 +1,5 @@
+using Zest.Online.Core.Storage;
+
 namespace Zest.Online.Core;
 
 /// <summary>
@@ -8,14 +10,16 @@ public sealed class ServicesCore
 {
     private readonly RateLimiter _requestLimiter;
 
-    public ServicesCore(IClock clock, RelayServerEndpoint relayEndpoint, ServiceLimits? limits = null)
+    /// <param name="state">Where players, lobbies and allocations live; this process's memory when null.</param>
+    public ServicesCore(IClock clock, RelayServerEndpoint relayEndpoint, ServiceLimits? limits = null, ServiceState? state = null)
     {
         Clock = clock;
         Limits = limits ?? ServiceLimits.Default;
         RelayEndpoint = relayEndpoint;
-        Auth = new AuthService(clock, Limits);
-        Relay = new RelayAllocator(clock, Limits, relayEndpoint);
-        Lobbies = new LobbyStore(clock, Limits);
+        state ??= ServiceState.InMemory(clock);
+        Auth = new AuthService(clock, Limits, state.Players);
+        Relay = new RelayAllocator(clock, Limits, relayEndpoint, state.Allocations);
+        Lobbies = new LobbyStore(clock, Limits, state.Lobbies);
         _requestLimiter = new RateLimiter(clock, Limits.RequestsPerSecond, Limits.RequestBurst);
     }
 

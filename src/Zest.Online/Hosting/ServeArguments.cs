@@ -4,10 +4,11 @@ using System.Net;
 namespace Zest.Online.Hosting;
 
 /// <summary>The options of <c>zest serve</c>, read from its command line.</summary>
-public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort, IPAddress? PublicAddress)
+/// <param name="Redis">HOST:PORT of the Redis server that keeps the services' state; this process's memory when null.</param>
+public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort, IPAddress? PublicAddress, string? Redis = null)
 {
     public const string Usage =
-        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4]";
+        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--redis HOST:PORT]";
 
     /// <summary>Reads the arguments (a leading "serve" is skipped); returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static ServeArguments? TryParse(IReadOnlyList<string> args, out string? error)
@@ -68,6 +69,15 @@ public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort,
 
                     result = result with { PublicAddress = advertised };
                     break;
+                case "--redis":
+                    if (!IsHostAndPort(value))
+                    {
+                        error = $"--redis must be HOST:PORT, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { Redis = value };
+                    break;
                 default:
                     error = $"Unknown option '{flag}'.";
                     return null;
@@ -76,6 +86,14 @@ public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort,
 
         error = null;
         return result;
+    }
+
+    private static bool IsHostAndPort(string text)
+    {
+        var colon = text.LastIndexOf(':');
+        return colon > 0
+            && text.AsSpan(0, colon).IndexOfAny(" ,=") < 0
+            && TryPort(text[(colon + 1)..], out var port) && port > 0;
     }
 
     private static bool TryPort(string text, out int port)

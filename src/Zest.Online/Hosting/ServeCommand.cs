@@ -50,6 +50,7 @@ public static class ServeCommand
                     HttpPort = parsed.HttpPort,
                     RelayPort = parsed.RelayPort,
                     RelayPublicAddress = parsed.PublicAddress,
+                    Redis = parsed.Redis,
                     LoggerFactory = loggers,
                 },
                 ct).ConfigureAwait(false);
@@ -63,7 +64,7 @@ public static class ServeCommand
         await using (host.ConfigureAwait(false))
         {
             await output.WriteLineAsync(
-                $"Online services running: HTTP {host.HttpEndpoint} relay udp://{host.RelayEndpoint.Address}:{host.RelayPort} (bound to {host.Bind}); press Ctrl-C to stop.").ConfigureAwait(false);
+                $"Online services running: HTTP {host.HttpEndpoint} relay udp://{host.RelayEndpoint.Address}:{host.RelayPort} (bound to {host.Bind}), state in {host.StateDescription}; press Ctrl-C to stop.").ConfigureAwait(false);
             await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
             started?.Invoke(host);
             try

@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zest.Online.Core;
+using Zest.Online.Core.Storage;
 using Zest.Online.Http.Server;
 using Zest.Online.Relay;
 
@@ -21,13 +22,20 @@ namespace Zest.Online.Hosting;
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
+    /// <summary>A relay node stays registered this long after its last renewal; it renews at a third of that.</summary>
+    private static readonly TimeSpan NodeRegistration = TimeSpan.FromSeconds(30);
+
     private readonly WebApplication _web;
     private readonly ILogger _log;
+    private readonly ServiceState _state;
+    private readonly Timer _nodeRenewal;
     private int _stopped;
 
-    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, Uri httpEndpoint, IPAddress bind, ILogger log)
+    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, ServiceState state, Uri httpEndpoint, IPAddress bind, ILogger log)
     {
         _web = web;
+        _state = state;
+        _nodeRenewal = new Timer(_ => RenewNode(), null, NodeRegistration / 3, NodeRegistration / 3);
         Relay = relay;
         Core = core;
         HttpEndpoint = httpEndpoint;
@@ -53,6 +61,9 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public int RelayPort => Core.RelayEndpoint.Port;
 
+    /// <summary>Where players, lobbies and allocations are kept ("memory" or the Redis server).</summary>
+    public string StateDescription => _state.Description;
+
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -76,7 +87,19 @@ public sealed class ServicesHost : IAsyncDisposable
             throw new IOException($"The relay could not listen on udp://{relayBind}:{options.RelayPort}: {e.Message}", e);
         }
 
-        var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits);
+        ServiceState state;
+        try
+        {
+            state = options.Redis is { } redis ? ServiceState.ConnectRedis(redis, clock, options.RedisPrefix) : ServiceState.InMemory(clock);
+        }
+        catch
+        {
+            relay.Dispose();
+            throw;
+        }
+
+        var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits, state);
+        core.Relay.RegisterNode(clock.UtcNow + NodeRegistration);
         directory.Target = core.Relay;
 
         var web = BuildWeb(options, core, loggers);
@@ -88,11 +111,13 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             await web.DisposeAsync().ConfigureAwait(false);
             relay.Dispose();
+            state.Dispose();
             throw new IOException($"The online services could not listen for HTTP on {options.Bind}:{options.HttpPort}: {e.Message}", e);
         }
 
-        var host = new ServicesHost(web, relay, core, HttpEndpointOf(web, options.Bind), options.Bind, log);
-        log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort}", host.HttpEndpoint, relayAddress, host.RelayPort);
+        var host = new ServicesHost(web, relay, core, state, HttpEndpointOf(web, options.Bind), options.Bind, log);
+        log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort} (node {Node}), state in {State}",
+            host.HttpEndpoint, relayAddress, host.RelayPort, core.Relay.NodeId, state.Description);
         return host;
     }
 
@@ -110,13 +135,27 @@ public sealed class ServicesHost : IAsyncDisposable
         }
         finally
         {
+            await _nodeRenewal.DisposeAsync().ConfigureAwait(false);
             await _web.DisposeAsync().ConfigureAwait(false);
             Relay.Stop();
+            _state.Dispose();
             _log.LogInformation("Online services stopped");
         }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private void RenewNode()
+    {
+        try
+        {
+            Core.Relay.RegisterNode(Core.Clock.UtcNow + NodeRegistration);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Relay node {Node} could not renew its registration: {Message}", Core.Relay.NodeId, e.Message);
+        }
+    }
 
     private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers)
     {

@@ -31,6 +31,15 @@ public sealed record ServicesHostOptions
 
     public ServiceLimits? Limits { get; init; }
 
+    /// <summary>
+    /// HOST:PORT of a Redis server that keeps players, lobbies and relay allocations, so that several services
+    /// processes serve one world; unset keeps them in this process.
+    /// </summary>
+    public string? Redis { get; init; }
+
+    /// <summary>Key prefix of the world in Redis (tests give each world its own).</summary>
+    public string RedisPrefix { get; init; } = Core.Storage.ServiceState.DefaultPrefix;
+
     /// <summary>The services' clock; the wall clock when unset. Tests pass one they move by hand.</summary>
     public IClock? Clock { get; init; }
 

@@ -21,6 +21,9 @@ public sealed class DeferredRelayDirectory : IRelayAllocationDirectory
         return false;
     }
 
+    public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) =>
+        _target?.IsIssuedClient(allocationId, connectionData) ?? false;
+
     public void HostBound(Guid allocationId) => _target?.HostBound(allocationId);
 
     public void HostLeft(Guid allocationId) => _target?.HostLeft(allocationId);

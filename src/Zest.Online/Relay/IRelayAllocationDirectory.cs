@@ -6,7 +6,13 @@ public sealed record RelayAllocationInfo(Guid AllocationId, byte[] Key, byte[] H
 /// <summary>The relay server's view of the allocator: looks allocations up and reports the host's presence.</summary>
 public interface IRelayAllocationDirectory
 {
+    /// <summary>An allocation this relay serves; allocations of other relay nodes are not found here.</summary>
     bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info);
+
+    /// <summary>Whether the services issued this client identity (connection data) for the allocation.</summary>
+    bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData);
+
+    /// <summary>The host is bound; also renews a bound allocation's lease, which the relay does while the host stays.</summary>
 
     void HostBound(Guid allocationId);
 

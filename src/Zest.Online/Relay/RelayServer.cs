@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zest.Online.Core;
+using Zest.Relay.Protocol;
 
 namespace Zest.Online.Relay;
 

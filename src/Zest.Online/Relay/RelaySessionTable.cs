@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Zest.Relay.Protocol;
 
 namespace Zest.Online.Relay;
 
@@ -25,6 +26,9 @@ internal sealed class RelayAllocationState(Guid id, bool secure, RelayBinding? h
     public RelayBinding? Host { get; set; } = host;
     public Dictionary<ushort, RelayBinding> Clients { get; } = [];
 
+    /// <summary>When the relay last renewed the allocation's lease with the directory (clock ticks).</summary>
+    public long LastRenewed { get; set; }
+
     /// <summary>Slots are not reused soon, so a late datagram never reaches a newcomer in an old client's slot.</summary>
     public ushort NextSlot()
     {
@@ -49,6 +53,7 @@ internal readonly record struct RelayReply(SocketAddress To, int Length);
 internal sealed class RelaySessionTable
 {
     private static readonly IPEndPoint EndPointTemplate = new(IPAddress.Any, 0);
+    private static readonly long RenewTicks = TimeSpan.FromSeconds(30).Ticks;
 
     private readonly Dictionary<SocketAddress, RelayBinding> _byAddress = [];
     private readonly Dictionary<Guid, RelayAllocationState> _allocations = [];
@@ -118,12 +123,14 @@ internal sealed class RelaySessionTable
             state.Secure = request.Secure;
             binding = new RelayBinding(address, state, RelayProtocol.HostSlot, request.ConnectionData, request.Proof, now);
             state.Host = binding;
+            state.LastRenewed = now;
             _allocations[state.Id] = state;
             _directory.HostBound(state.Id);
         }
         else
         {
-            var refusal = CheckClient(state, request, info);
+            var refusal = CheckClient(state, request, info)
+                ?? (_directory.IsIssuedClient(request.AllocationId, request.ConnectionData) ? null : RelayRefusal.UnknownClient);
             if (refusal is not null)
             {
                 return Refuse(from, reply, refusal.Value, request.AllocationId);
@@ -214,6 +221,13 @@ internal sealed class RelaySessionTable
             if (!_directory.TryGetAllocation(state.Id, out _))
             {
                 (gone ??= []).Add(state);
+            }
+            else if (now - state.LastRenewed >= RenewTicks)
+            {
+                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
+                // relay runs out by itself.
+                state.LastRenewed = now;
+                _directory.HostBound(state.Id);
             }
         }
 

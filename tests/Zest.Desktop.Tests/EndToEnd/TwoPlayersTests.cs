@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using Zest.Game;
 
 namespace Zest.Desktop.Tests.EndToEnd;
 
@@ -48,7 +49,7 @@ public sealed class TwoPlayersTests : IDisposable
             "waitfor 30 Players Online: 1",
             $"dump {hostOne}",
             "quit"));
-        var host = Start("host", "--headless", "--profile", "host", "--services", services, "--exec", hostScript);
+        var host = Start("host", "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "host", "--services", services, "--exec", hostScript);
         Assert.True(WaitForFile(codeDump, host), host.Describe());
 
         var joinSteps = howToJoin == "find-match"
@@ -65,7 +66,7 @@ public sealed class TwoPlayersTests : IDisposable
             // Stays a little, so the host sees its name tag before it leaves.
             "wait 4",
             "quit"]));
-        var client = Start("client", "--headless", "--profile", "client", "--services", services, "--exec", clientScript);
+        var client = Start("client", "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "client", "--services", services, "--exec", clientScript);
 
         Assert.True(client.WaitForExit(Limit), Describe());
         Assert.True(host.WaitForExit(Limit), Describe());

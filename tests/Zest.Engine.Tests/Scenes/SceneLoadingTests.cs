@@ -31,6 +31,27 @@ public sealed class SceneLoadingTests : IDisposable
 
     private string[] ObjectNames() => Engine.Objects.Where(o => !o.IsDestroyed).Select(o => o.Name).Order().ToArray();
 
+    [Theory]
+    [InlineData(null, "Lobby")]
+    [InlineData("Return", "Return")]
+    [InlineData("Nowhere", "Lobby")]
+    public void TheFirstSceneIsTheNamedStartSceneElseTheLowestBuildIndex(string? start, string expected)
+    {
+        Scenes.Register(5, "Menu", _ => { });
+        Scenes.StartScene = start;
+
+        Assert.Equal(expected, Scenes.FirstScene?.Name);
+    }
+
+    [Fact]
+    public void WithNothingRegisteredThereIsNoFirstScene()
+    {
+        using var empty = new TestEngine();
+        empty.Engine.Scenes.StartScene = "Menu";
+
+        Assert.Null(empty.Engine.Scenes.FirstScene);
+    }
+
     [Fact]
     public void LoadingByIndexOrNameOutsideAFrameReplacesTheScenesAtOnce()
     {

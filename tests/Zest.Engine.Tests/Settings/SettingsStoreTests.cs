@@ -74,7 +74,7 @@ public sealed class SettingsStoreTests : IDisposable
         var store = Open();
         store.SetInt("tkn", 1);
         var before = File.ReadAllText(FilePath);
-        Directory.CreateDirectory(FilePath + ".tmp");   // the temporary file cannot be made
+        Directory.CreateDirectory(store.TemporaryPath!);   // the temporary file cannot be made
 
         store.SetInt("tkn", 2);
 
@@ -149,6 +149,51 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("many", reopened.GetString("tkn"));
         Assert.True(reopened.HasKey("extra"));
         Assert.Equal(1, reopened.GetInt("other"));
+    }
+
+    [Fact]
+    public void GamesSavingOnOneProfileAtOnceNeitherDamageTheFileNorDropEachOthersKeys()
+    {
+        Open().SetString("name", "shared");
+        const int writers = 8;
+        const int rounds = 40;
+        using var start = new Barrier(writers);
+        var threads = Enumerable.Range(0, writers).Select(w => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var round = 0; round < rounds; round++)
+            {
+                // Each round is a game starting on the profile and saving a choice of its own.
+                var store = Open();
+                store.SetInt($"writer{w}", round);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(_sink.Entries);
+        Assert.Equal(["player.json"], FilesBeside());
+        var final = Open();
+        // Nobody wrote "name" meanwhile, so every save kept it; two saves at the same instant may still leave only
+        // the later one's own key, but never a broken or missing file.
+        Assert.Equal("shared", final.GetString("name"));
+        Assert.Contains(Enumerable.Range(0, writers), w => final.GetInt($"writer{w}", -1) == rounds - 1);
+    }
+
+    [Fact]
+    public void AStoreLaysOnlyItsOwnChangesOverWhatAnotherStoreSavedMeanwhile()
+    {
+        var first = Open();
+        var second = Open();
+        first.SetString("name", "Ada");
+        second.SetInt("tkn", 5);
+        first.SetInt("set", 2);
+
+        var reopened = Open();
+        Assert.Equal("Ada", reopened.GetString("name"));
+        Assert.Equal(5, reopened.GetInt("tkn"));
+        Assert.Equal(2, reopened.GetInt("set"));
+        Assert.Equal("Ada", second.GetString("name"));
     }
 
     [Fact]

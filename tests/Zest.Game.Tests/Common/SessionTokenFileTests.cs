@@ -40,4 +40,67 @@ public sealed class SessionTokenFileTests : IDisposable
         Assert.Null(store.Get());
         store.Set("token");
     }
+
+    [Theory]
+    [InlineData("long")]
+    [InlineData("huge")]
+    [InlineData("binary")]
+    [InlineData("spaces")]
+    public void A_file_that_cannot_be_a_token_is_set_aside_with_a_log_line_and_sign_in_starts_afresh(string kind)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "a.session");
+        switch (kind)
+        {
+            case "long": File.WriteAllText(path, new string('s', 257)); break;
+            case "huge":
+                using (var file = File.Create(path)) file.SetLength(50L * 1024 * 1024);
+                break;
+            case "binary": File.WriteAllBytes(path, [0x73, 0x5f, 0x00, 0x1b, 0xff]); break;
+            case "spaces": File.WriteAllText(path, "s_abc def"); break;
+        }
+        var logged = new List<string>();
+
+        var store = new SessionTokenFile(path, logged.Add);
+
+        Assert.Null(store.Get());
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(_folder));
+        Assert.StartsWith("a.session.bad-", Path.GetFileName(aside));
+        Assert.Contains(logged, line => line.Contains("holds no session token") && line.Contains(aside));
+
+        store.Set("s_fresh");
+        Assert.Equal("s_fresh", new SessionTokenFile(path).Get());
+    }
+
+    [Fact]
+    public void A_token_of_the_longest_size_is_kept()
+    {
+        var path = Path.Combine(_folder, "a.session");
+        var token = new string('t', SessionTokenFile.MaxTokenLength);
+        new SessionTokenFile(path).Set(token);
+
+        Assert.Equal(token, new SessionTokenFile(path).Get());
+    }
+
+    [Fact]
+    public void The_token_is_private_to_the_user_whatever_files_were_left_behind()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "a.session");
+        var readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.WriteAllText(path + ".tmp", "stale");
+        File.SetUnixFileMode(path + ".tmp", readable);
+        File.WriteAllText(path, "s_old");
+        File.SetUnixFileMode(path, readable);
+
+        Assert.Equal("s_old", new SessionTokenFile(path).Get());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        File.SetUnixFileMode(path, readable);
+        new SessionTokenFile(path).Set("s_new");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal("s_new", new SessionTokenFile(path).Get());
+    }
 }

@@ -43,6 +43,12 @@ public sealed class MatchPeer : IDisposable
 
     public ServerManager Server => Find<ServerManager>();
 
+    /// <summary>The lobby screen's session manager, or null while the return scene is loaded instead.</summary>
+    public ServerManager? ServerIfLoaded => Engine.FindObjectOfType<ServerManager>();
+
+    /// <summary>True once a lobby screen other than <paramref name="previous"/> has signed in.</summary>
+    public bool BackAtLobby(ServerManager previous) => ServerIfLoaded is { IsReady: true, IsSignedIn: true } s && s != previous;
+
     public testRelay Relay => Find<testRelay>();
 
     public NetworkManager Network => Find<NetworkManager>();
@@ -100,9 +106,9 @@ public sealed class MatchPeers : IDisposable
     }
 
     /// <summary>A device that pressed Host and runs a match.</summary>
-    public MatchPeer AddHost()
+    public MatchPeer AddHost(Action<MatchPeer>? beforeLoad = null)
     {
-        var host = AddPeer();
+        var host = AddPeer(beforeLoad);
         host.Do(host.Server.CreateMatch);
         RunUntil(() => host.Network.IsHost && host.Players.Count == 1, 2f, "the host did not start");
         return host;

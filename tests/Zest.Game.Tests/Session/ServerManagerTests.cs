@@ -93,20 +93,27 @@ public sealed class ServerManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_create_match_opens_another_lobby_and_keeps_the_latest()
+    public void A_second_host_press_while_a_match_opens_or_runs_does_nothing_and_says_so()
     {
-        var host = _match.AddHost();
-        var first = host.Server._lobbyId;
-        var firstAllocation = host.Server._hostData.AllocationID;
+        var host = _match.AddPeer();
+        host.Do(host.Server.CreateMatch);
+        host.Do(host.Server.CreateMatch);
+        _match.RunUntil(() => host.Network.IsHost, 2f, "the host did not start");
+        var lobbyId = host.Server._lobbyId;
 
         host.Do(host.Server.CreateMatch);
+        host.Do(host.Relay.createagame);
+        host.Do(host.Relay.FindMatch);
         _match.Run(0.2f);
 
-        Assert.NotEqual(first, host.Server._lobbyId);
-        Assert.NotEqual(firstAllocation, host.Server._hostData.AllocationID);
-        Assert.Equal(2, host.Platform.Calls.Count(c => c.StartsWith("CreateLobby", StringComparison.Ordinal)));
-        Assert.Contains($"Heartbeat {first}", host.Platform.Calls);
-        Assert.Contains($"Heartbeat {host.Server._lobbyId}", host.Platform.Calls);
+        Assert.Equal(lobbyId, host.Server._lobbyId);
+        Assert.Single(host.Platform.Calls, c => c.StartsWith("CreateLobby", StringComparison.Ordinal));
+        Assert.Single(host.Platform.Calls, c => c.StartsWith("CreateAllocation", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Platform.Calls, c => c == "QuickJoin");
+        Assert.Contains(" | Host is already under way; Find Match does nothing.\n", host.ConsoleText);
+        Assert.False(host.Server.hostbtn.Interactable);
+        Assert.False(host.Server.clientbtn.Interactable);
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
@@ -125,25 +132,32 @@ public sealed class ServerManagerTests : IDisposable
         host.Engine.Time.TimeScale = 0f;
         _match.Run(15.2f);
 
+        // Under the lobby players the clients are, not their network ids.
+        var players = new[] { host, first, second }.Select(p => p.Platform.Auth.PlayerId);
         Assert.Equal(
-            [.. ids.Select(id => $"UpdatePlayer {lobbyId} {id}"), $"Heartbeat {lobbyId}"],
+            [.. players.Select(id => $"UpdatePlayer {lobbyId} {id}"), $"Heartbeat {lobbyId}"],
             host.Platform.Calls.Where(c => c.StartsWith("UpdatePlayer") || c.StartsWith("Heartbeat")));
+        Assert.Empty(host.Errors);
     }
 
     [Fact]
     public void Connects_and_disconnects_follow_the_list_duplicates_included()
     {
-        var peer = _match.AddPeer();
+        var peer = _match.AddHost();
         var server = peer.Server;
 
         server.ClientConnected(4);
         server.ClientConnected(4);
+        server.RememberLobbyPlayer(4, "player-four");
         server.ClientDisconnected(9);
-        Assert.Equal(["4", "4"], server.lobbyPlayers);
-        Assert.Contains("RemovePlayer  9", peer.Platform.Calls);
+        Assert.Equal(["0", "4", "4"], server.lobbyPlayers);
+        Assert.DoesNotContain(peer.Platform.Calls, c => c.StartsWith("RemovePlayer"));
 
         server.ClientDisconnected(4);
-        Assert.Equal(["4"], server.lobbyPlayers);
+        Assert.Equal(["0", "4"], server.lobbyPlayers);
+        Assert.DoesNotContain(peer.Platform.Calls, c => c.StartsWith("RemovePlayer"));
+        server.ClientDisconnected(4);
+        Assert.Contains($"RemovePlayer {server._lobbyId} player-four", peer.Platform.Calls);
         Assert.Contains(" | New Player with id 4 connected to the server...\n", peer.ConsoleText);
         Assert.Contains(" | Player with id 9 disconnected from the server...\n", peer.ConsoleText);
     }
@@ -165,13 +179,15 @@ public sealed class ServerManagerTests : IDisposable
     }
 
     [Fact]
-    public void Hosting_without_a_signed_in_player_fails_and_leaves_the_lobby_screen_as_it_was()
+    public void Hosting_without_a_signed_in_player_waits_for_sign_in_and_leaves_the_lobby_screen_as_it_was()
     {
         var host = _match.AddPeer(p => p.Platform.SignInFailure =
             new ServiceException(ServiceKind.Auth, ServiceFailureReason.Unavailable, "no answer"));
         host.Do(host.Server.CreateMatch);
         _match.Run(0.3f);
 
+        Assert.Contains(" | Still signing in; Host starts as soon as that is done...\n", host.ConsoleText);
+        Assert.DoesNotContain(host.Platform.Calls, c => c.StartsWith("CreateAllocation"));
         Assert.False(host.Network.IsListening);
         Assert.True(host.Server.menuCanv.ActiveSelf);
         Assert.False(host.Server.code.GameObject.ActiveSelf);

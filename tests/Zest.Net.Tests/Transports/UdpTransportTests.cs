@@ -78,7 +78,8 @@ public sealed class UdpTransportTests : IDisposable
         ExchangeBothWays(server, clientId, client);
 
         client.Transport.Send(NetworkTransport.ServerConnectionId, [1, 2, 3], NetworkDelivery.Unreliable);
-        Pump.Until(() => server.Data.Any(e => e.Payload.Length == 3), server, client);
+        client.Transport.Send(NetworkTransport.ServerConnectionId, [4, 5, 6, 7], NetworkDelivery.UnreliableSequenced);
+        Pump.Until(() => server.Data.Any(e => e.Payload.Length == 3) && server.Data.Any(e => e.Payload.Length == 4), server, client);
     }
 
     [Fact]
@@ -170,8 +171,10 @@ public sealed class UdpTransportTests : IDisposable
         Assert.Empty(second.Data);
 
         host.Transport.Send(secondId, [9, 9, 9], NetworkDelivery.Reliable);
-        Pump.Until(() => second.Data.Any(), host, first, second);
-        Assert.Equal([9, 9, 9], second.Data.Single().Payload);
+        host.Transport.Send(secondId, [8, 8, 8, 8], NetworkDelivery.UnreliableSequenced);
+        Pump.Until(() => second.Data.Count() == 2, host, first, second);
+        Assert.Equal([9, 9, 9], second.Data.First().Payload);
+        Assert.Equal([8, 8, 8, 8], second.Data.Last().Payload);
         Assert.Equal(0, first.Transport.RelayDroppedDatagrams + second.Transport.RelayDroppedDatagrams + host.Transport.RelayDroppedDatagrams);
     }
 

@@ -1,15 +1,37 @@
 using Zest.Online.Core;
+using Zest.Online.Core.Storage;
+using Zest.Online.Tests.Storage;
 
 namespace Zest.Online.Tests.Core;
 
-public sealed class AuthServiceTests
+public sealed class InMemoryAuthServiceTests() : AuthServiceTests(clock =>
+{
+    var shared = ServiceState.InMemory(clock);
+    return () => shared;
+});
+
+[Collection(RedisCollection.Name)]
+public sealed class RedisAuthServiceTests(RedisServer redis) : AuthServiceTests(clock =>
+{
+    var world = redis.NewWorld();
+    return () => redis.State(clock, world);
+});
+
+/// <summary>Run over each kind of service state; <c>world</c> gives states that share one world, as processes do.</summary>
+public abstract class AuthServiceTests
 {
     private readonly ManualClock _clock = new();
+    private readonly Func<ServiceState> _world;
+
+    protected AuthServiceTests(Func<IClock, Func<ServiceState>> world)
+    {
+        _world = world(_clock);
+    }
 
     [Fact]
     public void SessionTokenKeepsThePlayerAndNewDevicesAreNewPlayers()
     {
-        var auth = new AuthService(_clock, ServiceLimits.Default);
+        var auth = new AuthService(_clock, ServiceLimits.Default, _world().Players);
         var first = auth.SignInAnonymously(null, "a");
         var again = auth.SignInAnonymously(first.SessionToken, "a");
         var other = auth.SignInAnonymously(null, "a");
@@ -24,7 +46,7 @@ public sealed class AuthServiceTests
     [Fact]
     public void UnknownSessionTokenStartsANewPlayerWithAFreshToken()
     {
-        var auth = new AuthService(_clock, ServiceLimits.Default);
+        var auth = new AuthService(_clock, ServiceLimits.Default, _world().Players);
         var result = auth.SignInAnonymously("s_made-up", "a");
         Assert.NotEqual("s_made-up", result.SessionToken);
         Assert.Equal(result.PlayerId, auth.SignInAnonymously(result.SessionToken, "a").PlayerId);
@@ -36,7 +58,7 @@ public sealed class AuthServiceTests
     [InlineData("a_forged")]
     public void MissingOrForgedAccessTokenIsUnauthorized(string? token)
     {
-        var auth = new AuthService(_clock, ServiceLimits.Default);
+        var auth = new AuthService(_clock, ServiceLimits.Default, _world().Players);
         auth.SignInAnonymously(null, "a");
         var e = Assert.Throws<ServiceException>(() => auth.Authenticate(token));
         Assert.Equal(ServiceFailureReason.Unauthorized, e.Reason);
@@ -47,7 +69,7 @@ public sealed class AuthServiceTests
     public void AccessTokenExpires()
     {
         var limits = ServiceLimits.Default with { AccessTokenLifetime = TimeSpan.FromMinutes(5) };
-        var auth = new AuthService(_clock, limits);
+        var auth = new AuthService(_clock, limits, _world().Players);
         var result = auth.SignInAnonymously(null, "a");
         _clock.Advance(TimeSpan.FromMinutes(5));
         Assert.Equal(ServiceFailureReason.Unauthorized, Assert.Throws<ServiceException>(() => auth.Authenticate(result.AccessToken)).Reason);
@@ -57,7 +79,7 @@ public sealed class AuthServiceTests
     public void OverLongSessionTokenIsInvalidAndSignInsAreRateLimitedPerKey()
     {
         var limits = ServiceLimits.Default with { SignInBurst = 2, SignInsPerSecond = 1 };
-        var auth = new AuthService(_clock, limits);
+        var auth = new AuthService(_clock, limits, _world().Players);
         Assert.Equal(ServiceFailureReason.InvalidArgument,
             Assert.Throws<ServiceException>(() => auth.SignInAnonymously(new string('x', 300), "a")).Reason);
 

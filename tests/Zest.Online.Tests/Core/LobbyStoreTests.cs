@@ -1,15 +1,36 @@
 using Zest.Online.Core;
+using Zest.Online.Core.Storage;
+using Zest.Online.Tests.Storage;
 
 namespace Zest.Online.Tests.Core;
 
-public sealed class LobbyStoreTests
+public sealed class InMemoryLobbyStoreTests() : LobbyStoreTests(clock =>
+{
+    var shared = new InMemoryLobbyRepository(clock);
+    return () => shared;
+});
+
+[Collection(RedisCollection.Name)]
+public sealed class RedisLobbyStoreTests(RedisServer redis) : LobbyStoreTests(clock =>
+{
+    var world = redis.NewWorld();
+    return () => redis.State(clock, world).Lobbies;
+});
+
+/// <summary>
+/// The lobby rules, run over each repository. <c>world</c> gives, for one clock, a source of repositories that
+/// share one state, as the services processes of one world do.
+/// </summary>
+public abstract class LobbyStoreTests
 {
     private readonly ManualClock _clock = new();
+    private readonly Func<ILobbyRepository> _repositoryOfThisWorld;
     private readonly LobbyStore _store;
 
-    public LobbyStoreTests()
+    protected LobbyStoreTests(Func<IClock, Func<ILobbyRepository>> world)
     {
-        _store = new LobbyStore(_clock, ServiceLimits.Default);
+        _repositoryOfThisWorld = world(_clock);
+        _store = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
     }
 
     private static CreateLobbyOptions MatchOptions(string joinCode = "ABCDEF") => new()
@@ -313,5 +334,60 @@ public sealed class LobbyStoreTests
         Assert.Equal(9, outcomes.Count(r => r == ServiceFailureReason.Unknown));
         Assert.Equal(55, outcomes.Count(r => r == ServiceFailureReason.Full));
         Assert.Equal(10, _store.Get("host", lobby.Id).Players.Count);
+    }
+
+    [Fact]
+    public void ConcurrentJoinsThroughTwoProcessesNeverOverfillALobby()
+    {
+        var other = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
+        var lobby = _store.Create("host", "m", 10);
+        var outcomes = Enumerable.Range(0, 64).AsParallel().Select(i =>
+        {
+            try
+            {
+                (i % 2 == 0 ? _store : other).JoinById("p" + i, lobby.Id);
+                return ServiceFailureReason.Unknown;
+            }
+            catch (ServiceException e)
+            {
+                return e.Reason;
+            }
+        }).ToList();
+
+        Assert.Equal(9, outcomes.Count(r => r == ServiceFailureReason.Unknown));
+        Assert.Equal(55, outcomes.Count(r => r == ServiceFailureReason.Full));
+        Assert.Equal(10, other.Get("host", lobby.Id).Players.Count);
+    }
+
+    [Fact]
+    public void ALobbyMadeThroughOneProcessIsFoundJoinedAndHeartbeatedThroughAnother()
+    {
+        var other = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
+        var lobby = _store.Create("host", "m", 4, MatchOptions("QWERTY"));
+
+        Assert.Equal(lobby.Id, Assert.Single(other.Query("p2").Results).Id);
+        Assert.Equal("QWERTY", other.QuickJoin("p2").Data["joinCode"].Value);
+        _clock.Advance(TimeSpan.FromSeconds(100));
+        other.Heartbeat("host", lobby.Id);
+        _clock.Advance(TimeSpan.FromSeconds(100));
+        Assert.Equal(2, _store.Get("host", lobby.Id).Players.Count);
+        other.RemovePlayer("p2", lobby.Id, "p2");
+        Assert.Single(_store.Get("host", lobby.Id).Players);
+    }
+
+    [Fact]
+    public void APrivateLobbyKeepsItsCodeFromNonMembersAndIsJoinedByIdOnlyWithIt()
+    {
+        var lobby = _store.Create("host", "secret", 4, new CreateLobbyOptions { IsPrivate = true });
+        Assert.Equal("", _store.Get("stranger", lobby.Id).LobbyCode);
+        Assert.Equal(lobby.LobbyCode, _store.Get("host", lobby.Id).LobbyCode);
+
+        Assert.Equal(ServiceFailureReason.Forbidden, Reason(() => _store.JoinById("stranger", lobby.Id)));
+        Assert.Equal(ServiceFailureReason.Forbidden, Reason(() => _store.JoinById("stranger", lobby.Id, new JoinLobbyOptions { LobbyCode = "ABCDEF" })));
+        Assert.Single(_store.Get("host", lobby.Id).Players);
+
+        var joined = _store.JoinById("friend", lobby.Id, new JoinLobbyOptions { LobbyCode = lobby.LobbyCode.ToLowerInvariant() });
+        Assert.Equal(lobby.LobbyCode, joined.LobbyCode);
+        Assert.Equal(2, joined.Players.Count);
     }
 }

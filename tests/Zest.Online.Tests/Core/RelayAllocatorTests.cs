@@ -1,16 +1,38 @@
 using Zest.Online.Core;
+using Zest.Online.Core.Storage;
+using Zest.Online.Tests.Storage;
 
 namespace Zest.Online.Tests.Core;
 
-public sealed class RelayAllocatorTests
+public sealed class InMemoryRelayAllocatorTests() : RelayAllocatorTests(clock =>
+{
+    var shared = ServiceState.InMemory(clock);
+    return () => shared;
+});
+
+[Collection(RedisCollection.Name)]
+public sealed class RedisRelayAllocatorTests(RedisServer redis) : RelayAllocatorTests(clock =>
+{
+    var world = redis.NewWorld();
+    return () => redis.State(clock, world);
+});
+
+/// <summary>Run over each kind of service state; <c>world</c> gives states that share one world, as processes do.</summary>
+public abstract class RelayAllocatorTests
 {
     private static readonly RelayServerEndpoint Endpoint = new("127.0.0.1", 7451);
     private readonly ManualClock _clock = new();
+    private readonly Func<ServiceState> _world;
+
+    protected RelayAllocatorTests(Func<IClock, Func<ServiceState>> world)
+    {
+        _world = world(_clock);
+    }
 
     [Fact]
     public void AllocationCarriesIdKeyEndpointAndJoinGivesBothConnectionData()
     {
-        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint);
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
         var allocation = relay.CreateAllocation("host", 40);
 
         Assert.Equal(allocation.AllocationId.ToByteArray(bigEndian: true), allocation.AllocationIdBytes);
@@ -35,7 +57,7 @@ public sealed class RelayAllocatorTests
     [Fact]
     public void TwoAllocationsDifferInIdKeyAndCode()
     {
-        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint);
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
         var a = relay.CreateAllocation("host", 5);
         var b = relay.CreateAllocation("host", 5);
         Assert.NotEqual(a.AllocationId, b.AllocationId);
@@ -50,7 +72,7 @@ public sealed class RelayAllocatorTests
     [InlineData(5, "mars", ServiceFailureReason.InvalidArgument)]
     public void BadAllocationRequestsAreRefused(int maxConnections, string? region, ServiceFailureReason reason)
     {
-        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint);
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
         var e = Assert.Throws<ServiceException>(() => relay.CreateAllocation("host", maxConnections, region));
         Assert.Equal(reason, e.Reason);
         Assert.Equal(ServiceKind.Relay, e.Service);
@@ -65,14 +87,14 @@ public sealed class RelayAllocatorTests
     [InlineData("ABCDEF", ServiceFailureReason.NotFound)]
     public void BadJoinCodesAreRefused(string? code, ServiceFailureReason reason)
     {
-        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint);
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
         Assert.Equal(reason, Assert.Throws<ServiceException>(() => relay.JoinAllocation("c", code)).Reason);
     }
 
     [Fact]
     public void OnlyTheHostGetsTheJoinCodeAndUnknownIdsAreNotFound()
     {
-        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint);
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
         var allocation = relay.CreateAllocation("host", 5);
         Assert.Equal(ServiceFailureReason.Forbidden, Assert.Throws<ServiceException>(() => relay.GetJoinCode("other", allocation.AllocationId)).Reason);
         Assert.Equal(ServiceFailureReason.NotFound, Assert.Throws<ServiceException>(() => relay.GetJoinCode("host", Guid.NewGuid())).Reason);
@@ -81,7 +103,7 @@ public sealed class RelayAllocatorTests
     [Fact]
     public void UnboundAllocationIsFreedAfterTimeoutButABoundOneStaysUntilItsHostLeaves()
     {
-        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint);
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
         var unbound = relay.CreateAllocation("host", 5);
         var bound = relay.CreateAllocation("host", 5);
         var code = relay.GetJoinCode("host", unbound.AllocationId);
@@ -97,5 +119,63 @@ public sealed class RelayAllocatorTests
 
         relay.HostLeft(bound.AllocationId);
         Assert.False(relay.TryGetAllocation(bound.AllocationId, out _));
+    }
+
+    [Fact]
+    public void AnAllocationNamesItsNodeAndOnlyThatNodeServesIt()
+    {
+        var first = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations, "node-a");
+        var secondEndpoint = new RelayServerEndpoint("127.0.0.1", 9999);
+        var second = new RelayAllocator(_clock, ServiceLimits.Default, secondEndpoint, _world().Allocations, "node-b");
+        var allocation = first.CreateAllocation("host", 4);
+        var code = first.GetJoinCode("host", allocation.AllocationId);
+
+        // Joined through the other process, the allocation still points at the relay of its own node.
+        var join = second.JoinAllocation("client", code);
+        Assert.Equal(Endpoint, join.RelayServer);
+        Assert.True(first.TryGetAllocation(allocation.AllocationId, out _));
+        Assert.False(second.TryGetAllocation(allocation.AllocationId, out _));
+
+        // Nor can the other node free or renew it.
+        second.HostLeft(allocation.AllocationId);
+        second.HostBound(allocation.AllocationId);
+        _clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.False(first.TryGetAllocation(allocation.AllocationId, out _));
+
+        first.RegisterNode(_clock.UtcNow + TimeSpan.FromSeconds(30));
+        Assert.Equal(Endpoint, _world().Allocations.NodeEndpoint("node-a"));
+        Assert.Null(_world().Allocations.NodeEndpoint("node-b"));
+    }
+
+    [Fact]
+    public void OnlyClientIdentitiesIssuedByJoinsAreKnownAndJoinsAreCapped()
+    {
+        var limits = ServiceLimits.Default with { MaxJoinsPerAllocation = 2 };
+        var relay = new RelayAllocator(_clock, limits, Endpoint, _world().Allocations);
+        var allocation = relay.CreateAllocation("host", 4);
+        var code = relay.GetJoinCode("host", allocation.AllocationId);
+        var a = relay.JoinAllocation("a", code);
+        var b = relay.JoinAllocation("b", code);
+
+        Assert.True(relay.IsIssuedClient(allocation.AllocationId, a.ConnectionData));
+        Assert.True(relay.IsIssuedClient(allocation.AllocationId, b.ConnectionData));
+        Assert.False(relay.IsIssuedClient(allocation.AllocationId, new byte[16]));
+        Assert.False(relay.IsIssuedClient(allocation.AllocationId, allocation.ConnectionData));
+        Assert.Equal(ServiceFailureReason.Full, Assert.Throws<ServiceException>(() => relay.JoinAllocation("c", code)).Reason);
+    }
+
+    [Fact]
+    public void ABoundAllocationLivesOnTheLeaseItsRelayRenews()
+    {
+        var relay = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations);
+        var allocation = relay.CreateAllocation("host", 4);
+        relay.HostBound(allocation.AllocationId);
+        _clock.Advance(TimeSpan.FromSeconds(100));
+        relay.HostBound(allocation.AllocationId);
+        _clock.Advance(TimeSpan.FromSeconds(100));
+        Assert.True(relay.TryGetAllocation(allocation.AllocationId, out _));
+        _clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.False(relay.TryGetAllocation(allocation.AllocationId, out _));
+        Assert.Equal(0, relay.Count);
     }
 }

@@ -56,6 +56,9 @@ public sealed class ServeCommandTests
     [InlineData("--public-address", "::1")]
     [InlineData("--colour", "red")]
     [InlineData("--http-port")]
+    [InlineData("--redis", "localhost")]
+    [InlineData("--redis", ":6379")]
+    [InlineData("--redis", "localhost:0")]
     public async Task BadArgumentsPrintTheUsageAndStartNothing(params string[] args)
     {
         var output = new StringWriter();
@@ -74,5 +77,7 @@ public sealed class ServeCommandTests
 
         var given = ServeArguments.TryParse(["serve", "--bind", "0.0.0.0", "--relay-port", "9001", "--http-port", "9000", "--public-address", "192.168.1.20"], out _);
         Assert.Equal(new ServeArguments(IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), given);
+
+        Assert.Equal("redis.lan:6380", ServeArguments.TryParse(["serve", "--redis", "redis.lan:6380"], out _)!.Redis);
     }
 }

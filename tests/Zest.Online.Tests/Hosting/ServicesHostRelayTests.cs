@@ -2,6 +2,7 @@ using System.Net;
 using Zest.Online.Hosting;
 using Zest.Online.Relay;
 using Zest.Online.Tests.Relay;
+using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Hosting;
 

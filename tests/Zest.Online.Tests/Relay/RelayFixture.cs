@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Zest.Online.Core;
 using Zest.Online.Relay;
+using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Relay;
 

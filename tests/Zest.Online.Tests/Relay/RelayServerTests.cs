@@ -1,5 +1,6 @@
 using Zest.Online.Core;
 using Zest.Online.Relay;
+using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Relay;
 

@@ -152,6 +152,12 @@ internal sealed class ApiCall(ServicesCore core, ILogger logger)
         {
             // The caller went away; nothing to answer.
         }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException && !context.Response.HasStarted)
+        {
+            // The shared store is away: the caller may try again later, which is what Unavailable says.
+            logger.LogWarning("The state store failed in {Method} {Path}: {Message}", context.Request.Method, context.Request.Path.Value, e.Message);
+            await WriteProblem(context, ProblemStatus.Problem(service, ServiceFailureReason.Unavailable, "The services' store does not answer; try again shortly.")).ConfigureAwait(false);
+        }
         catch (Exception e) when (!context.Response.HasStarted)
         {
             // A fault of ours: log it in full, tell the caller only that it happened, and keep serving.

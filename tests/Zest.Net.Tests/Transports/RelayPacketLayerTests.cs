@@ -1,9 +1,9 @@
 using System.Net;
 using System.Security.Cryptography;
 using LiteNetLib;
-using Zest.Online.Relay;
+using Zest.Relay.Protocol;
 
-namespace Zest.Online.Tests.Relay;
+namespace Zest.Net.Tests.Transports;
 
 /// <summary>The packet layer on its own: what it puts on the wire and what it accepts, without sockets.</summary>
 public sealed class RelayPacketLayerTests
@@ -153,6 +153,19 @@ public sealed class RelayPacketLayerTests
         using var closed = Layer(secure: false, boundSlot: 2);
         Inbound(closed, [(byte)RelayMessageKind.Closed], Relay, out _);
         Assert.Equal(RelayLinkState.Closed, closed.State);
+    }
+
+    [Fact]
+    public void ARefusedRefreshAfterBindingEndsTheLinkInsteadOfRefreshingForEver()
+    {
+        // The relay restarted under a bound host: it no longer knows the allocation.
+        using var host = Layer(secure: false, boundSlot: RelayProtocol.HostSlot);
+        host.Update(RelayPacketLayer.RefreshMilliseconds);
+        Inbound(host, [(byte)RelayMessageKind.Refused, (byte)RelayRefusal.UnknownAllocation], Relay, out _);
+
+        Assert.Equal(RelayLinkState.Refused, host.State);
+        Assert.Contains("unknown allocation", host.FailureReason);
+        Assert.Empty(Outbound(host, [1, 2, 3], RelayPacketLayer.EndPointOfSlot(2), out _));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Zest.Online.Relay;
+namespace Zest.Relay.Protocol;
 
 /// <summary>
 /// Seals and opens SealedData datagrams with AES-GCM under a key derived from the allocation key (HKDF-SHA256),

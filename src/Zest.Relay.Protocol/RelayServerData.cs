@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Zest.Online.Relay;
+namespace Zest.Relay.Protocol;
 
 /// <summary>
 /// What a peer needs to reach its allocation on the relay: the relay's endpoint, the allocation's binary id and

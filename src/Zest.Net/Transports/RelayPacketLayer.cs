@@ -2,8 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Layers;
+using Zest.Relay.Protocol;
 
-namespace Zest.Online.Relay;
+namespace Zest.Net;
 
 /// <summary>Where a peer stands with the relay.</summary>
 public enum RelayLinkState
@@ -162,7 +163,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                 _attempts = 0;
                 _timer = 0;
                 break;
-            case RelayMessageKind.Refused when length >= 2 && State == RelayLinkState.Binding:
+            // A refusal of a refresh counts too: a relay that restarted no longer knows the allocation.
+            case RelayMessageKind.Refused when length >= 2 && State is RelayLinkState.Binding or RelayLinkState.Bound:
                 Refusal = (RelayRefusal)data[1];
                 if (Refusal != RelayRefusal.HostNotBound)
                 {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Zest.Online.Relay;
+namespace Zest.Relay.Protocol;
 
 /// <summary>Kinds of relay datagram; the first byte of every datagram.</summary>
 public enum RelayMessageKind : byte
@@ -28,6 +28,7 @@ public enum RelayRefusal : byte
     ModeMismatch = 7,
     WrongHost = 8,
     AlreadyBound = 9,
+    UnknownClient = 10,
 }
 
 /// <summary>
@@ -180,6 +181,7 @@ public static class RelayProtocol
         RelayRefusal.ModeMismatch => "secure mode differs from the host's",
         RelayRefusal.WrongHost => "host connection data does not match the allocation",
         RelayRefusal.AlreadyBound => "connection data already bound from another address",
+        RelayRefusal.UnknownClient => "connection data not issued for this allocation",
         _ => $"refusal {(byte)reason}",
     };
 }

@@ -1,0 +1,73 @@
+using StackExchange.Redis;
+
+namespace Zest.Online.Core.Storage;
+
+/// <summary>
+/// Where the services keep players, lobbies and relay allocations: this process's memory (the embedded default)
+/// or a Redis server that several services processes share, so that they serve one world.
+/// </summary>
+public sealed class ServiceState : IDisposable
+{
+    /// <summary>The key prefix of a world in Redis; another prefix on the same server is another world.</summary>
+    public const string DefaultPrefix = "zest:";
+
+    private readonly IDisposable? _connection;
+
+    private ServiceState(IAuthRepository players, ILobbyRepository lobbies, IAllocationRepository allocations, string description, IDisposable? connection)
+    {
+        Players = players;
+        Lobbies = lobbies;
+        Allocations = allocations;
+        Description = description;
+        _connection = connection;
+    }
+
+    public IAuthRepository Players { get; }
+
+    public ILobbyRepository Lobbies { get; }
+
+    public IAllocationRepository Allocations { get; }
+
+    /// <summary>Where the state lives, for the log.</summary>
+    public string Description { get; }
+
+    public static ServiceState InMemory(IClock clock) =>
+        new(new InMemoryAuthRepository(clock), new InMemoryLobbyRepository(clock), new InMemoryAllocationRepository(clock), "memory", null);
+
+    /// <summary>Connects to Redis at <paramref name="endpoint"/> (HOST:PORT); throws <see cref="IOException"/> when it does not answer.</summary>
+    public static ServiceState ConnectRedis(string endpoint, IClock clock, string prefix = DefaultPrefix)
+    {
+        var options = ConfigurationOptions.Parse(endpoint);
+        options.AbortOnConnectFail = true;
+        options.ConnectTimeout = 5000;
+        options.ClientName = "zest-services";
+        ConnectionMultiplexer connection;
+        try
+        {
+            connection = ConnectionMultiplexer.Connect(options);
+        }
+        catch (RedisConnectionException e)
+        {
+            throw new IOException($"Redis at {endpoint} does not answer: {e.Message}", e);
+        }
+
+        return OnRedis(connection, clock, prefix, $"redis {endpoint}", connection);
+    }
+
+    /// <summary>State on an open Redis connection that the caller keeps and closes.</summary>
+    public static ServiceState OnRedis(IConnectionMultiplexer connection, IClock clock, string prefix = DefaultPrefix) =>
+        OnRedis(connection, clock, prefix, "redis", null);
+
+    public void Dispose() => _connection?.Dispose();
+
+    private static ServiceState OnRedis(IConnectionMultiplexer connection, IClock clock, string prefix, string description, IDisposable? owned)
+    {
+        var db = connection.GetDatabase();
+        return new ServiceState(
+            new RedisAuthRepository(db, clock, prefix),
+            new RedisLobbyRepository(db, clock, prefix),
+            new RedisAllocationRepository(db, clock, prefix),
+            description,
+            owned);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Zest.Engine;
+
+namespace Zest.Net.Tests;
+
+/// <summary>Poses travel sequenced: under loss and reordering every copy still ends on the last pose, never going back.</summary>
+public sealed class SequencedPoseTests : IDisposable
+{
+    private static readonly Template Walker = new("Walker", root =>
+    {
+        root.AddComponent<NetworkObject>();
+        root.AddComponent<OwnerTransform>();
+    });
+
+    private readonly NetworkPeers _net = new(scene => scene.Engine.FindObjectOfType<NetworkManager>()!.PlayerTemplate = Walker);
+
+    public void Dispose() => _net.Dispose();
+
+    private static OwnerTransform PlayerOf(Peer peer, ulong owner) =>
+        peer.Engine.FindObjectsOfType<OwnerTransform>().Single(t => t.OwnerClientId == owner);
+
+    [Fact]
+    public void UnderLossAndReorderingEveryCopyEndsOnTheLastPoseAndNeverShowsAnOlderOne()
+    {
+        var host = _net.StartHost();
+        var walker = _net.StartClient();
+        var watcher = _net.StartClient();
+        var owner = walker.Manager.LocalClientId;
+        _net.Network.UnreliableLoss = 0.1f;
+        _net.Network.Delay = 0.03f;
+        _net.Network.Jitter = 0.08f;
+        var seen = new Dictionary<Peer, List<float>> { [host] = new(), [watcher] = new() };
+
+        // The walker goes forward along x in bursts. After a short rest the next burst's sequenced updates and the
+        // reliable resting pose overtake each other on the way; after a long one every copy must show the pose.
+        var x = 0f;
+        var settled = 0;
+        for (var burst = 0; burst < 40; burst++)
+        {
+            for (var frame = 0; frame < 20; frame++)
+            {
+                x += 0.05f;
+                PlayerOf(walker, owner).Transform.Position = new Vector3(x, 0, 0);
+                Step();
+            }
+            var longRest = burst % 2 == 1;
+            for (var frame = 0; frame < (longRest ? 30 : 2 + burst % 3 * 2); frame++) Step();
+            if (!longRest) continue;
+            foreach (var peer in seen.Keys) Assert.Equal(new Vector3(x, 0, 0), PlayerOf(peer, owner).TargetPosition);
+            settled++;
+        }
+
+        Assert.Equal(20, settled);
+        foreach (var (peer, targets) in seen)
+        {
+            for (var i = 1; i < targets.Count; i++)
+                Assert.True(targets[i] >= targets[i - 1], $"went back from {targets[i - 1]} to {targets[i]} at {i}");
+        }
+        Assert.Empty(host.Errors.Concat(walker.Errors).Concat(watcher.Errors));
+
+        void Step()
+        {
+            _net.Step();
+            foreach (var (peer, targets) in seen) targets.Add(PlayerOf(peer, owner).TargetPosition.X);
+        }
+    }
+
+    [Fact]
+    public void PosesGoSequencedAndTheRestingPoseOnceMoreReliably()
+    {
+        _net.StartHost();
+        var walker = _net.StartClient();
+        var owner = walker.Manager.LocalClientId;
+        var sent = new List<NetworkDelivery>();
+        _net.Network.PacketSent += p => { if (p.From == walker.Transport) sent.Add(p.Delivery); };
+
+        for (var i = 1; i <= 10; i++)
+        {
+            PlayerOf(walker, owner).Transform.Position = new Vector3(i, 0, 0);
+            _net.Step(2);
+        }
+        var moving = sent.ToList();
+        _net.Step(10);
+
+        Assert.True(moving.Count(d => d == NetworkDelivery.UnreliableSequenced) >= 5);
+        Assert.Equal([NetworkDelivery.Reliable], sent.Skip(moving.Count));
+    }
+}

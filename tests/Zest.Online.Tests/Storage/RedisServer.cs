@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using StackExchange.Redis;
+using Zest.Online.Core;
+using Zest.Online.Core.Storage;
+
+namespace Zest.Online.Tests.Storage;
+
+/// <summary>
+/// A redis-server of the tests' own, on a free port in a temporary folder, with nothing saved to disk; stopped
+/// when disposed. Each <see cref="NewWorld"/> is a key prefix of its own, so tests on one server do not meet.
+/// </summary>
+public sealed class RedisServer : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _folder;
+    private readonly List<ConnectionMultiplexer> _connections = [];
+    private int _worlds;
+
+    public RedisServer()
+    {
+        _folder = Directory.CreateTempSubdirectory("zest-redis-").FullName;
+        Port = FreePort();
+        var start = new ProcessStartInfo("redis-server")
+        {
+            WorkingDirectory = _folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+                     "--save", "", "--appendonly", "no", "--dir", _folder })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        _process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start.");
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true) ready.TrySetResult();
+        };
+        _process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("redis-server exited at start."));
+        _process.EnableRaisingEvents = true;
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
+        {
+            Dispose();
+            throw new InvalidOperationException("redis-server did not become ready.");
+        }
+    }
+
+    public int Port { get; }
+
+    /// <summary>HOST:PORT, as <c>zest serve --redis</c> takes it.</summary>
+    public string Endpoint => $"127.0.0.1:{Port}";
+
+    /// <summary>A new connection, as another services process would have; closed with the server.</summary>
+    public ConnectionMultiplexer Connect()
+    {
+        var connection = ConnectionMultiplexer.Connect(Endpoint);
+        lock (_connections) _connections.Add(connection);
+        return connection;
+    }
+
+    /// <summary>A key prefix no other test uses.</summary>
+    public string NewWorld() => $"t{Interlocked.Increment(ref _worlds)}:";
+
+    /// <summary>The state of one world as a new services process sees it (its own connection).</summary>
+    public ServiceState State(IClock clock, string world) => ServiceState.OnRedis(Connect(), clock, world);
+
+    public void Dispose()
+    {
+        lock (_connections)
+        {
+            foreach (var connection in _connections) connection.Dispose();
+            _connections.Clear();
+        }
+
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-file clean-up.
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class RedisCollection : ICollectionFixture<RedisServer>
+{
+    public const string Name = "redis";
+}
