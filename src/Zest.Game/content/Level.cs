@@ -64,6 +64,7 @@ public static class Level
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.1f;
         scene.Engine.Render.Sun = light;
+        scene.Engine.Render.Skybox = Skies.Materials()[0];
         scene.Engine.Render.Fog = true;
         scene.Engine.Render.FogDensity = 0.012f;
         return level;

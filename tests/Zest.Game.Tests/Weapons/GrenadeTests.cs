@@ -3,6 +3,7 @@ using Zest.Engine;
 using Zest.Engine.Animation;
 using Zest.Engine.Physics;
 using Zest.Game.Content;
+using Zest.Game.Tests.Fixtures;
 using Zest.Game.Weapons;
 using Zest.Game.World;
 
@@ -192,11 +193,4 @@ public sealed class GrenadeTests : IDisposable
 
         protected override void OnCollisionEnter(Collision collision) => Enters++;
     }
-}
-
-public sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-    public int GetHashCode(Vector3 v) => 0;
 }
