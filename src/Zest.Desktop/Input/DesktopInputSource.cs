@@ -22,6 +22,7 @@ internal sealed class DesktopInputSource : IInputSource
     private readonly (int Id, Vector2 Position)[] _points = new (int, Vector2)[MaximumTouchPoints];
     private bool _touchScreen;
     private bool _hadFocus = true;
+    private bool _cursorCaptured;
 
     public DesktopInputSource(Engine engine, Func<bool> consoleOpen)
     {
@@ -45,12 +46,14 @@ internal sealed class DesktopInputSource : IInputSource
         }
         _hadFocus = true;
 
-        GatherTouches(frame, height);
+        CaptureCursor(frame);
+        if (_cursorCaptured) GatherMouseButtons(frame);
+        else GatherTouches(frame, height);
         var delta = Raylib.GetMouseDelta();
         frame.AddPointerMotion(new Vector2(delta.X, -delta.Y));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) frame.ReportButtonDown();
-        if (!_touchScreen && Raylib.IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.Mouse0);
-        if (!_touchScreen && Raylib.IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.Mouse1);
+        // The free mouse is finger 0 and its buttons are keys as well (the gun fires on the left one).
+        if (!_cursorCaptured && !_touchScreen) GatherMouseButtons(frame);
 
         if (_consoleOpen()) return;
         // While a text field has the keyboard, printable keys type into it instead of reaching the game.
@@ -93,6 +96,31 @@ internal sealed class DesktopInputSource : IInputSource
         var mouse = Raylib.GetMousePosition();
         _mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse, height, frame);
         if (Raylib.IsCursorOnScreen()) frame.SetPointerPosition(new Vector2(mouse.X, height - mouse.Y));
+    }
+
+    /// <summary>Hides and holds the pointer while the game asks for it (mouse-look), and gives it back after.</summary>
+    private void CaptureCursor(InputFrame frame)
+    {
+        var wanted = _engine.Input.CursorLocked;
+        if (wanted == _cursorCaptured) return;
+        _cursorCaptured = wanted;
+        if (wanted)
+        {
+            // A button held when the pointer is captured lets go of what it pressed, without a click.
+            _mouse.Cancel(frame);
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
+    /// <summary>The mouse buttons as keys; with the pointer captured the mouse is no finger, only these.</summary>
+    private static void GatherMouseButtons(InputFrame frame)
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.MouseLeft);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.MouseRight);
     }
 
     private static Vector2 KeyboardStick()

@@ -32,6 +32,13 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>
+    /// Asks the front end to capture the mouse pointer (mouse-look): hidden and held in the window, its motion
+    /// still reported as <see cref="PointerDelta"/>, its buttons as the keys <see cref="Key.MouseLeft"/> and
+    /// <see cref="Key.MouseRight"/> instead of a finger.
+    /// </summary>
+    public bool CursorLocked { get; set; }
+
     public int TouchCount => _touches.Count;
 
     public int ScreenWidth => _engine.Screen.Width;

@@ -13,8 +13,8 @@ public enum Key
     Escape, Enter, Backspace, Tab, BackQuote, Delete, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 
-    /// <summary>The left and right mouse buttons, held like keys.</summary>
-    Mouse0, Mouse1,
+    /// <summary>Mouse buttons, reported as keys; while the pointer is captured the mouse is no finger, only these.</summary>
+    MouseLeft, MouseRight,
 }
 
 /// <summary>Key names as the console and settings write them.</summary>
@@ -30,8 +30,7 @@ public static class KeyNames
         ["Up"] = Key.UpArrow, ["Down"] = Key.DownArrow, ["Left"] = Key.LeftArrow, ["Right"] = Key.RightArrow,
         ["Return"] = Key.Enter, ["Esc"] = Key.Escape, ["Shift"] = Key.LeftShift, ["Ctrl"] = Key.LeftControl,
         ["Control"] = Key.LeftControl, ["Alt"] = Key.LeftAlt, ["Backtick"] = Key.BackQuote, ["`"] = Key.BackQuote,
-        ["Del"] = Key.Delete, ["Mouse0"] = Key.Mouse0, ["Mouse1"] = Key.Mouse1, ["MouseLeft"] = Key.Mouse0,
-        ["MouseRight"] = Key.Mouse1,
+        ["Del"] = Key.Delete,
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Parses a key by its name, case-insensitively ("space", "W", "f5", "LeftShift", "1", "up").</summary>

@@ -18,6 +18,7 @@ internal sealed class BodyRegistry
     private readonly List<PhysicsBody> _rigidBodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _moves = new();
+    private readonly List<Rigidbody> _wakes = new();
     private readonly List<Rigidbody> _kinematicMoves = new();
     private readonly List<Rigidbody> _movedRigidbodies = new();
     private readonly List<Collider> _movedColliders = new();
@@ -125,6 +126,16 @@ internal sealed class BodyRegistry
             _physics.Log.Warning($"Rigidbody on '{body.Transform.GameObject.Name}': mass properties not usable ({e.Message}); unit inertia used.");
             body.Jitter.SetMassInertia(JSymmetricMatrix.Identity, body.Rigidbody.Mass, false);
         }
+    }
+
+    /// <summary>
+    /// A body whose velocity was just changed must not sleep through it: the library applies a wake-up and the
+    /// island's own fall asleep at the start of the same step, and the fall asleep can win. Such a body is woken
+    /// again after each step until it is awake.
+    /// </summary>
+    public void QueueWake(Rigidbody rigidbody)
+    {
+        if (!_wakes.Contains(rigidbody)) _wakes.Add(rigidbody);
     }
 
     public void QueueMove(Rigidbody rigidbody)
@@ -253,6 +264,22 @@ internal sealed class BodyRegistry
             if (rigidbody.Body is not null) rigidbody.Body.Jitter.Velocity = JVector.Zero;
         }
         _kinematicMoves.Clear();
+        WakeThoseStillAsleep();
+    }
+
+    private void WakeThoseStillAsleep()
+    {
+        for (var i = _wakes.Count - 1; i >= 0; i--)
+        {
+            var rigidbody = _wakes[i];
+            var jitter = rigidbody.Body?.Jitter;
+            if (jitter is not null && !rigidbody.IsDestroyed && !rigidbody.IsKinematic && !jitter.IsActive)
+            {
+                jitter.SetActivationState(true);
+                continue;
+            }
+            _wakes.RemoveAt(i);
+        }
     }
 
     // ---- Internals -----------------------------------------------------------------------

@@ -121,6 +121,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic) return;
             Body.Jitter.Velocity = value.ToJ();
             Body.Jitter.SetActivationState(true);
+            if (value != Vector3.Zero) Physics.Registry.QueueWake(this);
         }
     }
 
@@ -135,6 +136,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic) return;
             Body.Jitter.AngularVelocity = value.ToJ();
             Body.Jitter.SetActivationState(true);
+            if (value != Vector3.Zero) Physics.Registry.QueueWake(this);
         }
     }
 
@@ -324,6 +326,7 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         Body.Jitter.Velocity += change.ToJ();
         Body.Jitter.SetActivationState(true);
+        Physics.Registry.QueueWake(this);
     }
 
     private void AddAngularVelocity(Vector3 change)
@@ -333,6 +336,7 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         Body.Jitter.AngularVelocity += change.ToJ();
         Body.Jitter.SetActivationState(true);
+        Physics.Registry.QueueWake(this);
     }
 
     private bool Checked(Vector3 value, string what)

@@ -87,7 +87,7 @@ public static class LobbyScreen
         notice.WordWrap = true;
         notice.GameObject.SetActive(false);
         var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
-            () => MatchExit.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
+            () => PlayerHud.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
 
         server.debugPlayerMenu = debugPlayerMenu;
         server.normalMenu = normalMenu;

@@ -14,7 +14,7 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The player object every peer gets: the networked player with its synchronisers, the four character models,
-/// the name tag, the first-person camera and the owner's HUD with the character panel.
+/// the name tag, the first-person camera and the owner's HUD with its panels.
 /// </summary>
 public static class PlayerTemplate
 {
@@ -25,8 +25,6 @@ public static class PlayerTemplate
     public const int OwnBodyLayer = 8;
 
     public static Template Create() => new(Name, Build);
-
-    private static readonly string[] CharacterNames = ["Chicken", "Goose", "Speed", "Terere", "Character 5", "Character 6"];
 
     public static void Build(GameObject root)
     {
@@ -40,13 +38,15 @@ public static class PlayerTemplate
         var body = root.CreateChild("Body");
         var bodyAnimator = body.AddComponent<Animator>();
         bodyAnimator.Controller = PlayerAnimations.Walk();
-        root.AddComponent<ClientNetworkAnimator>();
-        pn.chickenMesh = CharacterModels.Chicken(body);
-        pn.gooseMesh = CharacterModels.Goose(body);
-        pn.speedMesh = CharacterModels.Speed(body);
-        pn.hairspeed = CharacterModels.SpeedHair(body);
-        pn.ballspeed = CharacterModels.SpeedBall(body);
-        pn.terereMesh = CharacterModels.Terere(body);
+        root.AddComponent<ClientNetworkAnimator>().Animator = bodyAnimator;
+        // The walk bobs the body; the stance poses the models below it, so the two never move the same transform.
+        var pose = body.CreateChild("Pose");
+        pn.chickenMesh = CharacterModels.Chicken(pose);
+        pn.gooseMesh = CharacterModels.Goose(pose);
+        pn.speedMesh = CharacterModels.Speed(pose);
+        pn.hairspeed = CharacterModels.SpeedHair(pose);
+        pn.ballspeed = CharacterModels.SpeedBall(pose);
+        pn.terereMesh = CharacterModels.Terere(pose);
         pn.gooseMesh.Enabled = false;
         pn.speedMesh.Enabled = false;
         pn.terereMesh.Enabled = false;
@@ -58,11 +58,17 @@ public static class PlayerTemplate
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
         pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.45f, 0f), 0.3f, PlayerNetwork.NameGold);
 
-        // The stance rig lowers the camera for crouching and lying prone; the pivot below it tilts for looking.
-        var stance = root.CreateChild("Stance");
-        var stanceAnimator = stance.AddComponent<Animator>();
+        // The stance machine lowers the camera's rig and poses the model; its states reach every peer, so others see
+        // the player crouch and lie down. Below the rig the lean rig moves and rolls the view, and the pivot below
+        // that tilts for looking.
+        var stanceAnimator = root.AddComponent<Animator>();
         stanceAnimator.Controller = PlayerAnimations.Stance();
-        var pivot = stance.CreateChild("CameraPivot");
+        root.AddComponent<ClientNetworkAnimator>().Animator = stanceAnimator;
+        var stance = root.CreateChild("Stance");
+        var leanRig = stance.CreateChild("Lean");
+        var leanAnimator = leanRig.AddComponent<Animator>();
+        leanAnimator.Controller = PlayerAnimations.Lean();
+        var pivot = leanRig.CreateChild("CameraPivot");
         pivot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.15f);
         var camera = pivot.AddComponent<Camera>();
         pivot.Tag = "MainCamera";
@@ -75,7 +81,7 @@ public static class PlayerTemplate
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
         var gun = PlayerArms.Build(root, pn, camera, body);
-        BuildHud(root, pn, controller);
+        BuildHud(root, pn, controller, leanAnimator);
         PlayerGunHud.Build(root.Transform.Find("HUD")!.GameObject, gun, pn);
     }
 
@@ -140,49 +146,32 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc)
+    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
-        var canv = hud.AddComponent<CanvasMultiFunction>();
-        pn.canv = canv;
-
         pn.playersOnline = UiKit.Text(hud, "playersOnline", "Players Online: 0", new Vector2(0f, 1f), new Vector2(230f, -50f),
             new Vector2(420f, 60f), 34, TextAlignment.MiddleLeft);
 
-        var panel = UiKit.Panel(hud, "CharacterPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1380f, 560f), Palette.Panel);
-        UiKit.Text(panel, "Caption", "Pick your character", new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 70f), 46);
-        canv.panels.Add(panel);
-
-        Action[] selects = [pn.selectChar0, pn.selectChar1, pn.selectChar2, pn.selectChar3, pn.selectChar4, pn.selectChar5];
-        var markers = new Label[selects.Length];
-        for (var i = 0; i < selects.Length; i++)
-        {
-            var column = i % 3;
-            var row = i / 3;
-            var offset = new Vector2(-440f + column * 440f, 60f - row * 200f);
-            UiKit.Button(panel, "char" + i, CharacterNames[i], new Vector2(0.5f, 0.5f), offset, new Vector2(400f, 120f), selects[i],
-                i < 4 ? Palette.AccentBlue : Palette.PanelLight, 38);
-            markers[i] = UiKit.Text(panel, "selected" + i, "selected", new Vector2(0.5f, 0.5f), offset + new Vector2(0f, -82f),
-                new Vector2(400f, 40f), 28, color: Palette.Accent);
-        }
-        pn.selectedTxts = markers;
-
-        BuildMovementControls(hud, fpc);
+        var buttons = BuildMovementControls(hud, fpc);
+        PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
+        // Last, so the panels and the radial menu draw over the other controls.
+        PlayerHud.Build(hud, pn);
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>
-    private static void BuildMovementControls(GameObject hud, FirstPersonController fpc)
+    private static PlayerAim.ControllerButtons BuildMovementControls(GameObject hud, FirstPersonController fpc)
     {
         fpc.js = UiKit.Joystick(hud, "Joystick", new Vector2(0f, 0f), new Vector2(230f, 230f), 300f);
 
         var corner = new Vector2(1f, 0f);
         var size = new Vector2(150f, 110f);
-        UiKit.Button(hud, "jump", "Jump", corner, new Vector2(-110f, 100f), size, fpc.jump, Palette.AccentBlue, 30);
-        UiKit.Button(hud, "run", "Run", corner, new Vector2(-110f, 230f), size, fpc.run, Palette.AccentBlue, 30);
-        UiKit.Button(hud, "crouch", "Crouch", corner, new Vector2(-280f, 100f), size, fpc.crouch, Palette.PanelLight, 30);
-        UiKit.Button(hud, "prone", "Prone", corner, new Vector2(-450f, 100f), size, fpc.prone, Palette.PanelLight, 30);
-        UiKit.Button(hud, "stand", "Stand", corner, new Vector2(-280f, 230f), size, fpc.stand, Palette.PanelLight, 30);
+        return new PlayerAim.ControllerButtons(
+            Jump: UiKit.Button(hud, "jump", "Jump", corner, new Vector2(-110f, 100f), size, fpc.jump, Palette.AccentBlue, 30),
+            Run: UiKit.Button(hud, "run", "Run", corner, new Vector2(-110f, 230f), size, fpc.run, Palette.AccentBlue, 30),
+            Crouch: UiKit.Button(hud, "crouch", "Crouch", corner, new Vector2(-280f, 100f), size, fpc.crouch, Palette.PanelLight, 30),
+            Prone: UiKit.Button(hud, "prone", "Prone", corner, new Vector2(-450f, 100f), size, fpc.prone, Palette.PanelLight, 30),
+            Stand: UiKit.Button(hud, "stand", "Stand", corner, new Vector2(-280f, 230f), size, fpc.stand, Palette.PanelLight, 30));
     }
 }

@@ -19,6 +19,15 @@ namespace Zest.Game.Control;
 public class FirstPersonController : NetworkBehaviour
 {
     private const float FallOutHeight = -20f;
+
+    /// <summary>
+    /// The frame time the look gain was tuned at. A finger's travel is scaled by it instead of by the frame's own
+    /// time, so the same gesture looks as far at any frame rate as it did at 60 frames a second.
+    /// </summary>
+    public const float LookReferenceFrameSeconds = 1f / 60f;
+
+    /// <summary>Steps on the ground after a jump before it may jump again although it never seemed to leave (a low ceiling).</summary>
+    private const int StuckJumpSteps = 25;
     private static readonly Vector3 FallOutReturn = new(0f, 10f, 0f);
 
     public Transform cameraTransform = null!;
@@ -56,6 +65,19 @@ public class FirstPersonController : NetworkBehaviour
     public bool gur;
     public Vector3 smoothMoveVelocity;
     public float smoothTime = 0.15f;
+
+    /// <summary>Desktop mouse-look: pointer motion turns and tilts like the look finger, with no finger down.</summary>
+    public bool mouseLook;
+
+    // What the look finger (or the mouse) moved since the last turn and the last physics step; each is used once.
+    private float _touchTurn;
+    private float _mouseTurn;
+    private float _tiltToApply;
+
+    // A jump is spent until the body has left the ground and landed again.
+    private bool _jumpSpent;
+    private bool _leftGroundSinceJump;
+    private int _groundedStepsSinceJump;
 
     private float StickHorizontal => js is null ? 0f : js.Horizontal;
     private float StickVertical => js is null ? 0f : js.Vertical;
@@ -96,9 +118,27 @@ public class FirstPersonController : NetworkBehaviour
         if (!IsOwner) return;
 
         Footsteps();
+        _touchTurn = 0f;
+        _mouseTurn = 0f;
         ReadTouches();
+        if (mouseLook)
+        {
+            Look(Input.PointerDelta);
+            _mouseTurn = lookInput.X;
+        }
         if (isRunning && StickDeflected) cancelRun();
-        if (rightFingerId != -1 && gur) Transform.Rotate(0f, lookInput.X, 0f);
+        var turn = (rightFingerId != -1 && gur ? _touchTurn : 0f) + _mouseTurn;
+        if (turn != 0f) Transform.Rotate(0f, turn, 0f);
+    }
+
+    /// <summary>
+    /// One frame's look movement in pixels (x right, y up): the frame's look amount, its turn, and the tilt the next
+    /// physics step applies. It depends only on how far the finger moved, not on how long the frame took.
+    /// </summary>
+    private void Look(Vector2 pixels)
+    {
+        lookInput = pixels * (cameraSensitivity * LookReferenceFrameSeconds);
+        _tiltToApply += lookInput.Y;
     }
 
     private void ReadTouches()
@@ -116,8 +156,8 @@ public class FirstPersonController : NetworkBehaviour
                 case TouchPhase.Moved:
                     if (touch.FingerId == rightFingerId)
                     {
-                        var gain = cameraSensitivity * Time.DeltaTime;
-                        lookInput = new Vector2(touch.DeltaPosition.X * gain, touch.DeltaPosition.Y * gain);
+                        Look(touch.DeltaPosition);
+                        _touchTurn += lookInput.X;
                     }
                     break;
                 case TouchPhase.Stationary:
@@ -145,9 +185,12 @@ public class FirstPersonController : NetworkBehaviour
     {
         if (!IsOwner) return;
 
+        TrackJumpLanding();
         _isGrounded = false;
 
-        cameraPitch = Math.Clamp(cameraPitch - lookInput.Y + randomx, -90f, 90f);
+        // The tilt gathered since the last step is applied once, however many steps a frame holds.
+        cameraPitch = Math.Clamp(cameraPitch - _tiltToApply + randomx, -90f, 90f);
+        _tiltToApply = 0f;
         if (cameraTransform is not null) cameraTransform.LocalRotation = Rotations.Euler(cameraPitch, 0f, 0f);
 
         Vector3 direction;
@@ -304,7 +347,24 @@ public class FirstPersonController : NetworkBehaviour
             stand();
             return;
         }
-        if (st && _isGrounded) rb?.AddForce(Rotations.Up * jumpForce, ForceMode.Impulse);
+        if (!st || !_isGrounded || _jumpSpent || rb is null) return;
+        rb.AddForce(Rotations.Up * jumpForce, ForceMode.Impulse);
+        // The ground test still finds the floor in the step after take-off; a second impulse there would add up.
+        _jumpSpent = true;
+        _leftGroundSinceJump = false;
+        _groundedStepsSinceJump = 0;
+    }
+
+    /// <summary>Gives the jump back once the body has been in the air and is on the ground again.</summary>
+    private void TrackJumpLanding()
+    {
+        if (!_jumpSpent) return;
+        if (!_isGrounded)
+        {
+            _leftGroundSinceJump = true;
+            return;
+        }
+        if (_leftGroundSinceJump || ++_groundedStepsSinceJump >= StuckJumpSteps) _jumpSpent = false;
     }
 
     private void StandUp()

@@ -1,32 +1,178 @@
 using Zest.Engine;
+using Zest.Game.Ads;
 using Zest.Game.Session;
 using Zest.Net;
 
 namespace Zest.Game.Player;
 
 /// <summary>
-/// The player's HUD panels. The character panel is one of them; <see cref="closeAll"/> hides every panel.
+/// The owner's HUD: a radial menu and three panels of which at most one is open, the gun panel (open means the
+/// gun is out), the character panel and the event panel. Opening a panel closes the radial menu and the other
+/// panels; the radial menu may be opened over a panel. Each flag mirrors its object's active state, and the
+/// operations decide from the flag alone. Other players' copies switch their HUD off and schedule nothing.
+/// The HUD also pays 5 tokens every 10 s into the wallet and leads out of the match.
 /// </summary>
 public class CanvasMultiFunction : NetworkBehaviour
 {
-    /// <summary>The HUD's panels, in the order the HUD opens them.</summary>
-    public List<GameObject> panels = new();
+    public const int TokensPerTick = 5;
+    public const float TokenTickSeconds = 10f;
+    public const int TokensPerAd = 500;
+    public const float GunCheckSeconds = 0.5f;
 
-    /// <summary>Only the owner's copy of the HUD is ever shown; ownership is known once the object is spawned.</summary>
+    public GameObject radialMenu = null!;
+    public GameObject gunUi = null!;
+    public GameObject CharUi = null!;
+    public GameObject eventUi = null!;
+    public bool radialMenuActive;
+    public bool gunUiActive;
+    public bool CharUiActive;
+    public bool eventUiActive;
+    public GameObject? armsGO;
+    public PlayerNetwork pn = null!;
+
+    /// <summary>Ownership is known once the object is spawned; a copy of another player's object never shows its HUD.</summary>
     protected override void OnNetworkSpawn()
     {
         if (!IsOwner) GameObject.SetActive(false);
     }
 
-    /// <summary>Leaves the match from the owner's HUD; other copies do nothing.</summary>
+    protected override void OnStart()
+    {
+        if (!IsOwner)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        radialMenuActive = false;
+        gunUiActive = false;
+        CharUiActive = true;
+        eventUiActive = false;
+        radialMenu.SetActive(false);
+        gunUi.SetActive(false);
+        CharUi.SetActive(true);
+        eventUi.SetActive(false);
+        InvokeRepeating(nameof(checkGun), GunCheckSeconds, GunCheckSeconds);
+        GunFlag(false);
+        SetGunControls(false);
+        InvokeRepeating(nameof(tokensUpWithTime), TokenTickSeconds, TokenTickSeconds);
+    }
+
+    public void openRadial()
+    {
+        if (radialMenuActive) return;
+        radialMenuActive = true;
+        radialMenu.SetActive(true);
+    }
+
+    public void closeRadial()
+    {
+        if (!radialMenuActive) return;
+        radialMenuActive = false;
+        radialMenu.SetActive(false);
+    }
+
+    public void openGunui()
+    {
+        if (gunUiActive) return;
+        gunUiActive = true;
+        gunUi.SetActive(true);
+        GunFlag(true);
+        closeRadial();
+        closeeventUi();
+        closeCharUi();
+        SetGunControls(true);
+    }
+
+    public void closeGunui()
+    {
+        if (!gunUiActive) return;
+        gunUiActive = false;
+        gunUi.SetActive(false);
+        GunFlag(false);
+        SetGunControls(false);
+    }
+
+    public void openCharUi()
+    {
+        if (CharUiActive) return;
+        CharUiActive = true;
+        CharUi.SetActive(true);
+        closeRadial();
+        closeeventUi();
+        closeGunui();
+    }
+
+    public void closeCharUi()
+    {
+        if (!CharUiActive) return;
+        CharUiActive = false;
+        CharUi.SetActive(false);
+    }
+
+    public void openeventUi()
+    {
+        if (eventUiActive) return;
+        eventUiActive = true;
+        eventUi.SetActive(true);
+        closeRadial();
+        closeGunui();
+        closeCharUi();
+    }
+
+    public void closeeventUi()
+    {
+        if (!eventUiActive) return;
+        eventUiActive = false;
+        eventUi.SetActive(false);
+    }
+
+    public void closeAll()
+    {
+        closeCharUi();
+        closeRadial();
+        closeGunui();
+        closeeventUi();
+    }
+
+    /// <summary>Writes the gun panel's state again, so the replicated gun flag and the gun's controls follow it whatever changed them.</summary>
+    public void checkGun()
+    {
+        if (gunUiActive)
+        {
+            GunFlag(true);
+            SetGunControls(true);
+        }
+        else
+        {
+            GunFlag(false);
+            SetGunControls(false);
+        }
+    }
+
+    public void tokensUpWithTime() => AddTokens(TokensPerTick);
+
+    public void tokensUpWithAd() => AddTokens(TokensPerAd);
+
+    /// <summary>Leaves the match from the owner's HUD through the return scene; other copies do nothing.</summary>
     public void returntolobby()
     {
         if (!IsOwner) return;
         MatchExit.Leave(Engine);
     }
 
-    public void closeAll()
+    // The wallet is found afresh each time: the match scene's manager is replaced whenever the scene loads again.
+    private void AddTokens(int tokens)
     {
-        foreach (var panel in panels) panel.SetActive(false);
+        var wallet = Engine.FindObjectOfType<ADManage>();
+        if (wallet is not null) wallet.tokensCount += tokens;
+    }
+
+    private void GunFlag(bool drawn)
+    {
+        if (pn.IsOwner) pn.isgunactive.Value = drawn;
+    }
+
+    private void SetGunControls(bool enabled)
+    {
     }
 }

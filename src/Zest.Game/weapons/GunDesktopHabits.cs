@@ -22,13 +22,13 @@ public class GunDesktopHabits : NetworkBehaviour
             Release();
             return;
         }
-        if (Input.GetKeyDown(Key.Mouse0) && !OverControl())
+        if (Input.GetKeyDown(Key.MouseLeft) && !OverControl())
         {
             gun.pressingShoot = true;
             _firing = true;
         }
-        if (_firing && !Input.GetKey(Key.Mouse0)) Release();
-        if (Input.GetKeyDown(Key.Mouse1) && !OverControl()) gun.pressingAim = !gun.pressingAim;
+        if (_firing && !Input.GetKey(Key.MouseLeft)) Release();
+        if (Input.GetKeyDown(Key.MouseRight) && !OverControl()) gun.pressingAim = !gun.pressingAim;
     }
 
     protected override void OnDisabled() => Release();

@@ -153,6 +153,39 @@ public sealed class RigidbodyTests
     }
 }
 
+public sealed class RigidbodyWakeTests
+{
+    [Fact]
+    public void An_impulse_given_as_a_resting_body_falls_asleep_still_moves_it()
+    {
+        // The step at which the body falls asleep is the one that used to swallow an impulse; try every step around it.
+        var asleepAt = StepsUntilAsleep();
+        for (var rest = asleepAt - 3; rest <= asleepAt + 2; rest++)
+        {
+            using var scene = new PhysicsTestScene();
+            scene.Ground();
+            var body = scene.DynamicBox("Body", new Vector3(0f, 0.5f, 0f));
+            scene.Steps(rest);
+            body.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+            scene.Steps(10);
+            Assert.True(body.Transform.Position.Y > 0.9f, $"after {rest} steps at rest the body stayed at {body.Transform.Position.Y}");
+        }
+    }
+
+    private static int StepsUntilAsleep()
+    {
+        using var scene = new PhysicsTestScene();
+        scene.Ground();
+        var body = scene.DynamicBox("Body", new Vector3(0f, 0.5f, 0f));
+        for (var i = 1; i < 1000; i++)
+        {
+            scene.Steps(1);
+            if (body.IsSleeping) return i;
+        }
+        throw new InvalidOperationException("the body never fell asleep");
+    }
+}
+
 public sealed class RigidbodyModeTests
 {
     [Fact]

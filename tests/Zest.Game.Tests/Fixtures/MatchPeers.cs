@@ -123,13 +123,16 @@ public sealed class MatchPeers : IDisposable
         return client;
     }
 
-    public void Step(int frames = 1)
+    public void Step(int frames = 1) => StepAt(Frame, frames);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each, as a device at that frame rate would.</summary>
+    public void StepAt(float frameSeconds, int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            Network.Advance(Frame);
-            Clock.Advance(Frame);
-            foreach (var peer in Peers.ToArray()) peer.Engine.Tick(Frame);
+            Network.Advance(frameSeconds);
+            Clock.Advance(frameSeconds);
+            foreach (var peer in Peers.ToArray()) peer.Engine.Tick(frameSeconds);
         }
     }
 

@@ -323,6 +323,28 @@ public sealed class MainMenuTests
         Assert.Equal(MenuFixture.ZeroScene, menu.SceneName);
     }
 
+    public static TheoryData<string> Extras() => new(ExtrasScenes.All.Select(e => e.Name));
+
+    [Theory]
+    [MemberData(nameof(Extras))]
+    public void Each_extras_button_loads_its_scene_and_its_back_button_returns_to_the_menu(string name)
+    {
+        using var menu = new MenuFixture();
+        menu.Press("Extras");
+        var extra = ExtrasScenes.All.Single(e => e.Name == name);
+
+        menu.Press(extra.Title);
+        menu.Step(5);
+        menu.Engine.Input.Scripted.PressKey(Key.Enter);
+        menu.Step(2);
+        Assert.Equal(name, menu.SceneName);
+        menu.Step(30);
+
+        menu.Press("Back to the menu");
+        Assert.Equal(GameSetup.MenuSceneName, menu.SceneName);
+        Assert.Empty(menu.Errors);
+    }
+
     private static Label? FindLabel(MenuFixture menu, string text) =>
         menu.Engine.FindObjectsOfType<Label>().FirstOrDefault(l => l.Text == text);
 }

@@ -21,6 +21,7 @@ public sealed class MenuFixture : IDisposable
         Engine.Scenes.Register(0, ZeroScene, scene => scene.CreateObject("zero"));
         Engine.Scenes.Register(GameSetup.MenuBuildIndex, GameSetup.MenuSceneName, scene => Menu = MenuScene.Build(scene, withExtras));
         Engine.Scenes.Register(9, NextScene, scene => scene.CreateObject("next"));
+        for (var i = 0; i < ExtrasScenes.All.Count; i++) Engine.Scenes.Register(10 + i, ExtrasScenes.All[i].Name, ExtrasScenes.All[i].Build);
         beforeLoad?.Invoke(Engine);
         Engine.Scenes.Load(GameSetup.MenuSceneName);
         Step();

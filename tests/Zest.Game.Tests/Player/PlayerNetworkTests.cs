@@ -136,7 +136,7 @@ public sealed class PlayerNetworkTests : IDisposable
         var host = _match.AddHost();
         var player = host.LocalPlayer;
         _match.Step(2);
-        var panel = player.canv!.panels[0];
+        var panel = player.canv!.CharUi;
         Assert.True(player.selectedTxts[0].GameObject.ActiveSelf);
         Assert.True(panel.ActiveSelf);
 
