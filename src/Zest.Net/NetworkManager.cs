@@ -8,8 +8,10 @@ namespace Zest.Net;
 
 /// <summary>
 /// The networking layer of one engine, on the manager object of the match scene: roles (host = server + its
-/// own client 0, server, client), connected clients and their notifications, one player object per peer from
-/// <see cref="PlayerTemplate"/>, the networked templates, and the network tick. It hooks into the engine's frame:
+/// own client 0, server, client) and their start and stop, client notifications, one player object per peer from
+/// <see cref="PlayerTemplate"/>, the networked templates, and the network tick. The clients are in a
+/// <see cref="ClientTable"/>, the spawned objects in <see cref="Spawning.SpawnedObjects"/>, the message bodies in
+/// <see cref="Messaging.Messages"/>. It hooks into the engine's frame:
 /// arrivals are delivered at frame start, changes and calls are sent at frame end (variables at the tick).
 /// </summary>
 public sealed class NetworkManager : Component, IFrameSystem
@@ -18,12 +20,8 @@ public sealed class NetworkManager : Component, IFrameSystem
     public const ulong ServerClientId = 0;
 
     private readonly List<TransportEvent> _events = new();
-    private readonly Dictionary<ulong, NetworkClient> _clients = new();
-    private readonly Dictionary<ulong, NetworkClient> _clientsByConnection = new();
-    private readonly List<ulong> _clientIds = new();
-    private readonly List<NetworkClient> _remoteClients = new();
+    private readonly ClientTable _clients = new();
     private readonly ByteBuffer _scratch = new(256);
-    private ulong _nextClientId = 1;
     private float _tickTimer;
     private bool _registeredFrameSystem;
 
@@ -62,10 +60,10 @@ public sealed class NetworkManager : Component, IFrameSystem
     public ulong LocalClientId { get; private set; }
 
     /// <summary>Server: ids of connected clients, the host's own (0) included.</summary>
-    public IReadOnlyList<ulong> ConnectedClientsIds => _clientIds;
+    public IReadOnlyList<ulong> ConnectedClientsIds => _clients.Ids;
 
     /// <summary>Server: connected clients by id, the host's own included.</summary>
-    public IReadOnlyDictionary<ulong, NetworkClient> ConnectedClients => _clients;
+    public IReadOnlyDictionary<ulong, NetworkClient> ConnectedClients => _clients.ById;
 
     /// <summary>Spawned networked objects on this peer, by id.</summary>
     public IReadOnlyDictionary<ulong, NetworkObject> SpawnedObjects => Objects.ById;
@@ -103,7 +101,7 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     internal NetworkTransport? ActiveTransport { get; private set; }
 
-    internal IReadOnlyList<NetworkClient> RemoteClients => _remoteClients;
+    internal IReadOnlyList<NetworkClient> RemoteClients => _clients.Remote;
 
     internal Outbox ServerOutbox { get; } = new();
 
@@ -215,13 +213,13 @@ public sealed class NetworkManager : Component, IFrameSystem
         var transport = ActiveTransport;
         var networkObject = behaviour.NetworkObject;
         if (transport is null || networkObject is null) return;
-        WriteRpc(_scratch, (uint)networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
+        Messages.WriteRpc(_scratch, networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
         if (direction == RpcDirection.Server)
         {
             ServerOutbox.Append(_scratch.Span, transport, NetworkTransport.ServerConnectionId);
             return;
         }
-        foreach (var client in _remoteClients) client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        foreach (var client in _clients.Remote) client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
     }
 
     internal void SendRpcTo(NetworkClient client, NetworkBehaviour behaviour, uint rpcId, ReadOnlySpan<byte> arguments)
@@ -229,19 +227,8 @@ public sealed class NetworkManager : Component, IFrameSystem
         var transport = ActiveTransport;
         var networkObject = behaviour.NetworkObject;
         if (transport is null || networkObject is null) return;
-        WriteRpc(_scratch, (uint)networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
+        Messages.WriteRpc(_scratch, networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
         client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
-    }
-
-    internal static void WriteRpc(ByteBuffer buffer, uint objectId, byte behaviourIndex, uint rpcId, ReadOnlySpan<byte> arguments)
-    {
-        buffer.Clear();
-        var at = Framing.Begin(buffer, MessageKind.Rpc);
-        buffer.WriteUInt32(objectId);
-        buffer.WriteByte(behaviourIndex);
-        buffer.WriteUInt32(rpcId);
-        buffer.WriteBytes(arguments);
-        Framing.End(buffer, at);
     }
 
     /// <summary>Client side: the server accepted this peer.</summary>
@@ -257,7 +244,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     /// <summary>Server side: drops a client that misbehaved.</summary>
     internal void Kick(NetworkClient client)
     {
-        if (!_clients.ContainsKey(client.ClientId)) return;
+        if (!_clients.Contains(client.ClientId)) return;
         ActiveTransport?.DisconnectRemote(client.ConnectionId);
         RemoveClient(client);
     }
@@ -284,8 +271,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         OnServerStarted?.Invoke();
         if (withLocalClient)
         {
-            var local = new NetworkClient(ServerClientId, ulong.MaxValue, isLocal: true);
-            AddClient(local);
+            var local = _clients.AddLocal();
             SpawnPlayerObject(local);
             Notify(OnClientConnectedCallback, ServerClientId);
         }
@@ -330,19 +316,18 @@ public sealed class NetworkManager : Component, IFrameSystem
         switch (e.Kind)
         {
             case TransportEventKind.Connected:
-                if (_clientsByConnection.ContainsKey(e.ConnectionId)) return;
-                var client = new NetworkClient(_nextClientId++, e.ConnectionId, isLocal: false);
-                AddClient(client);
+                if (_clients.HasConnection(e.ConnectionId)) return;
+                var client = _clients.AddRemote(e.ConnectionId);
                 SendApproval(client);
                 Objects.SyncTo(client);
                 SpawnPlayerObject(client);
                 Notify(OnClientConnectedCallback, client.ClientId);
                 break;
             case TransportEventKind.Data:
-                if (_clientsByConnection.TryGetValue(e.ConnectionId, out var sender)) Receiver.FromClient(sender, e.Payload);
+                if (_clients.TryGetByConnection(e.ConnectionId, out var sender)) Receiver.FromClient(sender, e.Payload);
                 break;
             case TransportEventKind.Disconnected:
-                if (_clientsByConnection.TryGetValue(e.ConnectionId, out var gone)) RemoveClient(gone);
+                if (_clients.TryGetByConnection(e.ConnectionId, out var gone)) RemoveClient(gone);
                 break;
         }
     }
@@ -369,11 +354,7 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     private void SendApproval(NetworkClient client)
     {
-        _scratch.Clear();
-        var at = Framing.Begin(_scratch, MessageKind.Approved);
-        _scratch.WriteUInt64(client.ClientId);
-        _scratch.WriteUInt16((ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
-        Framing.End(_scratch, at);
+        Messages.WriteApproved(_scratch, client.ClientId, (ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
         client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
     }
 
@@ -392,23 +373,9 @@ public sealed class NetworkManager : Component, IFrameSystem
         Objects.Spawn(networkObject, client.ClientId, playerObject: true, destroyWithScene: true);
     }
 
-    private void AddClient(NetworkClient client)
-    {
-        _clients.Add(client.ClientId, client);
-        _clientIds.Add(client.ClientId);
-        if (!client.IsLocal)
-        {
-            _clientsByConnection.Add(client.ConnectionId, client);
-            _remoteClients.Add(client);
-        }
-    }
-
     private void RemoveClient(NetworkClient client)
     {
-        if (!_clients.Remove(client.ClientId)) return;
-        _clientIds.Remove(client.ClientId);
-        _clientsByConnection.Remove(client.ConnectionId);
-        _remoteClients.Remove(client);
+        if (!_clients.Remove(client)) return;
         client.Outbox.Clear();
         Receiver.Forget(client.ClientId);
         Objects.DespawnOwnedBy(client.ClientId);
@@ -421,7 +388,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (transport is null) return;
         if (IsServer)
         {
-            foreach (var client in _remoteClients) client.Outbox.Flush(transport, client.ConnectionId);
+            foreach (var client in _clients.Remote) client.Outbox.Flush(transport, client.ConnectionId);
         }
         else
         {
@@ -437,10 +404,6 @@ public sealed class NetworkManager : Component, IFrameSystem
         Receiver.Clear();
         ServerOutbox.Clear();
         _clients.Clear();
-        _clientsByConnection.Clear();
-        _clientIds.Clear();
-        _remoteClients.Clear();
-        _nextClientId = 1;
         IsServer = false;
         IsClient = false;
         IsConnectedClient = false;

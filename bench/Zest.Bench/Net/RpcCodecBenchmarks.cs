@@ -35,11 +35,11 @@ public class RpcCodecBenchmarks
         Span<byte> args = stackalloc byte[28];
         RpcArg<Vector3>.Write(args, _position);
         RpcArg<Quaternion>.Write(args[12..], _rotation);
-        NetworkManager.WriteRpc(_buffer, 42, 0, ThrowId, args);
+        Messages.WriteRpc(_buffer, 42, 0, ThrowId, args);
 
         ReadOnlySpan<byte> packet = _buffer.Span;
         if (!Framing.TryNext(ref packet, out var kind, out var body, out _) || kind != MessageKind.Rpc) throw new InvalidOperationException();
-        if (!MessageReceiver.ReadRpcHeader(body, out var objectId, out _, out var rpcId, out var arguments)) throw new InvalidOperationException();
+        if (!Messages.ReadRpcHeader(body, out var objectId, out _, out var rpcId, out var arguments)) throw new InvalidOperationException();
         if (!_objects.TryGetValue(objectId, out var table) || !table.TryGet(rpcId, out var entry) || arguments.Length != entry.ArgumentBytes)
             throw new InvalidOperationException();
         entry.Invoke(arguments);

@@ -81,7 +81,7 @@ public static class PlayerTemplate
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
         var gun = PlayerArms.Build(root, pn, camera, body);
-        BuildHud(root, pn, controller, leanAnimator);
+        BuildHud(root, pn, controller, leanAnimator, camera);
         PlayerGunHud.Build(root.Transform.Find("HUD")!.GameObject, gun, pn);
     }
 
@@ -146,7 +146,7 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
+    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator, Camera camera)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
         pn.playersOnline = UiKit.Text(hud, "playersOnline", "Players Online: 0", new Vector2(0f, 1f), new Vector2(230f, -50f),
@@ -156,6 +156,7 @@ public static class PlayerTemplate
         PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
+        PlayerDrone.Build(root, hud, fpc, camera);
         // Last, so the panels and the radial menu draw over the other controls.
         PlayerHud.Build(hud, pn);
     }

@@ -64,10 +64,7 @@ internal sealed class MessageReceiver
     private string? ClientVariable(ulong sender, ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
-        var objectId = reader.ReadUInt32();
-        var behaviourIndex = reader.ReadByte();
-        var variableIndex = reader.ReadByte();
-        if (reader.Failed) return "Variable message";
+        if (!Messages.ReadVariableHeader(ref reader, out var objectId, out var behaviourIndex, out var variableIndex)) return "Variable message";
         if (!_manager.Objects.TryGet(objectId, out var networkObject))
         {
             Refuse(sender, "variable of an unknown object", $"Client {sender} wrote a variable of object {objectId}, which does not exist; dropped.");
@@ -92,7 +89,7 @@ internal sealed class MessageReceiver
     /// <summary>A server RPC from a client. Any client may call it on any object; the body learns the sender.</summary>
     private string? ClientRpc(ulong sender, ReadOnlySpan<byte> body)
     {
-        if (!ReadRpcHeader(body, out var objectId, out var behaviourIndex, out var rpcId, out var arguments)) return "Rpc message";
+        if (!Messages.ReadRpcHeader(body, out var objectId, out var behaviourIndex, out var rpcId, out var arguments)) return "Rpc message";
         if (!_manager.Objects.TryGet(objectId, out var networkObject))
         {
             Refuse(sender, "rpc on an unknown object", $"Client {sender} called remote call {rpcId} on object {objectId}, which does not exist; dropped.");
@@ -157,10 +154,7 @@ internal sealed class MessageReceiver
 
     private string? Approved(ReadOnlySpan<byte> body)
     {
-        var reader = new WireReader(body);
-        var clientId = reader.ReadUInt64();
-        var tickRate = reader.ReadUInt16();
-        if (reader.Failed || !reader.AtEnd || clientId == NetworkManager.ServerClientId) return "Approved message";
+        if (!Messages.ReadApproved(body, out var clientId, out var tickRate) || clientId == NetworkManager.ServerClientId) return "Approved message";
         _manager.OnApproved(clientId, tickRate);
         return null;
     }
@@ -168,10 +162,7 @@ internal sealed class MessageReceiver
     private string? ServerVariable(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
-        var objectId = reader.ReadUInt32();
-        var behaviourIndex = reader.ReadByte();
-        var variableIndex = reader.ReadByte();
-        if (reader.Failed) return "Variable message";
+        if (!Messages.ReadVariableHeader(ref reader, out var objectId, out var behaviourIndex, out var variableIndex)) return "Variable message";
         if (!_manager.Objects.TryGet(objectId, out var networkObject)) return null;
         if (!TryVariable(networkObject, behaviourIndex, variableIndex, out var variable)) return "Variable message for a missing variable";
         return variable.ReadValue(ref reader, wholeMessage: true) ? null : "Variable value";
@@ -179,7 +170,7 @@ internal sealed class MessageReceiver
 
     private string? ServerRpc(ReadOnlySpan<byte> body)
     {
-        if (!ReadRpcHeader(body, out var objectId, out var behaviourIndex, out var rpcId, out var arguments)) return "Rpc message";
+        if (!Messages.ReadRpcHeader(body, out var objectId, out var behaviourIndex, out var rpcId, out var arguments)) return "Rpc message";
         if (!_manager.Objects.TryGet(objectId, out var networkObject)) return null;
         var behaviours = networkObject.Behaviours;
         if (behaviourIndex >= behaviours.Count) return "Rpc message for a missing component";
@@ -194,16 +185,6 @@ internal sealed class MessageReceiver
     }
 
     // ---- Shared --------------------------------------------------------------------------------
-
-    internal static bool ReadRpcHeader(ReadOnlySpan<byte> body, out uint objectId, out byte behaviourIndex, out uint rpcId, out ReadOnlySpan<byte> arguments)
-    {
-        var reader = new WireReader(body);
-        objectId = reader.ReadUInt32();
-        behaviourIndex = reader.ReadByte();
-        rpcId = reader.ReadUInt32();
-        arguments = reader.Failed ? default : body[9..];
-        return !reader.Failed;
-    }
 
     private static bool TryVariable(NetworkObject networkObject, byte behaviourIndex, byte variableIndex, out NetworkVariableBase variable)
     {

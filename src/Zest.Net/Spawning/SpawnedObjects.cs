@@ -85,11 +85,7 @@ internal sealed class SpawnedObjects
     /// <summary>Tells clients to despawn (and destroy, with <paramref name="destroyOnClients"/>), then despawns here.</summary>
     private void Despawn(NetworkObject networkObject, bool destroyOnClients, bool destroyHere)
     {
-        _message.Clear();
-        var at = Framing.Begin(_message, MessageKind.Despawn);
-        _message.WriteUInt32((uint)networkObject.NetworkObjectId);
-        _message.WriteByte(destroyOnClients ? (byte)1 : (byte)0);
-        Framing.End(_message, at);
+        Messages.WriteDespawn(_message, networkObject.NetworkObjectId, destroyOnClients);
         Broadcast(_message.Span);
         Deactivate(networkObject, destroyHere ? DestroyMode.Destroy : DestroyMode.Keep);
     }
@@ -101,11 +97,7 @@ internal sealed class SpawnedObjects
             Log.Error($"Cannot give '{networkObject.GameObject.Name}' to client {owner}: no such client is connected.");
             return;
         }
-        _message.Clear();
-        var at = Framing.Begin(_message, MessageKind.Ownership);
-        _message.WriteUInt32((uint)networkObject.NetworkObjectId);
-        _message.WriteUInt64(owner);
-        Framing.End(_message, at);
+        Messages.WriteOwnership(_message, networkObject.NetworkObjectId, owner);
         Broadcast(_message.Span);
         SetOwner(networkObject, owner);
     }
@@ -113,7 +105,7 @@ internal sealed class SpawnedObjects
     /// <summary>Every object placed in the loaded scenes becomes networked when the server starts.</summary>
     public void SpawnSceneObjects()
     {
-        foreach (var networkObject in FindSceneObjects())
+        foreach (var networkObject in SceneObjectIds.Assign(_manager.Engine))
         {
             networkObject.IsSceneObject = true;
             Spawn(networkObject, NetworkManager.ServerClientId, playerObject: false, destroyWithScene: true);
@@ -145,7 +137,7 @@ internal sealed class SpawnedObjects
     public void CollectSceneObjects()
     {
         _unspawnedSceneObjects.Clear();
-        foreach (var networkObject in FindSceneObjects())
+        foreach (var networkObject in SceneObjectIds.Assign(_manager.Engine))
         {
             networkObject.IsSceneObject = true;
             _unspawnedSceneObjects.TryAdd(networkObject.SceneId, networkObject);
@@ -156,13 +148,9 @@ internal sealed class SpawnedObjects
     public bool HandleSpawn(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
-        var id = reader.ReadUInt32();
-        var owner = reader.ReadUInt64();
-        var flags = (Framing.SpawnFlags)reader.ReadByte();
-        var source = reader.ReadUInt32();
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
-        if (reader.Failed || id == 0 || !IsFinite(position) || !IsFinite(rotation)) return false;
+        if (!Messages.ReadSpawnHeader(ref reader, out var header)) return false;
+        var (id, owner, flags, source, position, rotation) = header;
+        if (id == 0 || !IsFinite(position) || !IsFinite(rotation)) return false;
         if (_byId.ContainsKey(id))
         {
             _manager.Receiver.Refuse(NetworkManager.ServerClientId, "spawn twice", $"The server spawned object {id} twice; the second spawn was ignored.");
@@ -171,7 +159,7 @@ internal sealed class SpawnedObjects
 
         NetworkObject? networkObject;
         var created = false;
-        if ((flags & Framing.SpawnFlags.SceneObject) != 0)
+        if ((flags & Messages.SpawnFlags.SceneObject) != 0)
         {
             if (!_unspawnedSceneObjects.Remove(source, out networkObject))
             {
@@ -198,23 +186,20 @@ internal sealed class SpawnedObjects
             created = true;
         }
 
-        if (!ReadValues(ref reader, networkObject, owner))
+        if (!Messages.ReadSpawnValues(ref reader, networkObject, _manager.LocalClientId, owner))
         {
             if (created) _manager.Engine.Destroy(networkObject.GameObject);
             else _unspawnedSceneObjects[source] = networkObject;
             return false;
         }
-        Register(networkObject, id, owner, (flags & Framing.SpawnFlags.PlayerObject) != 0, (flags & Framing.SpawnFlags.DestroyWithScene) != 0);
+        Register(networkObject, id, owner, (flags & Messages.SpawnFlags.PlayerObject) != 0, (flags & Messages.SpawnFlags.DestroyWithScene) != 0);
         RunSpawnHooks(networkObject);
         return true;
     }
 
     public bool HandleDespawn(ReadOnlySpan<byte> body)
     {
-        var reader = new WireReader(body);
-        var id = reader.ReadUInt32();
-        var destroy = reader.ReadBool();
-        if (reader.Failed || !reader.AtEnd) return false;
+        if (!Messages.ReadDespawn(body, out var id, out var destroy)) return false;
         if (!_byId.TryGetValue(id, out var networkObject))
         {
             _manager.Receiver.Refuse(NetworkManager.ServerClientId, "unknown despawn", $"The server despawned object {id}, which this peer does not have.");
@@ -226,10 +211,7 @@ internal sealed class SpawnedObjects
 
     public bool HandleOwnership(ReadOnlySpan<byte> body)
     {
-        var reader = new WireReader(body);
-        var id = reader.ReadUInt32();
-        var owner = reader.ReadUInt64();
-        if (reader.Failed || !reader.AtEnd) return false;
+        if (!Messages.ReadOwnership(body, out var id, out var owner)) return false;
         if (_byId.TryGetValue(id, out var networkObject)) SetOwner(networkObject, owner);
         return true;
     }
@@ -314,54 +296,13 @@ internal sealed class SpawnedObjects
     {
         var transport = _manager.ActiveTransport;
         if (transport is null || client.IsLocal) return;
-        if (!WriteSpawn(_message, networkObject, client.ClientId)) return;
+        var source = networkObject.IsSceneObject ? networkObject.SceneId : StableHash.Of(networkObject.CreatedName);
+        if (!Messages.WriteSpawn(_message, networkObject, source, client.ClientId))
+        {
+            Log.Error($"The spawn message of '{networkObject.GameObject.Name}' is too long to send; client {client.ClientId} will not have it.");
+            return;
+        }
         client.Outbox.Append(_message.Span, transport, client.ConnectionId);
-    }
-
-    private bool WriteSpawn(ByteBuffer buffer, NetworkObject networkObject, ulong recipient)
-    {
-        buffer.Clear();
-        var at = Framing.Begin(buffer, MessageKind.Spawn);
-        buffer.WriteUInt32((uint)networkObject.NetworkObjectId);
-        buffer.WriteUInt64(networkObject.OwnerClientId);
-        var flags = Framing.SpawnFlags.None;
-        if (networkObject.IsPlayerObject) flags |= Framing.SpawnFlags.PlayerObject;
-        if (networkObject.IsSceneObject) flags |= Framing.SpawnFlags.SceneObject;
-        if (networkObject.DestroyWithScene) flags |= Framing.SpawnFlags.DestroyWithScene;
-        buffer.WriteByte((byte)flags);
-        buffer.WriteUInt32(networkObject.IsSceneObject ? networkObject.SceneId : StableHash.Of(networkObject.CreatedName));
-        buffer.WriteVector3(networkObject.Transform.Position);
-        buffer.WriteQuaternion(networkObject.Transform.Rotation);
-        var behaviours = networkObject.Behaviours;
-        buffer.WriteByte((byte)behaviours.Count);
-        foreach (var b in behaviours)
-        {
-            buffer.WriteByte((byte)b.Variables.Count);
-            foreach (var v in b.Variables)
-            {
-                if (v.CanRead(recipient, networkObject.OwnerClientId)) v.WriteValue(buffer);
-            }
-        }
-        if (Framing.End(buffer, at)) return true;
-        Log.Error($"The spawn message of '{networkObject.GameObject.Name}' is too long to send; client {recipient} will not have it.");
-        return false;
-    }
-
-    private bool ReadValues(ref WireReader reader, NetworkObject networkObject, ulong owner)
-    {
-        var behaviours = networkObject.Behaviours;
-        if (reader.ReadByte() != behaviours.Count || reader.Failed) return false;
-        foreach (var b in behaviours)
-        {
-            var variables = b.Variables;
-            if (reader.ReadByte() != variables.Count || reader.Failed) return false;
-            foreach (var v in variables)
-            {
-                if (!v.CanRead(_manager.LocalClientId, owner)) continue;
-                if (!v.ReadValue(ref reader, wholeMessage: false)) return false;
-            }
-        }
-        return !reader.Failed && reader.AtEnd;
     }
 
     private void Broadcast(ReadOnlySpan<byte> message)
@@ -369,54 +310,6 @@ internal sealed class SpawnedObjects
         var transport = _manager.ActiveTransport;
         if (transport is null) return;
         foreach (var client in _manager.RemoteClients) client.Outbox.Append(message, transport, client.ConnectionId);
-    }
-
-    /// <summary>
-    /// Unspawned networked objects of the loaded scenes, each with its stable scene id: a hash of the scene name and
-    /// the object's path of names, each name with its index among same-named siblings ("Level/Door#1/Hinge#0"),
-    /// so objects created at run time elsewhere do not shift the ids.
-    /// </summary>
-    private List<NetworkObject> FindSceneObjects()
-    {
-        var found = new List<NetworkObject>();
-        var seen = new Dictionary<uint, NetworkObject>();
-        foreach (var scene in _manager.Engine.Scenes.Loaded)
-        {
-            VisitSiblings(scene.RootObjects.ToList(), scene.Name);
-        }
-        return found;
-
-        void VisitSiblings(List<GameObject> siblings, string parentPath)
-        {
-            var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var gameObject in siblings)
-            {
-                counts.TryGetValue(gameObject.Name, out var n);
-                counts[gameObject.Name] = n + 1;
-                Visit(gameObject, $"{parentPath}/{gameObject.Name}#{n}");
-            }
-        }
-
-        void Visit(GameObject gameObject, string path)
-        {
-            var networkObject = gameObject.GetComponent<NetworkObject>();
-            if (networkObject is { IsSpawned: false })
-            {
-                var id = StableHash.Of(path);
-                if (id == 0) id = 1;
-                if (seen.TryGetValue(id, out var other))
-                {
-                    Log.Error($"Scene objects '{other.GameObject.Transform.Path}' and '{gameObject.Transform.Path}' share a scene id; the second is not networked.");
-                }
-                else
-                {
-                    seen.Add(id, networkObject);
-                    networkObject.SceneId = id;
-                    found.Add(networkObject);
-                }
-            }
-            VisitSiblings(gameObject.Transform.Children.Select(c => c.GameObject).ToList(), path);
-        }
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -85,7 +85,7 @@ internal sealed class VariableReplicator
         var networkObject = behaviour?.NetworkObject;
         if (behaviour is null || networkObject is null || !networkObject.IsSpawned) return false;
 
-        Write(_message, networkObject, behaviour, variable);
+        Messages.WriteVariable(_message, networkObject, behaviour, variable);
         if (_manager.IsServer)
         {
             foreach (var client in _manager.RemoteClients)
@@ -99,17 +99,5 @@ internal sealed class VariableReplicator
             _manager.ServerOutbox.Append(_message.Span, transport, NetworkTransport.ServerConnectionId, delivery);
         }
         return true;
-    }
-
-    /// <summary>One variable message: header, object id, behaviour index, variable index, value.</summary>
-    internal static void Write(ByteBuffer buffer, NetworkObject networkObject, NetworkBehaviour behaviour, NetworkVariableBase variable)
-    {
-        buffer.Clear();
-        var at = Framing.Begin(buffer, MessageKind.Variable);
-        buffer.WriteUInt32((uint)networkObject.NetworkObjectId);
-        buffer.WriteByte(behaviour.BehaviourIndex);
-        buffer.WriteByte(variable.Index);
-        variable.WriteValue(buffer);
-        Framing.End(buffer, at);
     }
 }

@@ -3,29 +3,8 @@ using Zest.Net.Wire;
 namespace Zest.Net.Messaging;
 
 /// <summary>
-/// Every message the networking layer sends. A transport packet holds one or more messages back to back;
-/// all integers are little-endian.
-/// <code>
-/// message   = kind u8 | length u16 (bytes of body) | body
-///
-/// kind           dir   body
-/// 1 Approved     S→C   clientId u64 | tickRate u16
-/// 2 Spawn        S→C   objectId u32 | owner u64 | flags u8 (1 player object, 2 scene object, 4 destroy with scene)
-///                      | source u32 (template name hash, or scene id with flag 2) | position 3×f32 | rotation 4×f32
-///                      | behaviourCount u8 | per behaviour: variableCount u8 | each readable variable's value
-/// 3 Despawn      S→C   objectId u32 | destroy u8 (0 or 1)
-/// 4 Variable     both  objectId u32 | behaviour u8 | variable u8 | value
-/// 5 Rpc          both  objectId u32 | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
-/// 6 Ownership    S→C   objectId u32 | owner u64
-///
-/// value: i32 and f32 4 bytes, bool 1 byte (0 or 1), text u16 byte count + that many UTF-8 bytes (at most 125),
-///        3-vector x, y, z as f32, rotation x, y, z, w as f32.
-/// behaviour: index of the networked component among its object's networked components (template order).
-/// </code>
-/// One 32-bit integer change costs 13 bytes: 3 of header, 4 object id, 1 behaviour, 1 variable, 4 value.
-/// A peer never names its own client id: the server knows who sent a message from the connection it came on.
-/// Anything that does not parse exactly (unknown kind, short or long body, a kind sent the wrong way, a
-/// boolean other than 0/1, bad UTF-8, arguments of the wrong length) is malformed.
+/// Kinds of message; their bodies are in <see cref="Messages"/>. On the wire each message is
+/// <c>kind u8 | length u16 (bytes of body) | body</c>, and a packet holds one or more back to back.
 /// </summary>
 internal enum MessageKind : byte
 {
@@ -52,15 +31,6 @@ internal static class Framing
 
     /// <summary>Largest packet accepted from a peer; anything longer is malformed.</summary>
     public const int MaxInboundPacketSize = 64 * 1024;
-
-    [Flags]
-    public enum SpawnFlags : byte
-    {
-        None = 0,
-        PlayerObject = 1,
-        SceneObject = 2,
-        DestroyWithScene = 4,
-    }
 
     /// <summary>Writes a message header with a placeholder length; returns the offset to pass to <see cref="End"/>.</summary>
     public static int Begin(ByteBuffer buffer, MessageKind kind)
