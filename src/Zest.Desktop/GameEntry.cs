@@ -5,6 +5,7 @@ using Zest.Desktop.Demo;
 using Zest.Engine;
 using Zest.Engine.Settings;
 using Zest.Game;
+using Zest.Online.Hosting;
 
 /// <summary>
 /// Where the game meets the desktop: registers the game's scenes and platforms on a freshly made engine, before
@@ -21,8 +22,29 @@ public static class GameEntry
             SessionTokenPath = SessionTokenPathFor(options.Profile),
             AdsFillRate = options.AdsFill,
             AdsFailureRate = options.AdsFail,
+            ServicesInBackground = BackgroundServicesFor(),
         });
         DemoScene.Register(engine);
+    }
+
+    /// <summary>
+    /// The default services run as <c>serve</c> of this same program, logging beside the profiles; null when
+    /// this process cannot name its own program (the services then start inside it).
+    /// </summary>
+    public static BackgroundServices? BackgroundServicesFor()
+    {
+        var executable = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(executable)) return null;
+        var arguments = new List<string>();
+        if (Path.GetFileNameWithoutExtension(executable) == "dotnet")
+        {
+            var assembly = typeof(GameEntry).Assembly.Location;
+            if (string.IsNullOrEmpty(assembly)) return null;
+            arguments.Add(assembly);
+        }
+        var folder = Path.GetDirectoryName(SettingsStore.DefaultPathFor("default"))!;
+        var log = Path.Combine(folder, $"services-{DefaultServices.HttpPort}.log");
+        return new BackgroundServices(executable, arguments, log, DefaultServices.IdleExit);
     }
 
     /// <summary>The profile's sign-in session sits beside its settings file, in a file of its own.</summary>

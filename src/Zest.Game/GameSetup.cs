@@ -14,6 +14,9 @@ public sealed record GameLaunchOptions
     /// <summary>Where this profile's sign-in session is kept; null keeps it for this run only.</summary>
     public string? SessionTokenPath { get; init; }
 
+    /// <summary>How to start the default services as a process of their own; null starts them inside the game.</summary>
+    public Zest.Online.Hosting.BackgroundServices? ServicesInBackground { get; init; }
+
     /// <summary>Share of ad requests that get an ad (<c>--ads-fill</c>); null keeps the settings file's or the default.</summary>
     public float? AdsFillRate { get; init; }
 
@@ -36,7 +39,8 @@ public static class GameSetup
     {
         RegisterScenes(engine);
         engine.Services.Set<IOnlinePlatform>(
-            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath, m => engine.Log.Warning(m)), engine.Log));
+            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath, m => engine.Log.Warning(m)), engine.Log,
+                options.ServicesInBackground));
         engine.Services.Set(new AdNetwork(engine, AdSettings(engine, options)));
     }
 

@@ -37,6 +37,10 @@ public static class ZestProcess
         start.ArgumentList.Add(program);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["XDG_CONFIG_HOME"] = configFolder;
+        // The default services of a test's game live on free ports of their own, never on a running copy's.
+        var (http, relay) = FreePorts.ServicesPair();
+        start.Environment["ZEST_SERVICES_PORT"] = http.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.Environment["ZEST_RELAY_PORT"] = relay.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (environment is not null)
         {
             foreach (var (key, value) in environment) start.Environment[key] = value;

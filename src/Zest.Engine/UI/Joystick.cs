@@ -11,6 +11,7 @@ namespace Zest.Engine.UI;
 public class Joystick : Component, IDragHandler
 {
     private Vector2 _fingerInput;
+    private Vector2 _codeDeflection;
     private int _fingerId = NoFinger;
     private const int NoFinger = int.MinValue;
 
@@ -32,7 +33,22 @@ public class Joystick : Component, IDragHandler
     /// </summary>
     public bool ReadsInputStick { get; set; } = true;
 
-    public Vector2 Direction => IsHeld ? _fingerInput : ReadsInputStick ? ClampToCircle(Engine.Input.Stick) : Vector2.Zero;
+    /// <summary>
+    /// A deflection given by code (the desktop's mouse on a look stick), used while no finger holds the stick; it
+    /// stays until set again. Values that are not finite are ignored.
+    /// </summary>
+    public Vector2 CodeDeflection
+    {
+        get => _codeDeflection;
+        set
+        {
+            if (float.IsFinite(value.X) && float.IsFinite(value.Y)) _codeDeflection = value;
+        }
+    }
+
+    public Vector2 Direction => IsHeld ? _fingerInput
+        : _codeDeflection != Vector2.Zero ? ClampToCircle(_codeDeflection)
+        : ReadsInputStick ? ClampToCircle(Engine.Input.Stick) : Vector2.Zero;
 
     public float Horizontal => Direction.X;
 

@@ -208,6 +208,13 @@ public class ADManage : Component
     {
         retryAttempt++;
         var delay = BackOffSeconds(retryAttempt);
+        // The pending reload loads all three units, this one too. A second one would make each round of three
+        // failures schedule three rounds, and the retries would grow threefold every minute without end.
+        if (IsInvoking(nameof(LoadRewardedAd)))
+        {
+            Log.Info($"Rewarded ad {adUnitId} failed to load ({error.Message}); the reload already due loads it again.");
+            return;
+        }
         Log.Info($"Rewarded ad {adUnitId} failed to load ({error.Message}); loading again in {delay} s.");
         Invoke(nameof(LoadRewardedAd), delay);
     }

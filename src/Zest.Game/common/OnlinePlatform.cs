@@ -6,8 +6,9 @@ namespace Zest.Game.Common;
 
 /// <summary>
 /// The online services of a game process: the endpoint given with --services, else the default one on this
-/// machine; when nothing answers at the default, the services start inside this process on the default
-/// ports so that later game processes on the machine use them.
+/// machine; when nothing answers at the default, the services start on the default ports, as a background
+/// process of their own when the launcher gave one (so they outlive this game), else inside this process, and
+/// later game processes on the machine use them.
 /// </summary>
 public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
 {
@@ -17,13 +18,16 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
     private readonly bool _mayStartEmbedded;
     private readonly ISessionTokenStore _tokens;
     private readonly Log _log;
+    private readonly BackgroundServices? _background;
     private Task? _initialising;
     private OnlineServices? _services;
     private ServicesConnection? _connection;
 
     /// <param name="endpoint">The services to use; null means the default endpoint with the embedded fallback.</param>
-    public OnlinePlatform(Uri? endpoint, ISessionTokenStore tokens, Log log)
+    /// <param name="background">How to start the default services as a process of their own; null starts them in this process.</param>
+    public OnlinePlatform(Uri? endpoint, ISessionTokenStore tokens, Log log, BackgroundServices? background = null)
     {
+        _background = background;
         _endpoint = endpoint ?? DefaultEndpoint;
         _mayStartEmbedded = endpoint is null;
         _tokens = tokens;
@@ -54,7 +58,8 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
         OnlineServices services;
         if (_mayStartEmbedded)
         {
-            _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info);
+            foreach (var problem in DefaultServices.Problems()) _log.Warning("Online services: " + problem);
+            _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info, background: _background);
             services = _connection.Services;
         }
         else

@@ -78,11 +78,12 @@ public static class LobbyScreen
         UiKit.Text(normalMenu, "Caption", "Menu", Center, Vector2.Zero, new Vector2(500f, 60f));
 
         var matchBar = UiKit.Canvas(scene, "MatchBar", sortOrder: 5);
-        var codeCaption = UiKit.Text(matchBar, "codeCaption", "", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(600f, 36f), 24,
-            color: Palette.TextDim);
-        var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 60f), 44,
+        // Below the ad banner at the top middle: the code under its caption, then what happened to the session.
+        var codeCaption = UiKit.Text(matchBar, "codeCaption", "", new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 36f), 24,
+            color: Palette.Text);
+        var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -145f), new Vector2(600f, 56f), 44,
             color: Palette.Accent);
-        var notice = UiKit.Text(matchBar, "notice", "", new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(1400f, 50f), 26,
+        var notice = UiKit.Text(matchBar, "notice", "", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(1400f, 50f), 26,
             color: new Color(1f, 0.75f, 0.35f));
         notice.WordWrap = true;
         notice.GameObject.SetActive(false);

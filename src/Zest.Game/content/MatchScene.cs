@@ -9,6 +9,7 @@ public static class MatchScene
     public static void Build(Scene scene)
     {
         Level.Build(scene);
+        Drone.Build(scene);
         DayNight.Build(scene);
         BuildNetworkManager(scene);
         AdPlacements.Build(scene);

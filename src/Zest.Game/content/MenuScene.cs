@@ -89,13 +89,13 @@ public static class MenuScene
         menu.playPanel = UiKit.Panel(screen, "PlayPanel", Center, new Vector2(0f, -40f), new Vector2(940f, 480f), Palette.PanelLight);
         UiKit.Text(menu.playPanel, "Text", "Open the lobby screen to host a match for your friends,\nor to host one behind a relay code.",
             Center, new Vector2(0f, 90f), new Vector2(880f, 160f), 32);
-        ui.ActionButton(menu.playPanel, "StartMatch", "Go to the lobby", new Vector2(0f, -120f), new Vector2(520f, 100f),
+        ui.PrimaryButton(menu.playPanel, "StartMatch", "Go to the lobby", new Vector2(0f, -120f), new Vector2(520f, 100f),
             () => menu.LoadScene(GameSetup.MatchSceneName));
 
         menu.findLobbyPanel = UiKit.Panel(screen, "FindLobbyPanel", Center, new Vector2(0f, -40f), new Vector2(940f, 480f), Palette.PanelLight);
         UiKit.Text(menu.findLobbyPanel, "Text", "Join an open match with Find Match on the lobby screen,\nor type a friend's relay code there.",
             Center, new Vector2(0f, 90f), new Vector2(880f, 160f), 32);
-        ui.ActionButton(menu.findLobbyPanel, "FindLobby", "Find a match", new Vector2(0f, -120f), new Vector2(520f, 100f),
+        ui.PrimaryButton(menu.findLobbyPanel, "FindLobby", "Find a match", new Vector2(0f, -120f), new Vector2(520f, 100f),
             () => menu.LoadScene(GameSetup.MatchSceneName));
         // The play tab shows first; neither tab counts as opened until one is pressed.
         menu.findLobbyPanel.SetActive(false);
@@ -106,17 +106,18 @@ public static class MenuScene
     private static GameObject BuildExtrasScreen(MenuUi ui, GameObject parent)
     {
         var menu = ui.Menu;
-        var screen = UiKit.Panel(parent, "ExtrasMenu", new Vector2(0.6f, 0.48f), Vector2.Zero, new Vector2(1000f, 760f), Palette.Panel);
-        UiKit.Text(screen, "Caption", "Extras: other ways to move", Center, new Vector2(0f, 320f), new Vector2(900f, 70f), 40);
+        var screen = UiKit.Panel(parent, "ExtrasMenu", new Vector2(0.62f, 0.48f), Vector2.Zero, new Vector2(1140f, 760f), Palette.Panel);
+        var caption = UiKit.Text(screen, "Caption", "Extras: other ways to move", Center, new Vector2(0f, 320f), new Vector2(900f, 70f), 40);
+        ui.Theme(caption.GameObject, text: true);
         var y = 210f;
         foreach (var extra in ExtrasScenes.All)
         {
-            ui.ActionButton(screen, extra.Name, extra.Title, new Vector2(-170f, y), new Vector2(560f, 84f), () => menu.LoadScene(extra.Name));
-            UiKit.Text(screen, extra.Name + "Hint", extra.Hint, Center, new Vector2(300f, y), new Vector2(360f, 84f), 24,
+            ui.ActionButton(screen, extra.Name, extra.Title, new Vector2(-270f, y), new Vector2(520f, 84f), () => menu.LoadScene(extra.Name));
+            UiKit.Text(screen, extra.Name + "Hint", extra.Hint, Center, new Vector2(280f, y), new Vector2(540f, 84f), 24,
                 TextAlignment.MiddleLeft, Palette.TextDim);
             y -= 104f;
         }
-        ui.BackButton(screen, new Vector2(380f, -320f), menu.ReturnMenu);
+        ui.BackButton(screen, new Vector2(450f, -320f), menu.ReturnMenu);
         return screen;
     }
 
@@ -127,7 +128,7 @@ public static class MenuScene
         menu.exitMenu = screen;
         var question = UiKit.Text(screen, "Question", "Leave Zest?", Center, new Vector2(0f, 90f), new Vector2(700f, 90f), 56);
         ui.Theme(question.GameObject, text: true);
-        ui.ActionButton(screen, "Yes", "Yes, quit", new Vector2(-180f, -80f), new Vector2(300f, 100f), menu.QuitGame);
+        ui.PrimaryButton(screen, "Yes", "Yes, quit", new Vector2(-180f, -80f), new Vector2(300f, 100f), menu.QuitGame);
         ui.ActionButton(screen, "No", "No", new Vector2(180f, -80f), new Vector2(300f, 100f), menu.ReturnMenu);
     }
 
@@ -147,7 +148,7 @@ public static class MenuScene
         // A progress bar, not a control: no dimming, no handle.
         bar.Colors = bar.Colors with { Disabled = Color.White };
         bar.HandleColor = Color.Clear;
-        bar.FillColor = menu.themeController.custom1.graphic1;
+        bar.GameObject.AddComponent<ThemedSliderFill>().themeController = menu.themeController;
         menu.loadBar = bar;
 
         menu.finishedLoadingText = UiKit.Text(screen, "FinishedLoading", "Press any key to continue", Center, new Vector2(0f, -110f),
@@ -169,6 +170,7 @@ public static class MenuScene
 public sealed class MenuUi(MainMenuNew menu)
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
+    private static readonly Color ButtonColor = new(0.24f, 0.27f, 0.35f, 0.95f);
 
     public MainMenuNew Menu { get; } = menu;
 
@@ -192,9 +194,17 @@ public sealed class MenuUi(MainMenuNew menu)
         return button;
     }
 
+    /// <summary>The button of a screen that goes on (start, find, quit), painted in the theme.</summary>
+    public Button PrimaryButton(GameObject parent, string name, string label, Vector2 offset, Vector2 size, Action onClick)
+    {
+        var button = ActionButton(parent, name, label, offset, size, onClick, 38);
+        Theme(button.GameObject, image: true);
+        return button;
+    }
+
     public Button ActionButton(GameObject parent, string name, string label, Vector2 offset, Vector2 size, Action onClick, int fontSize = 34)
     {
-        var button = UiKit.Button(parent, name, label, Center, offset, size, onClick, Palette.PanelLight, fontSize);
+        var button = UiKit.Button(parent, name, label, Center, offset, size, onClick, ButtonColor, fontSize);
         Hover(button.GameObject);
         return button;
     }

@@ -13,8 +13,8 @@ namespace Zest.Game.Content;
 public static class MenuSettings
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
-    private static readonly Vector2 PanelSize = new(1060f, 600f);
-    private static readonly Vector2 PanelOffset = new(0f, -70f);
+    private static readonly Vector2 PanelSize = new(1060f, 580f);
+    private static readonly Vector2 PanelOffset = new(0f, -30f);
 
     public static GameObject Build(MenuUi ui, GameObject canvas)
     {
@@ -46,7 +46,7 @@ public static class MenuSettings
         menu.PanelControls = ControlsPanel(screen);
         menu.PanelKeyBindings = KeyBindingsPanel(ui, screen);
 
-        ui.BackButton(screen, new Vector2(430f, -365f), () =>
+        ui.BackButton(screen, new Vector2(430f, -368f), () =>
         {
             menu.Position1();
             menu.PlaySwoosh();
@@ -82,6 +82,7 @@ public static class MenuSettings
         ui.Theme(Caption(panel, "VolumeCaption", "Volume", -30f).GameObject, text: true);
         var volume = UiBuilder.Slider(panel, "Volume", Center, new Vector2(0f, -110f), new Vector2(860f, 44f), 1f);
         volume.GameObject.GetComponent<UiRect>()!.Pivot = Center;
+        volume.GameObject.AddComponent<ThemedSliderFill>().themeController = menu.themeController;
         volume.OnValueChanged += v =>
         {
             menu.Engine.Audio.MasterVolume = v;

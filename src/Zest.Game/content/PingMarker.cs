@@ -9,8 +9,8 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The ping marker: a bright diamond in a ring on a thin stem above the pinged spot, with a "PING" tag over it. The
-/// root stands on the spot and turns its face toward the camera; it has no collider and sits on the ignore-ray-cast
-/// layer, so it never stands in the way of a later ping or a shot.
+/// root stands unturned on the spot, the head turns its face toward the camera about the vertical; nothing of it has
+/// a collider and it sits on the ignore-ray-cast layer, so it never stands in the way of a later ping or a shot.
 /// </summary>
 public static class PingMarker
 {
@@ -36,20 +36,26 @@ public static class PingMarker
         var autoDestroy = root.AddComponent<PingAutoDestroy>();
         autoDestroy.timeforDestr = Lifetime;
         autoDestroy.canv = root;
-        root.AddComponent<PingLookAt>();
 
+        // The stem stands upright on the spot; only the head above it turns to face the camera.
         var pin = root.CreateChild("Pin");
         pin.Layer = PhysicsWorld.IgnoreRaycastLayer;
-        var mesh = pin.AddComponent<MeshRenderer>();
+        var stem = pin.AddComponent<MeshRenderer>();
+        stem.CastShadows = false;
+        stem.Add(PrimitiveShape.Cube, new Vector3(0f, (Height - RingRadius) * 0.5f, 0f), new Vector3(0.07f, Height - RingRadius, 0.07f), Diamond);
+        stem.Add(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), Ring);
+
+        var head = root.CreateChild("Head");
+        head.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        head.Transform.LocalPosition = new Vector3(0f, Height, 0f);
+        head.AddComponent<PingLookAt>();
+        var mesh = head.AddComponent<MeshRenderer>();
         mesh.CastShadows = false;
-        var centre = new Vector3(0f, Height, 0f);
         var diamondTurn = Rotations.Euler(0f, 0f, 45f);
-        mesh.Add(PrimitiveShape.Cube, centre, new Vector3(0.8f, 0.8f, 0.14f), Diamond, diamondTurn);
-        // The root's forward axis points at the camera, so the white core sits on the diamond's camera side.
-        mesh.Add(PrimitiveShape.Cube, centre + new Vector3(0f, 0f, 0.08f), new Vector3(0.3f, 0.3f, 0.04f), Core, diamondTurn);
-        AddRing(mesh, centre, radius: RingRadius, segments: 24);
-        mesh.Add(PrimitiveShape.Cube, new Vector3(0f, (Height - RingRadius) * 0.5f, 0f), new Vector3(0.07f, Height - RingRadius, 0.07f), Diamond);
-        mesh.Add(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), Ring);
+        mesh.Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.8f, 0.8f, 0.14f), Diamond, diamondTurn);
+        // The head's forward axis points at the camera, so the white core sits on the diamond's camera side.
+        mesh.Add(PrimitiveShape.Cube, new Vector3(0f, 0f, 0.08f), new Vector3(0.3f, 0.3f, 0.04f), Core, diamondTurn);
+        AddRing(mesh, Vector3.Zero, radius: RingRadius, segments: 24);
 
         var tag = root.CreateChild("Label");
         tag.Layer = PhysicsWorld.IgnoreRaycastLayer;

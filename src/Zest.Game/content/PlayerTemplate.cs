@@ -80,7 +80,7 @@ public static class PlayerTemplate
         root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
-        BuildHud(root, pn, controller, leanAnimator);
+        BuildHud(root, pn, controller, leanAnimator, camera);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
@@ -144,7 +144,7 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator)
+    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator, Camera camera)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
         pn.playersOnline = UiKit.Text(hud, "playersOnline", "Players Online: 0", new Vector2(0f, 1f), new Vector2(230f, -50f),
@@ -154,6 +154,7 @@ public static class PlayerTemplate
         PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
+        PlayerDrone.Build(root, hud, fpc, camera);
         // Last, so the panels and the radial menu draw over the other controls.
         PlayerHud.Build(hud, pn);
     }

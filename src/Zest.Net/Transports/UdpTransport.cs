@@ -225,7 +225,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             return false;
         }
 
-        _events = new LiteNetEventQueue(isServer, ProtocolKey, message => Log.Warning($"UDP transport: {message}"));
+        _events = new LiteNetEventQueue(isServer, ProtocolKey, message => Log.Warning($"UDP transport: {message}"),
+            isServer ? endPoint => _layer?.ReleasePeer(endPoint) : null);
         _layer = RelayData is null ? null : new RelayPacketLayer(RelayData) { MaxBindAttempts = RelayBindAttempts };
         _manager = new NetManager(_events, _layer)
         {

@@ -8,12 +8,18 @@ namespace Zest.Online.Hosting;
 public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort, IPAddress? PublicAddress, string? Redis = null)
 {
     public const string Usage =
-        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--redis HOST:PORT]";
+        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--redis HOST:PORT] [--log FILE] [--idle-exit SECONDS]";
+
+    /// <summary>Append the output to this file instead of writing it to the console (the background services).</summary>
+    public string? LogPath { get; init; }
+
+    /// <summary>End by itself after this long without requests or live allocations; never when unset.</summary>
+    public TimeSpan? IdleExit { get; init; }
 
     /// <summary>Reads the arguments (a leading "serve" is skipped); returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static ServeArguments? TryParse(IReadOnlyList<string> args, out string? error)
     {
-        var result = new ServeArguments(IPAddress.Loopback, ServicesHostOptions.DefaultHttpPort, ServicesHostOptions.DefaultRelayPort, null);
+        var result = new ServeArguments(IPAddress.Loopback, DefaultServices.HttpPort, DefaultServices.RelayPort, null);
         var start = args.Count > 0 && args[0] == "serve" ? 1 : 0;
         for (var i = start; i < args.Count; i++)
         {
@@ -68,6 +74,24 @@ public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort,
                     }
 
                     result = result with { PublicAddress = advertised };
+                    break;
+                case "--log":
+                    if (value.Length == 0 || value.StartsWith('-'))
+                    {
+                        error = $"--log needs a file, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { LogPath = value };
+                    break;
+                case "--idle-exit":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var idle) || idle <= 0)
+                    {
+                        error = $"--idle-exit must be a whole number of seconds above 0, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { IdleExit = TimeSpan.FromSeconds(idle) };
                     break;
                 case "--redis":
                     if (!IsHostAndPort(value))

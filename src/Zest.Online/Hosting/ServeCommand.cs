@@ -31,6 +31,32 @@ public static class ServeCommand
             return error is null ? ExitOk : ExitBadArguments;
         }
 
+        if (parsed.LogPath is { } logPath)
+        {
+            StreamWriter file;
+            try
+            {
+                var directory = Path.GetDirectoryName(Path.GetFullPath(logPath));
+                if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+                file = new StreamWriter(new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                await output.WriteLineAsync($"Online services could not start: the log {logPath} cannot be written: {e.Message}").ConfigureAwait(false);
+                return ExitCouldNotStart;
+            }
+
+            await using (file.ConfigureAwait(false))
+            {
+                return await RunAsync(parsed, TextWriter.Synchronized(file), ct, started).ConfigureAwait(false);
+            }
+        }
+
+        return await RunAsync(parsed, output, ct, started).ConfigureAwait(false);
+    }
+
+    private static async Task<int> RunAsync(ServeArguments parsed, TextWriter output, CancellationToken ct, Action<ServicesHost>? started)
+    {
         using var loggers = LoggerFactory.Create(logging =>
         {
             logging.SetMinimumLevel(LogLevel.Information);
@@ -57,7 +83,7 @@ public static class ServeCommand
         }
         catch (Exception e) when (e is IOException or ArgumentException or OperationCanceledException)
         {
-            await output.WriteLineAsync($"Online services could not start: {e.Message}").ConfigureAwait(false);
+            await output.WriteLineAsync($"Online services could not start (process {Environment.ProcessId}): {e.Message}").ConfigureAwait(false);
             return ExitCouldNotStart;
         }
 
@@ -65,11 +91,22 @@ public static class ServeCommand
         {
             await output.WriteLineAsync(
                 $"Online services running: HTTP {host.HttpEndpoint} relay udp://{host.RelayEndpoint.Address}:{host.RelayPort} (bound to {host.Bind}), state in {host.StateDescription}; press Ctrl-C to stop.").ConfigureAwait(false);
+            await output.WriteLineAsync(parsed.IdleExit is { } idle
+                ? $"Process {Environment.ProcessId}; ends by itself after {idle.TotalSeconds:0} s without players or allocations."
+                : $"Process {Environment.ProcessId}.").ConfigureAwait(false);
             await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
             started?.Invoke(host);
             try
             {
-                await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+                if (parsed.IdleExit is { } limit)
+                {
+                    await WaitUntilIdle(host, limit, ct).ConfigureAwait(false);
+                    await output.WriteLineAsync($"Online services unused for {limit.TotalSeconds:0} s.").ConfigureAwait(false);
+                }
+                else
+                {
+                    await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+                }
             }
             catch (OperationCanceledException)
             {
@@ -82,5 +119,14 @@ public static class ServeCommand
 
         await output.WriteLineAsync("Online services stopped.").ConfigureAwait(false);
         return ExitOk;
+    }
+
+    private static async Task WaitUntilIdle(ServicesHost host, TimeSpan limit, CancellationToken ct)
+    {
+        var check = TimeSpan.FromSeconds(Math.Clamp(limit.TotalSeconds / 10, 0.2, 5));
+        while (host.IdleFor < limit)
+        {
+            await Task.Delay(check, ct).ConfigureAwait(false);
+        }
     }
 }

@@ -1,14 +1,22 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace Zest.Online.Hosting;
 
 /// <summary>
 /// How a game reaches the online services: the given endpoint (or the default one) when something answers there;
-/// otherwise, for a loopback endpoint, the same services started inside this process on that port (the embedded
-/// default), which later game processes on the machine then find. Every decision is passed to the log.
+/// otherwise, for a loopback endpoint, the same services started on that port: as a background process of their
+/// own when a launcher is given (they then outlive this game), else inside this process (the embedded default).
+/// Services found starting (their ports taken but not answering yet) are waited for. Later game processes on the
+/// machine find them. Every decision is passed to the log.
 /// </summary>
 public sealed class ServicesConnection : IAsyncDisposable
 {
+    /// <summary>How long a game waits for services that are starting before it says they do not come.</summary>
+    public static readonly TimeSpan StartWait = TimeSpan.FromSeconds(30);
+
+    private readonly CancellationTokenSource _keepAlive = new();
+
     private ServicesConnection(OnlineServices services, Uri endpoint, ServicesHost? embeddedHost)
     {
         Services = services;
@@ -36,7 +44,8 @@ public sealed class ServicesConnection : IAsyncDisposable
         Action<string> log,
         ServicesHostOptions? embedded = null,
         TimeSpan? probeTimeout = null,
-        CancellationToken ct = default)
+        CancellationToken ct = default,
+        BackgroundServices? background = null)
     {
         ArgumentNullException.ThrowIfNull(sessionTokens);
         ArgumentNullException.ThrowIfNull(log);
@@ -54,7 +63,15 @@ public sealed class ServicesConnection : IAsyncDisposable
             return Remote(endpoint, sessionTokens);
         }
 
-        var options = (embedded ?? new ServicesHostOptions()) with { Bind = bind, HttpPort = endpoint.Port };
+        if (background is not null)
+        {
+            await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout, ct).ConfigureAwait(false);
+            var remote = Remote(endpoint, sessionTokens);
+            remote.KeepAlive(background.IdleExit, timeout);
+            return remote;
+        }
+
+        var options = (embedded ?? new ServicesHostOptions { RelayPort = DefaultServices.RelayPort }) with { Bind = bind, HttpPort = endpoint.Port };
         try
         {
             var host = await ServicesHost.StartAsync(options, ct).ConfigureAwait(false);
@@ -77,8 +94,100 @@ public sealed class ServicesConnection : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for the services at <paramref name="endpoint"/> to answer, starting them in the background first
+    /// unless their ports are already taken (another game is starting them). Throws an IOException saying why
+    /// when they do not come up.
+    /// </summary>
+    private static async Task StartInBackgroundAsync(Uri endpoint, int relayPort, BackgroundServices background, Action<string> log,
+        TimeSpan probeTimeout, CancellationToken ct)
+    {
+        var logFrom = background.LogLength();
+        var startedHere = false;
+        if (PortsTaken(endpoint, relayPort))
+        {
+            log($"Online services: the ports of {endpoint} are taken but nothing answers yet; waiting for the services to start");
+        }
+        else
+        {
+            background.Start(endpoint.Port, relayPort);
+            startedHere = true;
+            log($"Online services: nothing answered at {endpoint}; started them in the background (relay udp port {relayPort}, log {background.LogPath})");
+        }
+
+        var pause = TimeSpan.FromMilliseconds(250);
+        for (var waited = TimeSpan.Zero; waited < StartWait; waited += pause + probeTimeout)
+        {
+            if (await ServicesProbe.IsAnsweringAsync(endpoint, probeTimeout, ct).ConfigureAwait(false))
+            {
+                log($"Online services: using {endpoint}{(startedHere ? "" : " (started by another game)")}");
+                return;
+            }
+
+            // A start that failed while nobody else holds the ports will not come good by waiting longer.
+            if (background.FailureSince(logFrom) is { } failure && !PortsTaken(endpoint, relayPort))
+            {
+                throw new IOException($"Nothing answers at {endpoint} and the background services failed: {failure} (log {background.LogPath})");
+            }
+
+            await Task.Delay(pause, ct).ConfigureAwait(false);
+        }
+
+        throw new IOException(PortsTaken(endpoint, relayPort)
+            ? $"Something holds the ports of {endpoint} but does not answer as the online services."
+            : $"The online services did not start at {endpoint} within {StartWait.TotalSeconds:0} s (log {background.LogPath}).");
+    }
+
+    /// <summary>True when a program listens on the endpoint's TCP port or holds the relay's UDP port.</summary>
+    private static bool PortsTaken(Uri endpoint, int relayPort)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            if (client.ConnectAsync(endpoint.DnsSafeHost, endpoint.Port).Wait(TimeSpan.FromMilliseconds(300))) return true;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException)
+        {
+            // Nothing listens for TCP there; look at the relay's port.
+        }
+
+        try
+        {
+            using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, relayPort));
+            return false;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Asks for health now and then, so background services know a game still uses them.</summary>
+    private void KeepAlive(TimeSpan idleExit, TimeSpan probeTimeout)
+    {
+        var every = TimeSpan.FromSeconds(Math.Clamp(idleExit.TotalSeconds / 3, 1, 20));
+        var token = _keepAlive.Token;
+        _ = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(every);
+            try
+            {
+                while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
+                {
+                    await ServicesProbe.IsAnsweringAsync(Endpoint, probeTimeout, token).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // The game closed its connection.
+            }
+        }, CancellationToken.None);
+    }
+
     public async ValueTask DisposeAsync()
     {
+        await _keepAlive.CancelAsync().ConfigureAwait(false);
+        _keepAlive.Dispose();
         Services.Dispose();
         if (EmbeddedHost is not null)
         {

@@ -27,12 +27,15 @@ public sealed class ServicesHost : IAsyncDisposable
 
     private readonly WebApplication _web;
     private readonly ILogger _log;
+    private readonly Activity _activity;
     private readonly ServiceState _state;
     private readonly Timer _nodeRenewal;
     private int _stopped;
 
-    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, ServiceState state, Uri httpEndpoint, IPAddress bind, ILogger log)
+    private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, ServiceState state, Uri httpEndpoint, IPAddress bind, ILogger log,
+        Activity activity)
     {
+        _activity = activity;
         _web = web;
         _state = state;
         _nodeRenewal = new Timer(_ => RenewNode(), null, NodeRegistration / 3, NodeRegistration / 3);
@@ -60,6 +63,20 @@ public sealed class ServicesHost : IAsyncDisposable
     public RelayServerEndpoint RelayEndpoint => Core.RelayEndpoint;
 
     public int RelayPort => Core.RelayEndpoint.Port;
+
+    /// <summary>
+    /// How long nobody has used these services: no request came (a game at the lobby screen keeps asking for
+    /// health) and no relay allocation lives. Zero while an allocation lives.
+    /// </summary>
+    public TimeSpan IdleFor
+    {
+        get
+        {
+            if (Core.Relay.Count > 0) return TimeSpan.Zero;
+            var idle = Core.Clock.UtcNow - _activity.Last;
+            return idle > TimeSpan.Zero ? idle : TimeSpan.Zero;
+        }
+    }
 
     /// <summary>Where players, lobbies and allocations are kept ("memory" or the Redis server).</summary>
     public string StateDescription => _state.Description;
@@ -102,7 +119,8 @@ public sealed class ServicesHost : IAsyncDisposable
         core.Relay.RegisterNode(clock.UtcNow + NodeRegistration);
         directory.Target = core.Relay;
 
-        var web = BuildWeb(options, core, loggers);
+        var activity = new Activity(clock);
+        var web = BuildWeb(options, core, loggers, activity);
         try
         {
             await web.StartAsync(ct).ConfigureAwait(false);
@@ -115,7 +133,7 @@ public sealed class ServicesHost : IAsyncDisposable
             throw new IOException($"The online services could not listen for HTTP on {options.Bind}:{options.HttpPort}: {e.Message}", e);
         }
 
-        var host = new ServicesHost(web, relay, core, state, HttpEndpointOf(web, options.Bind), options.Bind, log);
+        var host = new ServicesHost(web, relay, core, state, HttpEndpointOf(web, options.Bind), options.Bind, log, activity);
         log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort} (node {Node}), state in {State}",
             host.HttpEndpoint, relayAddress, host.RelayPort, core.Relay.NodeId, state.Description);
         return host;
@@ -157,7 +175,7 @@ public sealed class ServicesHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers)
+    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers, Activity activity)
     {
         // The empty builder reads no configuration files or environment, so a served port is what the options say.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Zest.Online" });
@@ -175,7 +193,13 @@ public sealed class ServicesHost : IAsyncDisposable
 
         var web = builder.Build();
         var requests = loggers.CreateLogger("Zest.Online.Requests");
-        web.Use(next => RequestLogging.Wrap(next, requests));
+        var budget = new RequestLogBudget(core.Clock);
+        web.Use(next => RequestLogging.Wrap(next, requests, budget));
+        web.Use(next => context =>
+        {
+            activity.Touch();
+            return next(context);
+        });
         web.UseRouting();
         ServicesApi.Map(web, core, loggers);
         return web;
@@ -188,5 +212,15 @@ public sealed class ServicesHost : IAsyncDisposable
             ?? throw new InvalidOperationException("Kestrel reported no bound address.");
         var host = bind.Equals(IPAddress.Any) ? IPAddress.Loopback : bind.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : bind;
         return new UriBuilder(Uri.UriSchemeHttp, host.ToString(), bound.Port, "/").Uri;
+    }
+
+    /// <summary>When the last request came; starts at the start of the services.</summary>
+    private sealed class Activity(IClock clock)
+    {
+        private long _lastTicks = clock.UtcNow.UtcTicks;
+
+        public DateTimeOffset Last => new(Interlocked.Read(ref _lastTicks), TimeSpan.Zero);
+
+        public void Touch() => Interlocked.Exchange(ref _lastTicks, clock.UtcNow.UtcTicks);
     }
 }

@@ -10,8 +10,8 @@ public sealed record ServicesHostOptions
     public const int DefaultHttpPort = 7450;
     public const int DefaultRelayPort = 7451;
 
-    /// <summary>The services a game looks for when it is given no endpoint.</summary>
-    public static Uri DefaultEndpoint { get; } = new("http://127.0.0.1:7450/");
+    /// <summary>The services a game looks for when it is given no endpoint (its ports move with the environment).</summary>
+    public static Uri DefaultEndpoint => DefaultServices.Endpoint;
 
     /// <summary>The address both the HTTP API and the relay listen on.</summary>
     public IPAddress Bind { get; init; } = IPAddress.Loopback;

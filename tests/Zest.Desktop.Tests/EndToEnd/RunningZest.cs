@@ -36,10 +36,20 @@ public sealed class RunningZest : IDisposable
         }
     }
 
-    public static RunningZest Start(string name, string configFolder, params string[] args)
+    public static RunningZest Start(string name, string configFolder, params string[] args) =>
+        Start(name, configFolder, null, args);
+
+    public static RunningZest Start(string name, string configFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var process = ZestProcess.Start(configFolder, null, args);
+        var process = ZestProcess.Start(configFolder, environment, args);
         return new RunningZest(process, name);
+    }
+
+    /// <summary>Ends this process (and what it started in its own process tree) at once, as a closed window would.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(5000);
     }
 
     /// <summary>Waits for the process to end by itself; false when it is still running after <paramref name="limit"/>.</summary>

@@ -27,7 +27,7 @@ public sealed class TwoPlayersTests : IDisposable
     [InlineData("relay-code")]
     public void A_host_and_a_client_see_each_other_and_the_host_sees_the_client_leave(string howToJoin)
     {
-        var (httpPort, relayPort) = (FreeTcpPort(), FreeUdpPort());
+        var (httpPort, relayPort) = (FreePorts.Tcp(), FreePorts.Udp());
         var services = $"http://127.0.0.1:{httpPort}";
         var serve = Start("serve", "serve", "--http-port", httpPort.ToString(), "--relay-port", relayPort.ToString());
         Assert.True(serve.WaitForOutput(services, Limit), serve.Describe());
@@ -72,15 +72,15 @@ public sealed class TwoPlayersTests : IDisposable
         Assert.True(host.WaitForExit(Limit), Describe());
         Assert.True(File.Exists(hostTwo) && File.Exists(clientDump) && File.Exists(hostOne), Describe());
 
-        var seenByHost = Dump.Read(hostTwo);
-        var seenByClient = Dump.Read(clientDump);
+        var seenByHost = SceneDump.Read(hostTwo);
+        var seenByClient = SceneDump.Read(clientDump);
         foreach (var (seen, other) in new[] { (seenByHost, "Bob"), (seenByClient, "Alice") })
         {
             Assert.Equal(2, seen.Components("PlayerNetwork").Count());
             Assert.Contains(other, seen.Texts("WorldLabel"));
             Assert.Contains("Players Online: 2", seen.Texts("Label"));
         }
-        var afterLeave = Dump.Read(hostOne);
+        var afterLeave = SceneDump.Read(hostOne);
         Assert.Single(afterLeave.Components("PlayerNetwork"));
         Assert.Contains("Players Online: 1", afterLeave.Texts("Label"));
     }
@@ -110,48 +110,9 @@ public sealed class TwoPlayersTests : IDisposable
     /// <summary>The relay join code the host shows in its code label.</summary>
     private static string RelayCodeShownIn(string dumpPath)
     {
-        var code = Dump.Read(dumpPath).Objects.Single(o => o.GetProperty("name").GetString() == "code");
+        var code = SceneDump.Read(dumpPath).Objects.Single(o => o.GetProperty("name").GetString() == "code");
         return code.GetProperty("components").EnumerateArray()
             .Single(c => c.GetProperty("type").GetString() == "Label")
             .GetProperty("values").GetProperty("Text").GetString()!;
-    }
-
-    private static int FreeTcpPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
-
-    /// <summary>A scene dump written by the console's <c>dump</c>.</summary>
-    private sealed class Dump
-    {
-        private Dump(List<JsonElement> objects) => Objects = objects;
-
-        public List<JsonElement> Objects { get; }
-
-        public static Dump Read(string path)
-        {
-            using var json = JsonDocument.Parse(File.ReadAllText(path));
-            var objects = json.RootElement.GetProperty("scenes").EnumerateArray()
-                .SelectMany(s => s.GetProperty("objects").EnumerateArray())
-                .Where(o => o.GetProperty("activeInHierarchy").GetBoolean())
-                .Select(o => o.Clone())
-                .ToList();
-            return new Dump(objects);
-        }
-
-        public IEnumerable<JsonElement> Components(string type) =>
-            Objects.SelectMany(o => o.GetProperty("components").EnumerateArray())
-                .Where(c => c.GetProperty("type").GetString() == type);
-
-        public IEnumerable<string> Texts(string type) =>
-            Components(type).Select(c => c.GetProperty("values").GetProperty("Text").GetString() ?? "");
     }
 }

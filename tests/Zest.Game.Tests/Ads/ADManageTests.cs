@@ -101,6 +101,22 @@ public sealed class ADManageTests : IDisposable
     }
 
     [Fact]
+    public void With_every_load_failing_the_three_rewarded_units_retry_together_and_their_requests_do_not_multiply()
+    {
+        _settings.FailureRate = 1f;
+        var peer = PeerWithAds();
+        var manage = peer.Find<ADManage>();
+        _match.Run(600f);
+
+        var requests = Ads(peer).Server.Requests.Where(r => r.Format == AdFormat.Rewarded).ToList();
+        // One reload of all three after 2 s, then 16, then every 64 s: eleven rounds in ten minutes.
+        Assert.InRange(requests.Count, 3 * 10, 3 * 12);
+        Assert.All(requests.Chunk(3), round => Assert.Equal(
+            [manage.adUnitIdSpeed, manage.adUnitIdCs, manage.adUnitCoins], round.Select(r => r.AdUnitId)));
+        Assert.True(manage.retryAttempt >= requests.Count);
+    }
+
+    [Fact]
     public void Two_coin_videos_pay_400_and_a_reward_for_another_unit_pays_nothing()
     {
         var peer = PeerWithAds();

@@ -241,4 +241,22 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         Assert.True(host.Network.IsHost);
         Assert.Single(host.Players);
     }
+
+    [Fact]
+    public void A_host_that_leaves_ends_the_match_and_the_client_is_told_and_brought_back_to_the_lobby_screen()
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+
+        host.Do(Hud(host.LocalPlayer).returntolobby);
+        _match.RunUntil(() => client.Engine.Scenes.ActiveScene?.BuildIndex == 1, 10f, "the client never left the match");
+        _match.Run(1f);
+
+        Assert.Equal(0, host.Engine.Scenes.ActiveScene!.BuildIndex);
+        Assert.Equal(0, client.Engine.Scenes.ActiveScene!.BuildIndex);
+        Assert.False(client.Network.IsListening);
+        Assert.True(client.Relay.menuCanv.ActiveSelf);
+        Assert.Contains("Lost the connection to the match", client.ConsoleText);
+    }
 }

@@ -148,15 +148,25 @@ public sealed class PingMarkerTests : IDisposable
         }
     }
 
+    /// <summary>Degrees between the head's forward axis and the level direction from it to <paramref name="target"/>.</summary>
+    private static float DegreesOffLevelTarget(Transform facing, Vector3 target)
+    {
+        var toTarget = target - facing.Position;
+        toTarget.Y = 0f;
+        var cos = Math.Clamp(Vector3.Dot(facing.Forward, Vector3.Normalize(toTarget)), -1f, 1f);
+        return MathF.Acos(cos) * Rotations.Rad2Deg;
+    }
+
     [Fact]
-    public void The_marker_keeps_facing_the_camera_while_the_player_walks_round_it_and_turns()
+    public void The_head_keeps_facing_the_camera_while_the_player_walks_round_it_and_turns()
     {
         var host = HostLooking(30f);
         var camera = CameraOf(host);
         Ping(host);
         var marker = Assert.Single(Markers(host));
+        var head = marker.Transform.Find("Head")!;
         _match.Step(2);
-        Assert.InRange(DegreesOffTarget(marker.Transform, camera.Position), 0f, 0.5f);
+        Assert.InRange(DegreesOffLevelTarget(head, camera.Position), 0f, 0.5f);
 
         var start = camera.Position;
         host.Engine.Input.Scripted.SetStick(1f, 0f);
@@ -166,15 +176,32 @@ public sealed class PingMarkerTests : IDisposable
         _match.Run(0.5f);
 
         Assert.True(Vector3.Distance(start, camera.Position) > 3f, "the player did not walk");
-        // At most one physics step behind a camera that has stopped.
-        Assert.InRange(DegreesOffTarget(marker.Transform, camera.Position), 0f, 0.5f);
-        // Turned about world up only as far as the camera's height asks: its up axis stays on the world-up side.
-        Assert.True(marker.Transform.Up.Y > 0f);
+        // At most one physics step behind a camera that has stopped, and turned about the vertical only.
+        Assert.InRange(DegreesOffLevelTarget(head, camera.Position), 0f, 0.5f);
+        Assert.InRange(head.Up.Y, 0.9999f, 1.0001f);
+        Assert.Equal(Quaternion.Identity, marker.Transform.Rotation);
 
         var label = marker.GetComponentInChildren<LookAtCamera>()!.Transform;
         Assert.Equal(new Vector3(-1f, 1f, 1f), label.LocalScale);
         Assert.InRange(DegreesOffTarget(label, camera.Position), 0f, 0.5f);
         Assert.Equal("PING", label.GameObject.GetComponent<WorldLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(85f)]
+    public void Looking_down_steeply_the_stem_stays_upright_and_the_diamond_over_the_spot(float pitch)
+    {
+        var host = HostLooking(pitch);
+        Ping(host);
+        var marker = Assert.Single(Markers(host));
+        _match.Run(0.2f);
+
+        var spot = marker.Transform.Position;
+        var diamond = marker.Transform.Find("Head")!.Position;
+        Assert.InRange(new Vector2(diamond.X - spot.X, diamond.Z - spot.Z).Length(), 0f, 0.01f);
+        Assert.InRange(diamond.Y - spot.Y, PingMarker.Height - 0.01f, PingMarker.Height + 0.01f);
+        Assert.InRange(marker.Transform.Find("Pin")!.Up.Y, 0.9999f, 1.0001f);
     }
 
     [Fact]
@@ -232,7 +259,7 @@ public sealed class PingMarkerTests : IDisposable
         var marker = Assert.Single(Markers(client));
         Assert.Empty(Markers(host));
         // Every player object carries a tagged camera; the marker faces this device's own, not the other player's.
-        Assert.InRange(DegreesOffTarget(marker.Transform, CameraOf(client).Position), 0f, 0.5f);
+        Assert.InRange(DegreesOffLevelTarget(marker.Transform.Find("Head")!, CameraOf(client).Position), 0f, 0.5f);
     }
 
     [Fact]

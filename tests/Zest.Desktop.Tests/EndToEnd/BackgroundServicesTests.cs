@@ -1,0 +1,107 @@
+using Zest.Game;
+
+namespace Zest.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// Games on the machine's default endpoint (moved to free ports, so a running copy is never met) start the
+/// services as a process of their own, which outlives the game that started it and ends once nobody uses it.
+/// </summary>
+public sealed class BackgroundServicesTests : IDisposable
+{
+    private const int IdleSeconds = 6;
+
+    private readonly ZestProcesses _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void Two_games_started_at_the_same_instant_both_sign_in_and_play_one_match()
+    {
+        var (environment, http) = MovedDefault();
+        var config = Path.Combine(_run.Folder.Path, "user");
+        var hostDump = _run.Folder.File("host.json");
+        var clientDump = _run.Folder.File("client.json");
+        var hostScript = _run.Script("host.txt",
+            "waitfor 60 successfull", "type inputName Alice", "press Save", "press Host",
+            "waitfor 60 Players Online: 2", "waitfor 20 Bob", $"dump {hostDump}",
+            "waitfor 60 Players Online: 1", "quit");
+        var clientScript = _run.Script("client.txt",
+            "waitfor 60 successfull", "type inputName Bob", "press Save", "wait 4", "press Find Match",
+            "waitfor 60 Players Online: 2", "waitfor 20 Alice", $"dump {clientDump}", "wait 3", "quit");
+
+        var host = _run.Start("host", environment, config, Game("host", hostScript));
+        var client = _run.Start("client", environment, config, Game("client", clientScript));
+
+        Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        foreach (var (dump, other) in new[] { (hostDump, "Bob"), (clientDump, "Alice") })
+        {
+            Assert.True(File.Exists(dump), _run.Describe());
+            var seen = SceneDump.Read(dump);
+            Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+            Assert.Contains(other, seen.Texts("WorldLabel"));
+        }
+        Assert.DoesNotContain("Sign-in failed", host.Output + client.Output);
+
+        var log = ServicesLog(config, http);
+        Assert.True(ZestProcesses.WaitForText(log, "Online services stopped.", TimeSpan.FromSeconds(IdleSeconds + 30)),
+            ZestProcesses.ReadShared(log));
+        var served = ZestProcesses.ReadShared(log);
+        Assert.Single(served.Split('\n'), line => line.StartsWith("Online services running", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Closing_the_game_that_started_the_services_leaves_the_others_playing_and_the_services_end_once_unused()
+    {
+        var (environment, http) = MovedDefault();
+        var config = Path.Combine(_run.Folder.Path, "user");
+        var starter = _run.Start("starter", environment, config,
+            Game("starter", _run.Script("starter.txt", "waitfor 60 successfull", "waitfor 600 never shown")));
+        Assert.True(starter.WaitForOutput("started them in the background", ZestProcesses.Limit), _run.Describe());
+
+        var joined = _run.Folder.File("joined.json");
+        var later = _run.Folder.File("later.json");
+        var hostScript = _run.Script("host.txt",
+            "waitfor 60 successfull", "type inputName Alice", "press Save", "press Host",
+            "waitfor 60 Players Online: 2", "waitfor 90 Players Online: 1", "quit");
+        var clientScript = _run.Script("client.txt",
+            "waitfor 60 successfull", "type inputName Bob", "press Save", "wait 3", "press Find Match",
+            "waitfor 60 Players Online: 2", "waitfor 20 Alice", $"dump {joined}",
+            // The starter is closed meanwhile; the match goes on through the services it started.
+            "wait 10", "waitfor 5 Players Online: 2", $"dump {later}", "quit");
+        var host = _run.Start("host", environment, config, Game("host", hostScript));
+        var client = _run.Start("client", environment, config, Game("client", clientScript));
+
+        Assert.True(ZestProcesses.WaitForFile(joined, client), _run.Describe());
+        starter.Kill();
+        Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
+
+        Assert.True(File.Exists(later), _run.Describe());
+        var seen = SceneDump.Read(later);
+        Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+        Assert.Contains("Alice", seen.Texts("WorldLabel"));
+        Assert.DoesNotContain("Lost the connection", string.Concat(seen.Texts("Label")));
+
+        var log = ServicesLog(config, http);
+        Assert.True(ZestProcesses.WaitForText(log, "Online services stopped.", TimeSpan.FromSeconds(IdleSeconds + 30)),
+            ZestProcesses.ReadShared(log));
+        Assert.Contains($"Online services unused for {IdleSeconds} s.", ZestProcesses.ReadShared(log));
+    }
+
+    private static string[] Game(string profile, string script) =>
+        ["--headless", "--scene", GameSetup.MatchSceneName, "--profile", profile, "--exec", script];
+
+    private static (Dictionary<string, string> Environment, int Http) MovedDefault()
+    {
+        var (http, relay) = FreePorts.ServicesPair();
+        return (new Dictionary<string, string>
+        {
+            ["ZEST_SERVICES_PORT"] = http.ToString(),
+            ["ZEST_RELAY_PORT"] = relay.ToString(),
+            ["ZEST_SERVICES_IDLE_SECONDS"] = IdleSeconds.ToString(),
+        }, http);
+    }
+
+    private static string ServicesLog(string config, int http) => Path.Combine(config, "zest", $"services-{http}.log");
+}
