@@ -12,6 +12,7 @@ public enum RelayMessageKind : byte
     Leave = 0x04,
     NotBound = 0x05,
     Closed = 0x06,
+    Release = 0x07,
     Data = 0x10,
     SealedData = 0x11,
 }
@@ -42,7 +43,8 @@ public enum RelayRefusal : byte
 /// Refused      relay → peer  reason:1 (RelayRefusal)
 /// Leave        peer → relay  proof:32
 /// NotBound     relay → peer  (nothing): the sender has no binding and should bind again
-/// Closed       relay → peer  (nothing): the allocation is gone (its host left)
+/// Closed       relay → peer  (nothing): the allocation is gone (its host left), or the host let this client go
+/// Release      host → relay  slot:u16 proof:32: the host knows this client is gone; its slot is freed
 /// Data         both          src:u16 dst:u16 payload
 /// SealedData   both          src:u16 dst:u16 nonce:12 ciphertext tag:16 (AES-GCM, the first 5 bytes authenticated)
 /// </code>
@@ -143,6 +145,26 @@ public static class RelayProtocol
         message[0] = (byte)RelayMessageKind.Leave;
         proof.CopyTo(message.AsSpan(1));
         return message;
+    }
+
+    public static byte[] WriteRelease(ushort slot, ReadOnlySpan<byte> proof)
+    {
+        var message = new byte[3 + ProofLength];
+        message[0] = (byte)RelayMessageKind.Release;
+        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), slot);
+        proof.CopyTo(message.AsSpan(3));
+        return message;
+    }
+
+    /// <summary>Reads a Release datagram: the slot to free and the proof of the host that asks.</summary>
+    public static bool TryReadRelease(ReadOnlySpan<byte> datagram, out ushort slot, out ReadOnlySpan<byte> proof)
+    {
+        slot = 0;
+        proof = default;
+        if (datagram.Length != 3 + ProofLength || datagram[0] != (byte)RelayMessageKind.Release) return false;
+        slot = BinaryPrimitives.ReadUInt16LittleEndian(datagram[1..]);
+        proof = datagram[3..];
+        return true;
     }
 
     public static int WriteBound(Span<byte> into, ushort slot)

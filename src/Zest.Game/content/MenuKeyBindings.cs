@@ -6,7 +6,8 @@ public static class MenuKeyBindings
     public static readonly (string Action, string Keys)[] Movement =
     [
         ("Move", "W A S D, the arrow keys or the stick"),
-        ("Look", "drag on the right half of the screen"),
+        ("Look", "drag on the right half, or the mouse"),
+        ("Mouse-look on / off", "M"),
         ("Run", "Left Shift"),
         ("Jump", "Space"),
         ("Crouch", "C"),

@@ -15,11 +15,12 @@ internal sealed class LiteNetEventQueue : INetEventListener
     private readonly List<TransportEvent> _pending = [];
     private ulong _nextConnectionId = 1;
 
-    public LiteNetEventQueue(bool isServer, string protocolKey, Action<string> warn)
+    public LiteNetEventQueue(bool isServer, string protocolKey, Action<string> warn, Action<IPEndPoint>? peerGone = null)
     {
         IsServer = isServer;
         ProtocolKey = protocolKey;
         Warn = warn;
+        PeerGone = peerGone;
     }
 
     public bool IsServer { get; }
@@ -27,6 +28,9 @@ internal sealed class LiteNetEventQueue : INetEventListener
     public string ProtocolKey { get; }
 
     private Action<string> Warn { get; }
+
+    /// <summary>On a server: told the endpoint of each client that disconnected (the relay frees its slot).</summary>
+    private Action<IPEndPoint>? PeerGone { get; }
 
     /// <summary>On a client: the connection to the server, once connected.</summary>
     public NetPeer? Server { get; private set; }
@@ -107,6 +111,8 @@ internal sealed class LiteNetEventQueue : INetEventListener
             _peerByConnection.Remove(id);
             _pending.Add(TransportEvent.Disconnected(id, reason));
         }
+
+        PeerGone?.Invoke(peer);
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)

@@ -142,6 +142,18 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         FailureReason = "left the relay";
     }
 
+    /// <summary>
+    /// On the host: the peer at <paramref name="endPoint"/> (a relayed client) is gone, so the relay frees its
+    /// slot now rather than when it has been quiet for the relay's idle timeout.
+    /// </summary>
+    public void ReleasePeer(IPEndPoint endPoint)
+    {
+        if (Slot == RelayProtocol.HostSlot && State == RelayLinkState.Bound && TryGetSlot(endPoint, out var slot) && slot != RelayProtocol.HostSlot)
+        {
+            SendControl(RelayProtocol.WriteRelease(slot, _proof));
+        }
+    }
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         if (!IsRelay(endPoint) || length < 1)

@@ -65,6 +65,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>Relayed datagrams dropped on the way in (malformed, misrouted or failing authentication).</summary>
     public long RelayDroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
 
+    public override double? RoundTripMilliseconds =>
+        _events is { IsServer: false, Server: { } server } ? server.RoundTripTime : null;
+
     /// <summary>Connected clients on a server; 1 or 0 on a client.</summary>
     public int ConnectionCount => _events?.ConnectionCount ?? 0;
 
@@ -225,7 +228,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             return false;
         }
 
-        _events = new LiteNetEventQueue(isServer, ProtocolKey, message => Log.Warning($"UDP transport: {message}"));
+        _events = new LiteNetEventQueue(isServer, ProtocolKey, message => Log.Warning($"UDP transport: {message}"),
+            isServer ? endPoint => _layer?.ReleasePeer(endPoint) : null);
         _layer = RelayData is null ? null : new RelayPacketLayer(RelayData) { MaxBindAttempts = RelayBindAttempts };
         _manager = new NetManager(_events, _layer)
         {

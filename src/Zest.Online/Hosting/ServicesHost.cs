@@ -193,7 +193,8 @@ public sealed class ServicesHost : IAsyncDisposable
 
         var web = builder.Build();
         var requests = loggers.CreateLogger("Zest.Online.Requests");
-        web.Use(next => RequestLogging.Wrap(next, requests));
+        var budget = new RequestLogBudget(core.Clock);
+        web.Use(next => RequestLogging.Wrap(next, requests, budget));
         web.Use(next => context =>
         {
             activity.Touch();

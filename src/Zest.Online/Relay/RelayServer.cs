@@ -210,7 +210,12 @@ public sealed class RelayServer : IDisposable
                     break;
                 case RelayMessageKind.Bind:
                     var length = _sessions.Bind(from, datagram, reply, now, _closed);
-                    TrySend(socket, reply.AsSpan(0, length), from);
+                    if (length > 0) TrySend(socket, reply.AsSpan(0, length), from);
+                    else _dropped++;
+                    SendClosed();
+                    break;
+                case RelayMessageKind.Release:
+                    _sessions.Release(from, datagram, _closed);
                     SendClosed();
                     break;
                 case RelayMessageKind.Leave:

@@ -5,8 +5,11 @@ using Zest.Relay.Protocol;
 namespace Zest.Online.Relay;
 
 /// <summary>A peer the relay admitted: where it sends from, which allocation and slot it holds.</summary>
-internal sealed class RelayBinding(SocketAddress address, RelayAllocationState allocation, ushort slot, byte[] connectionData, byte[] proof, long lastSeen)
+internal sealed class RelayBinding(SocketAddress address, RelayAllocationState allocation, ushort slot, byte[] connectionData, byte[] proof, byte[] bindDatagram, long lastSeen)
 {
+    /// <summary>The bind that admitted the peer; the same bytes again are a refresh, answered without any checks.</summary>
+    public byte[] BindDatagram { get; } = bindDatagram;
+
     public SocketAddress Address { get; } = address;
     public RelayAllocationState Allocation { get; } = allocation;
     public ushort Slot { get; } = slot;
@@ -57,15 +60,21 @@ internal sealed class RelaySessionTable
 
     private readonly Dictionary<SocketAddress, RelayBinding> _byAddress = [];
     private readonly Dictionary<Guid, RelayAllocationState> _allocations = [];
+    private static readonly long RefusalSummaryTicks = TimeSpan.FromSeconds(10).Ticks;
+
     private readonly IRelayAllocationDirectory _directory;
     private readonly RelayLog _log;
     private readonly long _idleTicks;
+    private readonly RelayAdmissionBudget _budget;
+    private long _refusedSince;
+    private long _lastRefusalSummary;
 
-    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout)
+    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout, RelayAdmissionBudget? budget = null)
     {
         _directory = directory;
         _log = log;
         _idleTicks = idleTimeout.Ticks;
+        _budget = budget ?? new RelayAdmissionBudget();
     }
 
     public int AllocationCount => _allocations.Count;
@@ -77,11 +86,24 @@ internal sealed class RelaySessionTable
     public bool HasHost(Guid allocationId) => _allocations.ContainsKey(allocationId);
 
     /// <summary>
-    /// Admits or refuses a Bind; writes the answer into <paramref name="reply"/> and returns its length. An address that
-    /// rebinds to another allocation leaves its old one; peers to tell that theirs closed go to <paramref name="closed"/>.
+    /// Admits or refuses a Bind; writes the answer into <paramref name="reply"/> and returns its length (0: no answer,
+    /// the source is over its budget). An address that rebinds to another allocation leaves its old one; peers to
+    /// tell that theirs closed go to <paramref name="closed"/>.
     /// </summary>
     public int Bind(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now, List<SocketAddress> closed)
     {
+        // A bound peer's refresh repeats its bind byte for byte: answer it before any costly work.
+        if (_byAddress.TryGetValue(from, out var bound) && datagram.SequenceEqual(bound.BindDatagram))
+        {
+            bound.LastSeen = now;
+            return RelayProtocol.WriteBound(reply, bound.Slot);
+        }
+
+        if (!_budget.TryAcquire(from, now))
+        {
+            return 0;
+        }
+
         if (!RelayProtocol.TryReadBind(datagram, out var request))
         {
             return Refuse(from, reply, RelayRefusal.Malformed, null);
@@ -121,7 +143,7 @@ internal sealed class RelaySessionTable
 
             state ??= new RelayAllocationState(request.AllocationId, request.Secure);
             state.Secure = request.Secure;
-            binding = new RelayBinding(address, state, RelayProtocol.HostSlot, request.ConnectionData, request.Proof, now);
+            binding = new RelayBinding(address, state, RelayProtocol.HostSlot, request.ConnectionData, request.Proof, datagram.ToArray(), now);
             state.Host = binding;
             state.LastRenewed = now;
             _allocations[state.Id] = state;
@@ -136,7 +158,7 @@ internal sealed class RelaySessionTable
                 return Refuse(from, reply, refusal.Value, request.AllocationId);
             }
 
-            binding = new RelayBinding(address, state!, state!.NextSlot(), request.ConnectionData, request.Proof, now);
+            binding = new RelayBinding(address, state!, state!.NextSlot(), request.ConnectionData, request.Proof, datagram.ToArray(), now);
             state.Clients[binding.Slot] = binding;
         }
 
@@ -154,8 +176,12 @@ internal sealed class RelaySessionTable
         replyLength = 0;
         if (!_byAddress.TryGetValue(from, out var sender))
         {
-            reply[0] = (byte)RelayMessageKind.NotBound;
-            replyLength = 1;
+            if (_budget.TryAcquire(from, now))
+            {
+                reply[0] = (byte)RelayMessageKind.NotBound;
+                replyLength = 1;
+            }
+
             return null;
         }
 
@@ -195,9 +221,38 @@ internal sealed class RelaySessionTable
         RemoveBinding(binding, "left", closed);
     }
 
+    /// <summary>
+    /// Handles a host's Release: the client in that slot is gone as far as the host knows, so its slot is freed at
+    /// once (instead of after the idle timeout) and the client is told. Anything but the bound host is ignored.
+    /// </summary>
+    public void Release(SocketAddress from, ReadOnlySpan<byte> datagram, List<SocketAddress> closed)
+    {
+        if (!_byAddress.TryGetValue(from, out var host) || !host.IsHost) return;
+        if (!RelayProtocol.TryReadRelease(datagram, out var slot, out var proof) || !proof.SequenceEqual(host.Proof))
+        {
+            _log.Warning($"Relay: ignored a release from {Describe(from)} without its key proof");
+            return;
+        }
+
+        if (host.Allocation.Clients.TryGetValue(slot, out var client))
+        {
+            RemoveBinding(client, "was let go by its host", closed);
+            closed.Add(client.Address);
+        }
+    }
+
     /// <summary>Expires idle peers and allocations the directory no longer knows.</summary>
     public void Sweep(long now, List<SocketAddress> closed)
     {
+        _budget.Sweep(now);
+        _refusedSince += _budget.TakeRefused();
+        if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
+        {
+            _log.Warning($"Relay: dropped {_refusedSince} datagrams from sources that are not bound and over their budget");
+            _refusedSince = 0;
+            _lastRefusalSummary = now;
+        }
+
         List<RelayBinding>? idle = null;
         foreach (var binding in _byAddress.Values)
         {

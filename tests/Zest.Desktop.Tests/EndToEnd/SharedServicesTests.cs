@@ -10,7 +10,10 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Two services processes on one Redis serve one world: a host signed in through the first and a client
 /// through the second play one match, and losing the second leaves the match, whose relay is the first's, alone.
+/// Its six processes load the machine, so it runs apart from the screenshot tests, whose pictures depend on
+/// how long each frame took.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public sealed class SharedServicesTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(75);

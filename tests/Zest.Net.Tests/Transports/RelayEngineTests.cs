@@ -87,4 +87,30 @@ public sealed class RelayEngineTests : IDisposable
         // The relay frees the allocation on its own thread once the host's leave datagram arrives.
         RunUntil(() => !_relay.Allocator.TryGetAllocation(_relay.Allocation.AllocationId, out _));
     }
+
+    [Fact]
+    public void AClientThatVanishesLosesItsRelaySlotAsSoonAsTheHostNoticesAndAnotherTakesIt()
+    {
+        var host = Peer();
+        host.Transport.DisconnectTimeoutMilliseconds = 1000;
+        _relay.ConfigureHost(host.Transport, secure: false);
+        Assert.True(host.Manager.StartHost());
+        var gone = Peer();
+        _relay.ConfigureClient(gone.Transport, secure: false);
+        Assert.True(gone.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && gone.Players.Count == 2);
+        Assert.Equal(1, _relay.Server.ClientCount(_relay.Allocation.AllocationId));
+
+        // The client stops without a word (its engine no longer runs); the relay's own idle timeout is 15 s, far
+        // longer than it takes the host to notice.
+        _peers.Remove(gone);
+        RunUntil(() => host.Players.Count == 1);
+        RunUntil(() => _relay.Server.ClientCount(_relay.Allocation.AllocationId) == 0);
+        gone.Dispose();
+
+        var next = Peer();
+        _relay.ConfigureClient(next.Transport, secure: false);
+        Assert.True(next.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && next.Players.Count == 2);
+    }
 }

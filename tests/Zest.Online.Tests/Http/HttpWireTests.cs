@@ -221,4 +221,26 @@ public sealed class HttpWireTests : IAsyncLifetime
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(3, strict.Host.Core.Auth.PlayerCount);
     }
+
+    [Fact]
+    public async Task AFloodOfRefusedRequestsCostsAFewLinesAndOneSummaryNotALineEach()
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            var (status, _) = await Send(HttpMethod.Get, "v1/lobbies/x", null, token: "a_forged");
+            Assert.Equal(HttpStatusCode.Unauthorized, status);
+        }
+
+        var flooded = _services.Log.ToString();
+        Assert.InRange(Lines(flooded, "GET /v1/lobbies/x 401"), 1, 20);
+
+        _services.Clock.Advance(TimeSpan.FromSeconds(11));
+        await SignIn();
+        var log = _services.Log.ToString();
+        Assert.Single(log.Split('\n'), l => l.Contains("requests not logged in the 11 s before (401: ", StringComparison.Ordinal));
+        Assert.Contains($"(401: {300 - Lines(flooded, "GET /v1/lobbies/x 401")})", log);
+        Assert.Contains("POST /v1/auth/anonymous 200", log);
+    }
+
+    private static int Lines(string log, string fragment) => log.Split('\n').Count(l => l.Contains(fragment, StringComparison.Ordinal));
 }

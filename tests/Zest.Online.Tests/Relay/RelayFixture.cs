@@ -142,6 +142,29 @@ public sealed class RawRelayPeer : IDisposable
         return buffer[..length];
     }
 
+    /// <summary>The next datagram, or null when none arrives within <paramref name="milliseconds"/>.</summary>
+    public byte[]? TryReceive(int milliseconds)
+    {
+        var buffer = new byte[4096];
+        if (!_socket.Poll(TimeSpan.FromMilliseconds(milliseconds), SelectMode.SelectRead)) return null;
+        var length = _socket.Receive(buffer);
+        return buffer[..length];
+    }
+
+    /// <summary>Reads and counts every datagram already waiting.</summary>
+    public int Drain()
+    {
+        var count = 0;
+        var buffer = new byte[4096];
+        while (_socket.Available > 0)
+        {
+            _socket.Receive(buffer);
+            count++;
+        }
+
+        return count;
+    }
+
     /// <summary>Datagrams already waiting; loopback delivers before the sender's call returns.</summary>
     public int Waiting => _socket.Available;
 
