@@ -42,7 +42,7 @@ internal sealed class AudioLayer : IFrontEndLayer
     public void AfterFrame(Engine engine)
     {
         if (!DeviceOpen) return;
-        var listener = engine.MainCamera?.Transform.Position;
+        var listener = SourceGain.Listener(engine);
         _live.Clear();
         foreach (var source in engine.Audio.Sources)
         {
@@ -89,7 +89,7 @@ internal sealed class AudioLayer : IFrontEndLayer
             _voices[source] = voice;
         }
 
-        Raylib.SetSoundVolume(voice.Sound, Volume(source, listener));
+        Raylib.SetSoundVolume(voice.Sound, SourceGain.Of(_engine, source, listener));
         if (stopped && !source.IsPlaying && !source.IsPaused)
         {
             Raylib.StopSound(voice.Sound);
@@ -115,19 +115,6 @@ internal sealed class AudioLayer : IFrontEndLayer
         {
             Raylib.PlaySound(voice.Sound);
         }
-    }
-
-    private float Volume(AudioSource source, Vector3? listener)
-    {
-        if (source.Mute) return 0f;
-        var volume = source.Volume * _engine.Audio.MasterVolume;
-        if (source.SpatialBlend > 0f && listener is { } ear)
-        {
-            var distance = Vector3.Distance(ear, source.Transform.Position);
-            var fade = Math.Clamp(1f - distance / source.MaxDistance, 0f, 1f);
-            volume *= 1f - source.SpatialBlend + source.SpatialBlend * fade * fade;
-        }
-        return volume;
     }
 
     private unsafe Sound SoundOf(AudioClip clip)

@@ -27,6 +27,7 @@ public static class CommandLineParser
           --seed N               seed of the game's random draws
           --ads-fill R           share of ad requests that get an ad, 0 to 1 (default 1)
           --ads-fail R           share of ad requests that fail, 0 to 1 (default 0)
+          --record-audio FILE    write what the game's mixer plays to FILE as a WAV file, device or not
           --help                 show this text
         """;
 
@@ -76,6 +77,10 @@ public static class CommandLineParser
                     if (!Uri.TryCreate(urlText, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
                         return Error($"--services needs an http or https URL, not '{urlText}'");
                     options = options with { ServicesUrl = url };
+                    break;
+                case "--record-audio":
+                    if (Value() is not { Length: > 0 } wav) return Missing(arg, "FILE");
+                    options = options with { RecordAudioPath = wav };
                     break;
                 case "--seed":
                     if (Value() is not { } seedText) return Missing(arg, "N");

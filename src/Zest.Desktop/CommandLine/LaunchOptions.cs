@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>Online services endpoint handed to the game.</summary>
     public Uri? ServicesUrl { get; init; }
 
+    /// <summary>WAV file that receives what the game's mixer plays; null records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>Seed of the engine's random draws; null picks one per run.</summary>
     public int? Seed { get; init; }
 

@@ -80,6 +80,7 @@ public sealed class ScriptRunner
     /// <summary>Counts a finished frame off the current wait.</summary>
     public void AfterFrame(float realSeconds)
     {
+        _executor.AfterFrame(realSeconds);
         if (!_waiting) return;
         if (_waitText is not null && _executor.IsShown(_waitText))
         {

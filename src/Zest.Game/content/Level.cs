@@ -38,6 +38,8 @@ public static class Level
         for (var i = 0; i < crates.Length; i++)
             Solid(level, "Crate" + i, crates[i], new Vector3(1.2f, 1.2f, 1.2f), Palette.Crate);
 
+        ShootingRange.LooseCrates(level);
+
         BombSite(level, "BombSiteA", new Vector3(-28f, 0f, 28f));
         BombSite(level, "BombSiteB", new Vector3(28f, 0f, -28f));
 
@@ -62,6 +64,7 @@ public static class Level
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.1f;
         scene.Engine.Render.Sun = light;
+        scene.Engine.Render.Skybox = Skies.Materials()[0];
         scene.Engine.Render.Fog = true;
         scene.Engine.Render.FogDensity = 0.012f;
         return level;
@@ -103,6 +106,7 @@ public static class Level
             .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.3f, -0.09f), new Vector3(0.6f, 0.02f, 0.6f), Palette.TargetRing,
                 Rotations.Euler(90f, 0f, 0f));
         target.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 2f, 0.15f);
+        ShootingRange.MakeTarget(target);
     }
 
     private static void Barrel(GameObject parent, string name, Vector3 foot)
@@ -112,5 +116,6 @@ public static class Level
         barrel.Transform.Position = foot + new Vector3(0f, 0.6f, 0f);
         barrel.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.8f, 1.2f, 0.8f), Palette.Barrel);
         barrel.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1.2f, 0.8f);
+        ShootingRange.MakeBarrel(barrel);
     }
 }
