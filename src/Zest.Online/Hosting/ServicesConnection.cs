@@ -45,7 +45,8 @@ public sealed class ServicesConnection : IAsyncDisposable
         ServicesHostOptions? embedded = null,
         TimeSpan? probeTimeout = null,
         CancellationToken ct = default,
-        BackgroundServices? background = null)
+        BackgroundServices? background = null,
+        TimeSpan? startWait = null)
     {
         ArgumentNullException.ThrowIfNull(sessionTokens);
         ArgumentNullException.ThrowIfNull(log);
@@ -65,7 +66,8 @@ public sealed class ServicesConnection : IAsyncDisposable
 
         if (background is not null)
         {
-            await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout, ct).ConfigureAwait(false);
+            await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout,
+                startWait ?? StartWait, ct).ConfigureAwait(false);
             var remote = Remote(endpoint, sessionTokens);
             remote.KeepAlive(background.IdleExit, timeout);
             return remote;
@@ -100,7 +102,7 @@ public sealed class ServicesConnection : IAsyncDisposable
     /// when they do not come up.
     /// </summary>
     private static async Task StartInBackgroundAsync(Uri endpoint, int relayPort, BackgroundServices background, Action<string> log,
-        TimeSpan probeTimeout, CancellationToken ct)
+        TimeSpan probeTimeout, TimeSpan startWait, CancellationToken ct)
     {
         var logFrom = background.LogLength();
         var startedHere = false;
@@ -116,7 +118,7 @@ public sealed class ServicesConnection : IAsyncDisposable
         }
 
         var pause = TimeSpan.FromMilliseconds(250);
-        for (var waited = TimeSpan.Zero; waited < StartWait; waited += pause + probeTimeout)
+        for (var waited = TimeSpan.Zero; waited < startWait; waited += pause + probeTimeout)
         {
             if (await ServicesProbe.IsAnsweringAsync(endpoint, probeTimeout, ct).ConfigureAwait(false))
             {
@@ -135,7 +137,7 @@ public sealed class ServicesConnection : IAsyncDisposable
 
         throw new IOException(PortsTaken(endpoint, relayPort)
             ? $"Something holds the ports of {endpoint} but does not answer as the online services."
-            : $"The online services did not start at {endpoint} within {StartWait.TotalSeconds:0} s (log {background.LogPath}).");
+            : $"The online services did not start at {endpoint} within {startWait.TotalSeconds:0} s (log {background.LogPath}).");
     }
 
     /// <summary>True when a program listens on the endpoint's TCP port or holds the relay's UDP port.</summary>
