@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Control;
 using Zest.Game.Player;
 using Zest.Game.Weapons;
 
@@ -9,12 +10,12 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The owner's controls of the gun on the HUD: "Gun" draws it or puts it away; while it is out, "Fire" (held),
-/// "Aim" (a toggle), "Reload" and "Grenade" (disabled for five seconds after a throw) sit on the right, above
-/// the movement buttons.
+/// "Aim" (a toggle, see <see cref="PlayerAim.BuildFireAndAim"/>), "Reload" and "Grenade" (disabled for five seconds
+/// after a throw) sit on the right, above the movement buttons.
 /// </summary>
 public static class PlayerGunHud
 {
-    public static GunHudToggle Build(GameObject hud, AutomaticGunScriptVrel gun, PlayerNetwork pn)
+    public static GunHudToggle Build(GameObject hud, AutomaticGunScriptVrel gun, PlayerNetwork pn, DynamicCrosshair crosshair)
     {
         var toggle = hud.AddComponent<GunHudToggle>();
         toggle.gun = gun;
@@ -28,11 +29,8 @@ public static class PlayerGunHud
         var controls = hud.CreateChild("GunControls");
         controls.AddComponent<UiRect>().Stretch();
         toggle.controls = controls;
-        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 505f), new Vector2(200f, 150f), () => { },
-            new Color(0.85f, 0.2f, 0.15f), 38);
-        fire.GameObject.AddComponent<HoldToFire>().gun = gun;
-        UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-280f, 490f), size, () => gun.pressingAim = !gun.pressingAim,
-            Palette.AccentBlue, 30);
+        var aim = PlayerAim.BuildFireAndAim(controls, gun, crosshair);
+        if (gun.GetComponent<GunDesktopHabits>() is { } mouse) mouse.aim = aim;
         UiKit.Button(controls, "reload", "Reload", corner, new Vector2(-280f, 360f), size, gun.Reload, Palette.PanelLight, 30);
         gun.thrownadeButton = UiKit.Button(controls, "grenade", "Grenade", corner, new Vector2(-450f, 360f),
             size, gun.throwNade, Palette.PanelLight, 30);
