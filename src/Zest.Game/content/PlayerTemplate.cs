@@ -81,8 +81,8 @@ public static class PlayerTemplate
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
         var gun = PlayerArms.Build(root, pn, camera, body);
-        var (hud, crosshair) = BuildHud(root, pn, controller, leanAnimator, camera, gun.gunCamera);
-        PlayerGunHud.Build(hud, gun, pn, crosshair);
+        var crosshair = BuildHud(root, pn, controller, leanAnimator, camera, gun.gunCamera);
+        PlayerGunHud.Build(gun, pn.canv!, crosshair);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
@@ -146,7 +146,7 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static (GameObject Hud, DynamicCrosshair Crosshair) BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc,
+    private static DynamicCrosshair BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc,
         Animator leanAnimator, Camera camera, Camera? gunCamera)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
@@ -160,7 +160,7 @@ public static class PlayerTemplate
         PlayerDrone.Build(root, hud, fpc, camera).gunCam = gunCamera;
         // Last, so the panels and the radial menu draw over the other controls.
         PlayerHud.Build(hud, pn);
-        return (hud, crosshair);
+        return crosshair;
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>

@@ -21,8 +21,7 @@ public sealed class FireAndAimTests : IDisposable
         var host = _match.AddHost();
         _match.Run(0.5f);
         var player = host.LocalPlayer;
-        var toggle = player.GetComponentInChildren<GunHudToggle>()!;
-        host.Do(() => toggle.SetGun(true));
+        host.Do(player.canv!.openGunui);
         _match.Run(0.6f);
         var vrel = player.GetComponentInChildren<AutomaticGunScriptVrel>()!;
         Assert.True(vrel.ACTIVE);
@@ -118,7 +117,7 @@ public sealed class FireAndAimTests : IDisposable
         _match.Step(2);
         Assert.True(g.Vrel.pressingShoot && g.Aim.aiming);
 
-        g.Host.Do(() => g.Host.LocalPlayer.GetComponentInChildren<GunHudToggle>()!.SetGun(false));
+        g.Host.Do(g.Host.LocalPlayer.canv!.closeGunui);
         _match.Step(2);
 
         Assert.False(g.Vrel.pressingShoot);
