@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Relay;
 
 /// <summary>Who the relay lets in, how little it does for strangers, and how a host frees a client's slot.</summary>
-public sealed class RelayAdmissionTests : IDisposable
+public sealed class RelayAdmissionTests(ITestOutputHelper output) : IDisposable
 {
     private readonly RelayFixture _relay = new(maxConnections: 2);
 
@@ -97,15 +98,20 @@ public sealed class RelayAdmissionTests : IDisposable
         };
 
         using var stop = new CancellationTokenSource();
+        long flooded = 0;
         var flooder = new Thread(() =>
         {
             using var attacker = _relay.Peer();
             while (!stop.IsCancellationRequested)
             {
                 for (var i = 0; i < 256; i++) attacker.Send(datagram);
+                Interlocked.Add(ref flooded, 256);
             }
         }) { IsBackground = true };
         flooder.Start();
+
+        // The pings start once the flood is in full swing.
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref flooded) >= 50_000, TimeSpan.FromSeconds(30)));
 
         const int pings = 200;
         var times = new List<double>();
@@ -128,7 +134,8 @@ public sealed class RelayAdmissionTests : IDisposable
         }
 
         times.Sort();
-        var report = $"{times.Count} of {pings} pings back; p50 {(times.Count > 0 ? times[times.Count / 2] : double.NaN):0.00} ms; {_relay.Server.DroppedDatagrams} dropped";
+        var report = $"{times.Count} of {pings} pings back; p50 {(times.Count > 0 ? times[times.Count / 2] : double.NaN):0.00} ms; {Interlocked.Read(ref flooded)} flood datagrams sent, {_relay.Server.DroppedDatagrams} dropped by the relay";
+        output.WriteLine(report);
         Assert.True(times.Count >= pings * 95 / 100, report);
         Assert.True(times[times.Count / 2] <= 5, report);
     }
