@@ -25,8 +25,12 @@ internal sealed class HardwareAesGcm : IDisposable
 
     private readonly Vector128<byte>[] _roundKeys = new Vector128<byte>[Rounds + 1];
 
-    // The hash key H = E(K, 0), byte-reversed as the multiplication below wants it.
+    // The hash key H = E(K, 0), byte-reversed as the multiplication below wants it, and H², H³, H⁴ for hashing
+    // four blocks with one reduction.
     private readonly Vector128<ulong> _hashKey;
+    private readonly Vector128<ulong> _hashKey2;
+    private readonly Vector128<ulong> _hashKey3;
+    private readonly Vector128<ulong> _hashKey4;
 
     public HardwareAesGcm(ReadOnlySpan<byte> key)
     {
@@ -34,6 +38,9 @@ internal sealed class HardwareAesGcm : IDisposable
         if (key.Length != KeyLength) throw new ArgumentException($"The key is {KeyLength} bytes.", nameof(key));
         ExpandKey(key);
         _hashKey = Ssse3.Shuffle(EncryptBlock(Vector128<byte>.Zero), ByteReverse).AsUInt64();
+        _hashKey2 = Multiply(_hashKey, _hashKey);
+        _hashKey3 = Multiply(_hashKey2, _hashKey);
+        _hashKey4 = Multiply(_hashKey3, _hashKey);
     }
 
     public static bool IsSupported =>
@@ -80,6 +87,34 @@ internal sealed class HardwareAesGcm : IDisposable
         var counter = BinaryPrimitives.ReverseEndianness(first.AsUInt32().GetElement(3));
         Span<byte> stream = stackalloc byte[16];
         var at = 0;
+        var start = first.AsUInt32();
+        var keys = _roundKeys;
+
+        // Four counter blocks at a time: their rounds are independent, so the processor overlaps them.
+        for (; at + 64 <= data.Length; at += 64)
+        {
+            var b0 = start.WithElement(3, BinaryPrimitives.ReverseEndianness(counter + 1)).AsByte() ^ keys[0];
+            var b1 = start.WithElement(3, BinaryPrimitives.ReverseEndianness(counter + 2)).AsByte() ^ keys[0];
+            var b2 = start.WithElement(3, BinaryPrimitives.ReverseEndianness(counter + 3)).AsByte() ^ keys[0];
+            var b3 = start.WithElement(3, BinaryPrimitives.ReverseEndianness(counter + 4)).AsByte() ^ keys[0];
+            counter += 4;
+            for (var round = 1; round < Rounds; round++)
+            {
+                var k = keys[round];
+                b0 = System.Runtime.Intrinsics.X86.Aes.Encrypt(b0, k);
+                b1 = System.Runtime.Intrinsics.X86.Aes.Encrypt(b1, k);
+                b2 = System.Runtime.Intrinsics.X86.Aes.Encrypt(b2, k);
+                b3 = System.Runtime.Intrinsics.X86.Aes.Encrypt(b3, k);
+            }
+
+            var last = keys[Rounds];
+            var chunk = data.Slice(at, 64);
+            (Vector128.Create((ReadOnlySpan<byte>)chunk) ^ System.Runtime.Intrinsics.X86.Aes.EncryptLast(b0, last)).CopyTo(chunk);
+            (Vector128.Create((ReadOnlySpan<byte>)chunk[16..]) ^ System.Runtime.Intrinsics.X86.Aes.EncryptLast(b1, last)).CopyTo(chunk[16..]);
+            (Vector128.Create((ReadOnlySpan<byte>)chunk[32..]) ^ System.Runtime.Intrinsics.X86.Aes.EncryptLast(b2, last)).CopyTo(chunk[32..]);
+            (Vector128.Create((ReadOnlySpan<byte>)chunk[48..]) ^ System.Runtime.Intrinsics.X86.Aes.EncryptLast(b3, last)).CopyTo(chunk[48..]);
+        }
+
         while (at < data.Length)
         {
             counter++;
@@ -113,6 +148,17 @@ internal sealed class HardwareAesGcm : IDisposable
     private Vector128<ulong> HashPadded(Vector128<ulong> y, ReadOnlySpan<byte> data)
     {
         var at = 0;
+
+        // Four blocks at a time: Y' = (Y ⊕ X1)·H⁴ ⊕ X2·H³ ⊕ X3·H² ⊕ X4·H, reduced once.
+        for (; at + 64 <= data.Length; at += 64)
+        {
+            Product(y ^ Reversed(data.Slice(at, 16)), _hashKey4, out var low, out var high);
+            Accumulate(Reversed(data.Slice(at + 16, 16)), _hashKey3, ref low, ref high);
+            Accumulate(Reversed(data.Slice(at + 32, 16)), _hashKey2, ref low, ref high);
+            Accumulate(Reversed(data.Slice(at + 48, 16)), _hashKey, ref low, ref high);
+            y = Reduce(low, high);
+        }
+
         for (; at + 16 <= data.Length; at += 16)
         {
             y = Multiply(y ^ Reversed(data.Slice(at, 16)), _hashKey);
@@ -151,12 +197,33 @@ internal sealed class HardwareAesGcm : IDisposable
     /// </summary>
     private static Vector128<ulong> Multiply(Vector128<ulong> a, Vector128<ulong> b)
     {
-        var low = Pclmulqdq.CarrylessMultiply(a, b, 0x00);
+        Product(a, b, out var low, out var high);
+        return Reduce(low, high);
+    }
+
+    /// <summary>The unreduced carry-less product high:low of two 128-bit operands.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Product(Vector128<ulong> a, Vector128<ulong> b, out Vector128<ulong> low, out Vector128<ulong> high)
+    {
+        low = Pclmulqdq.CarrylessMultiply(a, b, 0x00);
         var middle = Pclmulqdq.CarrylessMultiply(a, b, 0x10) ^ Pclmulqdq.CarrylessMultiply(a, b, 0x01);
-        var high = Pclmulqdq.CarrylessMultiply(a, b, 0x11);
+        high = Pclmulqdq.CarrylessMultiply(a, b, 0x11);
         low ^= Sse2.ShiftLeftLogical128BitLane(middle.AsByte(), 8).AsUInt64();
         high ^= Sse2.ShiftRightLogical128BitLane(middle.AsByte(), 8).AsUInt64();
+    }
 
+    /// <summary>Adds a·b to an unreduced product: shifting and reducing are linear, so one reduction serves a sum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Accumulate(Vector128<ulong> a, Vector128<ulong> b, ref Vector128<ulong> low, ref Vector128<ulong> high)
+    {
+        Product(a, b, out var l, out var h);
+        low ^= l;
+        high ^= h;
+    }
+
+    /// <summary>Shifts an unreduced product left by one bit and reduces it into the field.</summary>
+    private static Vector128<ulong> Reduce(Vector128<ulong> low, Vector128<ulong> high)
+    {
         // The 256-bit product high:low, shifted left by one bit.
         var lowWords = low.AsUInt32();
         var highWords = high.AsUInt32();
