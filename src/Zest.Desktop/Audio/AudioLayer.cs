@@ -25,10 +25,13 @@ internal sealed class AudioLayer : IFrontEndLayer
     public AudioLayer(Engine engine)
     {
         _engine = engine;
-        Raylib.InitAudioDevice();
+        // Without a device the sound libraries would print a page of errors; the warning below says it in one line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (new QuietStandardError()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceOpen = Raylib.IsAudioDeviceReady();
         engine.Audio.DeviceOpen = DeviceOpen;
-        if (!DeviceOpen) engine.Log.Warning("No audio device opened; the game runs silent.");
+        if (!DeviceOpen) engine.Log.Warning("No sound device: the game runs silent.");
     }
 
     public bool DeviceOpen { get; }
@@ -42,7 +45,7 @@ internal sealed class AudioLayer : IFrontEndLayer
     public void AfterFrame(Engine engine)
     {
         if (!DeviceOpen) return;
-        var listener = engine.MainCamera?.Transform.Position;
+        var listener = SourceGain.Listener(engine);
         _live.Clear();
         foreach (var source in engine.Audio.Sources)
         {
@@ -89,7 +92,7 @@ internal sealed class AudioLayer : IFrontEndLayer
             _voices[source] = voice;
         }
 
-        Raylib.SetSoundVolume(voice.Sound, Volume(source, listener));
+        Raylib.SetSoundVolume(voice.Sound, SourceGain.Of(_engine, source, listener));
         if (stopped && !source.IsPlaying && !source.IsPaused)
         {
             Raylib.StopSound(voice.Sound);
@@ -115,19 +118,6 @@ internal sealed class AudioLayer : IFrontEndLayer
         {
             Raylib.PlaySound(voice.Sound);
         }
-    }
-
-    private float Volume(AudioSource source, Vector3? listener)
-    {
-        if (source.Mute) return 0f;
-        var volume = source.Volume * _engine.Audio.MasterVolume;
-        if (source.SpatialBlend > 0f && listener is { } ear)
-        {
-            var distance = Vector3.Distance(ear, source.Transform.Position);
-            var fade = Math.Clamp(1f - distance / source.MaxDistance, 0f, 1f);
-            volume *= 1f - source.SpatialBlend + source.SpatialBlend * fade * fade;
-        }
-        return volume;
     }
 
     private unsafe Sound SoundOf(AudioClip clip)

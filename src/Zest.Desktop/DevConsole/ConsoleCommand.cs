@@ -1,16 +1,16 @@
 namespace Zest.Desktop.DevConsole;
 
-public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, Screenshot, Dump, Quit }
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, Screenshot, Dump, Quit, Invoke, Hold }
 
 public enum TouchAction { Down, Move, Up }
 
 /// <summary>One parsed console line. Only the arguments of its verb are meaningful.</summary>
 public sealed record ConsoleCommand(int Line, ConsoleVerb Verb)
 {
-    /// <summary>Button label, field name, key name or file path.</summary>
+    /// <summary>Button label, field name, key name, component name or file path.</summary>
     public string Target { get; init; } = "";
 
-    /// <summary>The text to type into a field, or the text <c>waitfor</c> waits to see.</summary>
+    /// <summary>The text to type into a field, the text <c>waitfor</c> waits to see, or the operation <c>invoke</c> runs.</summary>
     public string Text { get; init; } = "";
 
     public TouchAction Touch { get; init; }

@@ -26,6 +26,12 @@ public sealed class ConsoleExecutor
     /// <summary>Types the text (second argument) into the field named by the first.</summary>
     public Func<string, string, ConsoleReply>? Type { get; set; }
 
+    /// <summary>Puts a finger on the button named by the first argument and keeps it there for the seconds given.</summary>
+    public Func<string, float, ConsoleReply>? Hold { get; set; }
+
+    /// <summary>Fingers that <c>hold</c> keeps down while later lines run.</summary>
+    public ConsoleHolds Holds { get; } = new();
+
     public ConsoleReply Execute(ConsoleCommand command)
     {
         // Lines run between frames; what a pressed button awaits must still resume on the main thread.
@@ -42,6 +48,8 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.Key => ConsoleInput.Key(_engine, command.Target),
                 ConsoleVerb.Wait => ConsoleReply.Ok($"wait {command.Seconds} s"),
                 ConsoleVerb.WaitFor => ConsoleReply.Ok($"waitfor '{command.Text}' up to {command.Seconds} s"),
+                ConsoleVerb.Invoke => ComponentInvoker.Invoke(_engine, command.Target, command.Text),
+                ConsoleVerb.Hold => Hold?.Invoke(command.Target, command.Seconds) ?? ConsoleReply.NotAvailable("hold", "no on-screen interface"),
                 ConsoleVerb.Screenshot => Screenshot(command.Target),
                 ConsoleVerb.Dump => Dump(command.Target),
                 ConsoleVerb.Quit => Quit(),
@@ -58,6 +66,9 @@ public sealed class ConsoleExecutor
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
+
+    /// <summary>Counts a finished frame off the fingers held by <c>hold</c>, lifting those whose time is up.</summary>
+    public void AfterFrame(float realSeconds) => Holds.AfterFrame(_engine, realSeconds);
 
     /// <summary>True when a shown text label, on screen or in the world, contains <paramref name="text"/>.</summary>
     public bool IsShown(string text)
@@ -77,7 +88,7 @@ public sealed class ConsoleExecutor
     {
         if (!_host.CanDraw) return ConsoleReply.NotAvailable("screenshot", "no window in headless mode");
         _host.RequestScreenshot(Path.GetFullPath(path));
-        return ConsoleReply.Ok($"screenshot of the next frame goes to {path}");
+        return ConsoleReply.Ok($"screenshot of this frame goes to {path}");
     }
 
     private ConsoleReply Dump(string path)

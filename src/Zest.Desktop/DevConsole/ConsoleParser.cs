@@ -10,7 +10,8 @@ public readonly record struct ParsedLine(ConsoleCommand? Command, string? Error)
 
 /// <summary>
 /// Reads console lines: <c>press LABEL</c>, <c>type FIELD TEXT</c>, <c>touch down|move|up ID X Y</c>, <c>stick H V</c>,
-/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Blank lines and
+/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>invoke COMPONENT OPERATION</c>, <c>hold LABEL SECONDS</c>,
+/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Blank lines and
 /// lines starting with <c>#</c> are skipped. A label, a typed text and a file name run to the end of the line.
 /// </summary>
 public static class ConsoleParser
@@ -32,6 +33,8 @@ public static class ConsoleParser
             "key" => ParseKey(rest, lineNumber),
             "wait" => ParseWait(rest, lineNumber),
             "waitfor" => ParseWaitFor(rest, lineNumber),
+            "invoke" => ParseInvoke(rest, lineNumber),
+            "hold" => ParseHold(rest, lineNumber),
             "screenshot" => NeedRest(rest, "screenshot needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Screenshot) { Target = r }),
             "dump" => NeedRest(rest, "dump needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Dump) { Target = r }),
             "quit" => rest.Length == 0 ? new ParsedLine(new ConsoleCommand(lineNumber, ConsoleVerb.Quit), null) : Fail("quit takes no arguments"),
@@ -91,6 +94,25 @@ public static class ConsoleParser
             return Fail("waitfor needs a number of seconds and a text");
         if (seconds > MaximumWaitSeconds) return Fail($"waitfor is limited to {MaximumWaitSeconds} seconds");
         return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.WaitFor) { Seconds = seconds, Text = text }, null);
+    }
+
+    private static ParsedLine ParseInvoke(string rest, int line)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2) return Fail("invoke needs a component and an operation");
+        return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.Invoke) { Target = parts[0], Text = parts[1] }, null);
+    }
+
+    /// <summary>The label may have spaces; the seconds are the last word.</summary>
+    private static ParsedLine ParseHold(string rest, int line)
+    {
+        var space = rest.LastIndexOf(' ');
+        if (space <= 0) return Fail("hold needs a button label and a number of seconds");
+        var label = rest[..space].Trim();
+        var limit = rest[(space + 1)..];
+        if (!TryNumber(limit, out var seconds) || seconds < 0f) return Fail($"hold needs a number of seconds of 0 or more, not '{limit}'");
+        if (seconds > MaximumWaitSeconds) return Fail($"hold is limited to {MaximumWaitSeconds} seconds");
+        return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.Hold) { Target = label, Seconds = seconds }, null);
     }
 
     private static ParsedLine NeedRest(string rest, string error, Func<string, ConsoleCommand> make) =>

@@ -21,6 +21,8 @@ public static class FrontEndLayers
         UiConsoleCommands.Attach(context.Console, context.Engine);
         var ads = context.Engine.Services.Get<AdNetwork>();
         if (ads is not null) AdConsoleCommands.Attach(context.Console, ads);
+        // The recording is of the mixer, not of a device, so it runs headless too.
+        if (context.Options.RecordAudioPath is { } wav) layers.Add(new WavRecorder(context.Engine, wav));
         if (context.Headless) return layers;
 
         layers.Add(new InputLayer(context));

@@ -47,11 +47,13 @@ internal sealed class DesktopInputSource : IInputSource
         _hadFocus = true;
 
         CaptureCursor(frame);
-        if (_cursorCaptured) GatherCapturedMouse(frame);
+        if (_cursorCaptured) GatherMouseButtons(frame);
         else GatherTouches(frame, height);
         var delta = Raylib.GetMouseDelta();
         frame.AddPointerMotion(new Vector2(delta.X, -delta.Y));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)) frame.ReportButtonDown();
+        // The free mouse is finger 0 and its buttons are keys as well (the gun fires on the left one).
+        if (!_cursorCaptured && !_touchScreen) GatherMouseButtons(frame);
 
         if (_consoleOpen()) return;
         // While a text field has the keyboard, printable keys type into it instead of reaching the game.
@@ -114,8 +116,8 @@ internal sealed class DesktopInputSource : IInputSource
         }
     }
 
-    /// <summary>With the pointer captured the mouse is no finger: its buttons are keys.</summary>
-    private static void GatherCapturedMouse(InputFrame frame)
+    /// <summary>The mouse buttons as keys; with the pointer captured the mouse is no finger, only these.</summary>
+    private static void GatherMouseButtons(InputFrame frame)
     {
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.HoldKey(Key.MouseLeft);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) frame.HoldKey(Key.MouseRight);

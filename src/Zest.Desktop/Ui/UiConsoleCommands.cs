@@ -10,6 +10,16 @@ internal static class UiConsoleCommands
     {
         console.Press = label => Press(engine, label);
         console.Type = (field, text) => Type(engine, field, text);
+        console.Hold = (label, seconds) => Hold(engine, console.Holds, label, seconds);
+    }
+
+    private static ConsoleReply Hold(Engine engine, ConsoleHolds holds, string label, float seconds)
+    {
+        var button = engine.UI.FindButton(label);
+        if (button is null || engine.UI.ScreenRectOf(button.GameObject) is not { } rect)
+            return ConsoleReply.Fail($"hold: no shown, interactable button '{label}'");
+        var finger = holds.Begin(engine, rect.Center, seconds);
+        return ConsoleReply.Ok($"holding '{label}' with finger {finger} for {seconds} s");
     }
 
     private static ConsoleReply Press(Engine engine, string label)

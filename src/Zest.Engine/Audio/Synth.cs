@@ -97,6 +97,35 @@ public static class Synth
         });
     }
 
+    /// <summary>
+    /// An engine's hum for a loop: a low buzz with a slow throb. Each partial fits a whole number of times into the
+    /// clip, so it loops without a click.
+    /// </summary>
+    public static AudioClip EngineHum(float frequency = 55f, float seconds = 1f)
+    {
+        seconds = Math.Clamp(seconds, 0.1f, 4f);
+        var f = MathF.Max(1f, MathF.Round(Math.Clamp(frequency, 20f, 400f) * seconds)) / seconds;
+        var throb = MathF.Max(1f, MathF.Round(6f * seconds)) / seconds;
+        return Render("engine", seconds, (t, _) =>
+        {
+            var buzz = 0.5f * MathF.Sin(Tau * f * t) + 0.3f * MathF.Sin(Tau * 2f * f * t) + 0.15f * MathF.Sin(Tau * 3f * f * t);
+            return 0.6f * buzz * (0.8f + 0.2f * MathF.Sin(Tau * throb * t));
+        });
+    }
+
+    /// <summary>Tyres rolling on a hard road, for a loop: dark noise that fades in and out at the ends to meet itself.</summary>
+    public static AudioClip TyreRoll(int seed = 1, float seconds = 1f)
+    {
+        var noise = new Noise(seed);
+        var low = 0f;
+        return Render("tyres", Math.Clamp(seconds, 0.2f, 4f), (t, length) =>
+        {
+            low += (noise.Next() - low) * 0.05f;
+            var edge = Math.Clamp(MathF.Min(t, length - t) / 0.05f, 0f, 1f);
+            return Math.Clamp(2.5f * low, -1f, 1f) * (0.6f + 0.4f * edge);
+        });
+    }
+
     /// <summary>A plain tone, for tests and simple beeps.</summary>
     public static AudioClip Tone(float frequency, float seconds, float volume = 0.5f) =>
         Render("tone", seconds, (t, length) => volume * MathF.Sin(Tau * frequency * t) * Envelope(t, 0.005f, length));

@@ -13,7 +13,7 @@ public enum Key
     Escape, Enter, Backspace, Tab, BackQuote, Delete, Home, End,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 
-    /// <summary>Mouse buttons, reported as keys while the pointer is captured (then the mouse is no finger).</summary>
+    /// <summary>Mouse buttons, reported as keys; while the pointer is captured the mouse is no finger, only these.</summary>
     MouseLeft, MouseRight,
 }
 

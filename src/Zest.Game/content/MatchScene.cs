@@ -24,5 +24,6 @@ public static class MatchScene
         var manager = o.AddComponent<NetworkManager>();
         manager.Transport = transport;
         manager.PlayerTemplate = PlayerTemplate.Create();
+        manager.NetworkTemplates.AddRange([GrenadeTemplate.Create(), CarTemplate.Create()]);
     }
 }

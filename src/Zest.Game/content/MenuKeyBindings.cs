@@ -6,7 +6,8 @@ public static class MenuKeyBindings
     public static readonly (string Action, string Keys)[] Movement =
     [
         ("Move", "W A S D, the arrow keys or the stick"),
-        ("Look", "drag on the right half of the screen"),
+        ("Look", "drag on the right half, or the mouse"),
+        ("Mouse-look on / off", "M"),
         ("Run", "Left Shift"),
         ("Jump", "Space"),
         ("Crouch", "C"),
@@ -16,8 +17,8 @@ public static class MenuKeyBindings
 
     public static readonly (string Action, string Keys)[] Combat =
     [
-        ("Fire", "left mouse button"),
-        ("Aim", "right mouse button"),
+        ("Fire", "hold the left mouse button"),
+        ("Aim on / off", "right mouse button"),
         ("Reload", "R"),
         ("Throw a grenade", "G"),
     ];

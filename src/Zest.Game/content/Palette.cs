@@ -9,6 +9,7 @@ public static class Palette
     public static readonly Color Concrete = new(0.62f, 0.6f, 0.57f);
     public static readonly Color Wall = new(0.78f, 0.72f, 0.62f);
     public static readonly Color Crate = new(0.6f, 0.42f, 0.22f);
+    public static readonly Color CrateBand = new(0.42f, 0.28f, 0.14f);
     public static readonly Color Ramp = new(0.5f, 0.5f, 0.56f);
     public static readonly Color BombSite = new(0.9f, 0.2f, 0.15f, 0.35f);
     public static readonly Color Target = new(0.95f, 0.95f, 0.9f);

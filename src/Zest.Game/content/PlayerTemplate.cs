@@ -80,7 +80,9 @@ public static class PlayerTemplate
         root.AddComponent<OwnBodyLayer>().parts.Add(body);
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
+        var gun = PlayerArms.Build(root, pn, camera, body);
         BuildHud(root, pn, controller, leanAnimator, camera);
+        PlayerGunHud.Build(gun, pn.canv!);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,

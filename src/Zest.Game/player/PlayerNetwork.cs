@@ -12,7 +12,7 @@ namespace Zest.Game.Player;
 /// The networked player: chosen character, gun out, display name, header flag and players online, shared
 /// through replicated variables that every copy polls on its own timers to update its visuals.
 /// </summary>
-public class PlayerNetwork : NetworkBehaviour
+public partial class PlayerNetwork : NetworkBehaviour
 {
     public static readonly Color NameGold = new(1f, 0.92156863f, 0.015686275f, 1f);
 
@@ -56,12 +56,6 @@ public class PlayerNetwork : NetworkBehaviour
         if (IsHost || IsServer) SpawnCarAtMatchStart();
         vipHeader.GameObject.SetActive(false);
     }
-
-    /// <summary>
-    /// The host's own player puts the self-driving car into the match here, at the marker tagged "startbug".
-    /// The car and its spawn come with the player's actions; until then the match starts without it.
-    /// </summary>
-    protected virtual void SpawnCarAtMatchStart() { }
 
     public void reloadnames()
     {

@@ -1,0 +1,110 @@
+namespace Zest.Desktop.Audio;
+
+using Zest.Engine;
+using Zest.Engine.Audio;
+
+/// <summary>
+/// Mixes what the engine's sound sources play into one mono stream, frame by frame, the way the device hears
+/// them: every playing source from where its clip is, after its volume and spatial gain, summed and clipped to
+/// [-1, 1]. It follows each source's play and stop counters, so a clip played again restarts, a clip shorter than
+/// a frame is still heard once, a paused source holds, and a looping one wraps.
+/// </summary>
+internal sealed class SoundMixer
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly HashSet<AudioSource> _live = new();
+    private readonly List<AudioSource> _gone = new();
+    private float[] _buffer = new float[4096];
+    private double _samplesDue;
+
+    public SoundMixer(Engine engine) => _engine = engine;
+
+    /// <summary>Mixes the next <paramref name="realSeconds"/> of sound; the result stays valid until the next call.</summary>
+    public ReadOnlySpan<float> Mix(float realSeconds)
+    {
+        if (!float.IsFinite(realSeconds) || realSeconds <= 0f) return [];
+        _samplesDue += realSeconds * AudioClip.SampleRate;
+        var count = (int)_samplesDue;
+        _samplesDue -= count;
+        if (_buffer.Length < count) _buffer = new float[count];
+        var output = _buffer.AsSpan(0, count);
+        output.Clear();
+
+        var listener = SourceGain.Listener(_engine);
+        _live.Clear();
+        foreach (var source in _engine.Audio.Sources)
+        {
+            _live.Add(source);
+            if (!_voices.TryGetValue(source, out var voice))
+            {
+                // A source first seen mid-play is heard from where it is.
+                voice = new Voice { PlayCount = source.PlayCount, StopCount = source.StopCount, Clip = source.Clip, Playing = source.IsPlaying };
+                voice.Position = (int)(source.PlaybackTime * AudioClip.SampleRate);
+                _voices[source] = voice;
+            }
+            Follow(source, voice);
+            if (voice.Playing && !source.IsPaused) Add(voice, source.Loop, SourceGain.Of(_engine, source, listener), output);
+        }
+        foreach (var source in _voices.Keys)
+        {
+            if (!_live.Contains(source)) _gone.Add(source);
+        }
+        foreach (var source in _gone) _voices.Remove(source);
+        _gone.Clear();
+
+        for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        return output;
+    }
+
+    private static void Follow(AudioSource source, Voice voice)
+    {
+        var played = voice.PlayCount != source.PlayCount;
+        var stopped = voice.StopCount != source.StopCount;
+        voice.PlayCount = source.PlayCount;
+        voice.StopCount = source.StopCount;
+        if (!ReferenceEquals(voice.Clip, source.Clip))
+        {
+            voice.Clip = source.Clip;
+            voice.Playing = false;
+        }
+        if (stopped && !source.IsPlaying && !source.IsPaused) voice.Playing = false;
+        if (played && (!stopped || source.IsPlaying || source.IsPaused))
+        {
+            voice.Position = 0;
+            voice.Playing = voice.Clip is not null;
+        }
+    }
+
+    private static void Add(Voice voice, bool loop, float gain, Span<float> output)
+    {
+        var samples = voice.Clip!.Samples;
+        if (samples.Length == 0)
+        {
+            voice.Playing = loop;
+            return;
+        }
+        for (var i = 0; i < output.Length; i++)
+        {
+            if (voice.Position >= samples.Length)
+            {
+                if (!loop)
+                {
+                    voice.Playing = false;
+                    return;
+                }
+                voice.Position = 0;
+            }
+            output[i] += samples[voice.Position++] * gain;
+        }
+    }
+
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public int Position;
+        public bool Playing;
+        public int PlayCount;
+        public int StopCount;
+    }
+}

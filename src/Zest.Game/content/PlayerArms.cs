@@ -1,0 +1,215 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Engine.Animation;
+using Zest.Engine.Audio;
+using Zest.Engine.Rendering;
+using Zest.Game.Player;
+using Zest.Game.Weapons;
+
+namespace Zest.Game.Content;
+
+/// <summary>
+/// The player's gun: the first-person arms holding it, drawn by their own camera over the world so walls never cut
+/// into them; the muzzle flash and sparks; the gun's sounds and the sound board that plays them for the others; the
+/// hands with the gun that the others see on the body; the grenade, car and skies of the player's actions.
+/// The arms ride with the first-person camera. Their object stays active on every copy, because the sound board
+/// on it plays this player's sounds on the other peers; the model under it shows only on the owner's copy, while the gun is out.
+/// </summary>
+public static class PlayerArms
+{
+    /// <summary>The layer of the first-person arms: only the gun camera draws it.</summary>
+    public const int GunLayer = 9;
+
+    public const float FireRate = 10f;
+    public const int Magazine = 30;
+    public const float AutoReloadDelay = 0.4f;
+
+    /// <summary>Where the arms' rig rests in front of the eye, in the camera's frame.</summary>
+    public static readonly Vector3 RestPosition = new(0.13f, -0.12f, 0.36f);
+
+    private static readonly Color Sleeve = new(0.22f, 0.27f, 0.2f);
+    private static readonly Color Skin = new(0.86f, 0.66f, 0.5f);
+    private static readonly Color Steel = new(0.16f, 0.17f, 0.19f);
+    private static readonly Color Grip = new(0.3f, 0.22f, 0.14f);
+    private static readonly Color Sight = new(0.95f, 0.35f, 0.1f);
+
+    public static AutomaticGunScriptVrel Build(GameObject root, PlayerNetwork pn, Camera playerCamera, GameObject body)
+    {
+        playerCamera.CullingMask &= ~(1 << GunLayer);
+
+        var mount = root.CreateChild("ArmsMount");
+        mount.AddComponent<FollowTransform>().target = playerCamera.Transform;
+
+        var arms = mount.CreateChild("Arms");
+        var animator = arms.AddComponent<Animator>();
+        animator.Controller = GunAnimations.Arms();
+        var rig = arms.CreateChild(GunAnimations.Rig);
+        rig.Transform.LocalPosition = RestPosition;
+        var model = rig.CreateChild("Model");
+        model.Layer = GunLayer;
+        GunModel(model);
+        rig.SetActive(false);
+
+        var gun = arms.AddComponent<AutomaticGunScriptVrel>();
+        gun.fireRate = FireRate;
+        gun.ammo = Magazine;
+        gun.autoReload = true;
+        gun.autoReloadDelay = AutoReloadDelay;
+        gun.weaponSway = true;
+        gun.randomMuzzleflash = true;
+        gun.maxRandomValue = 3;
+        gun.gunCamera = GunCamera(mount);
+        // Only the owner looks through it; on every other copy the gun also switches it off each frame.
+        arms.AddComponent<OwnerOnly>().target = gun.gunCamera.GameObject;
+        BuildMuzzle(rig, gun);
+
+        var grenadePoint = arms.CreateChild("GrenadeSpawnPoint");
+        grenadePoint.Transform.LocalPosition = new Vector3(0.15f, -0.1f, 0.75f);
+        // A little upwards, so a throw carries.
+        grenadePoint.Transform.LocalRotation = Rotations.Euler(-12f, 0f, 0f);
+        gun.Spawnpoints.grenadeSpawnPoint = grenadePoint.Transform;
+        gun.Spawnpoints.bulletSpawnPoint = gun.muzzleParticles!.Transform;
+
+        var main = Source(arms, "MainAudio", 0.9f);
+        var shoot = Source(arms, "ShootAudio", 1f);
+        gun.mainAudioSource = main;
+        gun.shootAudioSource = shoot;
+        gun.SoundClips.shootSound = GunSounds.Shot();
+        gun.SoundClips.reloadSoundOutOfAmmo = GunSounds.Reload();
+        gun.SoundClips.reloadSoundAmmoLeft = gun.SoundClips.reloadSoundOutOfAmmo;
+        gun.SoundClips.aimSound = GunSounds.Aim();
+        gun.SoundClips.holsterSound = GunSounds.Holster();
+        gun.SoundClips.takeOutSound = GunSounds.TakeOut();
+        BuildSoundBoard(arms, pn, gun);
+        arms.AddComponent<GunDesktopHabits>().gun = gun;
+
+        pn.handsGo = HandsSeenByOthers(body);
+        pn.grGO = GrenadeTemplate.Create();
+        pn.bugattiGO = CarTemplate.Create();
+        pn.skyMat = Skies.Materials();
+        pn.skyboxSFX = Skies.Clips();
+        var skySound = root.CreateChild("SkySound").AddComponent<AudioSource>();
+        skySound.Volume = 0.8f;
+        pn.audioSFX = skySound;
+        return gun;
+    }
+
+    private static Camera GunCamera(GameObject mount)
+    {
+        var o = mount.CreateChild("GunCamera");
+        var camera = o.AddComponent<Camera>();
+        camera.Depth = 1f;
+        camera.ClearFlags = CameraClearFlags.DepthOnly;
+        camera.CullingMask = 1 << GunLayer;
+        camera.FieldOfView = 40f;
+        camera.NearClip = 0.01f;
+        camera.FarClip = 10f;
+        return camera;
+    }
+
+    /// <summary>A rifle held in two gloved hands, barrel along the view.</summary>
+    private static void GunModel(GameObject model)
+    {
+        var along = Rotations.Euler(90f, 0f, 0f);
+        model.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, 0.05f), new Vector3(0.07f, 0.1f, 0.42f), Steel)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.45f), new Vector3(0.03f, 0.4f, 0.03f), Steel, along)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.36f), new Vector3(0.05f, 0.16f, 0.05f), Grip, along)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.05f, 0.16f, 0.08f), Steel, Rotations.Euler(12f, 0f, 0f))
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.08f, -0.08f), new Vector3(0.045f, 0.13f, 0.06f), Grip, Rotations.Euler(-15f, 0f, 0f))
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.06f, 0.09f, 0.22f), Grip)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.07f, 0.02f), new Vector3(0.02f, 0.04f, 0.1f), Steel)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.095f, 0.02f), new Vector3(0.015f, 0.015f, 0.015f), Sight)
+            // Right hand on the grip, left hand under the fore-end, sleeves running back out of view.
+            .Add(PrimitiveShape.Sphere, new Vector3(0.02f, -0.09f, -0.07f), new Vector3(0.08f, 0.09f, 0.1f), Skin)
+            .Add(PrimitiveShape.Capsule, new Vector3(0.09f, -0.16f, -0.3f), new Vector3(0.1f, 0.42f, 0.1f), Sleeve, Rotations.Euler(70f, -15f, 0f))
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.01f, -0.035f, 0.32f), new Vector3(0.09f, 0.07f, 0.11f), Skin)
+            .Add(PrimitiveShape.Capsule, new Vector3(-0.16f, -0.14f, 0.12f), new Vector3(0.1f, 0.5f, 0.1f), Sleeve, Rotations.Euler(70f, 35f, 0f));
+    }
+
+    private static void BuildMuzzle(GameObject rig, AutomaticGunScriptVrel gun)
+    {
+        var muzzle = rig.CreateChild("Muzzle");
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0.015f, 0.67f);
+        muzzle.Layer = GunLayer;
+        var flash = muzzle.AddComponent<ParticleEmitter>();
+        flash.Color = new Color(1f, 0.85f, 0.35f);
+        flash.Size = 0.16f;
+        flash.EndSizeFactor = 1.8f;
+        flash.Lifetime = 0.06f;
+        flash.Speed = 0.3f;
+        flash.SpreadAngle = 10f;
+        flash.MaxParticles = 8;
+        gun.muzzleParticles = flash;
+
+        var sparksObject = muzzle.CreateChild("Sparks");
+        sparksObject.Layer = GunLayer;
+        var sparks = sparksObject.AddComponent<ParticleEmitter>();
+        sparks.Color = new Color(1f, 0.7f, 0.2f);
+        sparks.Size = 0.015f;
+        sparks.Lifetime = 0.25f;
+        sparks.Speed = 3.5f;
+        sparks.SpreadAngle = 35f;
+        sparks.Gravity = new Vector3(0f, -6f, 0f);
+        sparks.MaxParticles = 64;
+        gun.sparkParticles = sparks;
+
+        var light = muzzle.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.8f, 0.4f);
+        light.Range = 4f;
+        gun.muzzleflashLight = light;
+    }
+
+    private static void BuildSoundBoard(GameObject arms, PlayerNetwork pn, AutomaticGunScriptVrel gun)
+    {
+        var board = arms.AddComponent<SoundManagerNet>();
+        board.pn = pn;
+        board.mainAudioSource = gun.mainAudioSource;
+        board.shootAudioSource = gun.shootAudioSource;
+        board.SoundClips.shootSound = gun.SoundClips.shootSound;
+        board.SoundClips.aimSound = gun.SoundClips.aimSound;
+        board.SoundClips.reloadSoundOutOfAmmo = gun.SoundClips.reloadSoundOutOfAmmo;
+        board.chatAud1 = Source(arms, "ChatAudio1", 1f);
+        board.chatAud2 = Source(arms, "ChatAudio2", 1f);
+        board.chatAud3 = Source(arms, "ChatAudio3", 1f);
+        (board.c1_1, board.c1_2, board.c1_3) = (GunSounds.Chat(0, 0), GunSounds.Chat(0, 1), GunSounds.Chat(0, 2));
+        (board.c2_1, board.c2_2, board.c2_3) = (GunSounds.Chat(1, 0), GunSounds.Chat(1, 1), GunSounds.Chat(1, 2));
+        (board.c3_1, board.c3_2, board.c3_3) = (GunSounds.Chat(2, 0), GunSounds.Chat(2, 1), GunSounds.Chat(2, 2));
+        (board.c4_1, board.c4_2, board.c4_3) = (GunSounds.Chat(3, 0), GunSounds.Chat(3, 1), GunSounds.Chat(3, 2));
+        (board.c5_1, board.c5_2, board.c5_3) = (GunSounds.Chat(4, 0), GunSounds.Chat(4, 1), GunSounds.Chat(4, 2));
+        (board.c6_1, board.c6_2, board.c6_3) = (GunSounds.Chat(5, 0), GunSounds.Chat(5, 1), GunSounds.Chat(5, 2));
+        (board.so.sound1, board.so.sound2, board.so.sound3) = (board.c1_1, board.c1_2, board.c1_3);
+        board.randomSoundClips = GunSounds.RandomCalls();
+        board.randomSound = new AudioSource?[board.randomSoundClips.Length];
+        for (var i = 0; i < board.randomSound.Length; i++) board.randomSound[i] = Source(arms, "RandomAudio" + i, 1f);
+    }
+
+    /// <summary>A source heard from where the player is: full next to them, silent 90 units away.</summary>
+    private static AudioSource Source(GameObject parent, string name, float volume)
+    {
+        var source = parent.CreateChild(name).AddComponent<AudioSource>();
+        source.Volume = volume;
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 90f;
+        return source;
+    }
+
+    /// <summary>The gun in both hands at the chest of the body, as the other players see it while the gun is out.</summary>
+    private static GameObject HandsSeenByOthers(GameObject body)
+    {
+        var hands = body.CreateChild("HandsGun");
+        hands.Transform.LocalPosition = new Vector3(0.15f, 1.05f, 0.45f);
+        var along = Rotations.Euler(90f, 0f, 0f);
+        hands.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.1f, 0.14f, 0.6f), Steel)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.02f, 0.5f), new Vector3(0.045f, 0.4f, 0.045f), Steel, along)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.14f, 0.08f), new Vector3(0.07f, 0.2f, 0.1f), Steel)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.03f, -0.4f), new Vector3(0.08f, 0.13f, 0.3f), Grip)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.03f, -0.12f, -0.1f), new Vector3(0.13f, 0.13f, 0.15f), Skin)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.03f, -0.05f, 0.3f), new Vector3(0.13f, 0.11f, 0.15f), Skin);
+        hands.SetActive(false);
+        body.Transform.Root.GameObject.GetComponent<OwnBodyLayer>()?.parts.Add(hands);
+        return hands;
+    }
+}

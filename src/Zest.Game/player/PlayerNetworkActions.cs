@@ -1,0 +1,172 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Engine.Rendering;
+using Zest.Game.Weapons;
+using Zest.Net;
+
+namespace Zest.Game.Player;
+
+/// <summary>
+/// What one player causes on every peer: the gun shown to the others, grenades, the car at match start and the
+/// ten-second sky change, with the wire table of the player's remote calls. The server runs a server call only
+/// when it comes from the owner of the player object it was sent through.
+/// </summary>
+public partial class PlayerNetwork
+{
+    public const uint EnableGunServerRpcId = 1196719469;
+    public const uint DisableGunServerRpcId = 3603762482;
+    public const uint EnableGunClientRpcId = 3577831675;
+    public const uint DisableGunClientRpcId = 3639334067;
+    public const uint ThrowNadeServerRpcId = 1047810850;
+    public const uint SpawnBugServerRpcId = 2872820448;
+    public const uint ChangeSkyboxServerRpcId = 1278149595;
+    public const uint ChangeSkyboxClientRpcId = 2290169268;
+
+    public const string CarSpawnTag = "startbug";
+
+    /// <summary>Seconds a changed sky shows before the player who changed it sets sky 0 again.</summary>
+    public const float SkySeconds = 10f;
+
+    private readonly OwnerCallGuard _ownerCalls = new();
+    private ServerRpc _enableGunServer = null!;
+    private ServerRpc _disableGunServer = null!;
+    private ClientRpc _enableGunClient = null!;
+    private ClientRpc _disableGunClient = null!;
+    private ServerRpc<Vector3, Quaternion> _throwNade = null!;
+    private ServerRpc<Vector3, Quaternion> _spawnBug = null!;
+    private ServerRpc<int> _changeSkyboxServer = null!;
+    private ClientRpc<int> _changeSkyboxClient = null!;
+
+    protected override void RegisterRpcs(RpcTable rpcs)
+    {
+        _enableGunServer = rpcs.Server(EnableGunServerRpcId, () => { if (FromOwner("enableGunServerRpc")) handsGo?.SetActive(true); });
+        _disableGunServer = rpcs.Server(DisableGunServerRpcId, () => { if (FromOwner("disableGunServerRpc")) handsGo?.SetActive(false); });
+        _enableGunClient = rpcs.Client(EnableGunClientRpcId, () => handsGo?.SetActive(true));
+        _disableGunClient = rpcs.Client(DisableGunClientRpcId, () => handsGo?.SetActive(false));
+        _throwNade = rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeBody);
+        _spawnBug = rpcs.Server<Vector3, Quaternion>(SpawnBugServerRpcId, SpawnBugBody);
+        _changeSkyboxServer = rpcs.Server<int>(ChangeSkyboxServerRpcId, ChangeSkyboxServerBody);
+        _changeSkyboxClient = rpcs.Client<int>(ChangeSkyboxClientRpcId, ChangeSkyboxClientBody);
+    }
+
+    /// <summary>Owner: the gun is out.</summary>
+    public void engun()
+    {
+        if (IsOwner) isgunactive.Value = true;
+    }
+
+    /// <summary>Owner: the gun is put away.</summary>
+    public void disgun()
+    {
+        if (IsOwner) isgunactive.Value = false;
+    }
+
+    public void enableGunServerRpc() => _enableGunServer.Send();
+
+    public void disableGunServerRpc() => _disableGunServer.Send();
+
+    public void enableGunClientRpc() => _enableGunClient.Send();
+
+    public void disableGunClientRpc() => _disableGunClient.Send();
+
+    public void throwNade(Vector3 pos, Quaternion rot) => ThrowNadeServerRpc(pos, rot);
+
+    /// <summary>Asks the server for a grenade at this pose; it flies along the rotation's forward direction.</summary>
+    public void ThrowNadeServerRpc(Vector3 pos, Quaternion rot) => _throwNade.Send(pos, rot);
+
+    public void spawnBugServerRpc(Vector3 pos, Quaternion rot) => _spawnBug.Send(pos, rot);
+
+    public void changeSkyboxServerRpc(int skyboxIndex) => _changeSkyboxServer.Send(skyboxIndex);
+
+    public void changeSkyboxClientRpc(int skyboxIndex) => _changeSkyboxClient.Send(skyboxIndex);
+
+    /// <summary>Changes the sky for everybody; this same player sets sky 0 again ten seconds later.</summary>
+    public void changeSky(int skyind)
+    {
+        changeSkyboxServerRpc(skyind);
+        Invoke(nameof(RevertSkybox), SkySeconds);
+    }
+
+    public void RevertSkybox() => changeSkyboxServerRpc(0);
+
+    /// <summary>The host's own player puts the one car of the match at the marker tagged "startbug", facing yaw -90°.</summary>
+    protected virtual void SpawnCarAtMatchStart()
+    {
+        spawnBug = Engine.FindWithTag(CarSpawnTag);
+        if (spawnBug is null)
+        {
+            Log.Warning($"No object is tagged \"{CarSpawnTag}\"; the match has no car.");
+            return;
+        }
+        spawnBugServerRpc(spawnBug.Transform.Position, Rotations.Euler(0f, -90f, 0f));
+    }
+
+    private bool FromOwner(string call) => _ownerCalls.Allows(this, CurrentRpc, call);
+
+    private void ThrowNadeBody(Vector3 pos, Quaternion rot)
+    {
+        if (!FromOwner("ThrowNadeServerRpc") || !ValidPose(pos, ref rot, "ThrowNadeServerRpc") || grGO is null) return;
+        var grenade = Instantiate(grGO, pos, rot);
+        if (grenade is null) return;
+        spawnedObjectTr = grenade;
+        grenade.GetComponent<NetworkObject>()?.Spawn(destroyWithScene: true);
+        if (grenade.GetComponent<GrenadeScript>() is { } script) script.grServ = grenade;
+    }
+
+    private void SpawnBugBody(Vector3 pos, Quaternion rot)
+    {
+        if (!FromOwner("spawnBugServerRpc") || !ValidPose(pos, ref rot, "spawnBugServerRpc") || bugattiGO is null) return;
+        // The car belongs to the host's start-up alone; a client asking for one through its own object gets none.
+        if (CurrentRpc.SenderClientId != NetworkManager.ServerClientId)
+        {
+            Log.Warning($"spawnBugServerRpc from client {CurrentRpc.SenderClientId} was refused: only the host puts the car in.");
+            return;
+        }
+        var car = Instantiate(bugattiGO, pos, rot);
+        if (car is null) return;
+        spawnedBugTr = car;
+        car.GetComponent<NetworkObject>()?.Spawn(destroyWithScene: true);
+    }
+
+    private void ChangeSkyboxServerBody(int skyboxIndex)
+    {
+        if (!FromOwner("changeSkyboxServerRpc") || !SetSky(skyboxIndex)) return;
+        changeSkyboxClientRpc(skyboxIndex);
+        PlaySkyClip(skyboxIndex);
+    }
+
+    private void ChangeSkyboxClientBody(int skyboxIndex)
+    {
+        if (SetSky(skyboxIndex)) PlaySkyClip(skyboxIndex);
+    }
+
+    private bool SetSky(int index)
+    {
+        if (index < 0 || index >= skyMat.Length)
+        {
+            Log.Warning($"Sky {index} does not exist (there are {skyMat.Length}); the sky stays.");
+            return false;
+        }
+        Engine.Render.Skybox = skyMat[index];
+        return true;
+    }
+
+    private void PlaySkyClip(int index)
+    {
+        if (audioSFX is null || index >= skyboxSFX.Length || skyboxSFX[index] is not { } clip) return;
+        audioSFX.Clip = clip;
+        audioSFX.Play();
+    }
+
+    private bool ValidPose(Vector3 pos, ref Quaternion rot, string call)
+    {
+        var length = rot.Length();
+        if (Rotations.IsFinite(pos) && Rotations.IsFinite(rot) && length > 1e-6f)
+        {
+            rot = Quaternion.Normalize(rot);
+            return true;
+        }
+        Log.Warning($"{call} with a position or rotation that is not a valid number was refused.");
+        return false;
+    }
+}

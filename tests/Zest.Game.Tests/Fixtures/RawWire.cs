@@ -1,0 +1,122 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Zest.Net;
+
+namespace Zest.Game.Tests.Fixtures;
+
+/// <summary>
+/// The networking layer's framing as raw bytes, for checking what goes over the wire: each message is a varint header
+/// (body length × 16 + kind) and a body; a remote call's body is the object id (varint), the component's index, the
+/// RPC id (32 bits) and the argument bytes. Varints are 7 bits a byte, low bits first.
+/// </summary>
+public static class RawWire
+{
+    public const byte RpcKind = 5;
+
+    public readonly record struct RpcMessage(uint ObjectId, byte Behaviour, uint RpcId, byte[] Arguments);
+
+    /// <summary>Records the remote calls every packet on <paramref name="network"/> carries, in the order sent.</summary>
+    public static List<RpcMessage> CaptureRpcs(InMemoryNetwork network)
+    {
+        var found = new List<RpcMessage>();
+        network.PacketSent += packet => found.AddRange(Rpcs(packet.Payload));
+        return found;
+    }
+
+    public static IEnumerable<RpcMessage> Rpcs(byte[] packet)
+    {
+        var at = 0;
+        while (at < packet.Length)
+        {
+            var header = ReadVar(packet, ref at);
+            var kind = (byte)(header & 15);
+            var length = (int)(header >> 4);
+            var bodyAt = at;
+            at += length;
+            if (kind != RpcKind) continue;
+            var objectId = (uint)ReadVar(packet, ref bodyAt);
+            var behaviour = packet[bodyAt];
+            var rpcId = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(bodyAt + 1));
+            yield return new RpcMessage(objectId, behaviour, rpcId, packet[(bodyAt + 5)..at]);
+        }
+    }
+
+    public static byte[] Rpc(uint objectId, byte behaviour, uint rpcId, byte[] arguments)
+    {
+        byte[] body = [.. Var(objectId), behaviour, .. U32(rpcId), .. arguments];
+        return [.. Var((ulong)body.Length << 4 | RpcKind), .. body];
+    }
+
+    private static byte[] U32(uint value)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, value);
+        return b;
+    }
+
+    private static byte[] Var(ulong value)
+    {
+        var bytes = new List<byte>();
+        for (; value >= 0x80; value >>= 7) bytes.Add((byte)(value | 0x80));
+        bytes.Add((byte)value);
+        return [.. bytes];
+    }
+
+    private static ulong ReadVar(byte[] packet, ref int at)
+    {
+        ulong value = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            var b = packet[at++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
+    }
+
+    public static byte[] Int(int value)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, value);
+        return b;
+    }
+
+    /// <summary>A position as x, y, z and a rotation as x, y, z, w, each a little-endian 32-bit float.</summary>
+    public static byte[] Pose(Vector3 p, Quaternion q)
+    {
+        float[] values = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
+        var b = new byte[values.Length * 4];
+        for (var i = 0; i < values.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(i * 4), values[i]);
+        return b;
+    }
+}
+
+/// <summary>A peer that speaks raw bytes through a real in-memory transport, with no networking layer above it.</summary>
+public sealed class RawClient : IDisposable
+{
+    private readonly List<TransportEvent> _events = new();
+
+    /// <summary>Connects to the host listening on <paramref name="port"/> of <paramref name="network"/>.</summary>
+    public RawClient(InMemoryNetwork network, int port)
+    {
+        Engine = new Zest.Engine.Engine(new Zest.Engine.EngineOptions { LogSinks = [new Zest.Engine.CapturingLogSink()] });
+        Transport = Engine.CreateObject("Raw").AddComponent<InMemoryTransport>();
+        Transport.Network = network;
+        Transport.ConnectionPort = port;
+        Assert.True(Transport.StartClient());
+    }
+
+    public Zest.Engine.Engine Engine { get; }
+
+    public InMemoryTransport Transport { get; }
+
+    public void Send(byte[] packet) => Transport.Send(NetworkTransport.ServerConnectionId, packet, NetworkDelivery.Reliable);
+
+    /// <summary>Reads (and drops) what arrived; call once a frame so the link stays healthy.</summary>
+    public void Poll()
+    {
+        _events.Clear();
+        Transport.Poll(_events);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
