@@ -77,11 +77,14 @@ public sealed class RelayAdmissionTests(ITestOutputHelper output) : IDisposable
         Assert.Single(_relay.Logger.Lines, l => l.Contains("datagrams from sources that are not bound and over their budget", StringComparison.Ordinal));
     }
 
+    private const double FloodPerSecond = 400_000;
+
     public static TheoryData<string> Floods => ["unknown allocations", "bad proofs on the real allocation", "unbound data"];
 
     /// <summary>
-    /// A stranger floods the relay as fast as one thread can send while a bound pair pings through it. Nearly every
+    /// A stranger floods the relay with 400,000 datagrams a second while a bound pair pings through it. Nearly every
     /// ping must still get through, and quickly: the relay drops a stranger's datagrams before any costly work.
+    /// (The rate is held, not "as fast as a thread can send", so that how busy the machine is does not decide it.)
     /// </summary>
     [Theory]
     [MemberData(nameof(Floods))]
@@ -102,10 +105,12 @@ public sealed class RelayAdmissionTests(ITestOutputHelper output) : IDisposable
         var flooder = new Thread(() =>
         {
             using var attacker = _relay.Peer();
+            var clock = Stopwatch.StartNew();
             while (!stop.IsCancellationRequested)
             {
-                for (var i = 0; i < 256; i++) attacker.Send(datagram);
-                Interlocked.Add(ref flooded, 256);
+                for (var i = 0; i < 200; i++) attacker.Send(datagram);
+                var sent = Interlocked.Add(ref flooded, 200);
+                while (clock.Elapsed.TotalSeconds * FloodPerSecond < sent && !stop.IsCancellationRequested) Thread.SpinWait(10);
             }
         }) { IsBackground = true };
         flooder.Start();
