@@ -56,6 +56,7 @@ public sealed class RelayAdmissionTests : IDisposable
         using var host = _relay.Host();
         using var stranger = _relay.Peer();
         var unknown = RelayProtocol.WriteBind(Guid.NewGuid().ToByteArray(bigEndian: true), new byte[16], [], false, new byte[RelayProtocol.ProofLength]);
+        var lookupsBefore = _relay.Directory.Lookups;
         for (var i = 0; i < 100; i++)
         {
             stranger.Send(unknown);
@@ -65,6 +66,9 @@ public sealed class RelayAdmissionTests : IDisposable
         for (var i = 0; i < 50; i++) host.Barrier();
         var answered = stranger.Drain();
         Assert.InRange(answered, 1, 20);
+
+        // Only binds within the budget were looked up; the host's 50 refreshes were answered without a lookup.
+        Assert.InRange(_relay.Directory.Lookups - lookupsBefore, 1, 20);
         Assert.Equal(0, host.Waiting);
         Assert.True(_relay.Server.DroppedDatagrams >= 200 - answered);
 

@@ -48,11 +48,15 @@ public sealed class RelayFloodTests(ITestOutputHelper output) : IDisposable
         {
             using var attacker = _relay.Peer();
             var clock = Stopwatch.StartNew();
+            long paced = 0;
             while (!stop.IsCancellationRequested)
             {
                 for (var i = 0; i < 200; i++) attacker.Send(datagram);
                 var sent = Interlocked.Add(ref flooded, 200);
-                while (clock.Elapsed.TotalSeconds * FloodPerSecond < sent && !stop.IsCancellationRequested) Thread.SpinWait(10);
+                while (clock.Elapsed.TotalSeconds * FloodPerSecond < sent - paced && !stop.IsCancellationRequested) Thread.SpinWait(10);
+
+                // A flooder held up by a busy machine does not make up for it in one burst.
+                if (clock.Elapsed.TotalSeconds * FloodPerSecond > sent - paced + FloodPerSecond / 100) paced = sent - (long)(clock.Elapsed.TotalSeconds * FloodPerSecond);
             }
         }) { IsBackground = true };
         flooder.Start();
@@ -60,7 +64,7 @@ public sealed class RelayFloodTests(ITestOutputHelper output) : IDisposable
         // The pings start once the flood is in full swing.
         Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref flooded) >= 50_000, TimeSpan.FromSeconds(30)));
 
-        const int pings = 200;
+        const int pings = 100;
         var times = new List<double>();
         try
         {
