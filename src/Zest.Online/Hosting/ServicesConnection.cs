@@ -55,7 +55,10 @@ public sealed class ServicesConnection : IAsyncDisposable
         if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false))
         {
             log($"Online services: using {endpoint}");
-            return Remote(endpoint, sessionTokens);
+            var running = Remote(endpoint, sessionTokens);
+            // Background services that another game started stay only while games keep asking for them.
+            if (background is not null) running.KeepAlive(background.IdleExit, timeout);
+            return running;
         }
 
         if (!TryLoopbackAddress(endpoint, out var bind))

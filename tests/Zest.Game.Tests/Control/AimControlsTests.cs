@@ -22,7 +22,7 @@ public sealed class AimControlsTests : IDisposable
             player.GetComponent<FirstPersonController>()!,
             player.GetComponent<leanScript>()!,
             player.GetComponentInChildren<DynamicCrosshair>()!,
-            player.GetComponent<pressingAimFunctio>()!));
+            player.GetComponentInChildren<pressingAimFunctio>(includeInactive: true)!));
     }
 
     private sealed record PlayerNetworkParts(FirstPersonController Fpc, leanScript Lean, DynamicCrosshair Crosshair, pressingAimFunctio Aim);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Sockets;
 using Zest.Online.Hosting;
@@ -126,5 +127,46 @@ public sealed class ServicesConnectionTests
     {
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public async Task AGameUsingBackgroundServicesThatAnotherGameStartedKeepsThemFromIdling()
+    {
+        var clock = new ManualClock();
+        var requests = new HealthRequests();
+        using var loggers = LoggerFactory.Create(l => l.AddProvider(new TextWriterLoggerProvider(requests)));
+        await using var running = await ServicesHost.StartAsync(new ServicesHostOptions
+        {
+            HttpPort = 0, RelayPort = 0, Clock = clock, LoggerFactory = loggers,
+        });
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.True(running.IdleFor >= TimeSpan.FromHours(1));
+        var unused = new BackgroundServices("/bin/false", [], Path.Combine(Path.GetTempPath(), $"zest-{Guid.NewGuid():N}.log"), TimeSpan.FromSeconds(3));
+
+        await using var connection = await ServicesConnection.ConnectAsync(running.HttpEndpoint, new MemorySessionTokenStore(), _ => { },
+            background: unused);
+        var probes = requests.Count;
+        await requests.Next.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(requests.Count > probes);
+        Assert.True(running.IdleFor < TimeSpan.FromHours(1), $"idle for {running.IdleFor}");
+    }
+
+    /// <summary>Counts the request log's health lines and signals each new one.</summary>
+    private sealed class HealthRequests : StringWriter
+    {
+        private TaskCompletionSource _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        public Task Next => Volatile.Read(ref _next).Task;
+
+        public override void WriteLine(string? value)
+        {
+            if (value is null || !value.Contains("/health", StringComparison.Ordinal)) return;
+            Interlocked.Increment(ref _count);
+            Interlocked.Exchange(ref _next, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+        }
     }
 }
