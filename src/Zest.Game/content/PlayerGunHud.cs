@@ -35,7 +35,7 @@ public static class PlayerGunHud
         }, Palette.Accent, 30);
 
         var controls = canv.gunUi;
-        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 505f), new Vector2(200f, 150f), () => { },
+        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 490f), new Vector2(200f, 140f), () => { },
             new Color(0.85f, 0.2f, 0.15f), 38);
         fire.GameObject.AddComponent<HoldToFire>().gun = gun;
         UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-280f, 490f), size, () => gun.pressingAim = !gun.pressingAim,
