@@ -1,5 +1,6 @@
 using Zest.Engine.UI;
 using Zest.Game.Player;
+using Zest.Game.World;
 using Zest.Game.Tests.Fixtures;
 
 namespace Zest.Game.Tests.Content;
@@ -42,6 +43,30 @@ public sealed class HudLayoutTests : IDisposable
             if (Intersect(buttons[i].ScreenRect, buttons[j].ScreenRect))
                 overlaps.Add($"{buttons[i].Object.Name} {buttons[i].ScreenRect} / {buttons[j].Object.Name} {buttons[j].ScreenRect}");
         }
+        Assert.True(overlaps.Count == 0, string.Join('\n', overlaps));
+    }
+
+    [Fact]
+    public void Flying_the_drone_its_caption_and_controls_stay_clear_of_the_match_bar()
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var drone = host.Find<DroneController>();
+        host.Do(drone.activateDrone);
+        _match.Step(2);
+        var notice = host.Server.notice!;
+        notice.GameObject.SetActive(true);
+        notice.Text = "Lost the online services: this match can no longer be found. Reconnecting...";
+
+        var shown = host.Engine.UI.LayOut()
+            .Where(e => e.Object.GetComponent<Label>() is not null || e.Object.GetComponent<Button>() is not null).ToList();
+        var droneParts = shown.Where(e => e.Canvas.GameObject.Name == "DroneUI").ToList();
+        var barParts = shown.Where(e => e.Canvas.GameObject.Name == "MatchBar").ToList();
+        Assert.Contains(droneParts, e => e.Object.Name == "DroneCaption");
+        Assert.Contains(barParts, e => e.Object.Name == "code");
+
+        var overlaps = (from d in droneParts from b in barParts where Intersect(d.ScreenRect, b.ScreenRect)
+            select $"{d.Object.Name} / {b.Object.Name}").ToList();
         Assert.True(overlaps.Count == 0, string.Join('\n', overlaps));
     }
 
