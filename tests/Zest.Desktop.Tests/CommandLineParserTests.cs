@@ -39,6 +39,17 @@ public class CommandLineParserTests
     }
 
     [Fact]
+    public void Quality_and_the_frame_readout_are_read()
+    {
+        var o = CommandLineParser.Parse(["--quality", "0", "--stats", "--stats-file", "frames.csv"]).Options;
+
+        Assert.NotNull(o);
+        Assert.Equal(0, o.Quality);
+        Assert.True(o.ShowStats);
+        Assert.Equal("frames.csv", o.StatsFile);
+    }
+
+    [Fact]
     public void Headless_runs_with_an_exec_script()
     {
         var o = CommandLineParser.Parse(["--headless", "--exec", "bot.txt", "--frames", "5"]).Options;
@@ -62,6 +73,11 @@ public class CommandLineParserTests
     [InlineData(new[] { "--services", "ftp://host/" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--services", "not a url" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--quality" }, "--quality needs 0, 1 or 2")]
+    [InlineData(new[] { "--quality", "3" }, "--quality needs 0, 1 or 2, not '3'")]
+    [InlineData(new[] { "--quality", "-1" }, "--quality needs")]
+    [InlineData(new[] { "--quality", "high" }, "--quality needs 0, 1 or 2, not 'high'")]
+    [InlineData(new[] { "--stats-file" }, "--stats-file needs FILE")]
     [InlineData(new[] { "--ads-fail" }, "--ads-fail needs R")]
     [InlineData(new[] { "--ads-fail", "1.5" }, "--ads-fail needs a number from 0 to 1")]
     [InlineData(new[] { "--ads-fill", "NaN" }, "--ads-fill needs a number from 0 to 1")]

@@ -27,6 +27,23 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_screenshot_shows_the_frame_as_its_line_leaves_it_and_later_lines_wait_a_frame()
+    {
+        var host = new RecordingConsoleHost();
+        using var console = new ConsoleHarness(host);
+        console.Script("screenshot before.png", "quit");
+
+        console.Runner.BeforeFrame();
+
+        Assert.Single(host.Screenshots);
+        Assert.False(console.Engine.QuitRequested);
+        console.Engine.Tick(ConsoleHarness.Frame);
+        console.Runner.AfterFrame(ConsoleHarness.Frame);
+        console.Runner.BeforeFrame();
+        Assert.True(console.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void A_wait_holds_the_next_lines_until_its_real_seconds_have_passed()
     {
         using var console = new ConsoleHarness();

@@ -46,25 +46,30 @@ public sealed class BadInputTests : IDisposable
         "truncated header", "length past the end", "unknown kind", "spawn sent by a client", "despawn sent by a client",
         "arguments too short", "arguments too long", "boolean of 2", "text that is no UTF-8", "text longer than 125 bytes",
         "bytes after a value", "missing variable", "missing component", "oversized packet", "empty variable",
+        "length in a longer form than needed", "unfinished length", "object id past 32 bits", "component escaped needlessly",
     };
 
     private byte[] Build(string name) => name switch
     {
-        "truncated header" => [5, 10],
-        "length past the end" => [4, 50, 0, 1, 2, 3],
-        "unknown kind" => RogueClient.Message(99),
+        "truncated header" => [0x85],
+        "length past the end" => [.. RogueClient.Header(4, 50), 0, 1, 2, 3],
+        "unknown kind" => RogueClient.Message(9),
         "spawn sent by a client" => RogueClient.Message(2, new byte[40]),
         "despawn sent by a client" => RogueClient.Message(3, [.. RogueClient.U32((uint)HonestPlayer), 1]),
         "arguments too short" => RogueClient.Rpc(RoguePlayer, 0, TestPlayer.ThrowServerRpcId, new byte[27]),
         "arguments too long" => RogueClient.Rpc(RoguePlayer, 0, TestPlayer.GunServerRpcId, 1),
         "boolean of 2" => RogueClient.Variable(RoguePlayer, 0, 1, 2),
-        "text that is no UTF-8" => RogueClient.Variable(RoguePlayer, 0, 2, 2, 0, 0xC3, 0x28),
-        "text longer than 125 bytes" => RogueClient.Variable(RoguePlayer, 0, 2, [126, 0, .. Enumerable.Repeat((byte)'a', 126)]),
+        "text that is no UTF-8" => RogueClient.Variable(RoguePlayer, 0, 2, 2, 0xC3, 0x28),
+        "text longer than 125 bytes" => RogueClient.Variable(RoguePlayer, 0, 2, [126, .. Enumerable.Repeat((byte)'a', 126)]),
         "bytes after a value" => RogueClient.Variable(RoguePlayer, 0, 0, 1, 0, 0, 0, 9),
         "missing variable" => RogueClient.Variable(RoguePlayer, 0, 200, 1, 0, 0, 0),
         "missing component" => RogueClient.Rpc(RoguePlayer, 9, TestPlayer.GunServerRpcId),
         "oversized packet" => new byte[70_000],
         "empty variable" => RogueClient.Variable(RoguePlayer, 0, 0),
+        "length in a longer form than needed" => [(byte)(RogueClient.Header(4, 6)[0] | 0x80), 0x00, .. RogueClient.Variable(RoguePlayer, 0, 0, 1, 0, 0, 0)[1..]],
+        "unfinished length" => [0xE4],
+        "object id past 32 bits" => RogueClient.Message(4, [0xFF, 0xFF, 0xFF, 0xFF, 0x1F, 0, 1, 0, 0, 0]),
+        "component escaped needlessly" => RogueClient.Message(4, [.. RogueClient.Var(RoguePlayer), 0 << 3 | 7, 0, 1, 0, 0, 0]),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 

@@ -51,20 +51,28 @@ public sealed class RogueClient : IDisposable
 
     // ---- Message builders (the framing of the networking layer) -----------------------------
 
-    public static byte[] Message(byte kind, params byte[] body)
-    {
-        var m = new byte[3 + body.Length];
-        m[0] = kind;
-        BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(1), (ushort)body.Length);
-        body.CopyTo(m, 3);
-        return m;
-    }
+    public static byte[] Message(byte kind, params byte[] body) => [.. Header(kind, body.Length), .. body];
+
+    /// <summary>A message header: one varint of the body length times 16 plus the kind.</summary>
+    public static byte[] Header(byte kind, int bodyLength) => Var((ulong)bodyLength << 4 | kind);
 
     public static byte[] Variable(ulong objectId, byte behaviour, byte variable, params byte[] value) =>
-        Message(4, [.. U32((uint)objectId), behaviour, variable, .. value]);
+        Message(4, [.. Var(objectId), .. Member(behaviour, variable), .. value]);
 
     public static byte[] Rpc(ulong objectId, byte behaviour, uint rpcId, params byte[] args) =>
-        Message(5, [.. U32((uint)objectId), behaviour, .. U32(rpcId), .. args]);
+        Message(5, [.. Var(objectId), behaviour, .. U32(rpcId), .. args]);
+
+    /// <summary>A component and variable index as the wire packs them: one varint, the component escaped past 6.</summary>
+    public static byte[] Member(byte behaviour, byte variable) =>
+        behaviour < 7 ? Var((ulong)variable << 3 | behaviour) : [.. Var((ulong)variable << 3 | 7), behaviour];
+
+    public static byte[] Var(ulong value)
+    {
+        var bytes = new List<byte>();
+        for (; value >= 0x80; value >>= 7) bytes.Add((byte)(value | 0x80));
+        bytes.Add((byte)value);
+        return [.. bytes];
+    }
 
     public static byte[] U32(uint value)
     {

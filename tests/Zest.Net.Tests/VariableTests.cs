@@ -116,7 +116,7 @@ public sealed class VariableTests : IDisposable
     }
 
     [Fact]
-    public void OneIntegerChangeCostsThirteenBytesOnTheWire()
+    public void OneIntegerChangeCostsSevenBytesOfPacket()
     {
         var host = _net.StartHost();
         var a = _net.StartClient();
@@ -129,8 +129,9 @@ public sealed class VariableTests : IDisposable
 
         var packet = Assert.Single(sent);
         var id = (uint)host.LocalPlayer.NetworkObjectId;
-        // kind 4, body length 10, object id, component 0, variable 3, value.
-        byte[] expected = [4, 10, 0, (byte)id, (byte)(id >> 8), (byte)(id >> 16), (byte)(id >> 24), 0, 3, 4, 3, 2, 1];
+        // header (body length 6 × 16 + kind 4), object id (one varint byte), component 0 and variable 3 packed, value.
+        Assert.InRange(id, 1u, 127u);
+        byte[] expected = [6 << 4 | 4, (byte)id, 3 << 3, 4, 3, 2, 1];
         Assert.Equal(expected, packet);
     }
 }

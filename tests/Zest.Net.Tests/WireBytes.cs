@@ -36,11 +36,8 @@ public static class WireBytes
             while (Framing.TryNext(ref rest, out var kind, out var body, out _))
             {
                 if (kind != MessageKind.Rpc) continue;
-                found.Add(new RpcMessage(
-                    BinaryPrimitives.ReadUInt32LittleEndian(body),
-                    body[4],
-                    BinaryPrimitives.ReadUInt32LittleEndian(body[5..]),
-                    body[9..].ToArray()));
+                Assert.True(Messages.ReadRpcHeader(body, out var objectId, out var behaviour, out var rpcId, out var arguments));
+                found.Add(new RpcMessage(objectId, behaviour, rpcId, arguments.ToArray()));
             }
         }
         return found;

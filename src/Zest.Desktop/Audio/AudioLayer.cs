@@ -25,10 +25,13 @@ internal sealed class AudioLayer : IFrontEndLayer
     public AudioLayer(Engine engine)
     {
         _engine = engine;
-        Raylib.InitAudioDevice();
+        // Without a device the sound libraries would print a page of errors; the warning below says it in one line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (new QuietStandardError()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceOpen = Raylib.IsAudioDeviceReady();
         engine.Audio.DeviceOpen = DeviceOpen;
-        if (!DeviceOpen) engine.Log.Warning("No audio device opened; the game runs silent.");
+        if (!DeviceOpen) engine.Log.Warning("No sound device: the game runs silent.");
     }
 
     public bool DeviceOpen { get; }

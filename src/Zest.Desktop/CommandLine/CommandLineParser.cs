@@ -25,6 +25,9 @@ public static class CommandLineParser
           --exec FILE            run console commands from FILE, one a line
           --services URL         online services endpoint (http or https)
           --seed N               seed of the game's random draws
+          --quality 0|1|2        graphics quality for this run: 0 Low, 1 Medium, 2 High
+          --stats                show the frame readout (F2 shows and hides it)
+          --stats-file FILE      write the frame figures to FILE as CSV, one line a second
           --ads-fill R           share of ad requests that get an ad, 0 to 1 (default 1)
           --ads-fail R           share of ad requests that fail, 0 to 1 (default 0)
           --record-audio FILE    write what the game's mixer plays to FILE as a WAV file, device or not
@@ -87,6 +90,19 @@ public static class CommandLineParser
                     if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                         return Error($"--seed needs a whole number, not '{seedText}'");
                     options = options with { Seed = seed };
+                    break;
+                case "--quality":
+                    if (Value() is not { } qualityText) return Missing(arg, "0, 1 or 2");
+                    if (!int.TryParse(qualityText, NumberStyles.None, CultureInfo.InvariantCulture, out var quality) || quality > 2)
+                        return Error($"--quality needs 0, 1 or 2, not '{qualityText}'");
+                    options = options with { Quality = quality };
+                    break;
+                case "--stats":
+                    options = options with { ShowStats = true };
+                    break;
+                case "--stats-file":
+                    if (Value() is not { Length: > 0 } statsFile) return Missing(arg, "FILE");
+                    options = options with { StatsFile = statsFile };
                     break;
                 case "--ads-fill" or "--ads-fail":
                     if (Value() is not { } rateText) return Missing(arg, "R");

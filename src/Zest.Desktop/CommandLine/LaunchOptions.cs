@@ -30,6 +30,15 @@ public sealed record LaunchOptions
     /// <summary>Seed of the engine's random draws; null picks one per run.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Graphics quality level for this run (0 Low, 1 Medium, 2 High); null leaves it to the game.</summary>
+    public int? Quality { get; init; }
+
+    /// <summary>Show the frame readout from the start (F2 shows and hides it).</summary>
+    public bool ShowStats { get; init; }
+
+    /// <summary>CSV file that gets the frame figures once a second.</summary>
+    public string? StatsFile { get; init; }
+
     /// <summary>Share of ad requests the simulated ad network fills, 0 to 1; null keeps the profile's setting.</summary>
     public float? AdsFill { get; init; }
 

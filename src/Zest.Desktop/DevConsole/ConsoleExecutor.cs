@@ -88,7 +88,7 @@ public sealed class ConsoleExecutor
     {
         if (!_host.CanDraw) return ConsoleReply.NotAvailable("screenshot", "no window in headless mode");
         _host.RequestScreenshot(Path.GetFullPath(path));
-        return ConsoleReply.Ok($"screenshot of the next frame goes to {path}");
+        return ConsoleReply.Ok($"screenshot of this frame goes to {path}");
     }
 
     private ConsoleReply Dump(string path)

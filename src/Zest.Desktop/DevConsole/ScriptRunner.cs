@@ -3,7 +3,8 @@ namespace Zest.Desktop.DevConsole;
 using Zest.Engine;
 
 /// <summary>
-/// Runs console lines frame by frame: before each frame it runs lines until one waits; after each frame it counts
+/// Runs console lines frame by frame: before each frame it runs lines until one waits or takes a screenshot
+/// (the picture shows the frame as that line leaves it); after each frame it counts
 /// the frame's real seconds off the wait. It never sleeps. Bad lines are reported with their number and skipped.
 /// </summary>
 public sealed class ScriptRunner
@@ -65,6 +66,8 @@ public sealed class ScriptRunner
             var command = parsed.Command;
             var reply = _executor.Execute(command);
             Replied?.Invoke(source, reply with { Message = $"line {number}: {reply.Message}" });
+            // The picture is of the frame as this line leaves it: later lines wait for the next frame.
+            if (command.Verb == ConsoleVerb.Screenshot && !reply.IsError) return;
             if (command.Verb is ConsoleVerb.Wait or ConsoleVerb.WaitFor)
             {
                 // A wait of 0 still lets one frame pass.

@@ -12,16 +12,22 @@ using Zest.Engine.Rendering;
 /// </summary>
 public sealed class DrawContext3D
 {
-    internal DrawContext3D(Camera camera, Raylib_cs.Camera3D raylibCamera)
+    internal DrawContext3D(Camera camera, Raylib_cs.Camera3D raylibCamera) => Set(camera, raylibCamera);
+
+    /// <summary>The engine camera being drawn.</summary>
+    public Camera Camera { get; private set; } = null!;
+
+    public Raylib_cs.Camera3D RaylibCamera { get; private set; }
+
+    /// <summary>How many of each live particle a layer draws (the quality level's share, in (0, 1]).</summary>
+    public float ParticleFraction { get; internal set; } = 1f;
+
+    /// <summary>The renderer keeps one context and moves it from camera to camera.</summary>
+    internal void Set(Camera camera, Raylib_cs.Camera3D raylibCamera)
     {
         Camera = camera;
         RaylibCamera = raylibCamera;
     }
-
-    /// <summary>The engine camera being drawn.</summary>
-    public Camera Camera { get; }
-
-    public Raylib_cs.Camera3D RaylibCamera { get; }
 
     public Vector3 Point(Vector3 enginePoint) => RaylibFrame.Point(enginePoint);
 
@@ -30,7 +36,7 @@ public sealed class DrawContext3D
     public Quaternion Rotation(Quaternion engineRotation) => RaylibFrame.Rotation(engineRotation);
 
     /// <summary>The Raylib matrix (for DrawMesh and rlgl) of an object's world pose.</summary>
-    public Matrix4x4 WorldMatrix(Transform transform) => RaylibFrame.Matrix(RaylibFrame.WorldMatrix(transform));
+    public Matrix4x4 WorldMatrix(Transform transform) => RaylibFrame.Matrix(DrawList.WorldMatrix(transform));
 
     /// <summary>The Raylib matrix of a pose given in the engine's frame.</summary>
     public Matrix4x4 Matrix(Vector3 position, Quaternion rotation, Vector3 scale) =>

@@ -26,6 +26,7 @@ public sealed class GameSession : IDisposable
             SettingsPath = SettingsStore.DefaultPathFor(options.Profile),
             LogSinks = logSinks?.ToArray() ?? [],
         });
+        if (options.Quality is { } quality) Engine.Quality.Pin(quality);
         GameEntry.Configure(Engine, options);
         LoadFirstScene();
 

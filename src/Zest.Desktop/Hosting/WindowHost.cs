@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Zest.Desktop.Hosting;
@@ -6,13 +7,19 @@ using Zest.Desktop.CommandLine;
 using Zest.Desktop.DevConsole;
 using Zest.Desktop.FrontEnd;
 using Zest.Desktop.Rendering;
+using Zest.Desktop.Stats;
+using Zest.Desktop.Ui;
 using Zest.Engine;
+using Zest.Engine.Input;
+using Zest.Engine.Rendering;
 
 /// <summary>
 /// Runs the game in a resizable 1280×720 window titled "Zest": each frame the layers read their devices, the
 /// engine ticks by the real time the last frame took, the scene is drawn from its cameras, the layers draw
 /// over it, and a requested screenshot is saved before the frame is shown. Ends when the window is closed,
 /// the game quits, the stop token fires or <c>--frames</c> are done (with <c>--screenshot</c>: after saving it).
+/// Frames are paced to the quality level's rate here (not inside Raylib), so the frame readout can tell the
+/// time spent updating and drawing from the time spent waiting.
 /// </summary>
 public sealed class WindowHost : IConsoleHost
 {
@@ -20,8 +27,12 @@ public sealed class WindowHost : IConsoleHost
     public const int Height = 720;
     public const string Title = "Zest";
 
+    /// <summary>Shows and hides the frame readout.</summary>
+    public const Key StatsKey = Key.F2;
+
     // A frame that took longer than this (a stall, a debugger stop) counts as this long.
     private const float MaximumFrameSeconds = 0.25f;
+    private const float FixedFrameSeconds = 1f / 60f;
 
     private string? _screenshotPath;
 
@@ -32,7 +43,10 @@ public sealed class WindowHost : IConsoleHost
     public int Run(LaunchOptions options, CancellationToken stop, IReadOnlyList<ILogSink>? logSinks = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The window's samples are fixed when it opens: asked for unless the run starts at a level without them.
+        var startLevel = new QualitySettings().Levels[Math.Clamp(options.Quality ?? 2, 0, 2)];
+        var flags = ConfigFlags.ResizableWindow | (startLevel.Antialiasing > 1 ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -61,28 +75,37 @@ public sealed class WindowHost : IConsoleHost
         // The console is outside the layer list: it reads the keyboard before any layer and draws over all of them.
         using var overlay = new ConsoleOverlay(session.Script);
         session.AddLayers(FrontEndLayers.Create(new FrontEndContext(engine, options, session.Console, () => overlay.IsOpen)));
+        using var statsFont = new UiFont();
+        var readout = new StatsOverlay(statsFont) { Shown = options.ShowStats };
+        var stats = new FrameStats();
+        using var statsFile = OpenStatsFile(engine, options.StatsFile);
         var screenshotFrame = options.ScreenshotPath is null ? (int?)null : options.Frames ?? 1;
         var exitCode = 0;
+        Raylib.SetTargetFPS(0);
+        var clock = Stopwatch.StartNew();
 
         while (!stop.IsCancellationRequested && !session.QuitRequested && !Raylib.WindowShouldClose())
         {
-            var targetRate = engine.Quality.TargetFrameRate;
-            Raylib.SetTargetFPS(targetRate > 0 ? targetRate : 0);
+            var frameStart = clock.Elapsed.TotalSeconds;
             engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
-            var seconds = Raylib.GetFrameTime();
-            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = 1f / 60f;
+            // A run that saves frame N steps the game by 1/60 s a frame, so the picture is the same however
+            // fast this machine draws.
+            var seconds = screenshotFrame is null ? Raylib.GetFrameTime() : FixedFrameSeconds;
+            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = FixedFrameSeconds;
             seconds = MathF.Min(seconds, MaximumFrameSeconds);
 
             overlay.BeforeTick(engine);
             session.BeforeFrame();
             session.Tick(seconds);
+            var updated = clock.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
-            renderer.Draw(engine, session.Layers);
+            renderer.Draw(engine, session.Layers, engine.Screen.Width, engine.Screen.Height);
             foreach (var layer in session.Layers)
                 session.Guard(layer, "drawing", (l, e) => l.Draw2D(e, engine.Screen.Width, engine.Screen.Height));
+            readout.Draw(engine.Screen.Width, engine.Screen.Height);
             overlay.Draw2D(engine, engine.Screen.Width, engine.Screen.Height);
             var lastFrame = screenshotFrame is { } n && session.Frames >= n;
             if (lastFrame) exitCode = Save(engine, options.ScreenshotPath!) ? 0 : 1;
@@ -92,12 +115,39 @@ public sealed class WindowHost : IConsoleHost
                 Save(engine, requested);
             }
             Raylib.EndDrawing();
+            var drawn = clock.Elapsed.TotalSeconds;
 
             session.AfterFrame(seconds);
+            if (engine.Input.GetKeyDown(StatsKey) && !overlay.IsOpen) readout.Shown = !readout.Shown;
+            if (stats.Record(seconds, updated - frameStart, drawn - updated, renderer.DrawCalls, renderer.ObjectsDrawn,
+                    Environment.CpuUsage.TotalTime.TotalSeconds, 0, -1, engine.Quality.QualityLevel))
+            {
+                var (players, roundTrip) = MatchFigures.Read(engine);
+                var sample = stats.Last!.Value with { Players = players, RoundTripMs = roundTrip };
+                readout.Update(sample);
+                if (statsFile?.Write(sample) is { } error) engine.Log.Error(error);
+            }
             if (lastFrame) break;
             if (screenshotFrame is null && options.Frames is { } frames && session.Frames >= frames) break;
+            Pace(engine.Quality.TargetFrameRate, clock.Elapsed.TotalSeconds - frameStart, stop);
         }
         return exitCode;
+    }
+
+    /// <summary>Waits out the rest of the frame at the target rate (none when the rate is not positive).</summary>
+    private static void Pace(int targetRate, double spentSeconds, CancellationToken stop)
+    {
+        if (targetRate <= 0) return;
+        var left = 1.0 / targetRate - spentSeconds;
+        if (left > 0.0005) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(left));
+    }
+
+    private static StatsFile? OpenStatsFile(Engine engine, string? path)
+    {
+        if (path is null) return null;
+        var file = StatsFile.Open(path, out var error);
+        if (error is not null) engine.Log.Error(error);
+        return file;
     }
 
     private static bool Save(Engine engine, string path)

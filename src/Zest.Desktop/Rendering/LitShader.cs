@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Zest.Desktop.Rendering;
 
 /// <summary>
-/// The one shader the scene's meshes are drawn with: the mesh colour lit by the ambient colour and one
-/// directional light (lambert, both faces), then blended into the fog colour by distance (exponential squared).
+/// The one shader the scene's meshes are drawn with: the mesh colour times its surface texture, lit by the
+/// ambient colour and one directional light (lambert, both faces) that the sun's shadow map may block, then
+/// blended into the fog colour by distance (exponential squared). The texture is laid on in the part's own
+/// frame by the axis its face points along, so it keeps its size on a part of any size and moves with it.
 /// Vectors are given in Raylib's frame.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -18,12 +20,21 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightViewProjection;
+        uniform vec3 partScale;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 surfacePosition;
+        out vec3 surfaceNormal;
+        out vec4 lightSpacePosition;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            surfacePosition = vertexPosition * partScale;
+            surfaceNormal = vertexNormal;
+            lightSpacePosition = lightViewProjection * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,6 +44,11 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 surfacePosition;
+        in vec3 surfaceNormal;
+        in vec4 lightSpacePosition;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 ambientColor;
         uniform vec3 lightDirection;
@@ -40,15 +56,40 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float textureTile;
+        uniform float textureGain;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
         out vec4 finalColor;
+
+        float sunVisible(float facing)
+        {
+            vec3 p = lightSpacePosition.xyz / lightSpacePosition.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - facing), 0.0006);
+            // Four taps half a texel apart soften the edge at a third of the cost of nine.
+            float lit = 0.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
+
         void main()
         {
+            vec3 n = abs(surfaceNormal);
+            vec2 uv = n.x > n.y && n.x > n.z ? surfacePosition.zy : (n.y > n.z ? surfacePosition.xz : surfacePosition.xy);
+            vec3 texel = texture(texture0, uv / textureTile + 0.5).rgb * textureGain;
             vec3 normal = normalize(fragNormal);
             if (!gl_FrontFacing) normal = -normal;
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * diffuse);
+            float facing = dot(normal, -lightDirection);
+            float diffuse = max(facing, 0.0);
+            if (shadowsOn == 1 && diffuse > 0.0) diffuse *= sunVisible(facing);
+            vec3 lit = colDiffuse.rgb * texel * (ambientColor + lightColor * diffuse);
             float distance = length(viewPosition - fragPosition);
-            float visibility = clamp(exp(-pow(fogDensity * distance, 2.0)), 0.0, 1.0);
+            float fogged = fogDensity * distance;
+            float visibility = clamp(exp(-fogged * fogged), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, lit, visibility), colDiffuse.a);
         }
         """;
@@ -59,8 +100,14 @@ internal sealed class LitShader : IDisposable
     private readonly int _viewPosition;
     private readonly int _fogColor;
     private readonly int _fogDensity;
+    private readonly int _partScale;
+    private readonly int _textureTile;
+    private readonly int _textureGain;
+    private readonly int _shadowsOn;
+    private readonly int _shadowTexel;
+    private readonly int _lightViewProjection;
 
-    public LitShader()
+    public unsafe LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
@@ -70,6 +117,14 @@ internal sealed class LitShader : IDisposable
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        _partScale = Raylib.GetShaderLocation(Shader, "partScale");
+        _textureTile = Raylib.GetShaderLocation(Shader, "textureTile");
+        _textureGain = Raylib.GetShaderLocation(Shader, "textureGain");
+        _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
+        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
+        // The shadow map rides in the material's second map, so DrawMesh binds it to texture unit 1.
+        if (IsValid) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
     }
 
     public Shader Shader { get; }
@@ -77,14 +132,33 @@ internal sealed class LitShader : IDisposable
     /// <summary>False when the driver refused the shader; Raylib then draws with its default one.</summary>
     public bool IsValid { get; }
 
-    public void SetFrame(in LightingState lighting, Vector3 viewPosition)
+    public void SetFrame(in LightingState lighting, Vector3 viewPosition, float fogDensity)
     {
         Raylib.SetShaderValue(Shader, _ambient, lighting.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightDirection, lighting.LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, lighting.LightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, lighting.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Shadows on with the light's view-projection (Raylib's convention), or off.</summary>
+    public void SetShadows(bool on, Matrix4x4 lightViewProjection, int mapSize)
+    {
+        Raylib.SetShaderValue(Shader, _shadowsOn, on ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _shadowTexel, 1f / Math.Max(1, mapSize), ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(Shader, _lightViewProjection, lightViewProjection);
+    }
+
+    /// <summary>
+    /// The size of the part being drawn, how much of it one repeat of its texture covers, and the gain that
+    /// brings a texture's mean back to the part's colour (1 for the plain white one).
+    /// </summary>
+    public void SetPart(Vector3 scale, float tile, float gain)
+    {
+        Raylib.SetShaderValue(Shader, _textureGain, gain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _partScale, scale, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _textureTile, tile, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -22,13 +22,4 @@ public static class RaylibFrame
     /// expects (column vectors, which is the transpose) in its own frame.
     /// </summary>
     public static Matrix4x4 Matrix(Matrix4x4 engineWorld) => Matrix4x4.Transpose(MirrorZ * engineWorld * MirrorZ);
-
-    /// <summary>The engine world matrix of a transform: scale, rotation, translation up the parent chain.</summary>
-    public static Matrix4x4 WorldMatrix(Zest.Engine.Transform transform)
-    {
-        var local = Matrix4x4.CreateScale(transform.LocalScale)
-            * Matrix4x4.CreateFromQuaternion(transform.LocalRotation)
-            * Matrix4x4.CreateTranslation(transform.LocalPosition);
-        return transform.Parent is null ? local : local * WorldMatrix(transform.Parent);
-    }
 }

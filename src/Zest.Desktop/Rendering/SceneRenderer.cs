@@ -10,24 +10,39 @@ using EngineCamera = Zest.Engine.Rendering.Camera;
 
 /// <summary>
 /// Draws the loaded scenes: every enabled camera of display 0 in order of depth (a higher depth draws over a
-/// lower one), each clearing as its flags say (sky, solid colour, or depth only), then the mesh renderers its
-/// culling mask lets through with the lit, fogged shader (see-through parts last, far to near), then each layer's 3D drawing.
-/// Must be made and used while the window is open.
+/// lower one), each clearing as its flags say (sky, solid colour, or depth only), then the meshes its culling
+/// mask and view let through with the lit, textured, fogged shader (opaque ones grouped by texture and shape,
+/// see-through ones last, far to near), then each layer's 3D drawing. The engine's quality settings choose the
+/// anti-aliasing, the fraction of the window drawn in 3D (scaled up after), the sun's shadow map and the draw
+/// distance. What to draw is worked out by the engine's <see cref="DrawList"/>, whose lists are kept from frame
+/// to frame. Must be made and used while the window is open.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    // The sun must stand this high over the horizon to cast shadows; lower, its light is too weak to show them.
+    private const float ShadowSunHeight = 0.05f;
+    // How far in front of the camera the shadow map is centred.
+    private const float ShadowFocusAhead = 18f;
+
     private readonly LitShader _shader;
     private readonly SkyRenderer _sky;
     private readonly PrimitiveMeshes _meshes;
-    private readonly List<EngineCamera> _cameras = new();
-    private readonly List<(float Distance, MeshRenderer Renderer, int Part)> _seeThrough = new();
+    private readonly SurfaceTextures _textures;
+    private readonly ShadowMap _shadowMap;
+    private readonly Multisample _multisample = new();
+    private readonly DrawList _list = new();
+    private readonly DrawContext3D _context = new(null!, default);
     private Material _material;
+    private RenderTexture2D _target;
+    private bool _shadowsDrawn;
 
     public SceneRenderer()
     {
         _shader = new LitShader();
         _sky = new SkyRenderer();
         _meshes = new PrimitiveMeshes();
+        _textures = new SurfaceTextures();
+        _shadowMap = new ShadowMap();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
     }
@@ -35,41 +50,102 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>False when the driver refused the lit shader (meshes are then drawn flat).</summary>
     public bool ShaderIsValid => _shader.IsValid;
 
-    /// <summary>Draws every camera; returns how many were drawn.</summary>
-    public int Draw(Engine engine, IReadOnlyList<IFrontEndLayer> layers)
+    /// <summary>Draw calls the last frame made (meshes, sky, shadow map).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Meshes the last frame drew, over all its cameras.</summary>
+    public int ObjectsDrawn { get; private set; }
+
+    /// <summary>Draws every camera into a window of <paramref name="width"/> × <paramref name="height"/>; returns how many cameras were drawn.</summary>
+    public int Draw(Engine engine, IReadOnlyList<IFrontEndLayer> layers, int width, int height)
     {
-        CollectCameras(engine);
-        if (_cameras.Count == 0)
+        DrawCalls = 0;
+        ObjectsDrawn = 0;
+        _list.Build(engine);
+        if (_list.Cameras.Count == 0)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return 0;
         }
+        var quality = engine.Quality;
+        _multisample.Set(quality.Antialiasing > 1);
         var lighting = LightingState.From(engine);
-        var renderers = engine.FindObjectsOfType<MeshRenderer>();
-        foreach (var camera in _cameras) DrawCamera(engine, camera, lighting, renderers, layers);
-        return _cameras.Count;
-    }
+        var drawDistance = quality.DrawDistance;
+        var fogDensity = FogDensityFor(lighting.FogDensity, drawDistance);
+        _context.ParticleFraction = quality.ParticleFraction;
 
-    private void CollectCameras(Engine engine)
-    {
-        _cameras.Clear();
-        foreach (var camera in engine.FindObjectsOfType<EngineCamera>())
+        DrawShadows(engine, lighting, width, height);
+
+        var scale = quality.RenderScale;
+        var scaled = scale < 0.999f;
+        if (scaled)
         {
-            if (camera.IsActiveAndEnabled && camera.TargetDisplay == 0) _cameras.Add(camera);
+            EnsureTarget(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+            Raylib.BeginTextureMode(_target);
         }
-        // Stable, so cameras of equal depth keep the order they were made in.
-        var ordered = _cameras.OrderBy(c => c.Depth).ToList();
-        _cameras.Clear();
-        _cameras.AddRange(ordered);
+        var sky = engine.Render.Skybox is { } material ? SkyColors.From(material, lighting) : default;
+        foreach (var camera in _list.Cameras) DrawCamera(engine, camera, lighting, sky, fogDensity, drawDistance, layers);
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            var texture = _target.Texture;
+            // Render textures are stored upside down.
+            Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, -texture.Height), new Rectangle(0f, 0f, width, height),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            DrawCalls++;
+        }
+        return _list.Cameras.Count;
     }
 
-    private void DrawCamera(Engine engine, EngineCamera camera, in LightingState lighting, List<MeshRenderer> renderers, IReadOnlyList<IFrontEndLayer> layers)
+    /// <summary>
+    /// The scene's fog, thickened where the draw distance is short so the world fades out before it ends
+    /// (exponential squared fog is down to about 2 % at twice its inverse density).
+    /// </summary>
+    public static float FogDensityFor(float sceneDensity, float drawDistance) =>
+        MathF.Max(MathF.Max(0f, sceneDensity), 2f / MathF.Max(10f, drawDistance));
+
+    private void DrawShadows(Engine engine, in LightingState lighting, int width, int height)
+    {
+        _shadowsDrawn = false;
+        var quality = engine.Quality;
+        if (!quality.Shadows || !lighting.HasLight || -lighting.LightDirection.Y < ShadowSunHeight || !_shader.IsValid) return;
+        // Around where the main view looks: the last camera that clears the screen is the one on top.
+        EngineCamera? main = null;
+        foreach (var camera in _list.Cameras)
+        {
+            if (camera.ClearFlags != CameraClearFlags.DepthOnly) main = camera;
+        }
+        if (main is null) return;
+        var ground = main.Transform.Position + Flat(main.Transform.Forward) * ShadowFocusAhead;
+        ground.Y = 0f;
+        DrawCalls += _shadowMap.Render(_list, _meshes, lighting.LightDirection, RaylibFrame.Point(ground), quality.ShadowMapSize,
+            Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _shadowsDrawn = _shadowMap.Size > 0;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.Zero;
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    private unsafe void DrawCamera(Engine engine, EngineCamera camera, in LightingState lighting, in SkyColors sky, float fogDensity,
+        float drawDistance, IReadOnlyList<IFrontEndLayer> layers)
     {
         var view = ToRaylib(camera);
+        var hasSky = camera.ClearFlags == CameraClearFlags.Skybox && engine.Render.Skybox is not null;
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(DrawContext3D.ToRaylib(engine.Render.Skybox?.Horizon ?? camera.BackgroundColor));
+                Raylib.ClearBackground(hasSky ? ToRaylib(sky.Horizon) : DrawContext3D.ToRaylib(camera.BackgroundColor));
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(DrawContext3D.ToRaylib(camera.BackgroundColor));
@@ -80,63 +156,50 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var near = Math.Clamp(camera.NearClip, 0.001f, 100f);
-        var far = MathF.Max(near + 0.1f, camera.FarClip);
+        var far = MathF.Max(near + 0.1f, MathF.Min(camera.FarClip, drawDistance * 1.5f));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
-        if (camera.ClearFlags == CameraClearFlags.Skybox && engine.Render.Skybox is { } sky)
-            _sky.Draw(sky, lighting, view.Position, far);
-
-        _shader.SetFrame(lighting, view.Position);
-        _seeThrough.Clear();
-        foreach (var renderer in renderers)
+        _shader.SetFrame(lighting, view.Position, fogDensity);
+        _shader.SetShadows(_shadowsDrawn, _shadowMap.LightViewProjection, _shadowMap.Size);
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowsDrawn ? _shadowMap.Texture : _textures[Surface.Plain];
+        _list.View(camera, drawDistance);
+        foreach (var index in _list.Opaque) DrawItem(_list[index]);
+        if (hasSky)
         {
-            if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << (renderer.GameObject.Layer & 31))) == 0) continue;
-            DrawOpaqueParts(renderer, camera.Transform.Position);
+            _sky.Draw(engine.Render.Skybox!, sky, lighting, view.Position, far);
+            DrawCalls++;
         }
-        DrawSeeThroughParts();
+        if (_list.SeeThrough.Length > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var index in _list.SeeThrough) DrawItem(_list[index]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        ObjectsDrawn += _list.Opaque.Length + _list.SeeThrough.Length;
         Rlgl.DrawRenderBatchActive();
 
-        var context = new DrawContext3D(camera, view);
-        foreach (var layer in layers) layer.Draw3D(engine, context);
+        _context.Set(camera, view);
+        foreach (var layer in layers) layer.Draw3D(engine, _context);
         Raylib.EndMode3D();
     }
 
-    /// <summary>Draws the opaque parts now and keeps the see-through ones for after, with their distance.</summary>
-    private void DrawOpaqueParts(MeshRenderer renderer, Vector3 cameraPosition)
+    private unsafe void DrawItem(in DrawItem item)
     {
-        var world = RaylibFrame.WorldMatrix(renderer.Transform);
-        var parts = renderer.Parts;
-        for (var i = 0; i < parts.Count; i++)
-        {
-            var part = parts[i];
-            if (part.Color.A <= 0f) continue;
-            if (part.Color.A < 1f)
-            {
-                _seeThrough.Add((Vector3.Distance(cameraPosition, renderer.Transform.TransformPoint(part.Offset)), renderer, i));
-                continue;
-            }
-            DrawPart(part, world);
-        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = DrawContext3D.ToRaylib(item.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[item.Surface];
+        var w = item.World;
+        var scale = new Vector3(
+            new Vector3(w.M11, w.M12, w.M13).Length(),
+            new Vector3(w.M21, w.M22, w.M23).Length(),
+            new Vector3(w.M31, w.M32, w.M33).Length());
+        _shader.SetPart(scale, SurfacePatterns.TileOf(item.Surface), item.Surface == Surface.Plain ? 1f : 1.1f);
+        _meshes.Draw(item.Mesh, RaylibFrame.Matrix(w), _material);
+        DrawCalls++;
     }
 
-    /// <summary>See-through parts from the farthest to the nearest, over the opaque ones, writing no depth.</summary>
-    private void DrawSeeThroughParts()
-    {
-        if (_seeThrough.Count == 0) return;
-        _seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var (_, renderer, index) in _seeThrough) DrawPart(renderer.Parts[index], RaylibFrame.WorldMatrix(renderer.Transform));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    private unsafe void DrawPart(MeshPart part, Matrix4x4 world)
-    {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = DrawContext3D.ToRaylib(part.Color);
-        var place = Matrix4x4.CreateFromQuaternion(part.Rotation) * Matrix4x4.CreateTranslation(part.Offset) * world;
-        _meshes.Draw(part.Shape, part.Size, place, _material);
-    }
+    private static Raylib_cs.Color ToRaylib(Vector3 rgb) => DrawContext3D.ToRaylib(new Zest.Engine.Rendering.Color(rgb.X, rgb.Y, rgb.Z));
 
     /// <summary>The Raylib camera of an engine camera: same place, looking the same way, same vertical field of view.</summary>
     public static Camera3D ToRaylib(EngineCamera camera)
@@ -155,6 +218,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _shadowMap.Dispose();
+        _textures.Dispose();
         _meshes.Dispose();
         _sky.Dispose();
         _shader.Dispose();

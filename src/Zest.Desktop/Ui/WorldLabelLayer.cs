@@ -9,25 +9,26 @@ using Zest.Engine.UI;
 /// <summary>
 /// Draws world labels (name tags) as camera-facing billboards inside each 3D pass, after the meshes and with
 /// the depth test on, so walls in front of a label hide it. Each label's text is drawn once into a texture,
-/// again only when its text or colour changes; textures are made before the frame is drawn.
+/// again only when its text or colour changes; textures are made before the frame is drawn. The text has a
+/// dark outline and a drop shadow, so light and gold names read against a pale sky and a dark ground alike.
 /// </summary>
 internal sealed class WorldLabelLayer : IFrontEndLayer
 {
     private const float TextPixels = 48f;
+    private const int Outline = 3;
 
     private readonly UiFont _font;
     private readonly Dictionary<WorldLabel, Baked> _baked = new();
-    private readonly List<WorldLabel> _labels = new();
     private readonly List<WorldLabel> _gone = new();
 
     public WorldLabelLayer(UiFont font) => _font = font;
 
     public void BeforeTick(Engine engine)
     {
-        _labels.Clear();
-        _labels.AddRange(engine.FindObjectsOfType<WorldLabel>());
-        foreach (var label in _labels)
+        var labels = engine.Render.Drawables.Labels;
+        for (var i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
             if (_baked.TryGetValue(label, out var baked) && baked.Text == label.Text && baked.Color == label.Color) continue;
             if (baked is not null) Raylib.UnloadRenderTexture(baked.Texture);
@@ -49,15 +50,19 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
     {
         var cameraPosition = context.Camera.Transform.Position;
         var mask = context.Camera.CullingMask;
-        foreach (var label in _labels)
+        var labels = engine.Render.Drawables.Labels;
+        for (var i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             if (label.IsDestroyed || !label.IsActiveAndEnabled || label.Text.Length == 0) continue;
             if ((mask & (1 << (label.GameObject.Layer & 31))) == 0) continue;
             if (!_baked.TryGetValue(label, out var baked) || baked.Text != label.Text) continue;
             var position = label.WorldPosition;
             if (Vector3.Distance(position, cameraPosition) > label.MaxDistance) continue;
             var texture = baked.Texture.Texture;
-            var size = new Vector2(label.Height * texture.Width / texture.Height, label.Height);
+            // The label's height is its line of text; the outline's margin comes on top.
+            var height = label.Height * texture.Height / MathF.Max(1f, texture.Height - 2f * (2 * Outline + 4));
+            var size = new Vector2(height * texture.Width / texture.Height, height);
             // Render textures are stored upside down.
             var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
             Raylib.DrawBillboardRec(context.RaylibCamera, texture, source, context.Point(position), size, Raylib_cs.Color.White);
@@ -77,16 +82,25 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
     private Baked Bake(WorldLabel label)
     {
         var measured = _font.Measure(label.Text, TextPixels);
-        var width = Math.Clamp((int)MathF.Ceiling(measured.X) + 8, 8, 4096);
-        var height = (int)MathF.Ceiling(measured.Y) + 4;
+        var margin = 2 * Outline + 4;
+        var width = Math.Clamp((int)MathF.Ceiling(measured.X) + 2 * margin, 8, 4096);
+        var height = (int)MathF.Ceiling(measured.Y) + 2 * margin;
         var target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        // A dark outline keeps light text readable against the sky.
-        var shadow = new Raylib_cs.Color(0, 0, 0, (int)(200 * label.Color.A));
-        _font.Draw(label.Text, new Vector2(6f, 4f), TextPixels, shadow);
-        _font.Draw(label.Text, new Vector2(4f, 2f), TextPixels, UiColors.ToRaylib(label.Color));
+        var alpha = label.Color.A;
+        var origin = new Vector2(margin, margin);
+        _font.Draw(label.Text, origin + new Vector2(Outline + 1, Outline + 2), TextPixels, new Raylib_cs.Color(0, 0, 0, (int)(110 * alpha)));
+        var outline = new Raylib_cs.Color(12, 14, 20, (int)(235 * alpha));
+        for (var dx = -Outline; dx <= Outline; dx += Outline)
+        {
+            for (var dy = -Outline; dy <= Outline; dy += Outline)
+            {
+                if (dx != 0 || dy != 0) _font.Draw(label.Text, origin + new Vector2(dx, dy), TextPixels, outline);
+            }
+        }
+        _font.Draw(label.Text, origin, TextPixels, UiColors.ToRaylib(label.Color));
         Raylib.EndTextureMode();
         return new Baked(label.Text, label.Color, target);
     }

@@ -408,7 +408,7 @@ public sealed class Engine : IDisposable
         get
         {
             Camera? best = null;
-            foreach (var camera in FindObjectsOfType<Camera>())
+            foreach (var camera in Render.Drawables.Cameras)
             {
                 if (!camera.IsActiveAndEnabled) continue;
                 if (camera.GameObject.Tag == "MainCamera") return camera;

@@ -31,6 +31,10 @@ public sealed class Camera : Component
     /// <summary>Width over height of what the camera draws into; the front end keeps it current.</summary>
     public float Aspect => Engine.Screen.Height > 0 ? (float)Engine.Screen.Width / Engine.Screen.Height : 16f / 9f;
 
+    protected internal override void OnEnabled() => Engine.Render.Drawables.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Render.Drawables.Remove(this);
+
     /// <summary>A ray from the camera through a viewport point ((0,0) bottom left, (1,1) top right).</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {

@@ -4,10 +4,19 @@ namespace Zest.Engine.Rendering;
 
 public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane }
 
+/// <summary>
+/// The texture a part is drawn with, made by the front end at start and laid on in world space, so a long wall
+/// repeats its bricks instead of stretching one picture. The part's colour tints it; <see cref="Plain"/> is the
+/// colour alone.
+/// </summary>
+public enum Surface { Plain, Grass, Concrete, Brick, Planks, Metal, Hazard, Fabric, Feathers }
+
 /// <summary>One primitive shape of a drawn object, placed in the object's own frame.</summary>
 public sealed record MeshPart(PrimitiveShape Shape, Vector3 Offset, Vector3 Size, Color Color)
 {
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
+
+    public Surface Surface { get; init; } = Surface.Plain;
 }
 
 /// <summary>Draws its object as a set of coloured primitives.</summary>
@@ -19,9 +28,10 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
-    public MeshRenderer Add(PrimitiveShape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null)
+    public MeshRenderer Add(PrimitiveShape shape, Vector3 offset, Vector3 size, Color color, Quaternion? rotation = null,
+        Surface surface = Surface.Plain)
     {
-        _parts.Add(new MeshPart(shape, offset, size, color) { Rotation = rotation ?? Quaternion.Identity });
+        _parts.Add(new MeshPart(shape, offset, size, color) { Rotation = rotation ?? Quaternion.Identity, Surface = surface });
         return this;
     }
 
@@ -32,4 +42,15 @@ public sealed class MeshRenderer : Component
     {
         for (var i = 0; i < _parts.Count; i++) _parts[i] = _parts[i] with { Color = color };
     }
+
+    /// <summary>Lays one texture on every part.</summary>
+    public MeshRenderer SetSurface(Surface surface)
+    {
+        for (var i = 0; i < _parts.Count; i++) _parts[i] = _parts[i] with { Surface = surface };
+        return this;
+    }
+
+    protected internal override void OnEnabled() => Engine.Render.Drawables.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Render.Drawables.Remove(this);
 }

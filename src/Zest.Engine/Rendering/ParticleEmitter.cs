@@ -88,6 +88,10 @@ public sealed class ParticleEmitter : Component
         return (size, color);
     }
 
+    protected internal override void OnEnabled() => Engine.Render.Drawables.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Render.Drawables.Remove(this);
+
     protected internal override void OnUpdate()
     {
         var dt = Time.DeltaTime;

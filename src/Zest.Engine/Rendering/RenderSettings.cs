@@ -6,6 +6,9 @@ public sealed record SkyMaterial(string Name, Color Top, Color Horizon, Color Bo
 /// <summary>Sky, ambient light and fog of the loaded scenes.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>What there is to draw: the enabled cameras, renderers, emitters and world labels.</summary>
+    public Drawables Drawables { get; } = new();
+
     public SkyMaterial? Skybox { get; set; } = new("Default", new Color(0.25f, 0.45f, 0.8f), new Color(0.7f, 0.8f, 0.9f), new Color(0.35f, 0.33f, 0.3f));
 
     /// <summary>The directional light that stands for the sun in the sky, if any.</summary>

@@ -39,4 +39,8 @@ public sealed class WorldLabel : Component
     public float MaxDistance { get; set; } = 60f;
 
     public System.Numerics.Vector3 WorldPosition => Transform.Position + Offset;
+
+    protected internal override void OnEnabled() => Engine.Render.Drawables.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Render.Drawables.Remove(this);
 }

@@ -14,8 +14,8 @@ public static class Level
     {
         var level = scene.CreateObject("Level");
 
-        Solid(level, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), Palette.Grass);
-        Solid(level, "Plaza", new Vector3(0f, 0.01f, 0f), new Vector3(16f, 0.02f, 16f), Palette.Concrete, collider: false);
+        Solid(level, "Ground", new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), Palette.Grass, surface: Surface.Grass);
+        Solid(level, "Plaza", new Vector3(0f, 0.01f, 0f), new Vector3(16f, 0.02f, 16f), Palette.Concrete, collider: false, surface: Surface.Concrete);
 
         // Outer walls.
         Solid(level, "WallNorth", new Vector3(0f, 2f, HalfSize), new Vector3(HalfSize * 2f, 4f, 1f), Palette.Wall);
@@ -36,12 +36,12 @@ public static class Level
             new Vector3(-8f, 0.6f, -10f), new Vector3(-18f, 0.6f, 4f), new Vector3(18f, 0.6f, 4f),
         };
         for (var i = 0; i < crates.Length; i++)
-            Solid(level, "Crate" + i, crates[i], new Vector3(1.2f, 1.2f, 1.2f), Palette.Crate);
+            Solid(level, "Crate" + i, crates[i], new Vector3(1.2f, 1.2f, 1.2f), Palette.Crate, surface: Surface.Planks);
 
         ShootingRange.LooseCrates(level);
 
-        BombSite(level, "BombSiteA", new Vector3(-28f, 0f, 28f));
-        BombSite(level, "BombSiteB", new Vector3(28f, 0f, -28f));
+        BombSite(level, "BombSiteA", new Vector3(-28f, 0f, 28f), 'A');
+        BombSite(level, "BombSiteB", new Vector3(28f, 0f, -28f), 'B');
 
         Target(level, "Target0", new Vector3(-6f, 0f, 30f));
         Target(level, "Target1", new Vector3(0f, 0f, 32f));
@@ -70,22 +70,23 @@ public static class Level
         return level;
     }
 
-    private static GameObject Solid(GameObject parent, string name, Vector3 position, Vector3 size, Color color, bool collider = true)
+    private static GameObject Solid(GameObject parent, string name, Vector3 position, Vector3 size, Color color, bool collider = true,
+        Surface surface = Surface.Brick)
     {
         var o = parent.CreateChild(name);
         o.Transform.Position = position;
-        o.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, size, color);
+        o.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, size, color, surface: surface);
         if (collider) o.AddComponent<BoxCollider>().Size = size;
         return o;
     }
 
     private static void Ramp(GameObject parent, string name, Vector3 position, float tilt)
     {
-        var ramp = Solid(parent, name, position, new Vector3(4f, 0.4f, 8f), Palette.Ramp);
+        var ramp = Solid(parent, name, position, new Vector3(4f, 0.4f, 8f), Palette.Ramp, surface: Surface.Metal);
         ramp.Transform.Rotation = Rotations.Euler(tilt, 0f, 0f);
     }
 
-    private static void BombSite(GameObject parent, string name, Vector3 position)
+    private static void BombSite(GameObject parent, string name, Vector3 position, char letter)
     {
         var site = parent.CreateChild(name);
         site.Tag = "BombSite";
@@ -93,7 +94,7 @@ public static class Level
         var volume = site.AddComponent<BoxCollider>();
         volume.Size = new Vector3(8f, 3f, 8f);
         volume.IsTrigger = true;
-        site.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, new Vector3(0f, -1.48f, 0f), new Vector3(8f, 0.04f, 8f), Palette.BombSite);
+        BombSiteMarking.Paint(site, volume.Size, letter);
     }
 
     private static void Target(GameObject parent, string name, Vector3 foot)
@@ -114,7 +115,8 @@ public static class Level
         var barrel = parent.CreateChild(name);
         barrel.Tag = "ExplosiveBarrel";
         barrel.Transform.Position = foot + new Vector3(0f, 0.6f, 0f);
-        barrel.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.8f, 1.2f, 0.8f), Palette.Barrel);
+        barrel.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.8f, 1.2f, 0.8f), Palette.Barrel,
+            surface: Surface.Metal);
         barrel.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1.2f, 0.8f);
         ShootingRange.MakeBarrel(barrel);
     }

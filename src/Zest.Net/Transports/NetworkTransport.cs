@@ -80,5 +80,8 @@ public abstract class NetworkTransport : Component
     /// <summary>Sends what is queued, then closes every connection. Safe to call twice.</summary>
     public abstract void Shutdown();
 
+    /// <summary>On a connected client, the round-trip time to the server in milliseconds; null where it is not measured.</summary>
+    public virtual double? RoundTripMilliseconds => null;
+
     protected override void OnDestroyed() => Shutdown();
 }

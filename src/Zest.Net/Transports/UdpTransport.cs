@@ -65,6 +65,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>Relayed datagrams dropped on the way in (malformed, misrouted or failing authentication).</summary>
     public long RelayDroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
 
+    public override double? RoundTripMilliseconds =>
+        _events is { IsServer: false, Server: { } server } ? server.RoundTripTime : null;
+
     /// <summary>Connected clients on a server; 1 or 0 on a client.</summary>
     public int ConnectionCount => _events?.ConnectionCount ?? 0;
 

@@ -66,13 +66,13 @@ internal sealed class TextCodec : ValueCodec<FixedString128>
 {
     public override void Write(ByteBuffer buffer, in FixedString128 value)
     {
-        buffer.WriteUInt16((ushort)value.Length);
+        buffer.WriteVarUInt((ulong)value.Length);
         value.CopyUtf8To(buffer.Reserve(value.Length));
     }
 
     public override FixedString128 Read(ref WireReader reader)
     {
-        var length = reader.ReadUInt16();
+        var length = (int)reader.ReadVarUInt(ushort.MaxValue);
         var bytes = reader.ReadBytes(length);
         if (reader.Failed) return default;
         if (!FixedString128.TryFromUtf8(bytes, out var value)) reader.Fail();

@@ -58,6 +58,49 @@ public sealed class ByteBuffer
     /// <summary>Overwrites two bytes already written (a length prefix filled in after its body).</summary>
     public void PatchUInt16(int offset, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_data.AsSpan(offset, 2), value);
 
+    /// <summary>An unsigned integer in 7-bit groups, low group first, the high bit set on all but the last byte.</summary>
+    public void WriteVarUInt(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
+    /// <summary>Bytes <see cref="WriteVarUInt"/> takes for <paramref name="value"/>.</summary>
+    public static int VarUIntSize(ulong value)
+    {
+        var size = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            size++;
+        }
+        return size;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> as a varint at <paramref name="offset"/>, where one byte was reserved for it,
+    /// moving what follows when it needs more (a length prefix filled in after its body).
+    /// </summary>
+    public void PatchVarUInt(int offset, ulong value)
+    {
+        var size = VarUIntSize(value);
+        if (size > 1)
+        {
+            EnsureCapacity(Length + size - 1);
+            _data.AsSpan(offset + 1, Length - offset - 1).CopyTo(_data.AsSpan(offset + size));
+            Length += size - 1;
+        }
+        for (var i = 0; i < size; i++)
+        {
+            _data[offset + i] = (byte)(i < size - 1 ? value | 0x80 : value);
+            value >>= 7;
+        }
+    }
+
     private void EnsureCapacity(int needed)
     {
         if (needed <= _data.Length) return;

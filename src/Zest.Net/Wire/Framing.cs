@@ -4,7 +4,8 @@ namespace Zest.Net.Messaging;
 
 /// <summary>
 /// Kinds of message; their bodies are in <see cref="Messages"/>. On the wire each message is
-/// <c>kind u8 | length u16 (bytes of body) | body</c>, and a packet holds one or more back to back.
+/// <c>header varint (body length × 16 + kind) | body</c>, and a packet holds one or more back to back: a body of up
+/// to 7 bytes has a one-byte header.
 /// </summary>
 internal enum MessageKind : byte
 {
@@ -18,7 +19,13 @@ internal enum MessageKind : byte
 
 internal static class Framing
 {
-    public const int HeaderSize = 3;
+    /// <summary>Longest message body; a header takes at most three bytes.</summary>
+    public const int MaxBodySize = ushort.MaxValue;
+
+    /// <summary>The kind is the header's low four bits; kinds run from 1 to 15.</summary>
+    public const int KindBits = 4;
+
+    private const int KindMask = (1 << KindBits) - 1;
 
     /// <summary>Packets are cut before they grow past this, so a reliable packet rarely needs fragmenting.</summary>
     public const int PreferredPacketSize = 1000;
@@ -35,18 +42,18 @@ internal static class Framing
     /// <summary>Writes a message header with a placeholder length; returns the offset to pass to <see cref="End"/>.</summary>
     public static int Begin(ByteBuffer buffer, MessageKind kind)
     {
-        buffer.WriteByte((byte)kind);
         var at = buffer.Length;
-        buffer.WriteUInt16(0);
+        buffer.WriteByte((byte)kind);
         return at;
     }
 
-    /// <summary>Fills in the body length; false when the body is too long for its 16-bit length.</summary>
-    public static bool End(ByteBuffer buffer, int lengthOffset)
+    /// <summary>Fills in the header; false when the body is longer than <see cref="MaxBodySize"/>.</summary>
+    public static bool End(ByteBuffer buffer, int headerOffset)
     {
-        var body = buffer.Length - lengthOffset - 2;
-        if (body > ushort.MaxValue) return false;
-        buffer.PatchUInt16(lengthOffset, (ushort)body);
+        var body = buffer.Length - headerOffset - 1;
+        if (body > MaxBodySize) return false;
+        var kind = buffer.Span[headerOffset];
+        buffer.PatchVarUInt(headerOffset, (ulong)body << KindBits | kind);
         return true;
     }
 
@@ -57,20 +64,18 @@ internal static class Framing
         body = default;
         malformed = false;
         if (packet.IsEmpty) return false;
-        if (packet.Length < HeaderSize)
+        var reader = new WireReader(packet);
+        var header = reader.ReadVarUInt((ulong)MaxBodySize << KindBits | KindMask);
+        var length = (int)(header >> KindBits);
+        if (reader.Failed || reader.Remaining < length)
         {
             malformed = true;
             return false;
         }
-        var length = packet[1] | (packet[2] << 8);
-        if (packet.Length - HeaderSize < length)
-        {
-            malformed = true;
-            return false;
-        }
-        kind = (MessageKind)packet[0];
-        body = packet.Slice(HeaderSize, length);
-        packet = packet[(HeaderSize + length)..];
+        var start = packet.Length - reader.Remaining;
+        kind = (MessageKind)(header & KindMask);
+        body = packet.Slice(start, length);
+        packet = packet[(start + length)..];
         return true;
     }
 }

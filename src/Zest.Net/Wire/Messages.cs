@@ -7,26 +7,34 @@ namespace Zest.Net.Messaging;
 /// one or more messages back to back (see <see cref="Framing"/>); all fixed-size integers are little-endian.
 /// <code>
 /// kind           dir   body
-/// 1 Approved     S→C   clientId u64 | tickRate u16
-/// 2 Spawn        S→C   objectId u32 | owner u64 | flags u8 (1 player object, 2 scene object, 4 destroy with scene)
+/// 1 Approved     S→C   clientId var | tickRate var
+/// 2 Spawn        S→C   objectId var | owner var | flags u8 (1 player object, 2 scene object, 4 destroy with scene)
 ///                      | source u32 (template name hash, or scene id with flag 2) | position 3×f32 | rotation 4×f32
 ///                      | behaviourCount u8 | per behaviour: variableCount u8 | each readable variable's value
-/// 3 Despawn      S→C   objectId u32 | destroy u8 (0 or 1)
-/// 4 Variable     both  objectId u32 | behaviour u8 | variable u8 | value
-/// 5 Rpc          both  objectId u32 | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
-/// 6 Ownership    S→C   objectId u32 | owner u64
+/// 3 Despawn      S→C   objectId var | destroy u8 (0 or 1)
+/// 4 Variable     both  objectId var | member var | value
+/// 5 Rpc          both  objectId var | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
+/// 6 Ownership    S→C   objectId var | owner var
 ///
-/// value: i32 and f32 4 bytes, bool 1 byte (0 or 1), text u16 byte count + that many UTF-8 bytes (at most 125),
+/// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
+/// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
+///        then the behaviour index as u8. One byte for the first seven components' first sixteen variables.
+/// value: i32 and f32 4 bytes, bool 1 byte (0 or 1), text var byte count + that many UTF-8 bytes (at most 125),
 ///        3-vector x, y, z as f32, rotation x, y, z, w as f32; a sequenced variable's value starts with its
 ///        sequence number, u16.
 /// behaviour: index of the networked component among its object's networked components (template order).
 /// </code>
+/// One 32-bit integer change costs 7 bytes (header, object id, member, 4 value bytes) while the object id is
+/// below 128.
 /// A peer never names its own client id: the server knows who sent a message from the connection it came on.
 /// Anything that does not parse exactly (unknown kind, short or long body, a kind sent the wrong way, a
 /// boolean other than 0/1, bad UTF-8, arguments of the wrong length) is malformed.
 /// </summary>
 internal static class Messages
 {
+    /// <summary>The behaviour index in a packed member that says the real one follows.</summary>
+    private const int MemberEscape = 7;
+
     [Flags]
     public enum SpawnFlags : byte
     {
@@ -46,8 +54,8 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Approved);
-        buffer.WriteUInt64(clientId);
-        buffer.WriteUInt16(tickRate);
+        buffer.WriteVarUInt(clientId);
+        buffer.WriteVarUInt(tickRate);
         Framing.End(buffer, at);
     }
 
@@ -56,8 +64,8 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Spawn);
-        buffer.WriteUInt32((uint)networkObject.NetworkObjectId);
-        buffer.WriteUInt64(networkObject.OwnerClientId);
+        buffer.WriteVarUInt((uint)networkObject.NetworkObjectId);
+        buffer.WriteVarUInt(networkObject.OwnerClientId);
         var flags = SpawnFlags.None;
         if (networkObject.IsPlayerObject) flags |= SpawnFlags.PlayerObject;
         if (networkObject.IsSceneObject) flags |= SpawnFlags.SceneObject;
@@ -83,7 +91,7 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Despawn);
-        buffer.WriteUInt32((uint)objectId);
+        buffer.WriteVarUInt((uint)objectId);
         buffer.WriteByte(destroy ? (byte)1 : (byte)0);
         Framing.End(buffer, at);
     }
@@ -92,8 +100,8 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Ownership);
-        buffer.WriteUInt32((uint)objectId);
-        buffer.WriteUInt64(owner);
+        buffer.WriteVarUInt((uint)objectId);
+        buffer.WriteVarUInt(owner);
         Framing.End(buffer, at);
     }
 
@@ -101,9 +109,11 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Variable);
-        buffer.WriteUInt32((uint)networkObject.NetworkObjectId);
-        buffer.WriteByte(behaviour.BehaviourIndex);
-        buffer.WriteByte(variable.Index);
+        buffer.WriteVarUInt((uint)networkObject.NetworkObjectId);
+        var behaviourIndex = behaviour.BehaviourIndex;
+        var packed = Math.Min(behaviourIndex, (byte)MemberEscape);
+        buffer.WriteVarUInt((ulong)variable.Index << 3 | packed);
+        if (packed == MemberEscape) buffer.WriteByte(behaviourIndex);
         variable.WriteValue(buffer);
         Framing.End(buffer, at);
     }
@@ -112,7 +122,7 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Rpc);
-        buffer.WriteUInt32((uint)objectId);
+        buffer.WriteVarUInt((uint)objectId);
         buffer.WriteByte(behaviourIndex);
         buffer.WriteUInt32(rpcId);
         buffer.WriteBytes(arguments);
@@ -124,15 +134,15 @@ internal static class Messages
     public static bool ReadApproved(ReadOnlySpan<byte> body, out ulong clientId, out ushort tickRate)
     {
         var reader = new WireReader(body);
-        clientId = reader.ReadUInt64();
-        tickRate = reader.ReadUInt16();
+        clientId = reader.ReadVarUInt();
+        tickRate = (ushort)reader.ReadVarUInt(ushort.MaxValue);
         return !reader.Failed && reader.AtEnd;
     }
 
     /// <summary>Reads up to the values, which the reader is left at.</summary>
     public static bool ReadSpawnHeader(ref WireReader reader, out SpawnHeader header)
     {
-        header = new SpawnHeader(reader.ReadUInt32(), reader.ReadUInt64(), (SpawnFlags)reader.ReadByte(), reader.ReadUInt32(),
+        header = new SpawnHeader(reader.ReadVarUInt32(), reader.ReadVarUInt(), (SpawnFlags)reader.ReadByte(), reader.ReadUInt32(),
             reader.ReadVector3(), reader.ReadQuaternion());
         return !reader.Failed;
     }
@@ -158,7 +168,7 @@ internal static class Messages
     public static bool ReadDespawn(ReadOnlySpan<byte> body, out uint objectId, out bool destroy)
     {
         var reader = new WireReader(body);
-        objectId = reader.ReadUInt32();
+        objectId = reader.ReadVarUInt32();
         destroy = reader.ReadBool();
         return !reader.Failed && reader.AtEnd;
     }
@@ -166,24 +176,31 @@ internal static class Messages
     public static bool ReadOwnership(ReadOnlySpan<byte> body, out uint objectId, out ulong owner)
     {
         var reader = new WireReader(body);
-        objectId = reader.ReadUInt32();
-        owner = reader.ReadUInt64();
+        objectId = reader.ReadVarUInt32();
+        owner = reader.ReadVarUInt();
         return !reader.Failed && reader.AtEnd;
     }
 
     /// <summary>Reads up to the value, which the reader is left at.</summary>
     public static bool ReadVariableHeader(ref WireReader reader, out uint objectId, out byte behaviourIndex, out byte variableIndex)
     {
-        objectId = reader.ReadUInt32();
-        behaviourIndex = reader.ReadByte();
-        variableIndex = reader.ReadByte();
+        objectId = reader.ReadVarUInt32();
+        var member = reader.ReadVarUInt((byte.MaxValue << 3) | MemberEscape);
+        variableIndex = (byte)(member >> 3);
+        behaviourIndex = (byte)(member & MemberEscape);
+        if (behaviourIndex == MemberEscape)
+        {
+            behaviourIndex = reader.ReadByte();
+            // The escape is only for indexes that do not fit beside the variable's.
+            if (behaviourIndex < MemberEscape) reader.Fail();
+        }
         return !reader.Failed;
     }
 
     public static bool ReadRpcHeader(ReadOnlySpan<byte> body, out uint objectId, out byte behaviourIndex, out uint rpcId, out ReadOnlySpan<byte> arguments)
     {
         var reader = new WireReader(body);
-        objectId = reader.ReadUInt32();
+        objectId = reader.ReadVarUInt32();
         behaviourIndex = reader.ReadByte();
         rpcId = reader.ReadUInt32();
         arguments = reader.Failed ? default : body[(body.Length - reader.Remaining)..];

@@ -67,6 +67,37 @@ public ref struct WireReader
 
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
 
+    /// <summary>
+    /// Reads a varint of at most <paramref name="max"/>; a value above it, a longer form than needed (a last byte of
+    /// zero) or more than ten bytes fail.
+    /// </summary>
+    public ulong ReadVarUInt(ulong max = ulong.MaxValue)
+    {
+        ulong value = 0;
+        for (var shift = 0; shift < 70; shift += 7)
+        {
+            var b = ReadByte();
+            if (Failed) return 0;
+            if (shift == 63 && b > 1)
+            {
+                Failed = true;
+                return 0;
+            }
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) != 0) continue;
+            if ((b == 0 && shift > 0) || value > max)
+            {
+                Failed = true;
+                return 0;
+            }
+            return value;
+        }
+        Failed = true;
+        return 0;
+    }
+
+    public uint ReadVarUInt32() => (uint)ReadVarUInt(uint.MaxValue);
+
     /// <summary>Marks the message malformed for a reason the reader cannot see (a value out of range).</summary>
     public void Fail() => Failed = true;
 

@@ -65,6 +65,40 @@ public sealed class RenderingDataTests
         Assert.Equal("High", quality.LevelName);
     }
 
+    [Fact]
+    public void EachQualityLevelDrawsLessThanTheOneAboveIt()
+    {
+        var levels = new QualitySettings().Levels;
+        for (var i = 1; i < levels.Count; i++)
+        {
+            var (lower, upper) = (levels[i - 1], levels[i]);
+            Assert.True(lower.RenderScale <= upper.RenderScale);
+            Assert.True(lower.DrawDistance < upper.DrawDistance);
+            Assert.True(lower.ParticleFraction <= upper.ParticleFraction);
+            Assert.True(lower.Antialiasing <= upper.Antialiasing);
+            Assert.True(!lower.Shadows || upper.Shadows);
+        }
+        Assert.False(levels[0].Shadows);
+        Assert.True(levels[^1].Shadows);
+        Assert.True(levels[0].RenderScale < 1f);
+    }
+
+    [Fact]
+    public void APinnedLevelStaysWhenTheGameChoosesAnother()
+    {
+        using var test = new TestEngine();
+        var quality = test.Engine.Quality;
+        Assert.True(quality.Pin(0));
+
+        Assert.True(quality.SetQualityLevel(2));
+
+        Assert.Equal(0, quality.QualityLevel);
+        Assert.False(quality.Shadows);
+        Assert.Equal(quality.Levels[0].DrawDistance, quality.DrawDistance);
+        Assert.False(quality.Pin(7));
+        Assert.Equal(0, quality.PinnedLevel);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]

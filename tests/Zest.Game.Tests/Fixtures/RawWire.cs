@@ -5,9 +5,9 @@ using Zest.Net;
 namespace Zest.Game.Tests.Fixtures;
 
 /// <summary>
-/// The networking layer's framing as raw bytes, for checking what goes over the wire: each message is a kind byte,
-/// a 16-bit length and a body; a remote call's body is the object id (32 bits), the component's index, the RPC id
-/// and the argument bytes.
+/// The networking layer's framing as raw bytes, for checking what goes over the wire: each message is a varint header
+/// (body length × 16 + kind) and a body; a remote call's body is the object id (varint), the component's index, the
+/// RPC id (32 bits) and the argument bytes. Varints are 7 bits a byte, low bits first.
 /// </summary>
 public static class RawWire
 {
@@ -26,30 +26,51 @@ public static class RawWire
     public static IEnumerable<RpcMessage> Rpcs(byte[] packet)
     {
         var at = 0;
-        while (at + 3 <= packet.Length)
+        while (at < packet.Length)
         {
-            var kind = packet[at];
-            var length = BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(at + 1));
-            var body = packet.AsSpan(at + 3, length);
-            if (kind == RpcKind)
-                yield return new RpcMessage(BinaryPrimitives.ReadUInt32LittleEndian(body), body[4],
-                    BinaryPrimitives.ReadUInt32LittleEndian(body[5..]), body[9..].ToArray());
-            at += 3 + length;
+            var header = ReadVar(packet, ref at);
+            var kind = (byte)(header & 15);
+            var length = (int)(header >> 4);
+            var bodyAt = at;
+            at += length;
+            if (kind != RpcKind) continue;
+            var objectId = (uint)ReadVar(packet, ref bodyAt);
+            var behaviour = packet[bodyAt];
+            var rpcId = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(bodyAt + 1));
+            yield return new RpcMessage(objectId, behaviour, rpcId, packet[(bodyAt + 5)..at]);
         }
     }
 
     public static byte[] Rpc(uint objectId, byte behaviour, uint rpcId, byte[] arguments)
     {
-        var body = new byte[9 + arguments.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(body, objectId);
-        body[4] = behaviour;
-        BinaryPrimitives.WriteUInt32LittleEndian(body.AsSpan(5), rpcId);
-        arguments.CopyTo(body, 9);
-        var message = new byte[3 + body.Length];
-        message[0] = RpcKind;
-        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), (ushort)body.Length);
-        body.CopyTo(message, 3);
-        return message;
+        byte[] body = [.. Var(objectId), behaviour, .. U32(rpcId), .. arguments];
+        return [.. Var((ulong)body.Length << 4 | RpcKind), .. body];
+    }
+
+    private static byte[] U32(uint value)
+    {
+        var b = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, value);
+        return b;
+    }
+
+    private static byte[] Var(ulong value)
+    {
+        var bytes = new List<byte>();
+        for (; value >= 0x80; value >>= 7) bytes.Add((byte)(value | 0x80));
+        bytes.Add((byte)value);
+        return [.. bytes];
+    }
+
+    private static ulong ReadVar(byte[] packet, ref int at)
+    {
+        ulong value = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            var b = packet[at++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
     }
 
     public static byte[] Int(int value)

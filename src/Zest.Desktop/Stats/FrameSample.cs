@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Zest.Desktop.Stats;
+
+/// <summary>
+/// The figures of one stretch of frames (about a second): frames per second, mean frame time split into the
+/// game's update and the drawing, mean draw calls and objects drawn, the process's CPU time per frame, and in
+/// a match the players and the round-trip time to the host (-1 when not in a match or not known).
+/// </summary>
+public readonly record struct FrameSample(
+    double Seconds,
+    int Frames,
+    double Fps,
+    double FrameMs,
+    double UpdateMs,
+    double DrawMs,
+    double CpuMsPerFrame,
+    double DrawCalls,
+    double ObjectsDrawn,
+    int Players,
+    double RoundTripMs,
+    int QualityLevel)
+{
+    public const string CsvHeader =
+        "seconds,frames,fps,frame_ms,update_ms,draw_ms,cpu_ms_per_frame,draw_calls,objects_drawn,players,rtt_ms,quality";
+
+    public string ToCsv() => string.Create(CultureInfo.InvariantCulture,
+        $"{Seconds:0.000},{Frames},{Fps:0.0},{FrameMs:0.000},{UpdateMs:0.000},{DrawMs:0.000},{CpuMsPerFrame:0.000},{DrawCalls:0.0},{ObjectsDrawn:0.0},{Players},{RoundTripMs:0.0},{QualityLevel}");
+
+    /// <summary>The readout's lines.</summary>
+    public string ToDisplay()
+    {
+        var match = Players > 0
+            ? RoundTripMs >= 0 ? $"\nplayers {Players}   rtt {RoundTripMs:0} ms" : $"\nplayers {Players}"
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{Fps:0} fps   {FrameMs:0.00} ms\nupdate {UpdateMs:0.00} ms   draw {DrawMs:0.00} ms\ncpu {CpuMsPerFrame:0.00} ms/frame\ndraw calls {DrawCalls:0}   objects {ObjectsDrawn:0}{match}\nquality {QualityLevel}   F2 hides");
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zest.Desktop.Stats;
+
+using Zest.Desktop.Ui;
+
+/// <summary>The frame readout in the window's top left corner: light text on a dark box, sized to the window.</summary>
+internal sealed class StatsOverlay
+{
+    private readonly UiFont _font;
+    private string _text = "measuring…";
+
+    public StatsOverlay(UiFont font) => _font = font;
+
+    public bool Shown { get; set; }
+
+    public void Update(in FrameSample sample) => _text = sample.ToDisplay();
+
+    public void Draw(int width, int height)
+    {
+        if (!Shown) return;
+        var size = Math.Clamp(height / 40f, 11f, 26f);
+        var measured = _font.Measure(_text, size);
+        var pad = size * 0.5f;
+        Raylib.DrawRectangleRec(new Rectangle(pad, pad, measured.X + 2 * pad, measured.Y + 2 * pad), new Raylib_cs.Color(0, 0, 0, 170));
+        _font.Draw(_text, new Vector2(2 * pad, 2 * pad), size, new Raylib_cs.Color(235, 240, 245, 255));
+    }
+}

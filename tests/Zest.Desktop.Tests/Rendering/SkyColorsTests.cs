@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Zest.Desktop.Tests.Rendering;
+
+using Zest.Desktop.Rendering;
+using Zest.Engine.Rendering;
+
+public class SkyColorsTests
+{
+    private static readonly SkyMaterial Day = new("Day", new Color(0.25f, 0.45f, 0.8f), new Color(0.7f, 0.8f, 0.9f), new Color(0.35f, 0.33f, 0.3f));
+
+    // The sun's height above the horizon is the light's upward pull: a light shining down has the sun above.
+    private static LightingState Sun(float height, Vector3 fog) =>
+        new(new Vector3(0.3f), Vector3.Normalize(new Vector3(0.2f, -height, 1f - MathF.Abs(height))), Vector3.One, fog, 0.01f, HasLight: true);
+
+    [Fact]
+    public void Noon_shows_the_sky_material_and_no_stars()
+    {
+        var sky = SkyColors.From(Day, Sun(1f, new Vector3(0.7f, 0.78f, 0.88f)));
+
+        Assert.Equal(1f, sky.Daylight, 3);
+        Assert.Equal(0f, sky.Stars, 3);
+        Assert.Equal(new Vector3(0.25f, 0.45f, 0.8f), sky.Top);
+    }
+
+    [Fact]
+    public void Night_is_dark_with_stars()
+    {
+        var night = SkyColors.From(Day, Sun(-0.9f, new Vector3(0.04f, 0.06f, 0.14f)));
+        var noon = SkyColors.From(Day, Sun(1f, new Vector3(0.7f, 0.78f, 0.88f)));
+
+        Assert.Equal(1f, night.Stars, 3);
+        Assert.True(Brightness(night.Top) < Brightness(noon.Top) * 0.1f);
+        Assert.True(Brightness(night.Horizon) < Brightness(noon.Horizon) * 0.2f);
+    }
+
+    [Fact]
+    public void Dawn_glows_warm_toward_the_sun_from_a_warm_fog()
+    {
+        var dawn = SkyColors.From(Day, Sun(0.02f, new Vector3(0.9f, 0.62f, 0.45f)));
+
+        Assert.True(dawn.Horizon.X > dawn.Horizon.Z, $"horizon {dawn.Horizon} is not warm");
+        Assert.True(dawn.Glow.X > 0.5f && dawn.Glow.X > dawn.Glow.Z);
+    }
+
+    [Fact]
+    public void Without_a_sun_the_sky_keeps_its_authored_colours()
+    {
+        var state = new LightingState(new Vector3(0.4f), -Vector3.UnitY, Vector3.Zero, Vector3.One, 0f, HasLight: false);
+
+        var sky = SkyColors.From(Day, state);
+
+        Assert.Equal(0f, sky.Stars);
+        Assert.Equal(new Vector3(0.25f, 0.45f, 0.8f), sky.Top);
+        Assert.Equal(Vector3.Zero, sky.Glow);
+    }
+
+    private static float Brightness(Vector3 c) => c.X + c.Y + c.Z;
+}
