@@ -41,9 +41,10 @@ public class CommandLineParserTests
     [Fact]
     public void Quality_and_the_frame_readout_are_read()
     {
-        var o = CommandLineParser.Parse(["--quality", "0", "--stats", "--stats-file", "frames.csv"]).Options;
+        var o = CommandLineParser.Parse(["--quality", "0", "--stats", "--stats-file", "frames.csv", "--size", "2560x1080"]).Options;
 
         Assert.NotNull(o);
+        Assert.Equal((2560, 1080), o.WindowSize);
         Assert.Equal(0, o.Quality);
         Assert.True(o.ShowStats);
         Assert.Equal("frames.csv", o.StatsFile);
@@ -78,6 +79,9 @@ public class CommandLineParserTests
     [InlineData(new[] { "--quality", "-1" }, "--quality needs")]
     [InlineData(new[] { "--quality", "high" }, "--quality needs 0, 1 or 2, not 'high'")]
     [InlineData(new[] { "--stats-file" }, "--stats-file needs FILE")]
+    [InlineData(new[] { "--size", "1280" }, "--size needs a width and height")]
+    [InlineData(new[] { "--size", "100x100" }, "--size needs a width and height from 320x180")]
+    [InlineData(new[] { "--size", "1280x-720" }, "--size needs")]
     [InlineData(new[] { "--ads-fail" }, "--ads-fail needs R")]
     [InlineData(new[] { "--ads-fail", "1.5" }, "--ads-fail needs a number from 0 to 1")]
     [InlineData(new[] { "--ads-fill", "NaN" }, "--ads-fill needs a number from 0 to 1")]

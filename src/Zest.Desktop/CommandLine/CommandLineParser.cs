@@ -26,6 +26,7 @@ public static class CommandLineParser
           --services URL         online services endpoint (http or https)
           --seed N               seed of the game's random draws
           --quality 0|1|2        graphics quality for this run: 0 Low, 1 Medium, 2 High
+          --size WxH             open the window at W×H pixels (default 1280x720)
           --stats                show the frame readout (F2 shows and hides it)
           --stats-file FILE      write the frame figures to FILE as CSV, one line a second
           --ads-fill R           share of ad requests that get an ad, 0 to 1 (default 1)
@@ -100,6 +101,12 @@ public static class CommandLineParser
                 case "--stats":
                     options = options with { ShowStats = true };
                     break;
+                case "--size":
+                    if (Value() is not { } sizeText) return Missing(arg, "WxH");
+                    if (ParseSize(sizeText) is not { } size)
+                        return Error($"--size needs a width and height from 320x180 to 7680x4320, as 1280x720, not '{sizeText}'");
+                    options = options with { WindowSize = size };
+                    break;
                 case "--stats-file":
                     if (Value() is not { Length: > 0 } statsFile) return Missing(arg, "FILE");
                     options = options with { StatsFile = statsFile };
@@ -117,6 +124,16 @@ public static class CommandLineParser
         if (options.Headless && options.ScreenshotPath is not null)
             return Error("--screenshot needs a window and cannot be used with --headless");
         return new ParseResult(options, null);
+    }
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)) return null;
+        if (width is < 320 or > 7680 || height is < 180 or > 4320) return null;
+        return (width, height);
     }
 
     private static ParseResult Missing(string option, string what) => Error($"{option} needs {what}");

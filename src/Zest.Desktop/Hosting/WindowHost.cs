@@ -14,7 +14,7 @@ using Zest.Engine.Input;
 using Zest.Engine.Rendering;
 
 /// <summary>
-/// Runs the game in a resizable 1280×720 window titled "Zest": each frame the layers read their devices, the
+/// Runs the game in a resizable window (1280×720 unless <c>--size</c> says otherwise) titled "Zest": each frame the layers read their devices, the
 /// engine ticks by the real time the last frame took, the scene is drawn from its cameras, the layers draw
 /// over it, and a requested screenshot is saved before the frame is shown. Ends when the window is closed,
 /// the game quits, the stop token fires or <c>--frames</c> are done (with <c>--screenshot</c>: after saving it).
@@ -47,7 +47,8 @@ public sealed class WindowHost : IConsoleHost
         var startLevel = new QualitySettings().Levels[Math.Clamp(options.Quality ?? 2, 0, 2)];
         var flags = ConfigFlags.ResizableWindow | (startLevel.Antialiasing > 1 ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, Title);
+        var (width, height) = options.WindowSize ?? (Width, Height);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             System.Console.Error.WriteLine("zest: could not open a window (is there a display?); try --headless");

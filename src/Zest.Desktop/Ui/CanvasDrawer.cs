@@ -53,6 +53,12 @@ internal sealed class CanvasDrawer
         }
     }
 
+    /// <summary>Smallest text drawn, in pixels: below it glyphs of the interface's font stop being legible.</summary>
+    public const float MinimumTextPixels = 11f;
+
+    /// <summary>A font size in reference units on the screen, never smaller than <see cref="MinimumTextPixels"/>.</summary>
+    public static float TextPixels(float fontSize, float scale) => MathF.Max(MinimumTextPixels, fontSize * scale);
+
     public static Rectangle ToWindow(in ScreenRect r, int screenHeight) =>
         new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
 
@@ -108,7 +114,7 @@ internal sealed class CanvasDrawer
 
     private void DrawField(Engine engine, InputField field, Rectangle rect, float scale)
     {
-        var size = field.FontSize * scale;
+        var size = TextPixels(field.FontSize, scale);
         var padding = 12f * scale;
         var empty = field.Text.Length == 0;
         var text = empty ? field.Placeholder : field.Text;
@@ -143,7 +149,7 @@ internal sealed class CanvasDrawer
     private void DrawLabel(Label label, Rectangle rect, float scale)
     {
         if (label.Text.Length == 0 || label.Color.A <= 0f) return;
-        var size = label.FontSize * scale;
+        var size = TextPixels(label.FontSize, scale);
         var text = label.Overflow == TextOverflow.Tail ? LastLinesThatFit(label.Text, size, rect.Height) : label.Text;
         if (label.WordWrap)
         {
@@ -167,6 +173,13 @@ internal sealed class CanvasDrawer
         };
         var clip = label.Overflow != TextOverflow.Visible;
         if (clip) Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        // Light text gets a soft dark shadow, so it reads over a pale sky as well as on a dark panel.
+        var c = label.Color;
+        if (0.3f * c.R + 0.59f * c.G + 0.11f * c.B > 0.45f)
+        {
+            var offset = MathF.Max(1f, size / 16f);
+            _font.Draw(text, new Vector2(x + offset, y + offset), size, new Raylib_cs.Color(0, 0, 0, (int)(150 * c.A)));
+        }
         _font.Draw(text, new Vector2(x, y), size, UiColors.ToRaylib(label.Color));
         if (clip) Raylib.EndScissorMode();
     }

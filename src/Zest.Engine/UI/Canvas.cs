@@ -2,7 +2,9 @@ namespace Zest.Engine.UI;
 
 /// <summary>
 /// Root of an on-screen interface. Its elements are laid out in reference units of 1920×1080 and scaled to
-/// the screen by the geometric mean of the width and height ratios, so a 1280×720 window shows them at 2/3.
+/// the screen by the smaller of the width and height ratios, so a 1280×720 window shows them at 2/3 and
+/// elements placed side by side on the reference screen stay side by side on a narrower one (4:3) and
+/// above each other on a wider one (21:9).
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -27,7 +29,7 @@ public sealed class Canvas : Component
     public static float ScaleFor(int width, int height)
     {
         if (width <= 0 || height <= 0) return 1f;
-        return MathF.Sqrt(width / ReferenceWidth * (height / ReferenceHeight));
+        return MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
     }
 
     public float ScaleFactor => ScaleFor(Engine.Screen.Width, Engine.Screen.Height);

@@ -17,8 +17,8 @@ public static class MenuKeyBindings
 
     public static readonly (string Action, string Keys)[] Combat =
     [
-        ("Fire", "left mouse button"),
-        ("Aim", "right mouse button"),
+        ("Fire", "hold the left mouse button"),
+        ("Aim on / off", "right mouse button"),
         ("Reload", "R"),
         ("Throw a grenade", "G"),
     ];

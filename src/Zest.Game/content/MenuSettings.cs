@@ -135,10 +135,12 @@ public static class MenuSettings
         var lines = new[]
         {
             ("Move", "the stick at the bottom left"),
-            ("Look", "drag a finger (or the mouse) on the right half"),
+            ("Look", "drag on the right half of the screen"),
             ("Run, jump, crouch, prone", "the buttons at the bottom right"),
-            ("Fire, aim, lean", "the buttons over the stance buttons"),
+            ("Lean", "Lean L and Lean R above them"),
+            ("Gun and character", "the Menu button at the top left"),
             ("Ping", "the button on the right edge"),
+            ("Drone", "the Drone button at the top right"),
         };
         Rows(panel, lines, 210f);
         return panel;

@@ -8,26 +8,33 @@ using Zest.Game.Weapons;
 namespace Zest.Game.Content;
 
 /// <summary>
-/// The owner's controls of the gun on the HUD: "Gun" draws it or puts it away; while it is out, "Fire" (held),
-/// "Aim" (a toggle), "Reload" and "Grenade" (disabled for five seconds after a throw) sit on the right, above
-/// the movement buttons.
+/// The gun on the HUD. Its controls sit in the gun panel, shown while the gun is out: "Fire" (held), "Aim" (a
+/// toggle), "Reload" and "Grenade" (disabled for five seconds after a throw), on the right above the movement
+/// buttons. "Gun" above Run opens the gun panel or closes it, the same as the radial menu's Gun and the panel's Holster.
 /// </summary>
 public static class PlayerGunHud
 {
-    public static GunHudToggle Build(GameObject hud, AutomaticGunScriptVrel gun, PlayerNetwork pn)
+    public const string GunButton = "gun";
+
+    public static void Build(AutomaticGunScriptVrel gun, CanvasMultiFunction canv)
     {
-        var toggle = hud.AddComponent<GunHudToggle>();
-        toggle.gun = gun;
-        toggle.pn = pn;
-        toggle.arms = gun.GameObject.Transform.Find(GunAnimations.Rig)?.GameObject;
+        canv.armsGO = gun.GameObject;
+        if (gun.GameObject.Transform.Find(GunAnimations.Rig)?.GameObject is { } rig)
+        {
+            var shown = gun.GameObject.AddComponent<GunModelShown>();
+            shown.gun = gun;
+            shown.model = rig;
+        }
 
         var corner = new Vector2(1f, 0f);
         var size = new Vector2(150f, 110f);
-        UiKit.Button(hud, "gun", "Gun", corner, new Vector2(-110f, 360f), size, toggle.toggleGun, Palette.Accent, 30);
+        UiKit.Button(canv.GameObject, GunButton, "Gun", corner, new Vector2(-110f, 360f), size, () =>
+        {
+            if (canv.gunUiActive) canv.closeGunui();
+            else canv.openGunui();
+        }, Palette.Accent, 30);
 
-        var controls = hud.CreateChild("GunControls");
-        controls.AddComponent<UiRect>().Stretch();
-        toggle.controls = controls;
+        var controls = canv.gunUi;
         var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 505f), new Vector2(200f, 150f), () => { },
             new Color(0.85f, 0.2f, 0.15f), 38);
         fire.GameObject.AddComponent<HoldToFire>().gun = gun;
@@ -36,7 +43,5 @@ public static class PlayerGunHud
         UiKit.Button(controls, "reload", "Reload", corner, new Vector2(-280f, 360f), size, gun.Reload, Palette.PanelLight, 30);
         gun.thrownadeButton = UiKit.Button(controls, "grenade", "Grenade", corner, new Vector2(-450f, 360f),
             size, gun.throwNade, Palette.PanelLight, 30);
-        controls.SetActive(false);
-        return toggle;
     }
 }

@@ -111,8 +111,18 @@ public static class PlayerHud
         return panel;
     }
 
+    /// <summary>One button for each sky but the first, which the change returns to after ten seconds.</summary>
     private static void SkyButtons(GameObject panel, PlayerNetwork pn)
     {
+        var count = pn.skyMat.Length - 1;
+        const float spacing = 260f;
+        for (var i = 1; i <= count; i++)
+        {
+            var index = i;
+            var x = (i - 1 - (count - 1) / 2f) * spacing;
+            UiKit.Button(panel, "sky" + index, pn.skyMat[index].Name, Center, new Vector2(x, 45f), new Vector2(240f, 100f),
+                () => pn.changeSky(index), Palette.AccentBlue, 30);
+        }
     }
 
     /// <summary>Four choices around a close control in the middle of the screen.</summary>

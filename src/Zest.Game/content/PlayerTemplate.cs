@@ -82,7 +82,7 @@ public static class PlayerTemplate
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
         var gun = PlayerArms.Build(root, pn, camera, body);
         BuildHud(root, pn, controller, leanAnimator, camera);
-        PlayerGunHud.Build(root.Transform.Find("HUD")!.GameObject, gun, pn);
+        PlayerGunHud.Build(gun, pn.canv!);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,

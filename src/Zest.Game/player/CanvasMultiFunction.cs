@@ -1,6 +1,7 @@
 using Zest.Engine;
 using Zest.Game.Ads;
 using Zest.Game.Session;
+using Zest.Game.Weapons;
 using Zest.Net;
 
 namespace Zest.Game.Player;
@@ -52,7 +53,7 @@ public class CanvasMultiFunction : NetworkBehaviour
         CharUi.SetActive(true);
         eventUi.SetActive(false);
         InvokeRepeating(nameof(checkGun), GunCheckSeconds, GunCheckSeconds);
-        GunFlag(false);
+        pn.disgun();
         SetGunControls(false);
         InvokeRepeating(nameof(tokensUpWithTime), TokenTickSeconds, TokenTickSeconds);
     }
@@ -76,7 +77,7 @@ public class CanvasMultiFunction : NetworkBehaviour
         if (gunUiActive) return;
         gunUiActive = true;
         gunUi.SetActive(true);
-        GunFlag(true);
+        pn.engun();
         closeRadial();
         closeeventUi();
         closeCharUi();
@@ -88,7 +89,7 @@ public class CanvasMultiFunction : NetworkBehaviour
         if (!gunUiActive) return;
         gunUiActive = false;
         gunUi.SetActive(false);
-        GunFlag(false);
+        pn.disgun();
         SetGunControls(false);
     }
 
@@ -139,12 +140,12 @@ public class CanvasMultiFunction : NetworkBehaviour
     {
         if (gunUiActive)
         {
-            GunFlag(true);
+            pn.engun();
             SetGunControls(true);
         }
         else
         {
-            GunFlag(false);
+            pn.disgun();
             SetGunControls(false);
         }
     }
@@ -167,12 +168,10 @@ public class CanvasMultiFunction : NetworkBehaviour
         if (wallet is not null) wallet.tokensCount += tokens;
     }
 
-    private void GunFlag(bool drawn)
-    {
-        if (pn.IsOwner) pn.isgunactive.Value = drawn;
-    }
-
+    /// <summary>Enables or disables the gun's controls on <see cref="armsGO"/>.</summary>
     private void SetGunControls(bool enabled)
     {
+        var gun = armsGO?.GetComponent<AutomaticGunScriptVrel>();
+        if (gun is not null) gun.ACTIVE = enabled;
     }
 }

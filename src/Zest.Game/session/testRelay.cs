@@ -268,7 +268,20 @@ public class testRelay : Component
             server.StartMatch(what, start, describe);
             return;
         }
-        Requests.FireAndForget(start);
+        RunAlone(what, start);
+    }
+
+    /// <summary>Without a session manager (a lobby screen built without one): no gate, but a failure is still logged.</summary>
+    private async void RunAlone(string what, Func<Task> start)
+    {
+        try
+        {
+            await start();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{what} failed: {e}", e);
+        }
     }
 
     /// <summary>Starts this peer as a client and watches for the match going away under it.</summary>

@@ -65,6 +65,9 @@ public sealed class BackgroundServices
     /// <summary>Starts them; throws an IOException when the program cannot be started at all.</summary>
     public void Start(int httpPort, int relayPort)
     {
+        // Detached, a missing program would fail unseen in the forked child; say so here.
+        if (Path.IsPathRooted(_executable) && !File.Exists(_executable))
+            throw new IOException($"The online services could not be started: there is no program at {_executable}.");
         var directory = Path.GetDirectoryName(Path.GetFullPath(LogPath));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         Process? process;

@@ -45,7 +45,8 @@ public sealed class ServicesConnection : IAsyncDisposable
         ServicesHostOptions? embedded = null,
         TimeSpan? probeTimeout = null,
         CancellationToken ct = default,
-        BackgroundServices? background = null)
+        BackgroundServices? background = null,
+        TimeSpan? startWait = null)
     {
         ArgumentNullException.ThrowIfNull(sessionTokens);
         ArgumentNullException.ThrowIfNull(log);
@@ -54,7 +55,10 @@ public sealed class ServicesConnection : IAsyncDisposable
         if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false))
         {
             log($"Online services: using {endpoint}");
-            return Remote(endpoint, sessionTokens);
+            var running = Remote(endpoint, sessionTokens);
+            // Background services that another game started stay only while games keep asking for them.
+            if (background is not null) running.KeepAlive(background.IdleExit, timeout);
+            return running;
         }
 
         if (!TryLoopbackAddress(endpoint, out var bind))
@@ -65,7 +69,8 @@ public sealed class ServicesConnection : IAsyncDisposable
 
         if (background is not null)
         {
-            await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout, ct).ConfigureAwait(false);
+            await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout,
+                startWait ?? StartWait, ct).ConfigureAwait(false);
             var remote = Remote(endpoint, sessionTokens);
             remote.KeepAlive(background.IdleExit, timeout);
             return remote;
@@ -100,7 +105,7 @@ public sealed class ServicesConnection : IAsyncDisposable
     /// when they do not come up.
     /// </summary>
     private static async Task StartInBackgroundAsync(Uri endpoint, int relayPort, BackgroundServices background, Action<string> log,
-        TimeSpan probeTimeout, CancellationToken ct)
+        TimeSpan probeTimeout, TimeSpan startWait, CancellationToken ct)
     {
         var logFrom = background.LogLength();
         var startedHere = false;
@@ -116,7 +121,7 @@ public sealed class ServicesConnection : IAsyncDisposable
         }
 
         var pause = TimeSpan.FromMilliseconds(250);
-        for (var waited = TimeSpan.Zero; waited < StartWait; waited += pause + probeTimeout)
+        for (var waited = TimeSpan.Zero; waited < startWait; waited += pause + probeTimeout)
         {
             if (await ServicesProbe.IsAnsweringAsync(endpoint, probeTimeout, ct).ConfigureAwait(false))
             {
@@ -135,7 +140,7 @@ public sealed class ServicesConnection : IAsyncDisposable
 
         throw new IOException(PortsTaken(endpoint, relayPort)
             ? $"Something holds the ports of {endpoint} but does not answer as the online services."
-            : $"The online services did not start at {endpoint} within {StartWait.TotalSeconds:0} s (log {background.LogPath}).");
+            : $"The online services did not start at {endpoint} within {startWait.TotalSeconds:0} s (log {background.LogPath}).");
     }
 
     /// <summary>True when a program listens on the endpoint's TCP port or holds the relay's UDP port.</summary>

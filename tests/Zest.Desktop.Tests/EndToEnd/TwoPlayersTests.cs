@@ -7,7 +7,8 @@ namespace Zest.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The whole game across real processes on loopback: the online services on their own, a headless host that
-/// presses Host, and a headless client that presses Find Match, each driven by a console script.
+/// presses Host, and a headless client that presses Find Match, each driven by a console script. The host opens
+/// the match scene directly; the client that finds the match comes in through the main menu and its loading screen.
 /// </summary>
 public sealed class TwoPlayersTests : IDisposable
 {
@@ -55,7 +56,12 @@ public sealed class TwoPlayersTests : IDisposable
         var joinSteps = howToJoin == "find-match"
             ? new[] { "press Find Match" }
             : new[] { $"type inputfd {RelayCodeShownIn(codeDump)}", "press Join" };
+        // Through the menu: Play, the Find Lobby tab, its button, then a key once the loading bar is full.
+        string[] throughMenu = howToJoin == "find-match"
+            ? ["wait 0.2", "press Play", "press Find Lobby", "press Find a match", "waitfor 10 Press any key", "key enter"]
+            : [];
         var clientScript = _folder.Write("client.txt", string.Join('\n', [
+            .. throughMenu,
             "waitfor 30 successfull",
             "type inputName Bob",
             "press Save",
@@ -66,7 +72,8 @@ public sealed class TwoPlayersTests : IDisposable
             // Stays a little, so the host sees its name tag before it leaves.
             "wait 4",
             "quit"]));
-        var client = Start("client", "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "client", "--services", services, "--exec", clientScript);
+        string[] firstScene = howToJoin == "find-match" ? [] : ["--scene", GameSetup.MatchSceneName];
+        var client = Start("client", ["--headless", .. firstScene, "--profile", "client", "--services", services, "--exec", clientScript]);
 
         Assert.True(client.WaitForExit(Limit), Describe());
         Assert.True(host.WaitForExit(Limit), Describe());

@@ -1,6 +1,7 @@
 using Zest.Engine;
 using Zest.Game.Ads;
 using Zest.Game.Player;
+using Zest.Game.Weapons;
 using Zest.Game.Tests.Fixtures;
 
 namespace Zest.Game.Tests.Player;
@@ -12,6 +13,8 @@ public sealed class CanvasMultiFunctionTests : IDisposable
     public void Dispose() => _match.Dispose();
 
     private static CanvasMultiFunction Hud(PlayerNetwork player) => player.canv!;
+
+    private static AutomaticGunScriptVrel Gun(PlayerNetwork player) => Hud(player).armsGO!.GetComponent<AutomaticGunScriptVrel>()!;
 
     /// <summary>Radial menu, gun, character and event panel: each flag and whether its object is active.</summary>
     private static (bool Radial, bool Gun, bool Char, bool Event) Flags(CanvasMultiFunction h)
@@ -33,6 +36,7 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         var own = Hud(client.LocalPlayer);
         Assert.Equal((false, false, true, false), Flags(own));
         Assert.False(client.LocalPlayer.isgunactive.Value);
+        Assert.False(Gun(client.LocalPlayer).ACTIVE);
         Assert.True(own.GameObject.ActiveInHierarchy);
         Assert.True(own.IsInvoking(nameof(CanvasMultiFunction.checkGun)));
 
@@ -76,6 +80,7 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         // Opening the panel that is already open does nothing, so the radial menu opened over it stays.
         Assert.Equal((from == to, to == "gun", to == "char", to == "event"), Flags(hud));
         Assert.Equal(to == "gun", host.LocalPlayer.isgunactive.Value);
+        Assert.Equal(to == "gun", Gun(host.LocalPlayer).ACTIVE);
     }
 
     private static void Open(CanvasMultiFunction hud, string panel)
@@ -89,7 +94,7 @@ public sealed class CanvasMultiFunctionTests : IDisposable
     }
 
     [Fact]
-    public void Drawing_the_gun_reaches_the_other_peer_and_the_character_panel_puts_it_away()
+    public void Drawing_the_gun_shows_the_hands_to_the_other_peer_and_the_character_panel_puts_it_away()
     {
         var host = _match.AddHost();
         var client = _match.AddClientByFindMatch();
@@ -97,15 +102,19 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         var hud = Hud(client.LocalPlayer);
         var seenOnHost = host.Players[client.Network.LocalClientId];
 
+        Assert.False(seenOnHost.handsGo!.ActiveSelf);
         client.Do(hud.openGunui);
         _match.Run(0.3f);
-        Assert.True(seenOnHost.isgunactive.Value);
+        Assert.True(seenOnHost.handsGo.ActiveSelf);
+        Assert.True(Gun(client.LocalPlayer).ACTIVE);
+        Assert.False(Gun(seenOnHost).ACTIVE);
 
         client.Do(hud.openCharUi);
         _match.Run(0.3f);
         Assert.Equal((false, false, true, false), Flags(hud));
         Assert.False(client.LocalPlayer.isgunactive.Value);
-        Assert.False(seenOnHost.isgunactive.Value);
+        Assert.False(Gun(client.LocalPlayer).ACTIVE);
+        Assert.False(seenOnHost.handsGo.ActiveSelf);
     }
 
     [Fact]
@@ -118,24 +127,30 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         host.Do(hud.openGunui);
         _match.Step();
 
+        var gun = Gun(player);
         host.Do(() =>
         {
             player.isgunactive.Value = false;
+            gun.ACTIVE = false;
             hud.openGunui();
         });
         _match.Step();
         Assert.False(player.isgunactive.Value);
+        Assert.False(gun.ACTIVE);
 
         _match.Run(0.5f);
         Assert.True(player.isgunactive.Value);
+        Assert.True(gun.ACTIVE);
 
         host.Do(() =>
         {
             hud.closeGunui();
             player.isgunactive.Value = true;
+            gun.ACTIVE = true;
         });
         _match.Run(0.5f);
         Assert.False(player.isgunactive.Value);
+        Assert.False(gun.ACTIVE);
     }
 
     [Fact]
@@ -202,6 +217,7 @@ public sealed class CanvasMultiFunctionTests : IDisposable
 
         Assert.Equal((false, false, false, false), Flags(hud));
         Assert.False(player.isgunactive.Value);
+        Assert.False(Gun(player).ACTIVE);
         Assert.Equal(1, player.charNumber.Value);
     }
 
@@ -258,5 +274,31 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         Assert.False(client.Network.IsListening);
         Assert.True(client.Relay.menuCanv.ActiveSelf);
         Assert.Contains("Lost the connection to the match", client.ConsoleText);
+    }
+
+    [Fact]
+    public void A_sky_button_of_the_event_panel_changes_the_sky_for_everybody_and_the_character_panel_opens_again_after_a_pick()
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var hud = Hud(client.LocalPlayer);
+        client.Do(client.LocalPlayer.selectChar1);
+        _match.Run(0.5f);
+        Assert.Null(client.Engine.UI.FindButton("Chicken"));
+
+        client.Do(() => client.Engine.UI.FindButton("Menu")!.Click());
+        client.Do(() => client.Engine.UI.FindButton("Events")!.Click());
+        _match.Step();
+        client.Do(() => client.Engine.UI.FindButton("Storm")!.Click());
+        _match.Run(0.5f);
+        Assert.Equal("Storm", host.Engine.Render.Skybox!.Name);
+        Assert.Equal("Storm", client.Engine.Render.Skybox!.Name);
+
+        client.Do(() => client.Engine.UI.FindButton("Menu")!.Click());
+        client.Do(() => client.Engine.UI.FindButton("Characters")!.Click());
+        _match.Step();
+        Assert.Equal((false, false, true, false), Flags(hud));
+        Assert.NotNull(client.Engine.UI.FindButton("Chicken"));
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Sockets;
 using Zest.Online.Hosting;
@@ -73,5 +74,99 @@ public sealed class ServicesConnectionTests
             endpoint, new MemorySessionTokenStore(), log.Add, EphemeralRelay, TimeSpan.FromMilliseconds(200));
         Assert.False(connection.IsEmbedded);
         Assert.Contains("could not start", Assert.Single(log));
+    }
+
+    public static TheoryData<string> FailedBackgroundStarts => new() { "no program", "serve fails" };
+
+    [Theory]
+    [MemberData(nameof(FailedBackgroundStarts))]
+    public async Task ABackgroundStartThatFailsSaysWhyInsteadOfReportingSuccess(string how)
+    {
+        var endpoint = FreeLoopbackEndpoint();
+        var folder = Directory.CreateTempSubdirectory("zest-background-").FullName;
+        try
+        {
+            var logPath = Path.Combine(folder, "services.log");
+            // "serve fails" writes what a serve that cannot listen writes to its log, and ends.
+            var background = how == "no program"
+                ? new BackgroundServices(Path.Combine(folder, "no-such-zest"), [], logPath, TimeSpan.FromSeconds(30))
+                : new BackgroundServices("/bin/sh", ["-c", $"echo 'Online services could not start (process 1): the relay is taken' >> '{logPath}'"],
+                    logPath, TimeSpan.FromSeconds(30));
+            var log = new List<string>();
+
+            var failure = await Assert.ThrowsAsync<IOException>(() => ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(),
+                log.Add, new ServicesHostOptions { RelayPort = FreeUdpPort() }, TimeSpan.FromMilliseconds(200), background: background,
+                startWait: TimeSpan.FromSeconds(20)));
+
+            Assert.Contains(how == "no program" ? "could not be started" : "the relay is taken", failure.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task PortsHeldByAProgramThatIsNotTheServicesAreWaitedForThenReported()
+    {
+        using var squatter = new TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        var endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)squatter.LocalEndpoint).Port}/");
+        var background = new BackgroundServices("/bin/false", [], Path.Combine(Path.GetTempPath(), $"zest-{Guid.NewGuid():N}.log"), TimeSpan.FromSeconds(30));
+        var log = new List<string>();
+
+        var failure = await Assert.ThrowsAsync<IOException>(() => ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(),
+            log.Add, new ServicesHostOptions { RelayPort = FreeUdpPort() }, TimeSpan.FromMilliseconds(200), background: background,
+            startWait: TimeSpan.FromSeconds(1)));
+
+        Assert.Contains("does not answer as the online services", failure.Message);
+        Assert.Contains(log, line => line.Contains("waiting for the services to start"));
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public async Task AGameUsingBackgroundServicesThatAnotherGameStartedKeepsThemFromIdling()
+    {
+        var clock = new ManualClock();
+        var requests = new HealthRequests();
+        using var loggers = LoggerFactory.Create(l => l.AddProvider(new TextWriterLoggerProvider(requests)));
+        await using var running = await ServicesHost.StartAsync(new ServicesHostOptions
+        {
+            HttpPort = 0, RelayPort = 0, Clock = clock, LoggerFactory = loggers,
+        });
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.True(running.IdleFor >= TimeSpan.FromHours(1));
+        var unused = new BackgroundServices("/bin/false", [], Path.Combine(Path.GetTempPath(), $"zest-{Guid.NewGuid():N}.log"), TimeSpan.FromSeconds(3));
+
+        await using var connection = await ServicesConnection.ConnectAsync(running.HttpEndpoint, new MemorySessionTokenStore(), _ => { },
+            background: unused);
+        var probes = requests.Count;
+        await requests.Next.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(requests.Count > probes);
+        Assert.True(running.IdleFor < TimeSpan.FromHours(1), $"idle for {running.IdleFor}");
+    }
+
+    /// <summary>Counts the request log's health lines and signals each new one.</summary>
+    private sealed class HealthRequests : StringWriter
+    {
+        private TaskCompletionSource _next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        public Task Next => Volatile.Read(ref _next).Task;
+
+        public override void WriteLine(string? value)
+        {
+            if (value is null || !value.Contains("/health", StringComparison.Ordinal)) return;
+            Interlocked.Increment(ref _count);
+            Interlocked.Exchange(ref _next, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+        }
     }
 }
