@@ -82,7 +82,9 @@ public class FiringHostBenchmarks
         var gun = player.GetComponentInChildren<AutomaticGunScriptVrel>()!;
         engine.Run(() =>
         {
-            player.GetComponentInChildren<GunHudToggle>()!.SetGun(firing);
+            var hud = player.GetComponent<Zest.Game.Player.PlayerNetwork>()!.canv!;
+            if (firing) hud.openGunui();
+            else hud.closeGunui();
             gun.ammo = gun.currentAmmo = int.MaxValue / 2;
             gun.pressingShoot = firing;
         });

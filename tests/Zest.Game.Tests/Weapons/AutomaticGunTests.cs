@@ -20,7 +20,7 @@ public sealed class AutomaticGunTests : IDisposable
         _host = _match.AddHost();
         _match.Run(0.5f);
         _gun = _host.LocalPlayer.GetComponentInChildren<AutomaticGunScriptVrel>()!;
-        _host.LocalPlayer.GetComponentInChildren<GunHudToggle>()!.SetGun(true);
+        _host.LocalPlayer.canv!.openGunui();
         _gun.anim!.StatePlayed += (_, state, _) => _played.Add(state);
         _match.Step(2);
     }
@@ -227,7 +227,7 @@ public sealed class AutomaticGunTests : IDisposable
     [Fact]
     public void A_gun_put_away_ignores_its_controls()
     {
-        _host.LocalPlayer.GetComponentInChildren<GunHudToggle>()!.SetGun(false);
+        _host.LocalPlayer.canv!.closeGunui();
         _gun.currentAmmo = 5;
         var shots = _gun.shotsFired;
 
