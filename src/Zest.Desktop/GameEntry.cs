@@ -25,6 +25,7 @@ public static class GameEntry
             ServicesInBackground = BackgroundServicesFor(),
         });
         DemoScene.Register(engine);
+        CharacterLineup.Register(engine);
     }
 
     /// <summary>

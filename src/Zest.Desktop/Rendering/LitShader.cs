@@ -66,7 +66,7 @@ internal sealed class LitShader : IDisposable
         {
             vec3 p = lightSpacePosition.xyz / lightSpacePosition.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - facing), 0.0006);
+            float bias = 0.005 * (1.0 - facing) + 0.0008;
             // Four taps half a texel apart soften the edge at a third of the cost of nine.
             float lit = 0.0;
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;

@@ -76,7 +76,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(view);
-        // Both faces write depth, so thin parts and the insides of open shapes still cast.
+        // Outside a 3D pass the depth test is off, and with it depth writes. Both faces write depth, so thin
+        // parts and the insides of open shapes still cast.
+        Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var calls = 0;
         var items = list.Items;
@@ -92,6 +94,7 @@ internal sealed class ShadowMap : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -46,9 +46,13 @@ public sealed class QualitySettings
         },
     ];
 
-    public QualitySettings() { }
+    public QualitySettings() => SetQualityLevel(_current);
 
-    public QualitySettings(Log log) => _log = log;
+    public QualitySettings(Log log)
+    {
+        _log = log;
+        SetQualityLevel(_current);
+    }
 
     /// <summary>The levels by index; a game may replace them with <see cref="SetLevels"/>.</summary>
     public IReadOnlyList<QualityLevel> Levels => _levels;
@@ -92,7 +96,7 @@ public sealed class QualitySettings
         set => _particleFraction = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 1f) : 1f;
     }
 
-    public int ShadowMapSize { get; set; } = 2048;
+    public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>
     /// A level chosen for the whole run from outside the game (the command line): once set it is applied, and

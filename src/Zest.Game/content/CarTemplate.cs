@@ -2,20 +2,30 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
+using Zest.Engine.Audio;
+using Zest.Game.World;
 using Zest.Net;
 
 namespace Zest.Game.Content;
 
 /// <summary>
 /// The car the host puts into every match: a low blue sports car, nose along its forward axis, wheels at the
-/// corners, a heavy body and a box collider. Its origin is at the bottom of the wheels. How it drives is added to
-/// this template on its own.
+/// corners that roll with its speed, a heavy body and a box collider, engine and tyre sounds. Its origin is at the
+/// bottom of the wheels. It drives itself along the world x axis (<see cref="BugattiMove"/>).
 /// </summary>
 public static class CarTemplate
 {
     public const string Name = "Car";
 
     public static readonly Vector3 BodySize = new(2f, 1.1f, 4.4f);
+
+    public const float WheelRadius = 0.35f;
+
+    /// <summary>
+    /// The push per second of physics time: against the ground's friction and the drag, about 3 units a second, slow
+    /// enough for a client's copy, a network tick behind, to stay within half a unit of the host's car.
+    /// </summary>
+    public const float DrivePush = 4800f;
 
     private static readonly Color Paint = new(0.1f, 0.3f, 0.85f);
     private static readonly Color PaintDark = new(0.06f, 0.16f, 0.5f);
@@ -32,8 +42,10 @@ public static class CarTemplate
         root.AddComponent<NetworkObject>();
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = 900f;
-        rb.Drag = 0.2f;
+        rb.Drag = 1f;
         rb.AngularDrag = 1f;
+        // Pushed and stopped, it may slew round but never tips over.
+        rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         var box = root.AddComponent<BoxCollider>();
         box.Size = BodySize;
         box.Center = new Vector3(0f, BodySize.Y / 2f, 0f);
@@ -49,14 +61,62 @@ public static class CarTemplate
             .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp)
             .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake)
             .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake);
+        BuildWheels(root, mesh);
+        BuildDrive(root, rb);
+    }
+
+    /// <summary>Four wheels of their own, each with a spoke across its rim, so they are seen to roll.</summary>
+    private static void BuildWheels(GameObject root, MeshRenderer body)
+    {
+        var wheels = root.AddComponent<CarWheels>();
+        wheels.wheelRadius = WheelRadius;
+        var sideways = Rotations.Euler(0f, 0f, 90f);
         foreach (var x in new[] { -0.95f, 0.95f })
         {
             foreach (var z in new[] { -1.45f, 1.45f })
             {
-                var sideways = Rotations.Euler(0f, 0f, 90f);
-                mesh.Add(PrimitiveShape.Cylinder, new Vector3(x, 0.35f, z), new Vector3(0.7f, 0.3f, 0.7f), Tyre, sideways)
-                    .Add(PrimitiveShape.Cylinder, new Vector3(x * 1.09f, 0.35f, z), new Vector3(0.4f, 0.04f, 0.4f), Rim, sideways);
+                var wheel = body.GameObject.CreateChild(x < 0f ? (z < 0f ? "WheelRearLeft" : "WheelFrontLeft") : (z < 0f ? "WheelRearRight" : "WheelFrontRight"));
+                wheel.Transform.LocalPosition = new Vector3(x, WheelRadius, z);
+                var outside = MathF.Sign(x);
+                wheel.AddComponent<MeshRenderer>()
+                    .Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(WheelRadius * 2f, 0.3f, WheelRadius * 2f), Tyre, sideways)
+                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.09f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.4f), Rim, sideways)
+                    .Add(PrimitiveShape.Cube, new Vector3(outside * 0.115f, 0f, 0f), new Vector3(0.03f, 0.46f, 0.08f), Tyre);
+                wheels.wheels.Add(wheel.Transform);
             }
         }
+        wheels.engineSound = Loop(root, "EngineSound", Synth.EngineHum(55f, 1f));
+        wheels.tyreSound = Loop(root, "TyreSound", Synth.TyreRoll(seed: 7, seconds: 1f));
+    }
+
+    /// <summary>
+    /// The drive and its resets on every copy; the host's copy is simulated and its pose synchronised, the clients'
+    /// bodies are kinematic and follow it. A roof sign turns to each client's own view.
+    /// </summary>
+    private static void BuildDrive(GameObject root, Rigidbody rb)
+    {
+        var drive = root.AddComponent<BugattiMove>();
+        drive.rb = rb;
+        drive.speed = DrivePush;
+        root.AddComponent<ServerSimulatedBody>().body = rb;
+        // Close behind the host's car: at driving speed a slower ease would trail it by a metre.
+        root.AddComponent<NetworkTransform>().SmoothingTime = 0.03f;
+
+        var sign = root.CreateChild("RoofSign");
+        sign.Transform.LocalPosition = new Vector3(0f, 1.75f, -0.4f);
+        sign.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.9f, 0.3f, 0.04f), Lamp);
+        sign.AddComponent<skrrr>();
+    }
+
+    private static AudioSource Loop(GameObject root, string name, AudioClip clip)
+    {
+        var source = root.CreateChild(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.MaxDistance = 40f;
+        source.Volume = 0.25f;
+        source.PlayOnEnable = true;
+        return source;
     }
 }

@@ -65,7 +65,12 @@ public static class MenuScene
         var column = UiKit.Panel(parent, "MainMenu", new Vector2(0f, 0.5f), new Vector2(230f, -60f), new Vector2(400f, 560f), Palette.Panel);
         menu.mainMenu = column;
         var size = new Vector2(340f, 96f);
-        ui.MainButton(column, "Play", new Vector2(0f, 195f), size, menu.PlayCampaign);
+        // On a screen too narrow for the column beside a screen, the column makes way (the mobile forms).
+        ui.MainButton(column, "Play", new Vector2(0f, 195f), size, () =>
+        {
+            if (IsNarrow(menu)) menu.PlayCampaignMobile();
+            else menu.PlayCampaign();
+        });
         ui.MainButton(column, "Settings", new Vector2(0f, 65f), size, () =>
         {
             menu.Position2();
@@ -74,9 +79,22 @@ public static class MenuScene
             ui.SettingsMenu.SetActive(true);
             menu.GamePanel();
         });
-        ui.MainButton(column, "Extras", new Vector2(0f, -65f), size, menu.ExtrasMenu);
-        ui.MainButton(column, "Exit", new Vector2(0f, -195f), size, menu.AreYouSure);
+        ui.MainButton(column, "Extras", new Vector2(0f, -65f), size, () =>
+        {
+            menu.ExtrasMenu();
+            if (IsNarrow(menu)) column.SetActive(false);
+        });
+        ui.MainButton(column, "Exit", new Vector2(0f, -195f), size, () =>
+        {
+            if (IsNarrow(menu)) menu.AreYouSureMobile();
+            else menu.AreYouSure();
+        });
     }
+
+    /// <summary>Screens laid out for 16:9 overlap the main column below this width-to-height ratio.</summary>
+    public const float NarrowAspect = 1.6f;
+
+    private static bool IsNarrow(MainMenuNew menu) => menu.Engine.Screen.Aspect < NarrowAspect;
 
     private static void BuildPlayScreen(MenuUi ui, GameObject parent)
     {

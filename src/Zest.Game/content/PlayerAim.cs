@@ -4,6 +4,7 @@ using Zest.Engine.Animation;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
 using Zest.Game.Control;
+using Zest.Game.Weapons;
 
 namespace Zest.Game.Content;
 
@@ -15,11 +16,12 @@ public static class PlayerAim
 {
     private static readonly Color CrosshairColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Vector2 LeanButtonSize = new(140f, 90f);
+    private static readonly Color FireColor = new(0.85f, 0.2f, 0.15f);
 
     /// <summary>The HUD buttons of the first-person controller, as the movement controls built them.</summary>
     public readonly record struct ControllerButtons(Button Jump, Button Run, Button Crouch, Button Prone, Button Stand);
 
-    public static void Build(GameObject root, GameObject hud, FirstPersonController fpc, Animator leanAnimator, ControllerButtons buttons)
+    public static DynamicCrosshair Build(GameObject root, GameObject hud, FirstPersonController fpc, Animator leanAnimator, ControllerButtons buttons)
     {
         var lean = root.AddComponent<leanScript>();
         lean.anim = leanAnimator;
@@ -27,8 +29,7 @@ public static class PlayerAim
         lean.leanL = UiKit.Button(hud, "leanLeft", "Lean L", corner, new Vector2(-460f, 610f), LeanButtonSize, lean.leanleft, Palette.PanelLight, 28);
         lean.leanR = UiKit.Button(hud, "leanRight", "Lean R", corner, new Vector2(-300f, 610f), LeanButtonSize, lean.leanright, Palette.PanelLight, 28);
 
-        var aim = root.AddComponent<pressingAimFunctio>();
-        BuildCrosshair(hud, fpc, aim);
+        var crosshair = BuildCrosshair(hud, fpc);
 
         var lights = hud.AddComponent<StanceButtons>();
         lights.fpsc = fpc;
@@ -48,19 +49,38 @@ public static class PlayerAim
         keys.proneButton = buttons.Prone;
         keys.leanLeftButton = lean.leanL;
         keys.leanRightButton = lean.leanR;
+        return crosshair;
+    }
+
+    /// <summary>
+    /// The gun's fire button, held, and aim button, a toggle, among the gun's controls: in the right thumb's reach,
+    /// between the lean buttons and the gun's other buttons.
+    /// </summary>
+    public static pressingAimFunctio BuildFireAndAim(GameObject controls, AutomaticGunScriptVrel gun, DynamicCrosshair crosshair)
+    {
+        var corner = new Vector2(1f, 0f);
+        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 490f), new Vector2(200f, 140f), static () => { },
+            FireColor, 38);
+        fire.GameObject.AddComponent<PressingShootFunctio>().gunn = gun;
+        var aimButton = UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-280f, 490f), new Vector2(150f, 110f), static () => { },
+            Palette.AccentBlue, 30);
+        var aim = aimButton.GameObject.AddComponent<pressingAimFunctio>();
+        aim.gunn = gun;
+        aimButton.OnClick += aim.pressAim;
+        crosshair.aimf = aim;
+        return aim;
     }
 
     /// <summary>
     /// A square of four bars and a centre dot; the bars hang on the square's edges, so they spread as the crosshair
     /// grows. Nothing of it catches a finger.
     /// </summary>
-    private static DynamicCrosshair BuildCrosshair(GameObject hud, FirstPersonController fpc, pressingAimFunctio aim)
+    private static DynamicCrosshair BuildCrosshair(GameObject hud, FirstPersonController fpc)
     {
         var reticle = UiBuilder.Element(hud, "Crosshair", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f));
         reticle.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         var crosshair = reticle.AddComponent<DynamicCrosshair>();
         crosshair.fpsc = fpc;
-        crosshair.aimf = aim;
         crosshair.js = fpc.js;
         crosshair.restingSize = 60f;
         crosshair.restingSize1 = 46f;

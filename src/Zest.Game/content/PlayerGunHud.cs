@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Control;
 using Zest.Game.Player;
 using Zest.Game.Weapons;
 
@@ -9,14 +10,14 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The gun on the HUD. Its controls sit in the gun panel, shown while the gun is out: "Fire" (held), "Aim" (a
-/// toggle), "Reload" and "Grenade" (disabled for five seconds after a throw), on the right above the movement
+/// toggle; both from <see cref="PlayerAim.BuildFireAndAim"/>), "Reload" and "Grenade" (disabled for five seconds after a throw), on the right above the movement
 /// buttons. "Gun" above Run opens the gun panel or closes it, the same as the radial menu's Gun and the panel's Holster.
 /// </summary>
 public static class PlayerGunHud
 {
     public const string GunButton = "gun";
 
-    public static void Build(AutomaticGunScriptVrel gun, CanvasMultiFunction canv)
+    public static void Build(AutomaticGunScriptVrel gun, CanvasMultiFunction canv, DynamicCrosshair crosshair)
     {
         canv.armsGO = gun.GameObject;
         if (gun.GameObject.Transform.Find(GunAnimations.Rig)?.GameObject is { } rig)
@@ -35,11 +36,8 @@ public static class PlayerGunHud
         }, Palette.Accent, 30);
 
         var controls = canv.gunUi;
-        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 505f), new Vector2(200f, 150f), () => { },
-            new Color(0.85f, 0.2f, 0.15f), 38);
-        fire.GameObject.AddComponent<HoldToFire>().gun = gun;
-        UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-280f, 490f), size, () => gun.pressingAim = !gun.pressingAim,
-            Palette.AccentBlue, 30);
+        var aim = PlayerAim.BuildFireAndAim(controls, gun, crosshair);
+        if (gun.GetComponent<GunDesktopHabits>() is { } mouse) mouse.aim = aim;
         UiKit.Button(controls, "reload", "Reload", corner, new Vector2(-280f, 360f), size, gun.Reload, Palette.PanelLight, 30);
         gun.thrownadeButton = UiKit.Button(controls, "grenade", "Grenade", corner, new Vector2(-450f, 360f),
             size, gun.throwNade, Palette.PanelLight, 30);

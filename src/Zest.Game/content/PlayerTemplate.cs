@@ -56,7 +56,7 @@ public static class PlayerTemplate
         var tag = root.CreateChild("NameTag");
         tag.Transform.LocalPosition = new Vector3(0f, 2.45f, 0f);
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
-        pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.45f, 0f), 0.3f, PlayerNetwork.NameGold);
+        pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.47f, 0f), 0.36f, PlayerNetwork.NameGold);
 
         // The stance machine lowers the camera's rig and poses the model; its states reach every peer, so others see
         // the player crouch and lie down. Below the rig the lean rig moves and rolls the view, and the pivot below
@@ -81,8 +81,8 @@ public static class PlayerTemplate
 
         var controller = BuildController(root, pivot.Transform, stanceAnimator, bodyAnimator, pn.terereMesh.GameObject);
         var gun = PlayerArms.Build(root, pn, camera, body);
-        BuildHud(root, pn, controller, leanAnimator, camera);
-        PlayerGunHud.Build(gun, pn.canv!);
+        var crosshair = BuildHud(root, pn, controller, leanAnimator, camera, gun.gunCamera);
+        PlayerGunHud.Build(gun, pn.canv!, crosshair);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
@@ -146,19 +146,21 @@ public static class PlayerTemplate
         return label;
     }
 
-    private static void BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc, Animator leanAnimator, Camera camera)
+    private static DynamicCrosshair BuildHud(GameObject root, PlayerNetwork pn, FirstPersonController fpc,
+        Animator leanAnimator, Camera camera, Camera? gunCamera)
     {
         var hud = UiKit.Canvas(root, "HUD", sortOrder: 10);
         pn.playersOnline = UiKit.Text(hud, "playersOnline", "Players Online: 0", new Vector2(0f, 1f), new Vector2(230f, -50f),
             new Vector2(420f, 60f), 34, TextAlignment.MiddleLeft);
 
         var buttons = BuildMovementControls(hud, fpc);
-        PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
+        var crosshair = PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
-        PlayerDrone.Build(root, hud, fpc, camera);
+        PlayerDrone.Build(root, hud, fpc, camera).gunCam = gunCamera;
         // Last, so the panels and the radial menu draw over the other controls.
         PlayerHud.Build(hud, pn);
+        return crosshair;
     }
 
     /// <summary>The movement stick bottom-left; stance, run and jump buttons bottom-right.</summary>

@@ -1,5 +1,6 @@
 using Zest.Engine;
 using Zest.Engine.UI;
+using Zest.Game.Weapons;
 
 namespace Zest.Game.Control;
 
@@ -8,7 +9,7 @@ namespace Zest.Game.Control;
 /// (running, moving, still in a stance), jumps out with every shot by a step that grows through a burst, and its
 /// images hide while the aim toggle is on.
 /// </summary>
-public class DynamicCrosshair : Component
+public class DynamicCrosshair : Component, IShotCrosshair
 {
     /// <summary>How many entries of <see cref="i1"/> are shown and hidden with the aim toggle.</summary>
     public const int ToggledImages = 5;
@@ -25,7 +26,8 @@ public class DynamicCrosshair : Component
     public pressingAimFunctio? aimf;
     public Image[] i1 = [];
     public float sizeToAdd;
-    public bool shootedRecently;
+    /// <summary>A burst of shots is under way: set by the gun on every shot, cleared by its burst timer.</summary>
+    public bool shootedRecently { get; set; }
     public FixedJoystick? js;
 
     /// <summary>The movement stick is deflected.</summary>

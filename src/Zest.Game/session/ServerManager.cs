@@ -17,7 +17,7 @@ namespace Zest.Game.Session;
 public class ServerManager : Component
 {
     /// <summary>Real seconds between attempts to reach the services, growing from the first to the last.</summary>
-    public static readonly float[] RetrySeconds = [2f, 4f, 8f, 10f];
+    public static IReadOnlyList<float> RetrySeconds { get; } = Array.AsReadOnly([2f, 4f, 8f, 10f]);
 
     public GameObject debugPlayerMenu = null!;
     public GameObject normalMenu = null!;
@@ -428,7 +428,7 @@ public class ServerManager : Component
         done.TrySetResult();
     }
 
-    private static float RetryDelay(int attempt) => RetrySeconds[Math.Min(attempt, RetrySeconds.Length - 1)];
+    private static float RetryDelay(int attempt) => RetrySeconds[Math.Min(attempt, RetrySeconds.Count - 1)];
 
     internal static void ShowCaption(Label? caption, string text)
     {

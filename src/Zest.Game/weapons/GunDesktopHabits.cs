@@ -12,6 +12,9 @@ public class GunDesktopHabits : NetworkBehaviour
 {
     public AutomaticGunScriptVrel? gun;
 
+    /// <summary>The HUD's aim button; the right button toggles through it, so the crosshair knows about the aim.</summary>
+    public Control.pressingAimFunctio? aim;
+
     private bool _firing;
 
     protected override void OnUpdate()
@@ -28,7 +31,11 @@ public class GunDesktopHabits : NetworkBehaviour
             _firing = true;
         }
         if (_firing && !Input.GetKey(Key.MouseLeft)) Release();
-        if (Input.GetKeyDown(Key.MouseRight) && !OverControl()) gun.pressingAim = !gun.pressingAim;
+        if (Input.GetKeyDown(Key.MouseRight) && !OverControl())
+        {
+            if (aim is not null) aim.pressAim();
+            else gun.pressingAim = !gun.pressingAim;
+        }
     }
 
     protected override void OnDisabled() => Release();

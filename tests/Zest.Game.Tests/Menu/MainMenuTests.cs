@@ -213,6 +213,26 @@ public sealed class MainMenuTests
         Assert.True(m.playPanelOpen);
     }
 
+    [Theory]
+    [InlineData(1920, 1080, "Play", true)]
+    [InlineData(800, 600, "Play", false)]
+    [InlineData(1920, 1080, "Exit", true)]
+    [InlineData(800, 600, "Exit", false)]
+    [InlineData(800, 600, "Extras", false)]
+    public void On_a_narrow_screen_the_main_column_makes_way_and_back_brings_it_again(int width, int height, string button, bool columnStays)
+    {
+        using var menu = new MenuFixture();
+        menu.Engine.Screen.Width = width;
+        menu.Engine.Screen.Height = height;
+
+        menu.Press(button);
+
+        Assert.Equal(columnStays, menu.Shown(menu.Menu.mainMenu));
+        if (button == "Play") Assert.Equal(!columnStays, menu.Menu.playPanelOpen);
+        menu.Press(button == "Exit" ? "No" : "Back");
+        Assert.True(menu.Shown(menu.Menu.mainMenu));
+    }
+
     [Fact]
     public void Exit_asks_first_and_quits_only_when_confirmed()
     {
