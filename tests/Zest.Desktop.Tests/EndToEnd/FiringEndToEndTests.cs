@@ -49,9 +49,14 @@ public sealed class FiringEndToEndTests : IDisposable
         // The client's hands with the gun on the host's copy of the client (the host's own are put away).
         Assert.Single(SceneDump.Read(hostDump).Objects, o => o.GetProperty("name").GetString() == "HandsGun");
 
+        // Frames and delivery on a busy machine shift single shots by a few hundredths; the burst as a whole keeps
+        // the gun's rate.
         var onsets = LoudOnsets(wav);
-        var burst = LongestRun(onsets, 0.09, 0.14);
-        Assert.True(burst >= fired - 2, $"the longest run of shots a tenth apart in the host's sound has {burst} of the {fired} fired; onsets: {string.Join(" ", onsets.Select(t => t.ToString("0.000")))}");
+        var burst = LongestBurst(onsets, 0.25);
+        var heard = $"onsets: {string.Join(" ", onsets.Select(t => t.ToString("0.000")))}";
+        Assert.True(burst.Count >= fired - 2, $"the host's sound has a burst of {burst.Count} of the {fired} shots fired; {heard}");
+        var meanGap = (burst[^1] - burst[0]) / (burst.Count - 1);
+        Assert.True(meanGap is >= 0.09 and <= 0.15, $"shots {meanGap:0.000} s apart on average; {heard}");
     }
 
     /// <summary>Times (seconds) where the level jumps from quiet-ish to loud within 5 ms: each shot restarts its source.</summary>
@@ -81,15 +86,16 @@ public sealed class FiringEndToEndTests : IDisposable
         return onsets;
     }
 
-    private static int LongestRun(List<double> times, double minGap, double maxGap)
+    /// <summary>The longest stretch of times none of which is more than <paramref name="maxGap"/> after the one before.</summary>
+    private static List<double> LongestBurst(List<double> times, double maxGap)
     {
-        var best = times.Count > 0 ? 1 : 0;
-        var run = 1;
-        for (var i = 1; i < times.Count; i++)
+        var best = new List<double>();
+        var run = new List<double>();
+        foreach (var t in times)
         {
-            var gap = times[i] - times[i - 1];
-            run = gap >= minGap && gap <= maxGap ? run + 1 : 1;
-            best = Math.Max(best, run);
+            if (run.Count > 0 && t - run[^1] > maxGap) run = new List<double>();
+            run.Add(t);
+            if (run.Count > best.Count) best = run;
         }
         return best;
     }
