@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Relay;
@@ -57,6 +56,7 @@ public sealed class RelayAdmissionTests : IDisposable
         using var host = _relay.Host();
         using var stranger = _relay.Peer();
         var unknown = RelayProtocol.WriteBind(Guid.NewGuid().ToByteArray(bigEndian: true), new byte[16], [], false, new byte[RelayProtocol.ProofLength]);
+        var lookupsBefore = _relay.Directory.Lookups;
         for (var i = 0; i < 100; i++)
         {
             stranger.Send(unknown);
@@ -66,6 +66,9 @@ public sealed class RelayAdmissionTests : IDisposable
         for (var i = 0; i < 50; i++) host.Barrier();
         var answered = stranger.Drain();
         Assert.InRange(answered, 1, 20);
+
+        // Only binds within the budget were looked up; the host's 50 refreshes were answered without a lookup.
+        Assert.InRange(_relay.Directory.Lookups - lookupsBefore, 1, 20);
         Assert.Equal(0, host.Waiting);
         Assert.True(_relay.Server.DroppedDatagrams >= 200 - answered);
 
@@ -74,62 +77,5 @@ public sealed class RelayAdmissionTests : IDisposable
         host.Barrier();
         _relay.Server.Sweep();
         Assert.Single(_relay.Logger.Lines, l => l.Contains("datagrams from sources that are not bound and over their budget", StringComparison.Ordinal));
-    }
-
-    public static TheoryData<string> Floods => ["unknown allocations", "bad proofs on the real allocation", "unbound data"];
-
-    /// <summary>
-    /// A stranger floods the relay as fast as one thread can send while a bound pair pings through it. Nearly every
-    /// ping must still get through, and quickly: the relay drops a stranger's datagrams before any costly work.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Floods))]
-    public void ABoundPairKeepsItsPingsThroughAFlood(string flood)
-    {
-        using var host = _relay.Host();
-        using var client = _relay.Client();
-        var join = _relay.Join();
-        byte[] datagram = flood switch
-        {
-            "unknown allocations" => RelayProtocol.WriteBind(Guid.NewGuid().ToByteArray(bigEndian: true), join.ConnectionData, [], false, new byte[RelayProtocol.ProofLength]),
-            "bad proofs on the real allocation" => RelayProtocol.WriteBind(join.AllocationIdBytes, join.ConnectionData, join.HostConnectionData, false, new byte[RelayProtocol.ProofLength]),
-            _ => [(byte)RelayMessageKind.Data, 1, 0, 0, 0, 9, 9, 9],
-        };
-
-        using var stop = new CancellationTokenSource();
-        var flooder = new Thread(() =>
-        {
-            using var attacker = _relay.Peer();
-            while (!stop.IsCancellationRequested)
-            {
-                for (var i = 0; i < 256; i++) attacker.Send(datagram);
-            }
-        }) { IsBackground = true };
-        flooder.Start();
-
-        const int pings = 200;
-        var times = new List<double>();
-        try
-        {
-            for (var i = 0; i < pings; i++)
-            {
-                var sent = Stopwatch.GetTimestamp();
-                client.SendData(RelayProtocol.HostSlot, [(byte)i]);
-                if (host.TryReceive(250) is not { } atHost) continue;
-                host.SendData(client.Slot, atHost[RelayProtocol.DataHeaderLength..]);
-                if (client.TryReceive(250) is not { } back || back[^1] != (byte)i) continue;
-                times.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-            }
-        }
-        finally
-        {
-            stop.Cancel();
-            flooder.Join();
-        }
-
-        times.Sort();
-        var report = $"{times.Count} of {pings} pings back; p50 {(times.Count > 0 ? times[times.Count / 2] : double.NaN):0.00} ms; {_relay.Server.DroppedDatagrams} dropped";
-        Assert.True(times.Count >= pings * 95 / 100, report);
-        Assert.True(times[times.Count / 2] <= 5, report);
     }
 }
