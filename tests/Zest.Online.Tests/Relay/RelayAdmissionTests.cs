@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Relay;
@@ -79,8 +78,10 @@ public sealed class RelayAdmissionTests : IDisposable
     public static TheoryData<string> Floods => ["unknown allocations", "bad proofs on the real allocation", "unbound data"];
 
     /// <summary>
-    /// A stranger floods the relay as fast as one thread can send while a bound pair pings through it. Nearly every
-    /// ping must still get through, and quickly: the relay drops a stranger's datagrams before any costly work.
+    /// A stranger floods the relay while a bound pair pings through it: before each ping the stranger sends a burst,
+    /// so the ping waits in the relay's queue behind it. Every ping must come back, and the stranger gets no more
+    /// answers than its budget: the relay drops a stranger's datagrams before any costly work. How quickly pings
+    /// come back under a flood is measured in the benchmarks (RelayFloodBenchmarks).
     /// </summary>
     [Theory]
     [MemberData(nameof(Floods))]
@@ -96,40 +97,24 @@ public sealed class RelayAdmissionTests : IDisposable
             _ => [(byte)RelayMessageKind.Data, 1, 0, 0, 0, 9, 9, 9],
         };
 
-        using var stop = new CancellationTokenSource();
-        var flooder = new Thread(() =>
-        {
-            using var attacker = _relay.Peer();
-            while (!stop.IsCancellationRequested)
-            {
-                for (var i = 0; i < 256; i++) attacker.Send(datagram);
-            }
-        }) { IsBackground = true };
-        flooder.Start();
-
+        using var attacker = _relay.Peer();
         const int pings = 200;
-        var times = new List<double>();
-        try
+        // Far less than the relay's receive buffer holds, so the kernel never drops a ping; the relay must get
+        // through each burst to reach the ping behind it.
+        const int burst = 256;
+        for (var i = 0; i < pings; i++)
         {
-            for (var i = 0; i < pings; i++)
-            {
-                var sent = Stopwatch.GetTimestamp();
-                client.SendData(RelayProtocol.HostSlot, [(byte)i]);
-                if (host.TryReceive(250) is not { } atHost) continue;
-                host.SendData(client.Slot, atHost[RelayProtocol.DataHeaderLength..]);
-                if (client.TryReceive(250) is not { } back || back[^1] != (byte)i) continue;
-                times.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-            }
-        }
-        finally
-        {
-            stop.Cancel();
-            flooder.Join();
+            for (var j = 0; j < burst; j++) attacker.Send(datagram);
+            client.SendData(RelayProtocol.HostSlot, [(byte)i]);
+            var atHost = host.Receive();
+            Assert.Equal([(byte)i], atHost[RelayProtocol.DataHeaderLength..]);
+            host.SendData(client.Slot, atHost[RelayProtocol.DataHeaderLength..]);
+            Assert.Equal((byte)i, client.Receive()[^1]);
         }
 
-        times.Sort();
-        var report = $"{times.Count} of {pings} pings back; p50 {(times.Count > 0 ? times[times.Count / 2] : double.NaN):0.00} ms; {_relay.Server.DroppedDatagrams} dropped";
-        Assert.True(times.Count >= pings * 95 / 100, report);
-        Assert.True(times[times.Count / 2] <= 5, report);
+        var answered = attacker.Drain();
+        var report = $"{answered} answers to the stranger; {_relay.Server.DroppedDatagrams} of {pings * burst} dropped";
+        Assert.True(answered <= 20, report);
+        Assert.True(_relay.Server.DroppedDatagrams >= pings * burst - answered, report);
     }
 }
