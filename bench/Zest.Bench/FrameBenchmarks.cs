@@ -20,13 +20,30 @@ public sealed class FrameMover : Component
     protected internal override void OnUpdate() => Transform.LocalPosition += new Vector3(Time.DeltaTime, 0f, 0f);
 }
 
-/// <summary>A steady-state frame of many active objects, each with one per-frame component.</summary>
+/// <summary>The raw anchor of a frame: a plain object with one virtual per-frame method and the same work.</summary>
+public abstract class RawUpdatable
+{
+    public abstract void Update(float deltaTime);
+}
+
+public sealed class RawCounter : RawUpdatable
+{
+    public float Elapsed;
+
+    public override void Update(float deltaTime) => Elapsed += deltaTime;
+}
+
+/// <summary>
+/// A steady-state frame of many active objects, each with one per-frame component, beside the raw anchor: a loop
+/// of 10k virtual calls doing the same work with no engine around it.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private const float Frame = 1f / 60f;
     private Engine _counters = null!;
     private Engine _movers = null!;
+    private RawUpdatable[] _raw = [];
 
     [Params(10_000)]
     public int Objects { get; set; }
@@ -36,6 +53,8 @@ public class FrameBenchmarks
     {
         _counters = Populate<FrameCounter>();
         _movers = Populate<FrameMover>();
+        _raw = new RawUpdatable[Objects];
+        for (var i = 0; i < Objects; i++) _raw[i] = new RawCounter();
     }
 
     [GlobalCleanup]
@@ -43,6 +62,13 @@ public class FrameBenchmarks
     {
         _counters.Dispose();
         _movers.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "raw: 10k virtual calls with the same work")]
+    public void RawVirtualCalls()
+    {
+        var raw = _raw;
+        for (var i = 0; i < raw.Length; i++) raw[i].Update(Frame);
     }
 
     [Benchmark(Description = "frame, 10k objects with a counting component")]

@@ -13,6 +13,10 @@ internal static class OnlineBenchHost
         RequestsPerSecond = 0,
         SignInBurst = 100_000,
         MaxLobbiesPerHost = 20_000,
+
+        // Lobbies opened in a benchmark's setup stay listed however long the run takes, without heartbeats.
+        LobbyInactiveAfter = TimeSpan.FromHours(1),
+        LobbyDeletedAfter = TimeSpan.FromHours(2),
     };
 
     public static ServicesHost Start(ILoggerFactory? loggers = null)

@@ -6,19 +6,32 @@ using Zest.Online.Hosting;
 
 namespace Zest.Bench;
 
+/// <summary>What the 10,000 lobbies of a quick-join look like.</summary>
+public enum LobbyField
+{
+    /// <summary>All open: the newest fits at once.</summary>
+    AllOpen,
+
+    /// <summary>The worst case: 9,999 full lobbies and one open, the oldest, so the search walks past every other.</summary>
+    OnlyTheOldestOpen,
+}
+
 /// <summary>
-/// One quick-join over HTTP on loopback while 10,000 public lobbies are open; each iteration is a single call, so the
-/// P99 column is the 99th percentile of single quick-joins. Goal: P99 at most 5 ms.
+/// One quick-join over HTTP on loopback among 10,000 public lobbies; each iteration is a single call, so the
+/// P99 column is the 99th percentile of single quick-joins. Goal: P99 at most 5 ms, also in the worst case.
 /// </summary>
 [Config(typeof(Config))]
 public class QuickJoinBenchmarks
 {
-    public const int OpenLobbies = 10_000;
+    public const int Lobbies = 10_000;
 
     private ServicesHost _host = null!;
     private HttpClient _http = null!;
     private OnlineServices _seeker = null!;
     private string? _joined;
+
+    [Params(LobbyField.AllOpen, LobbyField.OnlyTheOldestOpen)]
+    public LobbyField Field { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -28,16 +41,18 @@ public class QuickJoinBenchmarks
 
         // The lobbies are opened straight in the core: only the quick-join itself goes over HTTP.
         var owner = _host.Core.Auth.SignInAnonymously(null, "bench").PlayerId;
-        for (var i = 0; i < OpenLobbies; i++)
+        for (var i = 0; i < Lobbies; i++)
         {
-            _host.Core.Lobbies.Create(owner, "open-" + i, 16);
+            // A lobby of one player is full with its host in it.
+            var full = Field == LobbyField.OnlyTheOldestOpen && i > 0;
+            _host.Core.Lobbies.Create(owner, "lobby-" + i, full ? 1 : 16);
         }
 
         _seeker = OnlineBenchHost.SignedIn(_host, _http);
     }
 
     [Benchmark]
-    public async Task<string> QuickJoinAmong10000OpenLobbies()
+    public async Task<string> QuickJoinAmong10000Lobbies()
     {
         var lobby = await _seeker.Lobby.QuickJoinLobbyAsync().ConfigureAwait(false);
         _joined = lobby.Id;

@@ -101,7 +101,7 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     internal NetworkTransport? ActiveTransport { get; private set; }
 
-    internal IReadOnlyList<NetworkClient> RemoteClients => _clients.Remote;
+    internal List<NetworkClient> RemoteClients => _clients.Remote;
 
     internal Outbox ServerOutbox { get; } = new();
 
@@ -324,7 +324,7 @@ public sealed class NetworkManager : Component, IFrameSystem
                 Notify(OnClientConnectedCallback, client.ClientId);
                 break;
             case TransportEventKind.Data:
-                if (_clients.TryGetByConnection(e.ConnectionId, out var sender)) Receiver.FromClient(sender, e.Payload);
+                if (_clients.TryGetByConnection(e.ConnectionId, out var sender)) Receiver.FromClient(sender, e.Payload.Span);
                 break;
             case TransportEventKind.Disconnected:
                 if (_clients.TryGetByConnection(e.ConnectionId, out var gone)) RemoveClient(gone);
@@ -339,7 +339,7 @@ public sealed class NetworkManager : Component, IFrameSystem
             case TransportEventKind.Connected:
                 break;
             case TransportEventKind.Data:
-                if (e.ConnectionId == NetworkTransport.ServerConnectionId) Receiver.FromServer(e.Payload);
+                if (e.ConnectionId == NetworkTransport.ServerConnectionId) Receiver.FromServer(e.Payload.Span);
                 break;
             case TransportEventKind.Disconnected:
                 Log.Info(string.IsNullOrEmpty(e.Reason) ? "Disconnected from the server." : $"Disconnected from the server: {e.Reason}");

@@ -32,7 +32,7 @@ public sealed class InMemoryTransportTests : IDisposable
     }
 
     private List<int> Received(InMemoryTransport transport) =>
-        Poll(transport).Where(e => e.Kind == TransportEventKind.Data).Select(e => (int)e.Payload[0]).ToList();
+        Poll(transport).Where(e => e.Kind == TransportEventKind.Data).Select(e => (int)e.Payload.Span[0]).ToList();
 
     [Fact]
     public void PacketsArriveAfterTheDelay()
@@ -107,7 +107,7 @@ public sealed class InMemoryTransportTests : IDisposable
         var events = Poll(_client);
         Assert.Equal(21, events.Count);
         Assert.Equal(TransportEventKind.Disconnected, events[^1].Kind);
-        Assert.Equal(Enumerable.Range(0, 20), events.SkipLast(1).Select(e => (int)e.Payload[0]));
+        Assert.Equal(Enumerable.Range(0, 20), events.SkipLast(1).Select(e => (int)e.Payload.Span[0]));
     }
 
     [Fact]

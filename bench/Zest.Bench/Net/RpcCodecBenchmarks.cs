@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zest.Net;
@@ -9,7 +10,8 @@ namespace Zest.Bench.Net;
 /// <summary>
 /// Encode and decode of one remote call carrying a position and a rotation, through the layer's own code:
 /// arguments to bytes, the message header, then framing, header parsing, the table lookup and argument decoding
-/// into the handler. Goal: at most 200 ns and no allocation.
+/// into the handler. Goal: at most 200 ns and no allocation. The anchor, <see cref="RawBinaryPrimitives"/>, writes the
+/// same seven floats with <see cref="BinaryPrimitives"/> into a buffer and reads them back.
 /// </summary>
 [MemoryDiagnoser]
 public class RpcCodecBenchmarks
@@ -27,6 +29,28 @@ public class RpcCodecBenchmarks
     {
         _thrower.Received = (p, r) => _received = p + new Vector3(r.X, r.Y, r.Z);
         _objects[42] = _thrower.Rpcs;
+    }
+
+    private readonly byte[] _raw = new byte[28];
+
+    [Benchmark(Baseline = true)]
+    public Vector3 RawBinaryPrimitives()
+    {
+        Span<byte> b = _raw;
+        BinaryPrimitives.WriteSingleLittleEndian(b, _position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b[4..], _position.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(b[8..], _position.Z);
+        BinaryPrimitives.WriteSingleLittleEndian(b[12..], _rotation.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b[16..], _rotation.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(b[20..], _rotation.Z);
+        BinaryPrimitives.WriteSingleLittleEndian(b[24..], _rotation.W);
+        ReadOnlySpan<byte> r = _raw;
+        var p = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(r), BinaryPrimitives.ReadSingleLittleEndian(r[4..]),
+            BinaryPrimitives.ReadSingleLittleEndian(r[8..]));
+        var q = new Quaternion(BinaryPrimitives.ReadSingleLittleEndian(r[12..]), BinaryPrimitives.ReadSingleLittleEndian(r[16..]),
+            BinaryPrimitives.ReadSingleLittleEndian(r[20..]), BinaryPrimitives.ReadSingleLittleEndian(r[24..]));
+        _received = p + new Vector3(q.X, q.Y, q.Z);
+        return _received;
     }
 
     [Benchmark]

@@ -20,7 +20,7 @@ internal sealed class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         _cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _sphere = Raylib.GenMeshSphere(0.5f, 12, 18);
         _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
     }

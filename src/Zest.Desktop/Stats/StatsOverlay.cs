@@ -5,7 +5,10 @@ namespace Zest.Desktop.Stats;
 
 using Zest.Desktop.Ui;
 
-/// <summary>The frame readout in the window's top left corner: light text on a dark box, sized to the window.</summary>
+/// <summary>
+/// The frame readout on the left edge, a fifth of the way down (clear of the top bar's labels and the stick
+/// at the bottom): light text on a dark box, sized to the window.
+/// </summary>
 internal sealed class StatsOverlay
 {
     private readonly UiFont _font;
@@ -23,7 +26,8 @@ internal sealed class StatsOverlay
         var size = Math.Clamp(height / 40f, 11f, 26f);
         var measured = _font.Measure(_text, size);
         var pad = size * 0.5f;
-        Raylib.DrawRectangleRec(new Rectangle(pad, pad, measured.X + 2 * pad, measured.Y + 2 * pad), new Raylib_cs.Color(0, 0, 0, 170));
-        _font.Draw(_text, new Vector2(2 * pad, 2 * pad), size, new Raylib_cs.Color(235, 240, 245, 255));
+        var top = height * 0.2f;
+        Raylib.DrawRectangleRec(new Rectangle(pad, top, measured.X + 2 * pad, measured.Y + 2 * pad), new Raylib_cs.Color(0, 0, 0, 170));
+        _font.Draw(_text, new Vector2(2 * pad, top + pad), size, new Raylib_cs.Color(235, 240, 245, 255));
     }
 }

@@ -56,7 +56,7 @@ public static class PlayerTemplate
         var tag = root.CreateChild("NameTag");
         tag.Transform.LocalPosition = new Vector3(0f, 2.45f, 0f);
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
-        pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.45f, 0f), 0.3f, PlayerNetwork.NameGold);
+        pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.47f, 0f), 0.36f, PlayerNetwork.NameGold);
 
         // The stance machine lowers the camera's rig and poses the model; its states reach every peer, so others see
         // the player crouch and lie down. Below the rig the lean rig moves and rolls the view, and the pivot below

@@ -42,7 +42,37 @@ public partial class PlayerNetwork : NetworkBehaviour
     public AudioClip?[] skyboxSFX = [];
     public AudioSource? audioSFX;
 
-    protected override void OnNetworkSpawn() => reloadnames();
+    protected override void OnNetworkSpawn()
+    {
+        reloadnames();
+        // The count and its label also follow joins and leaves at once, not only at the next half-second refresh.
+        playersnum.OnValueChanged += showPlayersOnline;
+        if (IsServer)
+        {
+            NetworkManager!.OnClientConnectedCallback += countPlayers;
+            NetworkManager.OnClientDisconnectCallback += countPlayers;
+            playersnum.Value = NetworkManager.ConnectedClientsIds.Count;
+        }
+        showPlayersOnline(0, playersnum.Value);
+    }
+
+    protected override void OnNetworkDespawn()
+    {
+        playersnum.OnValueChanged -= showPlayersOnline;
+        if (NetworkManager is { } manager)
+        {
+            manager.OnClientConnectedCallback -= countPlayers;
+            manager.OnClientDisconnectCallback -= countPlayers;
+        }
+    }
+
+    private void countPlayers(ulong _)
+    {
+        if (IsServer && IsSpawned) playersnum.Value = NetworkManager!.ConnectedClientsIds.Count;
+    }
+
+    private void showPlayersOnline(int _, int count) =>
+        playersOnline.Text = "Players Online: " + count.ToString(CultureInfo.InvariantCulture);
 
     protected override void OnStart()
     {

@@ -1,6 +1,6 @@
 namespace Zest.Net;
 
-/// <summary>One packet as it left a transport, for tests that look at the bytes.</summary>
+/// <summary>One packet as it left a transport (a copy), for tests that look at the bytes.</summary>
 public readonly record struct InMemoryPacket(InMemoryTransport From, InMemoryTransport To, byte[] Payload, NetworkDelivery Delivery);
 
 /// <summary>
@@ -57,6 +57,7 @@ public sealed class InMemoryNetwork
         return Time + Math.Max(0, Delay) + jitter;
     }
 
-    internal void Report(InMemoryTransport from, InMemoryTransport to, byte[] payload, NetworkDelivery delivery) =>
-        PacketSent?.Invoke(new InMemoryPacket(from, to, payload, delivery));
+    // The copy is made only for a listener, so a network nobody watches sends without allocating.
+    internal void Report(InMemoryTransport from, InMemoryTransport to, ReadOnlySpan<byte> payload, NetworkDelivery delivery) =>
+        PacketSent?.Invoke(new InMemoryPacket(from, to, payload.ToArray(), delivery));
 }

@@ -13,6 +13,7 @@ public sealed class InMemoryTransport : NetworkTransport
     private readonly List<Pending> _due = new();
     private readonly Dictionary<ulong, Link> _links = new();
     private readonly Dictionary<ulong, long> _lastSequencedDelivered = new();
+    private readonly ReceiveBuffers _buffers = new();
     private InMemoryNetwork? _network;
     private bool _isServer;
     private ulong _nextConnectionId = 1;
@@ -88,8 +89,7 @@ public sealed class InMemoryTransport : NetworkTransport
     public override void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery)
     {
         if (!IsRunning || _network is null || !_links.TryGetValue(connectionId, out var link)) return;
-        var copy = payload.ToArray();
-        _network.Report(this, link.Peer, copy, delivery);
+        _network.Report(this, link.Peer, payload, delivery);
         var arrival = _network.ArrivalTime(delivery);
         if (arrival is null) return;
         var at = arrival.Value;
@@ -99,7 +99,7 @@ public sealed class InMemoryTransport : NetworkTransport
             link.LastReliableArrival = at;
         }
         var order = delivery == NetworkDelivery.UnreliableSequenced ? ++link.SequencedSent : 0;
-        link.Peer.Enqueue(at, TransportEvent.Data(link.RemoteId, copy), order);
+        link.Peer.EnqueueData(at, link.RemoteId, payload, order);
     }
 
     public override void DisconnectRemote(ulong connectionId)
@@ -110,6 +110,7 @@ public sealed class InMemoryTransport : NetworkTransport
 
     public override void Poll(List<TransportEvent> events)
     {
+        _buffers.ReleaseDelivered();
         if (_inbox.Count == 0 || _network is null) return;
         var now = _network.Time;
         _due.Clear();
@@ -127,9 +128,14 @@ public sealed class InMemoryTransport : NetworkTransport
             {
                 // A sequenced packet that a later one overtook is stale: drop it, as a sequenced channel does.
                 var connection = p.Event.ConnectionId;
-                if (p.SequencedOrder <= _lastSequencedDelivered.GetValueOrDefault(connection)) continue;
+                if (p.SequencedOrder <= _lastSequencedDelivered.GetValueOrDefault(connection))
+                {
+                    if (p.Buffer is not null) _buffers.Free(p.Buffer);
+                    continue;
+                }
                 _lastSequencedDelivered[connection] = p.SequencedOrder;
             }
+            if (p.Buffer is not null) _buffers.Delivered(p.Buffer);
             events.Add(p.Event);
         }
         _due.Clear();
@@ -164,8 +170,15 @@ public sealed class InMemoryTransport : NetworkTransport
         Enqueue(at, TransportEvent.Disconnected(connectionId, reason));
     }
 
-    private void Enqueue(double at, TransportEvent e, long sequencedOrder = 0) =>
-        _inbox.Add(new Pending(at, _network!.NextSequence(), e, sequencedOrder));
+    private void Enqueue(double at, TransportEvent e) => _inbox.Add(new Pending(at, _network!.NextSequence(), e, 0, null));
+
+    /// <summary>A packet from a peer: copied into this end's reused buffers until it has been polled.</summary>
+    private void EnqueueData(double at, ulong connectionId, ReadOnlySpan<byte> payload, long sequencedOrder)
+    {
+        var buffer = _buffers.Copy(payload);
+        var e = TransportEvent.Data(connectionId, buffer.AsMemory(0, payload.Length));
+        _inbox.Add(new Pending(at, _network!.NextSequence(), e, sequencedOrder, buffer));
+    }
 
     private bool CanStart()
     {
@@ -186,7 +199,7 @@ public sealed class InMemoryTransport : NetworkTransport
     }
 
     /// <summary>A packet on its way in; <paramref name="SequencedOrder"/> counts sequenced sends on its link (0: not sequenced).</summary>
-    private readonly record struct Pending(double At, long Sequence, TransportEvent Event, long SequencedOrder);
+    private readonly record struct Pending(double At, long Sequence, TransportEvent Event, long SequencedOrder, byte[]? Buffer);
 
     private sealed class Link(InMemoryTransport peer, ulong remoteId)
     {

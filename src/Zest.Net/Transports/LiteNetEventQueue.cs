@@ -13,6 +13,8 @@ internal sealed class LiteNetEventQueue : INetEventListener
     private readonly Dictionary<int, ulong> _connectionByPeer = [];
     private readonly Dictionary<ulong, NetPeer> _peerByConnection = [];
     private readonly List<TransportEvent> _pending = [];
+    private readonly List<byte[]> _pendingBuffers = [];
+    private readonly ReceiveBuffers _buffers = new();
     private ulong _nextConnectionId = 1;
 
     public LiteNetEventQueue(bool isServer, string protocolKey, Action<string> warn, Action<IPEndPoint>? peerGone = null)
@@ -51,13 +53,23 @@ internal sealed class LiteNetEventQueue : INetEventListener
         return _peerByConnection.TryGetValue(connectionId, out peer!);
     }
 
+    /// <summary>Call at the start of a poll: payloads handed out by the previous one may be reused.</summary>
+    public void BeginPoll() => _buffers.ReleaseDelivered();
+
     public void DrainInto(List<TransportEvent> events)
     {
         events.AddRange(_pending);
         _pending.Clear();
+        foreach (var buffer in _pendingBuffers) _buffers.Delivered(buffer);
+        _pendingBuffers.Clear();
     }
 
-    public void Clear() => _pending.Clear();
+    public void Clear()
+    {
+        _pending.Clear();
+        foreach (var buffer in _pendingBuffers) _buffers.Free(buffer);
+        _pendingBuffers.Clear();
+    }
 
     /// <summary>Reports a client's failure to reach the server for a reason LiteNetLib does not know of (the relay's).</summary>
     public void ReportServerLost(string reason)
@@ -129,7 +141,10 @@ internal sealed class LiteNetEventQueue : INetEventListener
                 return;
             }
 
-            _pending.Add(TransportEvent.Data(id, reader.GetRemainingBytes()));
+            var data = reader.GetRemainingBytesSpan();
+            var buffer = _buffers.Copy(data);
+            _pendingBuffers.Add(buffer);
+            _pending.Add(TransportEvent.Data(id, buffer.AsMemory(0, data.Length)));
         }
         finally
         {

@@ -24,15 +24,18 @@ public enum TransportEventKind
     Disconnected,
 }
 
-/// <summary>What a transport reports from <see cref="NetworkTransport.Poll"/>. The payload belongs to the receiver.</summary>
-public readonly record struct TransportEvent(TransportEventKind Kind, ulong ConnectionId, byte[] Payload, string Reason = "")
+/// <summary>
+/// What a transport reports from <see cref="NetworkTransport.Poll"/>. The payload lives in the transport's reused buffers:
+/// it is valid until the next poll; copy it to keep it longer.
+/// </summary>
+public readonly record struct TransportEvent(TransportEventKind Kind, ulong ConnectionId, ReadOnlyMemory<byte> Payload, string Reason = "")
 {
-    public static TransportEvent Connected(ulong connectionId) => new(TransportEventKind.Connected, connectionId, []);
+    public static TransportEvent Connected(ulong connectionId) => new(TransportEventKind.Connected, connectionId, ReadOnlyMemory<byte>.Empty);
 
     public static TransportEvent Disconnected(ulong connectionId, string reason) =>
-        new(TransportEventKind.Disconnected, connectionId, [], reason);
+        new(TransportEventKind.Disconnected, connectionId, ReadOnlyMemory<byte>.Empty, reason);
 
-    public static TransportEvent Data(ulong connectionId, byte[] payload) => new(TransportEventKind.Data, connectionId, payload);
+    public static TransportEvent Data(ulong connectionId, ReadOnlyMemory<byte> payload) => new(TransportEventKind.Data, connectionId, payload);
 }
 
 /// <summary>
@@ -74,7 +77,7 @@ public abstract class NetworkTransport : Component
     /// <summary>Server side: drops one client.</summary>
     public abstract void DisconnectRemote(ulong connectionId);
 
-    /// <summary>Appends what arrived since the last poll, in arrival order.</summary>
+    /// <summary>Appends what arrived since the last poll, in arrival order; payloads of the previous poll are no longer valid.</summary>
     public abstract void Poll(List<TransportEvent> events);
 
     /// <summary>Sends what is queued, then closes every connection. Safe to call twice.</summary>

@@ -174,12 +174,14 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     public override void Poll(List<TransportEvent> events)
     {
         if (_manager is null || _events is null) return;
-        _manager.PollEvents();
+        _events.BeginPoll();
         var now = Time.RealTime;
         var elapsed = (float)Math.Max(0, (now - _lastUpdate) * 1000.0);
         _lastUpdate = now;
         if (_layer is not null) UpdateRelay(elapsed);
+        // The update reads the socket and queues what came; polling after it hands that out in this frame, not the next.
         _manager.ManualUpdate(elapsed);
+        _manager.PollEvents();
         _events.DrainInto(events);
     }
 

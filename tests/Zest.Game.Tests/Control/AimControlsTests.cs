@@ -13,19 +13,19 @@ public sealed class AimControlsTests : IDisposable
 
     public void Dispose() => _match.Dispose();
 
-    private (MatchPeer Host, PlayerNetworkParts Parts) Host()
+    private (MatchPeer Host, LocalControls Parts) Host()
     {
         var host = _match.AddHost();
         _match.Run(0.5f);
         var player = host.LocalPlayer;
-        return (host, new PlayerNetworkParts(
+        return (host, new LocalControls(
             player.GetComponent<FirstPersonController>()!,
             player.GetComponent<leanScript>()!,
             player.GetComponentInChildren<DynamicCrosshair>()!,
             player.GetComponentInChildren<pressingAimFunctio>(includeInactive: true)!));
     }
 
-    private sealed record PlayerNetworkParts(FirstPersonController Fpc, leanScript Lean, DynamicCrosshair Crosshair, pressingAimFunctio Aim);
+    private sealed record LocalControls(FirstPersonController Fpc, leanScript Lean, DynamicCrosshair Crosshair, pressingAimFunctio Aim);
 
     [Theory]
     [InlineData("R", "LeanRight", "right")]

@@ -131,6 +131,23 @@ public sealed class PlayerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_join_and_a_leave_show_in_every_label_within_a_tenth_of_a_second_not_at_the_next_refresh()
+    {
+        var host = _match.AddHost();
+        _match.Run(1.1f);
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.1f);
+
+        foreach (var peer in new[] { host, client })
+            foreach (var copy in peer.Players.Values)
+                Assert.Equal("Players Online: 2", copy.playersOnline.Text);
+
+        client.Network.Shutdown();
+        _match.Run(0.1f);
+        Assert.Equal("Players Online: 1", host.LocalPlayer.playersOnline.Text);
+    }
+
+    [Fact]
     public void After_a_selection_only_its_marker_shows_and_the_hud_closes_a_fifth_of_a_second_later()
     {
         var host = _match.AddHost();

@@ -29,7 +29,10 @@ public sealed class TransportPeer : IDisposable
     public void Step(float realSeconds)
     {
         Engine.Tick(realSeconds);
-        Transport.Poll(Events);
+        var polled = new List<TransportEvent>();
+        Transport.Poll(polled);
+        // Payloads live in the transport's buffers until its next poll: keep copies.
+        Events.AddRange(polled.Select(e => e with { Payload = e.Payload.ToArray() }));
     }
 
     public void Dispose()

@@ -62,8 +62,8 @@ public sealed class UdpTransportTests : IDisposable
 
         bool AllFrom(TransportPeer peer, ulong id) => peer.Data.Count(e => e.ConnectionId == id) >= count;
         Pump.Until(() => AllFrom(server, clientId) && AllFrom(client, NetworkTransport.ServerConnectionId), server, client);
-        Assert.Equal(Enumerable.Range(0, count).Select(i => Message(i, sizes[i])), server.Data.Where(e => e.ConnectionId == clientId).Select(e => e.Payload));
-        Assert.Equal(Enumerable.Range(0, count).Select(i => Message(i, sizes[i])), client.Data.Select(e => e.Payload));
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Message(i, sizes[i])), server.Data.Where(e => e.ConnectionId == clientId).Select(e => e.Payload.ToArray()));
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Message(i, sizes[i])), client.Data.Select(e => e.Payload.ToArray()));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class UdpTransportTests : IDisposable
         client.Transport.Send(NetworkTransport.ServerConnectionId, [5, 5], NetworkDelivery.Reliable);
         client.Transport.Shutdown();
         Pump.Until(() => server.Disconnects.Any(e => e.ConnectionId == first), server, second);
-        Assert.Contains(server.Data, e => e.ConnectionId == first && e.Payload.SequenceEqual(new byte[] { 5, 5 }));
+        Assert.Contains(server.Data, e => e.ConnectionId == first && e.Payload.Span.SequenceEqual(new byte[] { 5, 5 }));
 
         server.Transport.DisconnectRemote(secondId);
         Pump.Until(() => second.Disconnects.Any() && server.Disconnects.Any(e => e.ConnectionId == secondId), server, second);
@@ -162,8 +162,8 @@ public sealed class UdpTransportTests : IDisposable
         first.Transport.Send(NetworkTransport.ServerConnectionId, [1], NetworkDelivery.Reliable);
         second.Transport.Send(NetworkTransport.ServerConnectionId, [2], NetworkDelivery.Reliable);
         Pump.Until(() => host.Data.Count() == 2, host, first, second);
-        var firstId = host.Data.Single(e => e.Payload[0] == 1).ConnectionId;
-        var secondId = host.Data.Single(e => e.Payload[0] == 2).ConnectionId;
+        var firstId = host.Data.Single(e => e.Payload.Span[0] == 1).ConnectionId;
+        var secondId = host.Data.Single(e => e.Payload.Span[0] == 2).ConnectionId;
         host.Events.Clear();
 
         ExchangeBothWays(host, firstId, first, count: 40);
@@ -173,8 +173,8 @@ public sealed class UdpTransportTests : IDisposable
         host.Transport.Send(secondId, [9, 9, 9], NetworkDelivery.Reliable);
         host.Transport.Send(secondId, [8, 8, 8, 8], NetworkDelivery.UnreliableSequenced);
         Pump.Until(() => second.Data.Count() == 2, host, first, second);
-        Assert.Equal([9, 9, 9], second.Data.First().Payload);
-        Assert.Equal([8, 8, 8, 8], second.Data.Last().Payload);
+        Assert.Equal([9, 9, 9], second.Data.First().Payload.ToArray());
+        Assert.Equal([8, 8, 8, 8], second.Data.Last().Payload.ToArray());
         Assert.Equal(0, first.Transport.RelayDroppedDatagrams + second.Transport.RelayDroppedDatagrams + host.Transport.RelayDroppedDatagrams);
     }
 

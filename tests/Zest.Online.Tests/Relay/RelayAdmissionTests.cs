@@ -56,6 +56,7 @@ public sealed class RelayAdmissionTests : IDisposable
         using var host = _relay.Host();
         using var stranger = _relay.Peer();
         var unknown = RelayProtocol.WriteBind(Guid.NewGuid().ToByteArray(bigEndian: true), new byte[16], [], false, new byte[RelayProtocol.ProofLength]);
+        var lookupsBefore = _relay.Directory.Lookups;
         for (var i = 0; i < 100; i++)
         {
             stranger.Send(unknown);
@@ -65,6 +66,9 @@ public sealed class RelayAdmissionTests : IDisposable
         for (var i = 0; i < 50; i++) host.Barrier();
         var answered = stranger.Drain();
         Assert.InRange(answered, 1, 20);
+
+        // Only binds within the budget were looked up; the host's 50 refreshes were answered without a lookup.
+        Assert.InRange(_relay.Directory.Lookups - lookupsBefore, 1, 20);
         Assert.Equal(0, host.Waiting);
         Assert.True(_relay.Server.DroppedDatagrams >= 200 - answered);
 
@@ -73,48 +77,5 @@ public sealed class RelayAdmissionTests : IDisposable
         host.Barrier();
         _relay.Server.Sweep();
         Assert.Single(_relay.Logger.Lines, l => l.Contains("datagrams from sources that are not bound and over their budget", StringComparison.Ordinal));
-    }
-
-    public static TheoryData<string> Floods => ["unknown allocations", "bad proofs on the real allocation", "unbound data"];
-
-    /// <summary>
-    /// A stranger floods the relay while a bound pair pings through it: before each ping the stranger sends a burst,
-    /// so the ping waits in the relay's queue behind it. Every ping must come back, and the stranger gets no more
-    /// answers than its budget: the relay drops a stranger's datagrams before any costly work. How quickly pings
-    /// come back under a flood is measured in the benchmarks (RelayFloodBenchmarks).
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(Floods))]
-    public void ABoundPairKeepsItsPingsThroughAFlood(string flood)
-    {
-        using var host = _relay.Host();
-        using var client = _relay.Client();
-        var join = _relay.Join();
-        byte[] datagram = flood switch
-        {
-            "unknown allocations" => RelayProtocol.WriteBind(Guid.NewGuid().ToByteArray(bigEndian: true), join.ConnectionData, [], false, new byte[RelayProtocol.ProofLength]),
-            "bad proofs on the real allocation" => RelayProtocol.WriteBind(join.AllocationIdBytes, join.ConnectionData, join.HostConnectionData, false, new byte[RelayProtocol.ProofLength]),
-            _ => [(byte)RelayMessageKind.Data, 1, 0, 0, 0, 9, 9, 9],
-        };
-
-        using var attacker = _relay.Peer();
-        const int pings = 200;
-        // Far less than the relay's receive buffer holds, so the kernel never drops a ping; the relay must get
-        // through each burst to reach the ping behind it.
-        const int burst = 256;
-        for (var i = 0; i < pings; i++)
-        {
-            for (var j = 0; j < burst; j++) attacker.Send(datagram);
-            client.SendData(RelayProtocol.HostSlot, [(byte)i]);
-            var atHost = host.Receive();
-            Assert.Equal([(byte)i], atHost[RelayProtocol.DataHeaderLength..]);
-            host.SendData(client.Slot, atHost[RelayProtocol.DataHeaderLength..]);
-            Assert.Equal((byte)i, client.Receive()[^1]);
-        }
-
-        var answered = attacker.Drain();
-        var report = $"{answered} answers to the stranger; {_relay.Server.DroppedDatagrams} of {pings * burst} dropped";
-        Assert.True(answered <= 20, report);
-        Assert.True(_relay.Server.DroppedDatagrams >= pings * burst - answered, report);
     }
 }

@@ -38,7 +38,8 @@ public sealed class RelayFixture : IDisposable
         Server = new RelayServer(directory, Logger, Clock);
         var port = Server.Start(IPAddress.Loopback, 0);
         Allocator = new RelayAllocator(Clock, ServiceLimits.Default, new RelayServerEndpoint("127.0.0.1", port));
-        directory.Target = Allocator;
+        Directory = new CountingDirectory(Allocator);
+        directory.Target = Directory;
         Allocation = Allocator.CreateAllocation("host-player", maxConnections);
         JoinCode = Allocator.GetJoinCode("host-player", Allocation.AllocationId);
     }
@@ -50,6 +51,9 @@ public sealed class RelayFixture : IDisposable
     public RelayServer Server { get; }
 
     public RelayAllocator Allocator { get; }
+
+    /// <summary>The relay's view of the allocator, counting what it asks.</summary>
+    public CountingDirectory Directory { get; }
 
     public Allocation Allocation { get; }
 
@@ -81,6 +85,26 @@ public sealed class RelayFixture : IDisposable
     }
 
     public void Dispose() => Server.Dispose();
+}
+
+/// <summary>Passes every question to the allocator and counts the lookups: the costly work a stranger must not buy.</summary>
+public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayAllocationDirectory
+{
+    private int _lookups;
+
+    public int Lookups => Volatile.Read(ref _lookups);
+
+    public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
+    {
+        Interlocked.Increment(ref _lookups);
+        return inner.TryGetAllocation(allocationId, out info);
+    }
+
+    public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => inner.IsIssuedClient(allocationId, connectionData);
+
+    public void HostBound(Guid allocationId) => inner.HostBound(allocationId);
+
+    public void HostLeft(Guid allocationId) => inner.HostLeft(allocationId);
 }
 
 /// <summary>A peer that speaks the relay protocol by hand over its own loopback socket.</summary>

@@ -108,7 +108,11 @@ public sealed class RedisServer : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+/// <summary>
+/// The tests on the shared redis-server. They run alone: their concurrent callers block pool threads on Redis
+/// round trips, which would hold up other tests' timers and probes.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RedisCollection : ICollectionFixture<RedisServer>
 {
     public const string Name = "redis";

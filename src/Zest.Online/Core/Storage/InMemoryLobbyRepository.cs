@@ -8,6 +8,9 @@ public sealed class InMemoryLobbyRepository : ILobbyRepository
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _lobbies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _idByCode = new(StringComparer.Ordinal);
+
+    // Oldest first, by sequence; new lobbies go at the end, so keeping it in order costs nothing on create.
+    private readonly List<Entry> _byAge = [];
     private readonly IClock _clock;
     private LobbyRecord[]? _newestFirst;
     private long _sequence;
@@ -88,13 +91,12 @@ public sealed class InMemoryLobbyRepository : ILobbyRepository
             if (_newestFirst is null)
             {
                 var now = _clock.UtcNow;
-                var live = new List<LobbyRecord>(_lobbies.Count);
-                foreach (var entry in _lobbies.Values)
+                var live = new List<LobbyRecord>(_byAge.Count);
+                for (var i = _byAge.Count - 1; i >= 0; i--)
                 {
-                    if (entry.Expires > now) live.Add(entry.Lobby);
+                    if (_byAge[i].Expires > now) live.Add(_byAge[i].Lobby);
                 }
 
-                live.Sort(static (a, b) => b.Sequence.CompareTo(a.Sequence));
                 _newestFirst = [.. live];
             }
 
@@ -124,7 +126,18 @@ public sealed class InMemoryLobbyRepository : ILobbyRepository
 
     private void Store(LobbyRecord lobby, DateTimeOffset expires)
     {
-        _lobbies[lobby.Id] = new Entry(lobby, expires);
+        var entry = new Entry(lobby, expires);
+        var at = AgeIndex(lobby.Sequence);
+        if (_lobbies.ContainsKey(lobby.Id) && at < _byAge.Count && _byAge[at].Lobby.Id == lobby.Id)
+        {
+            _byAge[at] = entry;
+        }
+        else
+        {
+            _byAge.Insert(at, entry);
+        }
+
+        _lobbies[lobby.Id] = entry;
         _idByCode[lobby.Code] = lobby.Id;
         _newestFirst = null;
     }
@@ -133,7 +146,24 @@ public sealed class InMemoryLobbyRepository : ILobbyRepository
     {
         _lobbies.Remove(lobby.Id);
         _idByCode.Remove(lobby.Code);
+        var at = AgeIndex(lobby.Sequence);
+        if (at < _byAge.Count && _byAge[at].Lobby.Id == lobby.Id) _byAge.RemoveAt(at);
         _newestFirst = null;
+    }
+
+    /// <summary>Where a lobby of <paramref name="sequence"/> is (or goes) in <see cref="_byAge"/>; sequences are unique.</summary>
+    private int AgeIndex(long sequence)
+    {
+        if (_byAge.Count == 0 || _byAge[^1].Lobby.Sequence < sequence) return _byAge.Count;
+        int low = 0, high = _byAge.Count;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (_byAge[middle].Lobby.Sequence < sequence) low = middle + 1;
+            else high = middle;
+        }
+
+        return low;
     }
 
     /// <summary>Forgets expired lobbies; runs at most once a second unless forced.</summary>
