@@ -34,6 +34,12 @@ public class ConsoleParserTests
         Assert.Equal("shots/a b.png", Parse("screenshot shots/a b.png").Target);
         Assert.Equal("out.json", Parse("dump out.json").Target);
         Assert.Equal(ConsoleVerb.Quit, Parse("  quit  ").Verb);
+
+        var invoke = Parse("invoke AutomaticGunScriptVrel Reload");
+        Assert.Equal((ConsoleVerb.Invoke, "AutomaticGunScriptVrel", "Reload"), (invoke.Verb, invoke.Target, invoke.Text));
+
+        var hold = Parse("hold Find Match 2.5");
+        Assert.Equal((ConsoleVerb.Hold, "Find Match", 2.5f), (hold.Verb, hold.Target, hold.Seconds));
     }
 
     [Theory]
@@ -72,6 +78,12 @@ public class ConsoleParserTests
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("dump", "dump needs a file name")]
     [InlineData("quit now", "quit takes no arguments")]
+    [InlineData("invoke Gun", "invoke needs a component and an operation")]
+    [InlineData("invoke Gun Reload now", "invoke needs a component and an operation")]
+    [InlineData("hold Fire", "hold needs a button label and a number of seconds")]
+    [InlineData("hold Fire soon", "hold needs a number of seconds")]
+    [InlineData("hold Fire -1", "hold needs a number of seconds of 0 or more")]
+    [InlineData("hold Fire 100000", "hold is limited to")]
     public void Bad_lines_are_errors(string line, string error)
     {
         var parsed = ConsoleParser.Parse(line, 7);
