@@ -28,6 +28,9 @@ public class ConsoleParserTests
         var wait = Parse("wait 0.25");
         Assert.Equal((ConsoleVerb.Wait, 0.25f), (wait.Verb, wait.Seconds));
 
+        var waitFile = Parse("waitfile 60 out/host open.json");
+        Assert.Equal((ConsoleVerb.WaitFile, 60f, "out/host open.json"), (waitFile.Verb, waitFile.Seconds, waitFile.Target));
+
         Assert.Equal("shots/a b.png", Parse("screenshot shots/a b.png").Target);
         Assert.Equal("out.json", Parse("dump out.json").Target);
         Assert.Equal(ConsoleVerb.Quit, Parse("  quit  ").Verb);
@@ -67,6 +70,9 @@ public class ConsoleParserTests
     [InlineData("wait soon", "wait needs a number of seconds")]
     [InlineData("waitfor 5", "waitfor needs a number of seconds and a text")]
     [InlineData("waitfor soon Hello", "waitfor needs a number of seconds and a text")]
+    [InlineData("waitfile 5", "waitfile needs a number of seconds and a file name")]
+    [InlineData("waitfile -1 out.json", "waitfile needs a number of seconds and a file name")]
+    [InlineData("waitfile 4000 out.json", "waitfile is limited to")]
     [InlineData("wait Infinity", "wait needs a number of seconds")]
     [InlineData("wait 100000", "wait is limited to")]
     [InlineData("screenshot", "screenshot needs a file name")]
