@@ -134,9 +134,9 @@ public static class PlayerArms
         muzzle.Layer = GunLayer;
         var flash = muzzle.AddComponent<ParticleEmitter>();
         flash.Color = new Color(1f, 0.85f, 0.35f);
-        flash.Size = 0.16f;
+        flash.Size = 0.2f;
         flash.EndSizeFactor = 1.8f;
-        flash.Lifetime = 0.06f;
+        flash.Lifetime = 0.1f;
         flash.Speed = 0.3f;
         flash.SpreadAngle = 10f;
         flash.MaxParticles = 8;
