@@ -94,7 +94,9 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
         }
         var sky = engine.Render.Skybox is { } material ? SkyColors.From(material, lighting) : default;
-        foreach (var camera in _list.Cameras) DrawCamera(engine, camera, lighting, sky, fogDensity, drawDistance, layers);
+        // Indexed loops: a foreach over an interface-typed list would allocate its enumerator every frame.
+        var cameras = _list.Cameras;
+        for (var i = 0; i < cameras.Count; i++) DrawCamera(engine, cameras[i], lighting, sky, fogDensity, drawDistance, layers);
         if (scaled)
         {
             Raylib.EndTextureMode();
@@ -121,9 +123,10 @@ internal sealed class SceneRenderer : IDisposable
         if (!quality.Shadows || !lighting.HasLight || -lighting.LightDirection.Y < ShadowSunHeight || !_shader.IsValid) return;
         // Around where the main view looks: the last camera that clears the screen is the one on top.
         EngineCamera? main = null;
-        foreach (var camera in _list.Cameras)
+        var cameras = _list.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (camera.ClearFlags != CameraClearFlags.DepthOnly) main = camera;
+            if (cameras[i].ClearFlags != CameraClearFlags.DepthOnly) main = cameras[i];
         }
         if (main is null) return;
         var ground = main.Transform.Position + Flat(main.Transform.Forward) * ShadowFocusAhead;
@@ -198,7 +201,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         _context.Set(camera, view);
-        foreach (var layer in layers) layer.Draw3D(engine, _context);
+        for (var i = 0; i < layers.Count; i++) layers[i].Draw3D(engine, _context);
         Raylib.EndMode3D();
     }
 

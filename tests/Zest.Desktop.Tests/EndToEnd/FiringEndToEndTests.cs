@@ -28,6 +28,7 @@ public sealed class FiringEndToEndTests : IDisposable
         var hostDump = _run.Folder.File("host.json");
         var clientDump = _run.Folder.File("client.json");
         var hosting = _run.Folder.File("hosting.json");
+        var firedDump = _run.Folder.File("fired.json");
         var hostScript = _run.Script("host.txt",
             "waitfor 30 successfull", "press Host", "waitfor 20 Players Online: 1", $"dump {hosting}", "press Chicken",
             "waitfor 60 Players Online: 2", $"waitfile 120 {clientDump}", "wait 1", $"dump {hostDump}", "wait 4", "quit");
@@ -37,7 +38,8 @@ public sealed class FiringEndToEndTests : IDisposable
         Assert.True(ZestProcesses.WaitForFile(hosting, host), _run.Describe());
         var clientScript = _run.Script("client.txt",
             "waitfor 30 successfull", "press Find Match", "waitfor 60 Players Online: 2", "press Goose", "wait 1",
-            "press Gun", "wait 1", "hold Fire 1.2", "wait 1.5", $"dump {clientDump}", $"waitfile 120 {hostDump}", "quit");
+            "press Gun", "wait 1", "hold Fire 1.2", "wait 1.5", $"dump {firedDump}", "invoke AutomaticGunScriptVrel Reload",
+            $"dump {clientDump}", $"waitfile 120 {hostDump}", "quit");
         var client = _run.Start("client", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--services", services,
             "--record-audio", clientWav, "--exec", clientScript);
 
@@ -45,9 +47,11 @@ public sealed class FiringEndToEndTests : IDisposable
         Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
         Assert.True(File.Exists(hostDump) && File.Exists(clientDump) && File.Exists(wav) && File.Exists(clientWav), _run.Describe());
 
-        var fired = SceneDump.Read(clientDump).Components("AutomaticGunScriptVrel")
-            .Select(c => c.GetProperty("values").GetProperty("shotsFired").GetInt32()).Max();
+        var fired = Gun(firedDump, "shotsFired");
         Assert.InRange(fired, 9, 14);
+        Assert.Equal(30 - fired, Gun(firedDump, "currentAmmo"));
+        // The console's invoke reloaded the client's own gun.
+        Assert.Equal(30, Gun(clientDump, "currentAmmo"));
         // The client's hands with the gun on the host's copy of the client (the host's own are put away).
         var seenByHost = SceneDump.Read(hostDump);
         Assert.Single(seenByHost.Objects, o => o.GetProperty("name").GetString() == "HandsGun");
@@ -71,6 +75,14 @@ public sealed class FiringEndToEndTests : IDisposable
         Assert.True(burst.Count >= fired - 2, $"the client's sound has a burst of {burst.Count} of the {fired} shots fired; {heard}");
         var meanGap = (burst[^1] - burst[0]) / (burst.Count - 1);
         Assert.True(meanGap is >= 0.09 and <= 0.15, $"shots {meanGap:0.000} s apart on average; {heard}");
+    }
+
+    /// <summary>A value of the gun of the dump's own player: the one that has fired or whose magazine is not full.</summary>
+    private static int Gun(string dumpPath, string field)
+    {
+        var guns = SceneDump.Read(dumpPath).Components("AutomaticGunScriptVrel").Select(c => c.GetProperty("values")).ToList();
+        var own = guns.OrderByDescending(v => v.GetProperty("shotsFired").GetInt32()).First();
+        return own.GetProperty(field).GetInt32();
     }
 
     /// <summary>Times (seconds) where the level jumps from quiet-ish to loud within 5 ms: each shot restarts its source.</summary>

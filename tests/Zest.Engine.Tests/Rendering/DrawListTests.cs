@@ -107,6 +107,25 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void What_is_drawn_follows_objects_switched_off_on_and_destroyed()
+    {
+        var box = Box("Box", new Vector3(0f, 0f, 5f), Color.Red);
+        var other = Box("Other", new Vector3(1f, 0f, 5f), Color.Red);
+
+        box.GameObject.SetActive(false);
+        _list.Build(Engine);
+        Assert.Equal(1, _list.Items.Length);
+        Assert.DoesNotContain(box, Engine.Render.Drawables.Renderers);
+
+        box.GameObject.SetActive(true);
+        Engine.Destroy(other.GameObject);
+        _test.Step();
+        _list.Build(Engine);
+        Assert.Equal([box], Engine.Render.Drawables.Renderers);
+        Assert.Equal(1, _list.Items.Length);
+    }
+
+    [Fact]
     public void A_capsule_is_a_cylinder_and_two_spheres_of_its_whole_height()
     {
         MakeCamera("Eye", 0f, new Vector3(0f, 0f, -5f));
