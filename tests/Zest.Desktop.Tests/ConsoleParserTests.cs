@@ -28,9 +28,18 @@ public class ConsoleParserTests
         var wait = Parse("wait 0.25");
         Assert.Equal((ConsoleVerb.Wait, 0.25f), (wait.Verb, wait.Seconds));
 
+        var waitFile = Parse("waitfile 60 out/host open.json");
+        Assert.Equal((ConsoleVerb.WaitFile, 60f, "out/host open.json"), (waitFile.Verb, waitFile.Seconds, waitFile.Target));
+
         Assert.Equal("shots/a b.png", Parse("screenshot shots/a b.png").Target);
         Assert.Equal("out.json", Parse("dump out.json").Target);
         Assert.Equal(ConsoleVerb.Quit, Parse("  quit  ").Verb);
+
+        var invoke = Parse("invoke AutomaticGunScriptVrel Reload");
+        Assert.Equal((ConsoleVerb.Invoke, "AutomaticGunScriptVrel", "Reload"), (invoke.Verb, invoke.Target, invoke.Text));
+
+        var hold = Parse("hold Find Match 2.5");
+        Assert.Equal((ConsoleVerb.Hold, "Find Match", 2.5f), (hold.Verb, hold.Target, hold.Seconds));
     }
 
     [Theory]
@@ -61,11 +70,20 @@ public class ConsoleParserTests
     [InlineData("wait soon", "wait needs a number of seconds")]
     [InlineData("waitfor 5", "waitfor needs a number of seconds and a text")]
     [InlineData("waitfor soon Hello", "waitfor needs a number of seconds and a text")]
+    [InlineData("waitfile 5", "waitfile needs a number of seconds and a file name")]
+    [InlineData("waitfile -1 out.json", "waitfile needs a number of seconds and a file name")]
+    [InlineData("waitfile 4000 out.json", "waitfile is limited to")]
     [InlineData("wait Infinity", "wait needs a number of seconds")]
     [InlineData("wait 100000", "wait is limited to")]
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("dump", "dump needs a file name")]
     [InlineData("quit now", "quit takes no arguments")]
+    [InlineData("invoke Gun", "invoke needs a component and an operation")]
+    [InlineData("invoke Gun Reload now", "invoke needs a component and an operation")]
+    [InlineData("hold Fire", "hold needs a button label and a number of seconds")]
+    [InlineData("hold Fire soon", "hold needs a number of seconds")]
+    [InlineData("hold Fire -1", "hold needs a number of seconds of 0 or more")]
+    [InlineData("hold Fire 100000", "hold is limited to")]
     public void Bad_lines_are_errors(string line, string error)
     {
         var parsed = ConsoleParser.Parse(line, 7);

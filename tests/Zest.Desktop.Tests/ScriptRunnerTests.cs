@@ -93,6 +93,28 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Waitfile_goes_on_once_the_file_exists_and_reports_one_that_never_comes()
+    {
+        using var folder = new TempFolder();
+        using var console = new ConsoleHarness();
+        var written = folder.File("host open.json");
+        console.Script($"waitfile 10 {written}", $"waitfile 0.5 {folder.File("never.json")}", "quit");
+
+        console.Step(20);
+        Assert.True(console.Runner.IsBusy);
+        Assert.DoesNotContain(console.Replies, r => r.Message.Contains("is there", StringComparison.Ordinal));
+
+        File.WriteAllText(written, "{}");
+        console.Step();
+        Assert.Contains(console.Replies, r => !r.IsError && r.Message == $"line 1: '{written}' is there");
+        Assert.False(console.Engine.QuitRequested);
+
+        console.Step(40);
+        Assert.True(console.Engine.QuitRequested);
+        Assert.Contains(console.Replies, r => r.IsError && r.Message == $"line 2: '{folder.File("never.json")}' did not appear in time");
+    }
+
+    [Fact]
     public void A_wait_of_zero_lets_exactly_one_frame_pass()
     {
         using var console = new ConsoleHarness();

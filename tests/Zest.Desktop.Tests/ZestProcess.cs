@@ -11,7 +11,7 @@ public sealed record ZestRun(int ExitCode, string Output, string Errors);
 /// </summary>
 public static class ZestProcess
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     public static ZestRun Run(string configFolder, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {

@@ -38,9 +38,8 @@ internal sealed class SoundMixer
             _live.Add(source);
             if (!_voices.TryGetValue(source, out var voice))
             {
-                // A source first seen mid-play is heard from where it is.
-                voice = new Voice { PlayCount = source.PlayCount, StopCount = source.StopCount, Clip = source.Clip, Playing = source.IsPlaying };
-                voice.Position = (int)(source.PlaybackTime * AudioClip.SampleRate);
+                // A source new since the last frame has had all its plays in that frame: the last one is heard.
+                voice = new Voice { Clip = source.Clip };
                 _voices[source] = voice;
             }
             Follow(source, voice);

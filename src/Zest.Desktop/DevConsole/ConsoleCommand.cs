@@ -1,13 +1,13 @@
 namespace Zest.Desktop.DevConsole;
 
-public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, Screenshot, Dump, Quit, Invoke, Hold }
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold }
 
 public enum TouchAction { Down, Move, Up }
 
 /// <summary>One parsed console line. Only the arguments of its verb are meaningful.</summary>
 public sealed record ConsoleCommand(int Line, ConsoleVerb Verb)
 {
-    /// <summary>Button label, field name, key name, component name or file path.</summary>
+    /// <summary>Button label, field name, key name, component name or file path (also the file <c>waitfile</c> waits for).</summary>
     public string Target { get; init; } = "";
 
     /// <summary>The text to type into a field, the text <c>waitfor</c> waits to see, or the operation <c>invoke</c> runs.</summary>

@@ -48,6 +48,7 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.Key => ConsoleInput.Key(_engine, command.Target),
                 ConsoleVerb.Wait => ConsoleReply.Ok($"wait {command.Seconds} s"),
                 ConsoleVerb.WaitFor => ConsoleReply.Ok($"waitfor '{command.Text}' up to {command.Seconds} s"),
+                ConsoleVerb.WaitFile => ConsoleReply.Ok($"waitfile '{command.Target}' up to {command.Seconds} s"),
                 ConsoleVerb.Invoke => ComponentInvoker.Invoke(_engine, command.Target, command.Text),
                 ConsoleVerb.Hold => Hold?.Invoke(command.Target, command.Seconds) ?? ConsoleReply.NotAvailable("hold", "no on-screen interface"),
                 ConsoleVerb.Screenshot => Screenshot(command.Target),

@@ -10,7 +10,7 @@ public readonly record struct ParsedLine(ConsoleCommand? Command, string? Error)
 
 /// <summary>
 /// Reads console lines: <c>press LABEL</c>, <c>type FIELD TEXT</c>, <c>touch down|move|up ID X Y</c>, <c>stick H V</c>,
-/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>invoke COMPONENT OPERATION</c>, <c>hold LABEL SECONDS</c>,
+/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>waitfile SECONDS FILE</c>, <c>invoke COMPONENT OPERATION</c>, <c>hold LABEL SECONDS</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Blank lines and
 /// lines starting with <c>#</c> are skipped. A label, a typed text and a file name run to the end of the line.
 /// </summary>
@@ -33,6 +33,7 @@ public static class ConsoleParser
             "key" => ParseKey(rest, lineNumber),
             "wait" => ParseWait(rest, lineNumber),
             "waitfor" => ParseWaitFor(rest, lineNumber),
+            "waitfile" => ParseWaitFile(rest, lineNumber),
             "invoke" => ParseInvoke(rest, lineNumber),
             "hold" => ParseHold(rest, lineNumber),
             "screenshot" => NeedRest(rest, "screenshot needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Screenshot) { Target = r }),
@@ -94,6 +95,15 @@ public static class ConsoleParser
             return Fail("waitfor needs a number of seconds and a text");
         if (seconds > MaximumWaitSeconds) return Fail($"waitfor is limited to {MaximumWaitSeconds} seconds");
         return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.WaitFor) { Seconds = seconds, Text = text }, null);
+    }
+
+    private static ParsedLine ParseWaitFile(string rest, int line)
+    {
+        var (limit, path) = SplitFirst(rest);
+        if (!TryNumber(limit, out var seconds) || seconds < 0f || path.Length == 0)
+            return Fail("waitfile needs a number of seconds and a file name");
+        if (seconds > MaximumWaitSeconds) return Fail($"waitfile is limited to {MaximumWaitSeconds} seconds");
+        return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.WaitFile) { Seconds = seconds, Target = path }, null);
     }
 
     private static ParsedLine ParseInvoke(string rest, int line)

@@ -16,6 +16,9 @@ public sealed class ScriptRunner
 
     // Set while a waitfor runs: the text it waits to see and the line that asked.
     private string? _waitText;
+
+    // Set while a waitfile runs: the file it waits for (another process writes it).
+    private string? _waitFile;
     private (string Source, int Line) _waitLine;
 
     public ScriptRunner(ConsoleExecutor executor) => _executor = executor;
@@ -68,12 +71,13 @@ public sealed class ScriptRunner
             Replied?.Invoke(source, reply with { Message = $"line {number}: {reply.Message}" });
             // The picture is of the frame as this line leaves it: later lines wait for the next frame.
             if (command.Verb == ConsoleVerb.Screenshot && !reply.IsError) return;
-            if (command.Verb is ConsoleVerb.Wait or ConsoleVerb.WaitFor)
+            if (command.Verb is ConsoleVerb.Wait or ConsoleVerb.WaitFor or ConsoleVerb.WaitFile)
             {
                 // A wait of 0 still lets one frame pass.
                 _waiting = true;
                 _waitLeft = command.Seconds;
                 _waitText = command.Verb == ConsoleVerb.WaitFor ? command.Text : null;
+                _waitFile = command.Verb == ConsoleVerb.WaitFile ? command.Target : null;
                 _waitLine = (source, number);
                 return;
             }
@@ -91,11 +95,19 @@ public sealed class ScriptRunner
             EndWait();
             return;
         }
+        if (_waitFile is not null && File.Exists(_waitFile))
+        {
+            Replied?.Invoke(_waitLine.Source, ConsoleReply.Ok($"line {_waitLine.Line}: '{_waitFile}' is there"));
+            EndWait();
+            return;
+        }
         _waitLeft -= realSeconds;
         // A tolerance keeps float sums of 1/60 from costing an extra frame.
         if (_waitLeft > 1e-4f) return;
         if (_waitText is not null)
             Replied?.Invoke(_waitLine.Source, ConsoleReply.Fail($"line {_waitLine.Line}: '{_waitText}' was not shown in time"));
+        if (_waitFile is not null)
+            Replied?.Invoke(_waitLine.Source, ConsoleReply.Fail($"line {_waitLine.Line}: '{_waitFile}' did not appear in time"));
         EndWait();
     }
 
@@ -103,6 +115,7 @@ public sealed class ScriptRunner
     {
         _waiting = false;
         _waitText = null;
+        _waitFile = null;
     }
 
     /// <summary>Writes replies to the engine's diagnostic log.</summary>

@@ -104,8 +104,9 @@ public sealed class WindowHost : IConsoleHost
 
             Raylib.BeginDrawing();
             renderer.Draw(engine, session.Layers, engine.Screen.Width, engine.Screen.Height);
-            foreach (var layer in session.Layers)
-                session.Guard(layer, "drawing", (l, e) => l.Draw2D(e, engine.Screen.Width, engine.Screen.Height));
+            var layers = session.Layers;
+            for (var i = 0; i < layers.Count; i++)
+                session.Guard(layers[i], "drawing", static (l, e) => l.Draw2D(e, e.Screen.Width, e.Screen.Height));
             readout.Draw(engine.Screen.Width, engine.Screen.Height);
             overlay.Draw2D(engine, engine.Screen.Width, engine.Screen.Height);
             var lastFrame = screenshotFrame is { } n && session.Frames >= n;
@@ -121,7 +122,7 @@ public sealed class WindowHost : IConsoleHost
             session.AfterFrame(seconds);
             if (engine.Input.GetKeyDown(StatsKey) && !overlay.IsOpen) readout.Shown = !readout.Shown;
             if (stats.Record(seconds, updated - frameStart, drawn - updated, renderer.DrawCalls, renderer.ObjectsDrawn,
-                    Environment.CpuUsage.TotalTime.TotalSeconds, 0, -1, engine.Quality.QualityLevel))
+                    Environment.CpuUsage.TotalTime.TotalSeconds, 0, -1, engine.Quality.QualityLevel, GC.GetAllocatedBytesForCurrentThread()))
             {
                 var (players, roundTrip) = MatchFigures.Read(engine);
                 var sample = stats.Last!.Value with { Players = players, RoundTripMs = roundTrip };

@@ -39,6 +39,34 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The same for a batch of one mesh drawn at many places: each instance brings its own model matrix, and
+    // Raylib's mvp is then the view and projection alone.
+    private const string InstancedVertexSource =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightViewProjection;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec3 surfacePosition;
+        out vec3 surfaceNormal;
+        out vec4 lightSpacePosition;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            vec3 partScale = vec3(length(instanceTransform[0].xyz), length(instanceTransform[1].xyz), length(instanceTransform[2].xyz));
+            surfacePosition = vertexPosition * partScale;
+            surfaceNormal = vertexNormal;
+            lightSpacePosition = lightViewProjection * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string FragmentSource =
         """
         #version 330
@@ -107,9 +135,10 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowTexel;
     private readonly int _lightViewProjection;
 
-    public unsafe LitShader()
+    /// <param name="instanced">The variant for <c>DrawMeshInstanced</c>, whose instances bring their model matrices.</param>
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
         _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
@@ -117,7 +146,7 @@ internal sealed class LitShader : IDisposable
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-        _partScale = Raylib.GetShaderLocation(Shader, "partScale");
+        _partScale = instanced ? -1 : Raylib.GetShaderLocation(Shader, "partScale");
         _textureTile = Raylib.GetShaderLocation(Shader, "textureTile");
         _textureGain = Raylib.GetShaderLocation(Shader, "textureGain");
         _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
@@ -125,6 +154,8 @@ internal sealed class LitShader : IDisposable
         _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
         // The shadow map rides in the material's second map, so DrawMesh binds it to texture unit 1.
         if (IsValid) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
+        // DrawMeshInstanced feeds the instances' matrices to the attribute at the model matrix's location.
+        if (IsValid && instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
     }
 
     public Shader Shader { get; }
@@ -157,7 +188,7 @@ internal sealed class LitShader : IDisposable
     public void SetPart(Vector3 scale, float tile, float gain)
     {
         Raylib.SetShaderValue(Shader, _textureGain, gain, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _partScale, scale, ShaderUniformDataType.Vec3);
+        if (_partScale >= 0) Raylib.SetShaderValue(Shader, _partScale, scale, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _textureTile, tile, ShaderUniformDataType.Float);
     }
 

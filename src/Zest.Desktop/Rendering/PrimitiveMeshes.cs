@@ -16,6 +16,9 @@ internal sealed class PrimitiveMeshes : IDisposable
     private readonly Mesh _sphere;
     private readonly Mesh _cylinder;
     private readonly Mesh _plane;
+    // Instanced drawing leaves its per-instance attributes on the mesh's vertex array, so batches have meshes of
+    // their own and the single draws never read those attributes.
+    private readonly Mesh[] _batched;
 
     public PrimitiveMeshes()
     {
@@ -23,20 +26,30 @@ internal sealed class PrimitiveMeshes : IDisposable
         _sphere = Raylib.GenMeshSphere(0.5f, 12, 18);
         _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _batched = [Raylib.GenMeshCube(1f, 1f, 1f), Raylib.GenMeshSphere(0.5f, 12, 18), Raylib.GenMeshCylinder(0.5f, 1f, 24), Raylib.GenMeshPlane(1f, 1f, 1, 1)];
     }
 
     /// <summary>Draws one unit mesh with a Raylib model matrix.</summary>
-    public void Draw(PrimitiveShape shape, Matrix4x4 raylibMatrix, Material material)
-    {
-        var mesh = shape switch
+    public void Draw(PrimitiveShape shape, Matrix4x4 raylibMatrix, Material material) =>
+        Raylib.DrawMesh(MeshOf(shape), material, raylibMatrix);
+
+    /// <summary>Draws the first <paramref name="count"/> Raylib model matrices of one unit mesh in one call.</summary>
+    public void DrawInstanced(PrimitiveShape shape, Material material, Matrix4x4[] raylibMatrices, int count) =>
+        Raylib.DrawMeshInstanced(_batched[shape switch
         {
-            PrimitiveShape.Sphere or PrimitiveShape.Capsule => _sphere,
-            PrimitiveShape.Cylinder => _cylinder,
-            PrimitiveShape.Plane => _plane,
-            _ => _cube,
-        };
-        Raylib.DrawMesh(mesh, material, raylibMatrix);
-    }
+            PrimitiveShape.Sphere or PrimitiveShape.Capsule => 1,
+            PrimitiveShape.Cylinder => 2,
+            PrimitiveShape.Plane => 3,
+            _ => 0,
+        }], material, raylibMatrices, count);
+
+    private Mesh MeshOf(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Sphere or PrimitiveShape.Capsule => _sphere,
+        PrimitiveShape.Cylinder => _cylinder,
+        PrimitiveShape.Plane => _plane,
+        _ => _cube,
+    };
 
     public void Dispose()
     {
@@ -44,5 +57,6 @@ internal sealed class PrimitiveMeshes : IDisposable
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadMesh(_plane);
+        foreach (var mesh in _batched) Raylib.UnloadMesh(mesh);
     }
 }

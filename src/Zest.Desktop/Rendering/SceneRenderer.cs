@@ -11,8 +11,9 @@ using EngineCamera = Zest.Engine.Rendering.Camera;
 /// <summary>
 /// Draws the loaded scenes: every enabled camera of display 0 in order of depth (a higher depth draws over a
 /// lower one), each clearing as its flags say (sky, solid colour, or depth only), then the meshes its culling
-/// mask and view let through with the lit, textured, fogged shader (opaque ones grouped by texture and shape,
-/// see-through ones last, far to near), then each layer's 3D drawing. The engine's quality settings choose the
+/// mask and view let through with the lit, textured, fogged shader (opaque ones grouped by texture, shape and
+/// colour, each run of alike meshes drawn as one instanced batch; see-through ones last, far to near), then each
+/// layer's 3D drawing. The engine's quality settings choose the
 /// anti-aliasing, the fraction of the window drawn in 3D (scaled up after), the sun's shadow map and the draw
 /// distance. What to draw is worked out by the engine's <see cref="DrawList"/>, whose lists are kept from frame
 /// to frame. Must be made and used while the window is open.
@@ -24,7 +25,11 @@ internal sealed class SceneRenderer : IDisposable
     // How far in front of the camera the shadow map is centred.
     private const float ShadowFocusAhead = 18f;
 
+    // Runs of at least this many alike meshes are drawn as one instanced batch.
+    private const int SmallestBatch = 2;
+
     private readonly LitShader _shader;
+    private readonly LitShader _instancedShader;
     private readonly SkyRenderer _sky;
     private readonly PrimitiveMeshes _meshes;
     private readonly SurfaceTextures _textures;
@@ -33,18 +38,23 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly DrawContext3D _context = new(null!, default);
     private Material _material;
+    private Material _instancedMaterial;
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _target;
     private bool _shadowsDrawn;
 
     public SceneRenderer()
     {
         _shader = new LitShader();
+        _instancedShader = new LitShader(instanced: true);
         _sky = new SkyRenderer();
         _meshes = new PrimitiveMeshes();
         _textures = new SurfaceTextures();
         _shadowMap = new ShadowMap();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
     }
 
     /// <summary>False when the driver refused the lit shader (meshes are then drawn flat).</summary>
@@ -84,7 +94,9 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_target);
         }
         var sky = engine.Render.Skybox is { } material ? SkyColors.From(material, lighting) : default;
-        foreach (var camera in _list.Cameras) DrawCamera(engine, camera, lighting, sky, fogDensity, drawDistance, layers);
+        // Indexed loops: a foreach over an interface-typed list would allocate its enumerator every frame.
+        var cameras = _list.Cameras;
+        for (var i = 0; i < cameras.Count; i++) DrawCamera(engine, cameras[i], lighting, sky, fogDensity, drawDistance, layers);
         if (scaled)
         {
             Raylib.EndTextureMode();
@@ -111,9 +123,10 @@ internal sealed class SceneRenderer : IDisposable
         if (!quality.Shadows || !lighting.HasLight || -lighting.LightDirection.Y < ShadowSunHeight || !_shader.IsValid) return;
         // Around where the main view looks: the last camera that clears the screen is the one on top.
         EngineCamera? main = null;
-        foreach (var camera in _list.Cameras)
+        var cameras = _list.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (camera.ClearFlags != CameraClearFlags.DepthOnly) main = camera;
+            if (cameras[i].ClearFlags != CameraClearFlags.DepthOnly) main = cameras[i];
         }
         if (main is null) return;
         var ground = main.Transform.Position + Flat(main.Transform.Forward) * ShadowFocusAhead;
@@ -159,11 +172,18 @@ internal sealed class SceneRenderer : IDisposable
         var far = MathF.Max(near + 0.1f, MathF.Min(camera.FarClip, drawDistance * 1.5f));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(view);
+        var shadowTexture = _shadowsDrawn ? _shadowMap.Texture : _textures[Surface.Plain];
         _shader.SetFrame(lighting, view.Position, fogDensity);
         _shader.SetShadows(_shadowsDrawn, _shadowMap.LightViewProjection, _shadowMap.Size);
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowsDrawn ? _shadowMap.Texture : _textures[Surface.Plain];
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexture;
+        if (_instancedShader.IsValid)
+        {
+            _instancedShader.SetFrame(lighting, view.Position, fogDensity);
+            _instancedShader.SetShadows(_shadowsDrawn, _shadowMap.LightViewProjection, _shadowMap.Size);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexture;
+        }
         _list.View(camera, drawDistance);
-        foreach (var index in _list.Opaque) DrawItem(_list[index]);
+        DrawOpaque(_list.Opaque);
         if (hasSky)
         {
             _sky.Draw(engine.Render.Skybox!, sky, lighting, view.Position, far);
@@ -181,9 +201,38 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         _context.Set(camera, view);
-        foreach (var layer in layers) layer.Draw3D(engine, _context);
+        for (var i = 0; i < layers.Count; i++) layers[i].Draw3D(engine, _context);
         Raylib.EndMode3D();
     }
+
+    /// <summary>The opaque meshes in their order; each run of one mesh, texture and colour goes out as one instanced batch.</summary>
+    private unsafe void DrawOpaque(ReadOnlySpan<int> opaque)
+    {
+        for (var start = 0; start < opaque.Length;)
+        {
+            ref readonly var first = ref _list[opaque[start]];
+            var end = start + 1;
+            while (end < opaque.Length && Alike(first, _list[opaque[end]])) end++;
+            var count = end - start;
+            if (count < SmallestBatch || !_instancedShader.IsValid)
+            {
+                for (var i = start; i < end; i++) DrawItem(_list[opaque[i]]);
+            }
+            else
+            {
+                if (_instances.Length < count) Array.Resize(ref _instances, Math.Max(count, _instances.Length * 2));
+                for (var i = 0; i < count; i++) _instances[i] = RaylibFrame.Matrix(_list[opaque[start + i]].World);
+                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = DrawContext3D.ToRaylib(first.Color);
+                _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[first.Surface];
+                _instancedShader.SetPart(Vector3.One, SurfacePatterns.TileOf(first.Surface), first.Surface == Surface.Plain ? 1f : 1.1f);
+                _meshes.DrawInstanced(first.Mesh, _instancedMaterial, _instances, count);
+                DrawCalls++;
+            }
+            start = end;
+        }
+    }
+
+    private static bool Alike(in DrawItem a, in DrawItem b) => a.Mesh == b.Mesh && a.Surface == b.Surface && a.Color == b.Color;
 
     private unsafe void DrawItem(in DrawItem item)
     {
@@ -223,6 +272,7 @@ internal sealed class SceneRenderer : IDisposable
         _textures.Dispose();
         _meshes.Dispose();
         _sky.Dispose();
+        _instancedShader.Dispose();
         _shader.Dispose();
     }
 }

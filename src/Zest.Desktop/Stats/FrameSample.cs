@@ -5,7 +5,8 @@ namespace Zest.Desktop.Stats;
 /// <summary>
 /// The figures of one stretch of frames (about a second): frames per second, mean frame time split into the
 /// game's update and the drawing, mean draw calls and objects drawn, the process's CPU time per frame, and in
-/// a match the players and the round-trip time to the host (-1 when not in a match or not known).
+/// a match the players and the round-trip time to the host (-1 when not in a match or not known), and the bytes
+/// the main thread allocated per frame.
 /// </summary>
 public readonly record struct FrameSample(
     double Seconds,
@@ -19,13 +20,14 @@ public readonly record struct FrameSample(
     double ObjectsDrawn,
     int Players,
     double RoundTripMs,
-    int QualityLevel)
+    int QualityLevel,
+    double AllocatedBytesPerFrame = 0)
 {
     public const string CsvHeader =
-        "seconds,frames,fps,frame_ms,update_ms,draw_ms,cpu_ms_per_frame,draw_calls,objects_drawn,players,rtt_ms,quality";
+        "seconds,frames,fps,frame_ms,update_ms,draw_ms,cpu_ms_per_frame,draw_calls,objects_drawn,players,rtt_ms,quality,alloc_bytes_per_frame";
 
     public string ToCsv() => string.Create(CultureInfo.InvariantCulture,
-        $"{Seconds:0.000},{Frames},{Fps:0.0},{FrameMs:0.000},{UpdateMs:0.000},{DrawMs:0.000},{CpuMsPerFrame:0.000},{DrawCalls:0.0},{ObjectsDrawn:0.0},{Players},{RoundTripMs:0.0},{QualityLevel}");
+        $"{Seconds:0.000},{Frames},{Fps:0.0},{FrameMs:0.000},{UpdateMs:0.000},{DrawMs:0.000},{CpuMsPerFrame:0.000},{DrawCalls:0.0},{ObjectsDrawn:0.0},{Players},{RoundTripMs:0.0},{QualityLevel},{AllocatedBytesPerFrame:0}");
 
     /// <summary>The readout's lines.</summary>
     public string ToDisplay()
@@ -34,6 +36,6 @@ public readonly record struct FrameSample(
             ? RoundTripMs >= 0 ? $"\nplayers {Players}   rtt {RoundTripMs:0} ms" : $"\nplayers {Players}"
             : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Fps:0} fps   {FrameMs:0.00} ms\nupdate {UpdateMs:0.00} ms   draw {DrawMs:0.00} ms\ncpu {CpuMsPerFrame:0.00} ms/frame\ndraw calls {DrawCalls:0}   objects {ObjectsDrawn:0}{match}\nquality {QualityLevel}   F2 hides");
+            $"{Fps:0} fps   {FrameMs:0.00} ms\nupdate {UpdateMs:0.00} ms   draw {DrawMs:0.00} ms\ncpu {CpuMsPerFrame:0.00} ms/frame   alloc {AllocatedBytesPerFrame:0} B/frame\ndraw calls {DrawCalls:0}   objects {ObjectsDrawn:0}{match}\nquality {QualityLevel}   F2 hides");
     }
 }

@@ -17,18 +17,21 @@ public sealed class FrameStats
     private double _drawCallSum;
     private double _objectSum;
     private double _cpuAtStart = double.NaN;
+    private long _allocatedAtStart = -1;
 
     /// <summary>The last closed sample; null until the first second is over.</summary>
     public FrameSample? Last { get; private set; }
 
     /// <summary>
-    /// Records one frame. <paramref name="cpuSeconds"/> is the process's CPU time so far. Returns true when this
-    /// frame closed a sample (now in <see cref="Last"/>).
+    /// Records one frame. <paramref name="cpuSeconds"/> is the process's CPU time so far and
+    /// <paramref name="allocatedBytes"/> the main thread's allocations so far. Returns true when this frame closed
+    /// a sample (now in <see cref="Last"/>).
     /// </summary>
     public bool Record(double frameSeconds, double updateSeconds, double drawSeconds, int drawCalls, int objectsDrawn,
-        double cpuSeconds, int players, double roundTripMs, int qualityLevel)
+        double cpuSeconds, int players, double roundTripMs, int qualityLevel, long allocatedBytes = 0)
     {
         if (double.IsNaN(_cpuAtStart)) _cpuAtStart = cpuSeconds;
+        if (_allocatedAtStart < 0) _allocatedAtStart = allocatedBytes;
         if (!double.IsFinite(frameSeconds) || frameSeconds < 0) frameSeconds = 0;
         _frames++;
         _elapsed += frameSeconds;
@@ -53,10 +56,12 @@ public sealed class FrameStats
             ObjectsDrawn: _objectSum / n,
             Players: players,
             RoundTripMs: roundTripMs,
-            QualityLevel: qualityLevel);
+            QualityLevel: qualityLevel,
+            AllocatedBytesPerFrame: Math.Max(0, allocatedBytes - _allocatedAtStart) / n);
         _elapsed = _frameSum = _updateSum = _drawSum = _drawCallSum = _objectSum = 0;
         _frames = 0;
         _cpuAtStart = cpuSeconds;
+        _allocatedAtStart = allocatedBytes;
         return true;
     }
 }

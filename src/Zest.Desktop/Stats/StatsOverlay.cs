@@ -23,7 +23,7 @@ internal sealed class StatsOverlay
     public void Draw(int width, int height)
     {
         if (!Shown) return;
-        var size = Math.Clamp(height / 40f, 11f, 26f);
+        var size = Math.Clamp(height / 48f, 11f, 20f);
         var measured = _font.Measure(_text, size);
         var pad = size * 0.5f;
         var top = height * 0.2f;

@@ -24,8 +24,10 @@ internal sealed class CanvasDrawer
         var o = element.Object;
         var rect = ToWindow(element.ScreenRect, screenHeight);
         var selectable = o.GetComponent<Selectable>();
-        foreach (var component in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.IsActiveAndEnabled) continue;
             switch (component)
             {
@@ -47,9 +49,9 @@ internal sealed class CanvasDrawer
             }
         }
         // Text last, over the element's own pictures.
-        foreach (var component in o.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Label label && label.IsActiveAndEnabled) DrawLabel(label, rect, scale);
+            if (components[i] is Label label && label.IsActiveAndEnabled) DrawLabel(label, rect, scale);
         }
     }
 

@@ -43,7 +43,10 @@ public sealed class DrawList
     /// <summary>Every mesh of the frame, whichever camera sees it.</summary>
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
 
-    /// <summary>Indices into <see cref="Items"/> of the opaque meshes the last <see cref="View"/> sees, grouped by texture and shape.</summary>
+    /// <summary>
+    /// Indices into <see cref="Items"/> of the opaque meshes the last <see cref="View"/> sees, grouped by texture,
+    /// then shape, then colour, so meshes that look alike come one after another.
+    /// </summary>
     public ReadOnlySpan<int> Opaque => _opaque.AsSpan(0, _opaqueCount);
 
     /// <summary>Indices of the see-through meshes the last <see cref="View"/> sees, farthest first.</summary>
@@ -100,7 +103,8 @@ public sealed class DrawList
             else
             {
                 Grow(ref _opaqueKeys, _opaqueCount + 1);
-                _opaqueKeys[_opaqueCount++] = ((long)item.Surface << 40) | ((long)item.Mesh << 32) | (uint)i;
+                // Texture, then shape, then colour: runs of one mesh in one look can be drawn as one batch.
+                _opaqueKeys[_opaqueCount++] = ((long)item.Surface << 56) | ((long)item.Mesh << 52) | ((long)ColorKey(item.Color) << 32) | (uint)i;
             }
         }
         Array.Sort(_opaqueKeys, 0, _opaqueCount);
@@ -109,6 +113,13 @@ public sealed class DrawList
         Grow(ref _seeThrough, _seeThroughCount);
         for (var i = 0; i < _opaqueCount; i++) _opaque[i] = (int)(_opaqueKeys[i] & 0xffffffff);
         for (var i = 0; i < _seeThroughCount; i++) _seeThrough[i] = (int)(_seeThroughKeys[i] & 0xffffffff);
+    }
+
+    /// <summary>16 bits of a colour, equal for equal colours (5-6-5 bits of red, green and blue).</summary>
+    private static int ColorKey(Color c)
+    {
+        static int Bits(float v, int bits) => (int)(Math.Clamp(v, 0f, 1f) * ((1 << bits) - 1) + 0.5f);
+        return (Bits(c.R, 5) << 11) | (Bits(c.G, 6) << 5) | Bits(c.B, 5);
     }
 
     /// <summary>The engine world matrix of a transform: scale, rotation, translation up the parent chain.</summary>

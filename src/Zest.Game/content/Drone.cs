@@ -83,7 +83,10 @@ public static class Drone
         return controller;
     }
 
-    /// <summary>The flying controls: the movement stick where the player's is, the look stick opposite, Return at the top right.</summary>
+    /// <summary>
+    /// The flying controls: the movement stick where the player's is, the look stick opposite, Return at the top right
+    /// below the match bar's Exit and session notice, the caption at the bottom between the sticks, clear of the code.
+    /// </summary>
     private static void BuildControls(Scene scene, DroneController drone)
     {
         var ui = UiKit.Canvas(scene, "DroneUI", sortOrder: 11);
@@ -92,9 +95,9 @@ public static class Drone
         // The keys move the drone; only a finger (or the desktop's mouse) turns it.
         look.ReadsInputStick = false;
         drone.rjs = look;
-        UiKit.Button(ui, "Return", "Return", new Vector2(1f, 1f), new Vector2(-150f, -190f), new Vector2(220f, 100f),
+        UiKit.Button(ui, "Return", "Return", new Vector2(1f, 1f), new Vector2(-150f, -300f), new Vector2(220f, 100f),
             drone.deactivateDrone, Palette.Accent, 34);
-        UiKit.Text(ui, "DroneCaption", "DRONE", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(400f, 60f), 40, color: Palette.Accent);
+        UiKit.Text(ui, "DroneCaption", "DRONE", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(400f, 60f), 40, color: Palette.Accent);
         drone.droneUI = ui;
         ui.SetActive(false);
     }

@@ -26,10 +26,11 @@ public static class GrenadeTemplate
     {
         root.AddComponent<NetworkObject>();
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = 3f;
-        rb.Drag = 0.1f;
-        rb.AngularDrag = 1.5f;
+        rb.Mass = 5f;
+        rb.Drag = 0.3f;
+        rb.AngularDrag = 1f;
         rb.ContinuousCollision = true;
+        root.AddComponent<SpinLimit>();
         root.AddComponent<SphereCollider>().Radius = 0.12f;
 
         var model = root.CreateChild("Model");

@@ -22,7 +22,7 @@ public static class GunAnimations
     public const float ReloadAmmoLeftSeconds = 1.3f;
 
     /// <summary>Where the rig moves to put the sights in the middle of the view.</summary>
-    public static readonly Vector3 AimOffset = new(-0.22f, 0.1f, -0.08f);
+    public static readonly Vector3 AimOffset = new(-0.13f, 0.045f, 0.12f);
 
     public static AnimatorController Arms()
     {

@@ -46,6 +46,9 @@ public static class Level
         Target(level, "Target0", new Vector3(-6f, 0f, 30f));
         Target(level, "Target1", new Vector3(0f, 0f, 32f));
         Target(level, "Target2", new Vector3(6f, 0f, 30f));
+        // Two more by the plaza, where players meet, facing its middle.
+        Target(level, "Target3", new Vector3(-13f, 0f, 3f), yaw: -90f);
+        Target(level, "Target4", new Vector3(-13f, 0f, -3f), yaw: -90f);
 
         Barrel(level, "Barrel0", new Vector3(10f, 0f, 20f));
         Barrel(level, "Barrel1", new Vector3(-14f, 0f, -22f));
@@ -97,11 +100,12 @@ public static class Level
         BombSiteMarking.Paint(site, volume.Size, letter);
     }
 
-    private static void Target(GameObject parent, string name, Vector3 foot)
+    private static void Target(GameObject parent, string name, Vector3 foot, float yaw = 0f)
     {
         var target = parent.CreateChild(name);
         target.Tag = "Target";
         target.Transform.Position = foot + new Vector3(0f, 1f, 0f);
+        target.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
         target.AddComponent<MeshRenderer>()
             .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.2f, 2f, 0.15f), Palette.Target)
             .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.3f, -0.09f), new Vector3(0.6f, 0.02f, 0.6f), Palette.TargetRing,

@@ -134,9 +134,9 @@ public static class PlayerArms
         muzzle.Layer = GunLayer;
         var flash = muzzle.AddComponent<ParticleEmitter>();
         flash.Color = new Color(1f, 0.85f, 0.35f);
-        flash.Size = 0.16f;
+        flash.Size = 0.2f;
         flash.EndSizeFactor = 1.8f;
-        flash.Lifetime = 0.06f;
+        flash.Lifetime = 0.1f;
         flash.Speed = 0.3f;
         flash.SpreadAngle = 10f;
         flash.MaxParticles = 8;
@@ -199,15 +199,20 @@ public static class PlayerArms
     private static GameObject HandsSeenByOthers(GameObject body)
     {
         var hands = body.CreateChild("HandsGun");
-        hands.Transform.LocalPosition = new Vector3(0.15f, 1.05f, 0.45f);
+        // Held across the chest, muzzle forward and a little to the left, so it reads from the front as well.
+        hands.Transform.LocalPosition = new Vector3(0.1f, 1.1f, 0.5f);
+        hands.Transform.LocalRotation = Rotations.Euler(0f, -25f, 0f);
         var along = Rotations.Euler(90f, 0f, 0f);
         hands.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.1f, 0.14f, 0.6f), Steel)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.02f, 0.5f), new Vector3(0.045f, 0.4f, 0.045f), Steel, along)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.14f, 0.08f), new Vector3(0.07f, 0.2f, 0.1f), Steel)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.03f, -0.4f), new Vector3(0.08f, 0.13f, 0.3f), Grip)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.03f, -0.12f, -0.1f), new Vector3(0.13f, 0.13f, 0.15f), Skin)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.03f, -0.05f, 0.3f), new Vector3(0.13f, 0.11f, 0.15f), Skin);
+            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.62f), new Vector3(0.06f, 0.5f, 0.06f), Steel, along)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.2f, 0.1f), new Vector3(0.09f, 0.26f, 0.12f), Steel)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.04f, -0.5f), new Vector3(0.1f, 0.17f, 0.36f), Grip)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.13f, 0.05f), new Vector3(0.03f, 0.06f, 0.14f), Sight)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.09f, -0.14f, -0.14f), new Vector3(0.17f, 0.17f, 0.19f), Skin)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.09f, -0.06f, 0.35f), new Vector3(0.17f, 0.15f, 0.19f), Skin)
+            .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f))
+            .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f));
         hands.SetActive(false);
         body.Transform.Root.GameObject.GetComponent<OwnBodyLayer>()?.parts.Add(hands);
         return hands;

@@ -178,9 +178,11 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         var now = Time.RealTime;
         var elapsed = (float)Math.Max(0, (now - _lastUpdate) * 1000.0);
         _lastUpdate = now;
-        if (_layer is not null) UpdateRelay(elapsed);
-        // The update reads the socket and queues what came; polling after it hands that out in this frame, not the next.
+        _layer?.Update(elapsed);
+        // The update reads the socket and queues what came; polling after it hands that out in this frame, not the next,
+        // and a relay answer read now is acted on now.
         _manager.ManualUpdate(elapsed);
+        if (_layer is not null) FollowRelay();
         _manager.PollEvents();
         _events.DrainInto(events);
     }
@@ -253,10 +255,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         return false;
     }
 
-    private void UpdateRelay(float elapsed)
+    private void FollowRelay()
     {
         var layer = _layer!;
-        layer.Update(elapsed);
         if (layer.DroppedDatagrams != _reportedDrops)
         {
             if (_reportedDrops == 0) Log.Warning("UDP transport: dropped relay datagrams that were malformed, misrouted or failed authentication");

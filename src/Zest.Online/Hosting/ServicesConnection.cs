@@ -15,6 +15,11 @@ public sealed class ServicesConnection : IAsyncDisposable
     /// <summary>How long a game waits for services that are starting before it says they do not come.</summary>
     public static readonly TimeSpan StartWait = TimeSpan.FromSeconds(30);
 
+    // A loopback connect is accepted or refused at once; the limit only bounds a listener that never accepts.
+    // It is generous because on a busy machine the connect's completion can take a while to be seen, and a
+    // port wrongly seen as free starts a second copy of the services.
+    private static readonly TimeSpan PortCheckLimit = TimeSpan.FromSeconds(5);
+
     private readonly CancellationTokenSource _keepAlive = new();
 
     private ServicesConnection(OnlineServices services, Uri endpoint, ServicesHost? embeddedHost)
@@ -149,7 +154,7 @@ public sealed class ServicesConnection : IAsyncDisposable
         try
         {
             using var client = new TcpClient();
-            if (client.ConnectAsync(endpoint.DnsSafeHost, endpoint.Port).Wait(TimeSpan.FromMilliseconds(300))) return true;
+            if (client.ConnectAsync(endpoint.DnsSafeHost, endpoint.Port).Wait(PortCheckLimit)) return true;
         }
         catch (Exception e) when (e is SocketException or AggregateException)
         {

@@ -19,14 +19,17 @@ public sealed class BackgroundServicesTests : IDisposable
     {
         var (environment, http) = MovedDefault();
         var config = Path.Combine(_run.Folder.Path, "user");
+        var hostOpen = _run.Folder.File("host-open.json");
         var hostDump = _run.Folder.File("host.json");
         var clientDump = _run.Folder.File("client.json");
+        // The client looks for the match once the host's lobby is there (the host shows its own player by then).
         var hostScript = _run.Script("host.txt",
             "waitfor 60 successfull", "type inputName Alice", "press Save", "press Host",
+            "waitfor 60 Players Online: 1", $"dump {hostOpen}",
             "waitfor 60 Players Online: 2", "waitfor 20 Bob", $"dump {hostDump}",
             "waitfor 60 Players Online: 1", "quit");
         var clientScript = _run.Script("client.txt",
-            "waitfor 60 successfull", "type inputName Bob", "press Save", "wait 4", "press Find Match",
+            "waitfor 60 successfull", "type inputName Bob", "press Save", $"waitfile 120 {hostOpen}", "press Find Match",
             "waitfor 60 Players Online: 2", "waitfor 20 Alice", $"dump {clientDump}", "wait 3", "quit");
 
         var host = _run.Start("host", environment, config, Game("host", hostScript));
@@ -59,13 +62,15 @@ public sealed class BackgroundServicesTests : IDisposable
             Game("starter", _run.Script("starter.txt", "waitfor 60 successfull", "waitfor 600 never shown")));
         Assert.True(starter.WaitForOutput("started them in the background", ZestProcesses.Limit), _run.Describe());
 
+        var hostOpen = _run.Folder.File("host-open.json");
         var joined = _run.Folder.File("joined.json");
         var later = _run.Folder.File("later.json");
         var hostScript = _run.Script("host.txt",
             "waitfor 60 successfull", "type inputName Alice", "press Save", "press Host",
+            "waitfor 60 Players Online: 1", $"dump {hostOpen}",
             "waitfor 60 Players Online: 2", "waitfor 90 Players Online: 1", "quit");
         var clientScript = _run.Script("client.txt",
-            "waitfor 60 successfull", "type inputName Bob", "press Save", "wait 3", "press Find Match",
+            "waitfor 60 successfull", "type inputName Bob", "press Save", $"waitfile 120 {hostOpen}", "press Find Match",
             "waitfor 60 Players Online: 2", "waitfor 20 Alice", $"dump {joined}",
             // The starter is closed meanwhile; the match goes on through the services it started.
             "wait 10", "waitfor 5 Players Online: 2", $"dump {later}", "quit");

@@ -17,12 +17,13 @@ public sealed class SessionSurvivalEndToEndTests : IDisposable
         Assert.True(serve.WaitForOutput(services, ZestProcesses.Limit), serve.Describe());
 
         var back = _run.Folder.File("back.json");
+        var hostOpen = _run.Folder.File("host-open.json");
         var hostScript = _run.Script("host.txt",
-            "waitfor 30 successfull", "press Host", "waitfor 30 Players Online: 2",
+            "waitfor 30 successfull", "press Host", "waitfor 30 Players Online: 1", $"dump {hostOpen}", "waitfor 30 Players Online: 2",
             "waitfor 30 Players Online: 1", "waitfor 30 Players Online: 2", "waitfor 30 Players Online: 1", "quit");
         var host = _run.Start("host", null, null, Game("host", services, hostScript));
         var clientScript = _run.Script("client.txt",
-            "waitfor 30 successfull", "wait 2", "press Find Match", "waitfor 30 Players Online: 2",
+            "waitfor 30 successfull", $"waitfile 120 {hostOpen}", "press Find Match", "waitfor 30 Players Online: 2",
             "press Exit", "waitfor 30 successfull", "press Find Match", "waitfor 30 Players Online: 2", $"dump {back}",
             "quit");
         var client = _run.Start("client", null, null, Game("client", services, clientScript));
@@ -45,15 +46,17 @@ public sealed class SessionSurvivalEndToEndTests : IDisposable
         var hostLost = _run.Folder.File("host-lost.json");
         var rejoined = _run.Folder.File("rejoined.json");
         var clientLost = _run.Folder.File("client-lost.json");
+        var hostOpen = _run.Folder.File("host-open.json");
+        var hostAgain = _run.Folder.File("host-again.json");
         var hostScript = _run.Script("host.txt",
-            "waitfor 30 successfull", "press Host", "waitfor 30 Players Online: 2",
+            "waitfor 30 successfull", "press Host", "waitfor 30 Players Online: 1", $"dump {hostOpen}", "waitfor 30 Players Online: 2",
             "waitfor 40 Lost the online services", $"dump {hostLost}",
-            "waitfor 90 opening the match again", "waitfor 30 Players Online: 2", "waitfor 30 Players Online: 1", "quit");
+            "waitfor 90 opening the match again", "waitfor 30 Players Online: 1", $"dump {hostAgain}", "waitfor 30 Players Online: 2", "waitfor 30 Players Online: 1", "quit");
         var host = _run.Start("host", null, null, Game("host", services, hostScript));
         var clientScript = _run.Script("client.txt",
-            "waitfor 30 successfull", "wait 2", "press Find Match", "waitfor 30 Players Online: 2",
+            "waitfor 30 successfull", $"waitfile 120 {hostOpen}", "press Find Match", "waitfor 30 Players Online: 2",
             "waitfor 40 Lost the connection to the match", $"dump {clientLost}",
-            "waitfor 90 successfull", "wait 6", "press Find Match", "waitfor 30 Players Online: 2", $"dump {rejoined}", "quit");
+            "waitfor 90 successfull", $"waitfile 120 {hostAgain}", "press Find Match", "waitfor 30 Players Online: 2", $"dump {rejoined}", "quit");
         var client = _run.Start("client", null, null, Game("client", services, clientScript));
 
         Assert.True(WaitForBoth(host, client), _run.Describe());

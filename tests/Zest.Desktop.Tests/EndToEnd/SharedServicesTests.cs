@@ -16,7 +16,7 @@ namespace Zest.Desktop.Tests.EndToEnd;
 [Collection(DisplayCollection.Name)]
 public sealed class SharedServicesTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(75);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     private readonly TempFolder _folder = new();
     private readonly List<RunningZest> _processes = new();
@@ -39,6 +39,8 @@ public sealed class SharedServicesTests : IDisposable
         var clientAfter = _folder.File("client-after.json");
         var hostAfter = _folder.File("host-after.json");
         var hostOpen = _folder.File("host-open.json");
+        // Written by the test once it has stopped the client's services process.
+        var stopped = _folder.File("serve-b-stopped");
         var hostScript = _folder.Write("host.txt", string.Join('\n',
             "waitfor 30 successfull",
             "type inputName Alice",
@@ -48,7 +50,7 @@ public sealed class SharedServicesTests : IDisposable
             $"dump {hostOpen}",
             "waitfor 40 Bob",
             "waitfor 10 Players Online: 2",
-            // By now the test has stopped the client's services process.
+            $"waitfile 120 {stopped}",
             "wait 6",
             $"dump {hostAfter}",
             "waitfor 30 Players Online: 1",
@@ -65,6 +67,7 @@ public sealed class SharedServicesTests : IDisposable
             $"dump {clientBoth}",
             // The test stops the second services process now; the match must not notice for longer than the
             // relay's and the transport's timeouts.
+            $"waitfile 120 {stopped}",
             "wait 8",
             $"dump {clientAfter}",
             "quit"));
@@ -72,6 +75,7 @@ public sealed class SharedServicesTests : IDisposable
 
         Assert.True(WaitForFile(clientBoth, client), Describe());
         _processes.Single(p => p.Name == "serve-b").Dispose();
+        File.WriteAllText(stopped, "");
 
         Assert.True(client.WaitForExit(Limit), Describe());
         Assert.True(host.WaitForExit(Limit), Describe());

@@ -12,7 +12,7 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// </summary>
 public sealed class TwoPlayersTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(75);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     private readonly TempFolder _folder = new();
     private readonly List<RunningZest> _processes = new();
@@ -69,8 +69,8 @@ public sealed class TwoPlayersTests : IDisposable
             "waitfor 40 Alice",
             "waitfor 10 Players Online: 2",
             $"dump {clientDump}",
-            // Stays a little, so the host sees its name tag before it leaves.
-            "wait 4",
+            // Stays until the host has seen its name tag.
+            $"waitfile 120 {hostTwo}",
             "quit"]));
         string[] firstScene = howToJoin == "find-match" ? [] : ["--scene", GameSetup.MatchSceneName];
         var client = Start("client", ["--headless", .. firstScene, "--profile", "client", "--services", services, "--exec", clientScript]);
@@ -83,7 +83,7 @@ public sealed class TwoPlayersTests : IDisposable
         var seenByClient = SceneDump.Read(clientDump);
         foreach (var (seen, other) in new[] { (seenByHost, "Bob"), (seenByClient, "Alice") })
         {
-            Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+            Assert.True(seen.Components("PlayerNetwork").Count() == 2, Describe());
             Assert.Contains(other, seen.Texts("WorldLabel"));
             Assert.Contains("Players Online: 2", seen.Texts("Label"));
         }

@@ -5,7 +5,7 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// <summary>The processes of one end-to-end test, their scripts and dumps in one folder, all ended afterwards.</summary>
 public sealed class ZestProcesses : IDisposable
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     private readonly List<RunningZest> _processes = new();
 

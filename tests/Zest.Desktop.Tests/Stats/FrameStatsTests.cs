@@ -14,7 +14,7 @@ public class FrameStatsTests
         {
             var slow = i < 16;
             if (stats.Record(slow ? 1.0 / 32 : 1.0 / 64, slow ? 0.016 : 0.004, 0.008, slow ? 40 : 20, 10, cpuSeconds: 1.0 + i * 0.01,
-                    players: 0, roundTripMs: -1, qualityLevel: 1))
+                    players: 0, roundTripMs: -1, qualityLevel: 1, allocatedBytes: 5000 + i * 96L))
                 closed++;
         }
 
@@ -28,6 +28,7 @@ public class FrameStatsTests
         Assert.Equal(80.0 / 3, s.DrawCalls, 3);
         // CPU from the first frame's reading to the last: 47 steps of 10 ms over 48 frames.
         Assert.Equal(470.0 / 48, s.CpuMsPerFrame, 3);
+        Assert.Equal(47 * 96.0 / 48, s.AllocatedBytesPerFrame, 3);
     }
 
     [Fact]
@@ -51,11 +52,11 @@ public class FrameStatsTests
         Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
         try
         {
-            var sample = new FrameSample(3.5, 60, 59.94, 16.684, 1.25, 9.5, 30.125, 41, 37, 2, 12.5, 0);
+            var sample = new FrameSample(3.5, 60, 59.94, 16.684, 1.25, 9.5, 30.125, 41, 37, 2, 12.5, 0, 1536);
             var line = sample.ToCsv();
 
             Assert.Equal(FrameSample.CsvHeader.Split(',').Length, line.Split(',').Length);
-            Assert.Equal("3.500,60,59.9,16.684,1.250,9.500,30.125,41.0,37.0,2,12.5,0", line);
+            Assert.Equal("3.500,60,59.9,16.684,1.250,9.500,30.125,41.0,37.0,2,12.5,0,1536", line);
         }
         finally
         {

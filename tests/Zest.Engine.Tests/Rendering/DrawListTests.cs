@@ -86,6 +86,46 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Alike_meshes_come_one_after_another_so_they_can_go_out_as_one_batch()
+    {
+        var camera = MakeCamera("Eye", 0f, Vector3.Zero);
+        var blue = new Color(0.1f, 0.2f, 0.9f);
+        Box("Red 1", new Vector3(-2f, 0f, 5f), Color.Red);
+        Box("Blue 1", new Vector3(-1f, 0f, 5f), blue);
+        Box("Red 2", new Vector3(0f, 0f, 5f), Color.Red);
+        Box("Blue 2", new Vector3(1f, 0f, 5f), blue);
+        Box("Red 3", new Vector3(2f, 0f, 5f), Color.Red);
+
+        _list.Build(Engine);
+        _list.View(camera, 100f);
+
+        var colors = new List<Color>();
+        foreach (var i in _list.Opaque) colors.Add(_list[i].Color);
+        var changes = colors.Zip(colors.Skip(1)).Count(pair => pair.First != pair.Second);
+        Assert.Equal(5, colors.Count);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void What_is_drawn_follows_objects_switched_off_on_and_destroyed()
+    {
+        var box = Box("Box", new Vector3(0f, 0f, 5f), Color.Red);
+        var other = Box("Other", new Vector3(1f, 0f, 5f), Color.Red);
+
+        box.GameObject.SetActive(false);
+        _list.Build(Engine);
+        Assert.Equal(1, _list.Items.Length);
+        Assert.DoesNotContain(box, Engine.Render.Drawables.Renderers);
+
+        box.GameObject.SetActive(true);
+        Engine.Destroy(other.GameObject);
+        _test.Step();
+        _list.Build(Engine);
+        Assert.Equal([box], Engine.Render.Drawables.Renderers);
+        Assert.Equal(1, _list.Items.Length);
+    }
+
+    [Fact]
     public void A_capsule_is_a_cylinder_and_two_spheres_of_its_whole_height()
     {
         MakeCamera("Eye", 0f, new Vector3(0f, 0f, -5f));

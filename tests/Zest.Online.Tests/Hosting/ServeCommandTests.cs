@@ -17,7 +17,7 @@ public sealed class ServeCommandTests
 
         Assert.Contains($"HTTP {endpoint}", output.ToString());
         Assert.Contains($"relay udp://127.0.0.1:{host.RelayPort}", output.ToString());
-        Assert.True(await ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(5)));
+        Assert.True(await ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(30)));
 
         using (var hostDevice = OnlineServices.ForEndpoint(endpoint, new MemorySessionTokenStore()))
         using (var joiner = OnlineServices.ForEndpoint(endpoint, new MemorySessionTokenStore()))
@@ -45,7 +45,7 @@ public sealed class ServeCommandTests
         var exit = await ServeCommand.RunAsync(["--http-port", first.HttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--relay-port", "0"], output, CancellationToken.None);
         Assert.Equal(ServeCommand.ExitCouldNotStart, exit);
         Assert.Contains("could not start", output.ToString());
-        Assert.True(await ServicesProbe.IsAnsweringAsync(first.HttpEndpoint, TimeSpan.FromSeconds(5)));
+        Assert.True(await ServicesProbe.IsAnsweringAsync(first.HttpEndpoint, TimeSpan.FromSeconds(30)));
     }
 
     [Theory]

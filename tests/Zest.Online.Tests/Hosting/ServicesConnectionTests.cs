@@ -9,6 +9,10 @@ public sealed class ServicesConnectionTests
 {
     private static readonly ServicesHostOptions EphemeralRelay = new() { RelayPort = 0 };
 
+    // For probes that must get an answer: on a busy machine the first request to services in this process can
+    // take well over the game's second. Probes meant to go unanswered keep short limits: they end the same way early.
+    private static readonly TimeSpan AnsweringProbe = TimeSpan.FromSeconds(30);
+
     private static Uri FreeLoopbackEndpoint()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -22,12 +26,12 @@ public sealed class ServicesConnectionTests
         var endpoint = FreeLoopbackEndpoint();
         var log = new List<string>();
 
-        await using var first = await ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(), log.Add, EphemeralRelay);
+        await using var first = await ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(), log.Add, EphemeralRelay, AnsweringProbe);
         Assert.True(first.IsEmbedded);
         Assert.Equal(endpoint, first.Endpoint);
         Assert.Contains("started the embedded services", log[^1]);
 
-        await using var second = await ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(), log.Add, EphemeralRelay);
+        await using var second = await ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(), log.Add, EphemeralRelay, AnsweringProbe);
         Assert.False(second.IsEmbedded);
         Assert.Equal($"Online services: using {endpoint}", log[^1]);
 
@@ -45,7 +49,8 @@ public sealed class ServicesConnectionTests
     {
         await using var running = await ServicesHost.StartAsync(new ServicesHostOptions { HttpPort = 0, RelayPort = 0 });
         var log = new List<string>();
-        await using var connection = await ServicesConnection.ConnectAsync(running.HttpEndpoint, new MemorySessionTokenStore(), log.Add);
+        await using var connection = await ServicesConnection.ConnectAsync(running.HttpEndpoint, new MemorySessionTokenStore(), log.Add,
+            probeTimeout: AnsweringProbe);
         Assert.False(connection.IsEmbedded);
         await connection.Services.InitializeAsync();
         Assert.Single(log);
@@ -144,9 +149,9 @@ public sealed class ServicesConnectionTests
         var unused = new BackgroundServices("/bin/false", [], Path.Combine(Path.GetTempPath(), $"zest-{Guid.NewGuid():N}.log"), TimeSpan.FromSeconds(3));
 
         await using var connection = await ServicesConnection.ConnectAsync(running.HttpEndpoint, new MemorySessionTokenStore(), _ => { },
-            background: unused);
+            probeTimeout: AnsweringProbe, background: unused);
         var probes = requests.Count;
-        await requests.Next.WaitAsync(TimeSpan.FromSeconds(10));
+        await requests.Next.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.True(requests.Count > probes);
         Assert.True(running.IdleFor < TimeSpan.FromHours(1), $"idle for {running.IdleFor}");

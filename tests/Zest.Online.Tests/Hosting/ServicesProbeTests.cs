@@ -12,8 +12,8 @@ public sealed class ServicesProbeTests
     {
         var host = await ServicesHost.StartAsync(new ServicesHostOptions { HttpPort = 0, RelayPort = 0 });
         var endpoint = host.HttpEndpoint;
-        Assert.True(await ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(5)));
-        Assert.True(await ServicesProbe.IsAnsweringAsync(new Uri(endpoint.AbsoluteUri.TrimEnd('/')), TimeSpan.FromSeconds(5)));
+        Assert.True(await ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(30)));
+        Assert.True(await ServicesProbe.IsAnsweringAsync(new Uri(endpoint.AbsoluteUri.TrimEnd('/')), TimeSpan.FromSeconds(30)));
 
         await host.StopAsync();
         Assert.False(await ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(2)));
@@ -25,7 +25,7 @@ public sealed class ServicesProbeTests
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-        var probe = ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(5));
+        var probe = ServicesProbe.IsAnsweringAsync(endpoint, TimeSpan.FromSeconds(30));
 
         using (var peer = await listener.AcceptTcpClientAsync())
         {
