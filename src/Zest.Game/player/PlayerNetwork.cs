@@ -36,11 +36,11 @@ public partial class PlayerNetwork : NetworkBehaviour
     public WorldLabel vipHeader = null!;
     public NetworkVariable<bool> isVip = new(false, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner);
     public GameObject? spawnBug;
-    public Template? bugattiGO;
-    public GameObject? handsGo;
-    public Template? grGO;
+    public Template bugattiGO = null!;
+    public GameObject handsGo = null!;
+    public Template grGO = null!;
     public AudioClip?[] skyboxSFX = [];
-    public AudioSource? audioSFX;
+    public AudioSource audioSFX = null!;
 
     protected override void OnNetworkSpawn()
     {

@@ -25,8 +25,8 @@ public class SoundManagerNet : NetworkBehaviour
     public const uint ReloadSoundServerRpcId = 476912287;
     public const uint ReloadsoundClientRpcId = 3401965278;
 
-    public AudioSource? mainAudioSource;
-    public AudioSource? shootAudioSource;
+    public AudioSource mainAudioSource = null!;
+    public AudioSource shootAudioSource = null!;
     public AudioSource?[] randomSound = [];
     public AudioClip?[] randomSoundClips = [];
     public NetworkVariable<int> randomNum = new(0, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner);
@@ -37,8 +37,8 @@ public class SoundManagerNet : NetworkBehaviour
     public AudioClip? c4_1, c4_2, c4_3;
     public AudioClip? c5_1, c5_2, c5_3;
     public AudioClip? c6_1, c6_2, c6_3;
-    public AudioSource? chatAud1, chatAud2, chatAud3;
-    public PlayerNetwork? pn;
+    public AudioSource chatAud1 = null!, chatAud2 = null!, chatAud3 = null!;
+    public PlayerNetwork pn = null!;
     public soundClips SoundClips = new();
 
     private readonly OwnerCallGuard _owner = new();

@@ -37,7 +37,7 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
     public const float BurstSeconds = 0.4f;
 
     public Animator? anim;
-    public Camera? gunCamera;
+    public Camera gunCamera = null!;
     public float fovSpeed = 15f;
     public float defaultFov = 40f;
     public float aimFov = 25f;
@@ -65,15 +65,15 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
     public int maxRandomValue = 5;
     public int randomMuzzleflashValue;
     public bool enableMuzzleflash = true;
-    public ParticleEmitter? muzzleParticles;
+    public ParticleEmitter muzzleParticles = null!;
     public bool enableSparks = true;
-    public ParticleEmitter? sparkParticles;
+    public ParticleEmitter sparkParticles = null!;
     public int minSparkEmission = 1;
     public int maxSparkEmission = 7;
     public bool pressingAim;
-    public Light? muzzleflashLight;
-    public AudioSource? mainAudioSource;
-    public AudioSource? shootAudioSource;
+    public Light muzzleflashLight = null!;
+    public AudioSource mainAudioSource = null!;
+    public AudioSource shootAudioSource = null!;
     public spawnpoints Spawnpoints = new();
     public soundClips SoundClips = new();
     public bool soundHasPlayed;
@@ -81,7 +81,7 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
     public float timeP;
     public float timeC;
     public bool pressingShoot;
-    public Button? thrownadeButton;
+    public Button thrownadeButton = null!;
 
     /// <summary>Shots fired by this copy since it was created; read by tests, the dump and the benchmark.</summary>
     public int shotsFired;

@@ -14,8 +14,8 @@ public class ExplosionEffect : Component
     public float fireballSeconds = 0.6f;
     public float fireballSize = 5f;
     public int burstCount = 60;
-    public MeshRenderer? fireball;
-    public Light? flash;
+    public MeshRenderer fireball = null!;
+    public Light flash = null!;
     public List<ParticleEmitter> bursts = new();
 
     private float _age;

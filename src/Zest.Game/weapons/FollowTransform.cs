@@ -5,7 +5,7 @@ namespace Zest.Game.Weapons;
 /// <summary>Keeps this object at the world pose of <see cref="target"/> (the arms ride with the first-person camera).</summary>
 public class FollowTransform : Component
 {
-    public Transform? target;
+    public Transform target = null!;
 
     protected override void OnUpdate() => Follow();
 

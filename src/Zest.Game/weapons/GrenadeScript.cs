@@ -31,13 +31,13 @@ public class GrenadeScript : NetworkBehaviour
     public const float DespawnDelay = 0.1f;
 
     public float grenadeTimer = 5f;
-    public Template? explosionPrefab;
+    public Template explosionPrefab = null!;
     public float radius = 25f;
     public float power = 350f;
     public float minimumForce = 1500f;
     public float maximumForce = 2500f;
     public float throwForce;
-    public AudioSource? impactSound;
+    public AudioSource impactSound = null!;
     public GameObject? grServ;
 
     /// <summary>Whether the fuse has run out on this copy.</summary>

@@ -10,7 +10,7 @@ namespace Zest.Game.Weapons;
 /// </summary>
 public class GunDesktopHabits : NetworkBehaviour
 {
-    public AutomaticGunScriptVrel? gun;
+    public AutomaticGunScriptVrel gun = null!;
 
     /// <summary>The HUD's aim button; the right button toggles through it, so the crosshair knows about the aim.</summary>
     public Control.pressingAimFunctio? aim;

@@ -18,7 +18,7 @@ public sealed class GrenadeTests : IDisposable
 
     /// <summary>A grenade with no body of its own at <paramref name="position"/>, to blow up by hand.</summary>
     private GrenadeScript BareGrenade(Vector3 position, Template? effect = null) =>
-        _range.Make("BareGrenade", position, o => o.AddComponent<GrenadeScript>().explosionPrefab = effect).GetComponent<GrenadeScript>()!;
+        _range.Make("BareGrenade", position, o => o.AddComponent<GrenadeScript>().explosionPrefab = effect!).GetComponent<GrenadeScript>()!;
 
     private void Explode(GrenadeScript grenade)
     {
