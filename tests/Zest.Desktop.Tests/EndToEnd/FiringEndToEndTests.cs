@@ -6,7 +6,8 @@ namespace Zest.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// A client fires a burst across real processes: the services, a headless host that records what its mixer plays,
-/// and a headless client that draws the gun and holds Fire. The host sees the client's hands and hears the burst.
+/// and a headless client that draws the gun and holds Fire. The host sees the client's hands and plays every shot.
+/// Each process waits for the other's dump rather than for a time, so a busy machine changes no outcome.
 /// </summary>
 public sealed class FiringEndToEndTests : IDisposable
 {
@@ -23,13 +24,14 @@ public sealed class FiringEndToEndTests : IDisposable
         Assert.True(serve.WaitForOutput(services, ZestProcesses.Limit), serve.Describe());
 
         var wav = _run.Folder.File("host.wav");
+        var clientWav = _run.Folder.File("client.wav");
         var hostDump = _run.Folder.File("host.json");
         var clientDump = _run.Folder.File("client.json");
         var hosting = _run.Folder.File("hosting.json");
         var firedDump = _run.Folder.File("fired.json");
         var hostScript = _run.Script("host.txt",
             "waitfor 30 successfull", "press Host", "waitfor 20 Players Online: 1", $"dump {hosting}", "press Chicken",
-            "waitfor 60 Players Online: 2", "wait 4", $"dump {hostDump}", "wait 4", "quit");
+            "waitfor 60 Players Online: 2", $"waitfile 120 {clientDump}", "wait 1", $"dump {hostDump}", "wait 4", "quit");
         var host = _run.Start("host", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--services", services,
             "--record-audio", wav, "--exec", hostScript);
         // The client looks for the match once it is open.
@@ -37,13 +39,13 @@ public sealed class FiringEndToEndTests : IDisposable
         var clientScript = _run.Script("client.txt",
             "waitfor 30 successfull", "press Find Match", "waitfor 60 Players Online: 2", "press Goose", "wait 1",
             "press Gun", "wait 1", "hold Fire 1.2", "wait 1.5", $"dump {firedDump}", "invoke AutomaticGunScriptVrel Reload",
-            $"dump {clientDump}", "wait 4", "quit");
+            $"dump {clientDump}", $"waitfile 120 {hostDump}", "quit");
         var client = _run.Start("client", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--services", services,
-            "--exec", clientScript);
+            "--record-audio", clientWav, "--exec", clientScript);
 
         Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
         Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
-        Assert.True(File.Exists(hostDump) && File.Exists(clientDump) && File.Exists(wav), _run.Describe());
+        Assert.True(File.Exists(hostDump) && File.Exists(clientDump) && File.Exists(wav) && File.Exists(clientWav), _run.Describe());
 
         var fired = Gun(firedDump, "shotsFired");
         Assert.InRange(fired, 9, 14);
@@ -51,14 +53,26 @@ public sealed class FiringEndToEndTests : IDisposable
         // The console's invoke reloaded the client's own gun.
         Assert.Equal(30, Gun(clientDump, "currentAmmo"));
         // The client's hands with the gun on the host's copy of the client (the host's own are put away).
-        Assert.Single(SceneDump.Read(hostDump).Objects, o => o.GetProperty("name").GetString() == "HandsGun");
+        var seenByHost = SceneDump.Read(hostDump);
+        Assert.Single(seenByHost.Objects, o => o.GetProperty("name").GetString() == "HandsGun");
 
-        // Frames and delivery on a busy machine shift single shots by a few hundredths; the burst as a whole keeps
-        // the gun's rate.
-        var onsets = LoudOnsets(wav);
+        // The host played every shot on its copy of the client's gun (its own gun fired none), and its mixer let
+        // them through. When shots are heard on the host depends on delivery and on how the busy machine paces its
+        // frames (shots that arrive in one frame sound as one), so the rate is judged where the shots are fired.
+        var playedByHost = seenByHost.Objects.Where(o => o.GetProperty("name").GetString() == "ShootAudio")
+            .SelectMany(o => o.GetProperty("components").EnumerateArray())
+            .Where(c => c.GetProperty("type").GetString() == "AudioSource")
+            .Select(c => c.GetProperty("values").GetProperty("PlayCount").GetInt32())
+            .DefaultIfEmpty(0).Max();
+        Assert.True(playedByHost >= fired, $"the host played {playedByHost} of the {fired} shots fired");
+        var heardByHost = LoudOnsets(wav);
+        Assert.True(heardByHost.Count > 0, "the host's recording has no shot in it");
+
+        // The client's own recording runs on its game clock, shot by shot at the gun's rate.
+        var onsets = LoudOnsets(clientWav);
         var burst = LongestBurst(onsets, 0.25);
         var heard = $"onsets: {string.Join(" ", onsets.Select(t => t.ToString("0.000")))}";
-        Assert.True(burst.Count >= fired - 2, $"the host's sound has a burst of {burst.Count} of the {fired} shots fired; {heard}");
+        Assert.True(burst.Count >= fired - 2, $"the client's sound has a burst of {burst.Count} of the {fired} shots fired; {heard}");
         var meanGap = (burst[^1] - burst[0]) / (burst.Count - 1);
         Assert.True(meanGap is >= 0.09 and <= 0.15, $"shots {meanGap:0.000} s apart on average; {heard}");
     }

@@ -83,7 +83,7 @@ public sealed class TwoPlayersTests : IDisposable
         var seenByClient = SceneDump.Read(clientDump);
         foreach (var (seen, other) in new[] { (seenByHost, "Bob"), (seenByClient, "Alice") })
         {
-            Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+            Assert.True(seen.Components("PlayerNetwork").Count() == 2, Describe());
             Assert.Contains(other, seen.Texts("WorldLabel"));
             Assert.Contains("Players Online: 2", seen.Texts("Label"));
         }

@@ -92,7 +92,7 @@ public sealed class RelayEngineTests : IDisposable
     public void AClientThatVanishesLosesItsRelaySlotAsSoonAsTheHostNoticesAndAnotherTakesIt()
     {
         var host = Peer();
-        host.Transport.DisconnectTimeoutMilliseconds = 1000;
+        var usualTimeout = host.Transport.DisconnectTimeoutMilliseconds;
         _relay.ConfigureHost(host.Transport, secure: false);
         Assert.True(host.Manager.StartHost());
         var gone = Peer();
@@ -102,11 +102,14 @@ public sealed class RelayEngineTests : IDisposable
         Assert.Equal(1, _relay.Server.ClientCount(_relay.Allocation.AllocationId));
 
         // The client stops without a word (its engine no longer runs); the relay's own idle timeout is 15 s, far
-        // longer than it takes the host to notice.
+        // longer than it takes the host to notice. The host's short timeout is set only for this stretch: a
+        // second's stall of a busy machine while connecting must not drop a client that is still there.
+        host.Transport.DisconnectTimeoutMilliseconds = 1000;
         _peers.Remove(gone);
         RunUntil(() => host.Players.Count == 1);
         RunUntil(() => _relay.Server.ClientCount(_relay.Allocation.AllocationId) == 0);
         gone.Dispose();
+        host.Transport.DisconnectTimeoutMilliseconds = usualTimeout;
 
         var next = Peer();
         _relay.ConfigureClient(next.Transport, secure: false);

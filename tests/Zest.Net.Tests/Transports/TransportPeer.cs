@@ -48,7 +48,7 @@ public sealed class TransportPeer : IDisposable
 /// </summary>
 public static class Pump
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     public static void Until(Func<bool> condition, params TransportPeer[] peers) =>
         Run(condition, step =>

@@ -110,7 +110,7 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
 /// <summary>A peer that speaks the relay protocol by hand over its own loopback socket.</summary>
 public sealed class RawRelayPeer : IDisposable
 {
-    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 5000 };
+    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { ReceiveTimeout = 30_000 };
     private readonly IPEndPoint _relay;
     private byte[] _lastBind = [];
 

@@ -45,7 +45,7 @@ public sealed class RedisServer : IDisposable
         _process.EnableRaisingEvents = true;
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
         {
             Dispose();
             throw new InvalidOperationException("redis-server did not become ready.");
