@@ -87,6 +87,7 @@ public static class PlayerTemplate
         var gun = PlayerArms.Build(root, pn, camera, body);
         var crosshair = BuildHud(root, pn, controller, leanAnimator, camera, gun.gunCamera);
         PlayerGunHud.Build(gun, pn.canv!, crosshair);
+        PlayerSoundBoard.Build(gun.GameObject.GetComponent<SoundManagerNet>()!, pn.canv!.GameObject);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,
