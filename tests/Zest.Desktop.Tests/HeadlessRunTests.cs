@@ -37,6 +37,43 @@ public class HeadlessRunTests
         Assert.Contains(camera.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Camera");
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_headless_run_at_another_frame_rate_still_runs_in_real_time(int fps)
+    {
+        using var folder = new TempFolder();
+        var dump = folder.File("out.json");
+        var script = folder.Write("script.txt", $"wait 1\ndump {dump}\nquit\n");
+
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--fps", fps.ToString(), "--scene", DemoScene.Name, "--exec", script);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.InRange(json.RootElement.GetProperty("frame").GetInt64(), fps, fps + fps / 20 + 2);
+        Assert.InRange(json.RootElement.GetProperty("time").GetDouble(), 0.99, 1.06);
+    }
+
+    [Fact]
+    public void A_headless_run_records_the_mixer_and_a_file_it_cannot_write_only_costs_the_recording()
+    {
+        using var folder = new TempFolder();
+        var wav = folder.File("sound.wav");
+        var blocker = folder.Write("blocker", "a file, not a folder");
+
+        var recorded = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--frames", "30", "--record-audio", wav);
+        var refused = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--frames", "3",
+            "--record-audio", Path.Combine(blocker, "sound.wav"));
+
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}: {recorded.Errors}");
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        // 30 frames of 1/60 s at 44.1 kHz, 16-bit mono, after the 44-byte header.
+        Assert.Equal(44 + 2 * 22050, bytes.Length);
+        Assert.True(refused.ExitCode == 0, $"exit {refused.ExitCode}: {refused.Errors}");
+        Assert.Contains("Cannot record the game's sound", refused.Errors);
+    }
+
     [Fact]
     public void Frames_end_a_headless_run_without_a_script()
     {

@@ -19,7 +19,21 @@ internal sealed class WavRecorder : IFrontEndLayer
     private long _dataBytes;
     private double _sinceHeader;
 
-    public WavRecorder(Engine engine, string path)
+    /// <summary>Starts recording to <paramref name="path"/>; a file that cannot be written is logged and nothing is recorded.</summary>
+    public static WavRecorder? TryStart(Engine engine, string path)
+    {
+        try
+        {
+            return new WavRecorder(engine, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Error($"Cannot record the game's sound to '{path}': {e.Message}");
+            return null;
+        }
+    }
+
+    private WavRecorder(Engine engine, string path)
     {
         _mixer = new SoundMixer(engine);
         var full = Path.GetFullPath(path);

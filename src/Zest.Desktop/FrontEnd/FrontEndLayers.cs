@@ -22,7 +22,7 @@ public static class FrontEndLayers
         var ads = context.Engine.Services.Get<AdNetwork>();
         if (ads is not null) AdConsoleCommands.Attach(context.Console, ads);
         // The recording is of the mixer, not of a device, so it runs headless too.
-        if (context.Options.RecordAudioPath is { } wav) layers.Add(new WavRecorder(context.Engine, wav));
+        if (context.Options.RecordAudioPath is { } wav && WavRecorder.TryStart(context.Engine, wav) is { } recorder) layers.Add(recorder);
         if (context.Headless) return layers;
 
         layers.Add(new InputLayer(context));

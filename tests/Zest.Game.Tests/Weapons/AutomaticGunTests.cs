@@ -225,6 +225,31 @@ public sealed class AutomaticGunTests : IDisposable
     }
 
     [Fact]
+    public void The_left_mouse_button_held_fires_and_the_right_one_toggles_aiming()
+    {
+        var scripted = _host.Engine.Input.Scripted;
+        var shots = _gun.shotsFired;
+        scripted.HoldKey(Key.MouseLeft);
+        Run(0.5f);
+        Assert.True(_gun.pressingShoot);
+        Assert.True(_gun.shotsFired >= shots + 4);
+
+        scripted.ReleaseKey(Key.MouseLeft);
+        Run(0.1f);
+        Assert.False(_gun.pressingShoot);
+        shots = _gun.shotsFired;
+        Run(0.3f);
+        Assert.Equal(shots, _gun.shotsFired);
+
+        scripted.PressKey(Key.MouseRight);
+        Run(0.1f);
+        Assert.True(_gun.pressingAim);
+        scripted.PressKey(Key.MouseRight);
+        Run(0.1f);
+        Assert.False(_gun.pressingAim);
+    }
+
+    [Fact]
     public void A_gun_put_away_ignores_its_controls()
     {
         _host.LocalPlayer.canv!.closeGunui();
