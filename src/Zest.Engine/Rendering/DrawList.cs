@@ -164,6 +164,14 @@ public sealed class DrawList
     }
 
     /// <summary>The engine world matrix of a transform: scale, rotation, translation up the parent chain.</summary>
+    /// <summary>
+    /// Whether a part darkens the sun's shadows in the picture of a camera with <paramref name="cullingMask"/>:
+    /// an opaque caster on a layer that camera draws. A part the camera leaves out (the first-person player's
+    /// own body) casts nothing either, so lying down does not put the body's shadow under the eye.
+    /// </summary>
+    public static bool CastsShadowFor(in DrawItem item, int cullingMask) =>
+        item.CastShadows && item.Color.A >= 1f && (cullingMask & (1 << item.Layer)) != 0;
+
     public static Matrix4x4 WorldMatrix(Transform transform)
     {
         var world = Matrix4x4.CreateScale(transform.LocalScale)

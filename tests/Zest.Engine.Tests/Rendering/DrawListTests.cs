@@ -166,6 +166,33 @@ public class DrawListTests : IDisposable
         Assert.Equal(2f, new Vector3(item.World.M11, item.World.M12, item.World.M13).Length(), 4);
     }
 
+    [Fact]
+    public void Only_opaque_casters_on_layers_the_camera_draws_cast_shadows_in_its_picture()
+    {
+        const int ownBody = 8;
+        var eye = MakeCamera("Eye", 0f, Vector3.Zero);
+        eye.CullingMask = ~(1 << ownBody);
+        Box("Wall", new Vector3(1f, 0f, 0f), Color.Red);
+        Box("Own body", new Vector3(2f, 0f, 0f), Color.Red, layer: ownBody);
+        Box("Glass", new Vector3(3f, 0f, 0f), new Color(1f, 1f, 1f, 0.5f));
+        Box("No caster", new Vector3(4f, 0f, 0f), Color.Red).CastShadows = false;
+
+        _list.Build(Engine);
+
+        List<float> Casting(int mask)
+        {
+            var xs = new List<float>();
+            foreach (var item in _list.Items)
+            {
+                if (DrawList.CastsShadowFor(item, mask)) xs.Add(item.Centre.X);
+            }
+            return xs;
+        }
+        Assert.Equal([1f], Casting(eye.CullingMask));
+        // A camera that draws every layer (a drone's, another player's view of this body) sees its shadow.
+        Assert.Equal([1f, 2f], Casting(-1));
+    }
+
     private List<Vector3> Seen(ReadOnlySpan<int> indices)
     {
         var seen = new List<Vector3>();
