@@ -41,9 +41,10 @@ public class CommandLineParserTests
     [Fact]
     public void Quality_and_the_frame_readout_are_read()
     {
-        var o = CommandLineParser.Parse(["--quality", "0", "--stats", "--stats-file", "frames.csv", "--size", "2560x1080"]).Options;
+        var o = CommandLineParser.Parse(["--quality", "0", "--stats", "--stats-file", "frames.csv", "--size", "2560x1080", "--fps", "144"]).Options;
 
         Assert.NotNull(o);
+        Assert.Equal(144, o.FrameRate);
         Assert.Equal((2560, 1080), o.WindowSize);
         Assert.Equal(0, o.Quality);
         Assert.True(o.ShowStats);
@@ -78,6 +79,10 @@ public class CommandLineParserTests
     [InlineData(new[] { "--quality", "3" }, "--quality needs 0, 1 or 2, not '3'")]
     [InlineData(new[] { "--quality", "-1" }, "--quality needs")]
     [InlineData(new[] { "--quality", "high" }, "--quality needs 0, 1 or 2, not 'high'")]
+    [InlineData(new[] { "--fps" }, "--fps needs N")]
+    [InlineData(new[] { "--fps", "9" }, "--fps needs a whole number from 10 to 1000, not '9'")]
+    [InlineData(new[] { "--fps", "1001" }, "--fps needs a whole number from 10 to 1000")]
+    [InlineData(new[] { "--fps", "59.94" }, "--fps needs a whole number")]
     [InlineData(new[] { "--stats-file" }, "--stats-file needs FILE")]
     [InlineData(new[] { "--size", "1280" }, "--size needs a width and height")]
     [InlineData(new[] { "--size", "100x100" }, "--size needs a width and height from 320x180")]

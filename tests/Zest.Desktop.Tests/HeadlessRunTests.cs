@@ -37,6 +37,23 @@ public class HeadlessRunTests
         Assert.Contains(camera.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Camera");
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_headless_run_at_another_frame_rate_still_runs_in_real_time(int fps)
+    {
+        using var folder = new TempFolder();
+        var dump = folder.File("out.json");
+        var script = folder.Write("script.txt", $"wait 1\ndump {dump}\nquit\n");
+
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--fps", fps.ToString(), "--scene", DemoScene.Name, "--exec", script);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.InRange(json.RootElement.GetProperty("frame").GetInt64(), fps, fps + fps / 20 + 2);
+        Assert.InRange(json.RootElement.GetProperty("time").GetDouble(), 0.99, 1.06);
+    }
+
     [Fact]
     public void A_headless_run_records_the_mixer_and_a_file_it_cannot_write_only_costs_the_recording()
     {

@@ -85,4 +85,36 @@ public sealed class SequencedPoseTests : IDisposable
         Assert.True(moving.Count(d => d == NetworkDelivery.UnreliableSequenced) >= 5);
         Assert.Equal([NetworkDelivery.Reliable], sent.Skip(moving.Count));
     }
+
+    [Fact]
+    public void AClientThatJoinsAnotherServerTakesItsPosesThoughTheirNumbersStartAgain()
+    {
+        using var net = new NetworkPeers(scene =>
+        {
+            var crate = scene.CreateObject("Crate");
+            crate.AddComponent<NetworkObject>();
+            crate.AddComponent<NetworkTransform>();
+        });
+        var first = net.StartHost();
+        var client = net.StartClient();
+        for (var i = 1; i <= 40; i++)
+        {
+            first.Engine.Find("Crate")!.Transform.Position = new Vector3(0, 0, i);
+            net.Step(2);
+        }
+        first.Manager.Shutdown();
+        net.Step(3);
+        Assert.False(client.Manager.IsListening);
+
+        var second = net.StartHost();
+        second.Engine.Find("Crate")!.Transform.Position = new Vector3(5, 0, 0);
+        net.Step(2);
+        Assert.True(client.Manager.StartClient());
+        net.Run(0.5f);
+        second.Engine.Find("Crate")!.Transform.Position = new Vector3(7, 0, 0);
+        net.Run(0.5f);
+
+        Assert.True(client.Manager.IsConnectedClient);
+        Assert.Equal(new Vector3(7, 0, 0), client.Engine.Find("Crate")!.GetComponent<NetworkTransform>()!.TargetPosition);
+    }
 }

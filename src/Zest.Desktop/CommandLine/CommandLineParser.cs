@@ -11,13 +11,18 @@ public sealed record ParseResult(LaunchOptions? Options, string? Error, bool Hel
 /// <summary>Reads the options of a game run (the <c>serve</c> subcommand is dispatched before this).</summary>
 public static class CommandLineParser
 {
+    // Below ten frames a second the game no longer plays; above a thousand the pacing wait is shorter than
+    // the system timer sleeps.
+    public const int MinimumFrameRate = 10;
+    public const int MaximumFrameRate = 1000;
+
     public const string Usage =
         """
         usage: zest [options]
                zest serve [serve options]
 
         options:
-          --headless             run without a window, 60 frames per second of real time
+          --headless             run without a window, 60 frames per second of real time (see --fps)
           --screenshot FILE      save a PNG of frame N (see --frames, default 1), then exit
           --frames N             run N frames, then exit (with --screenshot: the frame to save)
           --profile NAME         settings file of this profile (default "default")
@@ -26,6 +31,7 @@ public static class CommandLineParser
           --services URL         online services endpoint (http or https)
           --seed N               seed of the game's random draws
           --quality 0|1|2        graphics quality for this run: 0 Low, 1 Medium, 2 High
+          --fps N                frames per second to aim for, 10 to 1000, whatever the quality level
           --size WxH             open the window at W×H pixels (default 1280x720)
           --stats                show the frame readout (F2 shows and hides it)
           --stats-file FILE      write the frame figures to FILE as CSV, one line a second
@@ -97,6 +103,12 @@ public static class CommandLineParser
                     if (!int.TryParse(qualityText, NumberStyles.None, CultureInfo.InvariantCulture, out var quality) || quality > 2)
                         return Error($"--quality needs 0, 1 or 2, not '{qualityText}'");
                     options = options with { Quality = quality };
+                    break;
+                case "--fps":
+                    if (Value() is not { } fpsText) return Missing(arg, "N");
+                    if (!int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < MinimumFrameRate or > MaximumFrameRate)
+                        return Error($"--fps needs a whole number from {MinimumFrameRate} to {MaximumFrameRate}, not '{fpsText}'");
+                    options = options with { FrameRate = fps };
                     break;
                 case "--stats":
                     options = options with { ShowStats = true };

@@ -33,6 +33,9 @@ public sealed record LaunchOptions
     /// <summary>Graphics quality level for this run (0 Low, 1 Medium, 2 High); null leaves it to the game.</summary>
     public int? Quality { get; init; }
 
+    /// <summary>Frames a second the run aims for, whatever the quality level; null leaves it to the level.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>Window size in pixels; null opens the default 1280×720.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 

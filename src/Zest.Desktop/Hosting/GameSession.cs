@@ -27,6 +27,7 @@ public sealed class GameSession : IDisposable
             LogSinks = logSinks?.ToArray() ?? [],
         });
         if (options.Quality is { } quality) Engine.Quality.Pin(quality);
+        if (options.FrameRate is { } rate) Engine.Quality.PinFrameRate(rate);
         GameEntry.Configure(Engine, options);
         LoadFirstScene();
 

@@ -8,8 +8,8 @@ using Zest.Desktop.FrontEnd;
 using Zest.Engine;
 
 /// <summary>
-/// Runs the game loop with no window: frames of 1/60 s, paced to 60 a second of real time, until the game
-/// quits, <c>--frames</c> are done or the stop token fires.
+/// Runs the game loop with no window: frames of 1/60 s (1/N s with <c>--fps N</c>), paced to as many a second
+/// of real time, until the game quits, <c>--frames</c> are done or the stop token fires.
 /// </summary>
 public static class HeadlessHost
 {
@@ -22,16 +22,17 @@ public static class HeadlessHost
     {
         using var session = new GameSession(options, new HeadlessConsoleHost(), logSinks);
         session.AddLayers(FrontEndLayers.Create(new FrontEndContext(session.Engine, options, session.Console)));
+        var frameSeconds = options.FrameRate is { } rate ? 1f / rate : FrameSeconds;
         var clock = Stopwatch.StartNew();
         var due = 0.0;
         while (!stop.IsCancellationRequested && !session.QuitRequested)
         {
             session.BeforeFrame();
-            session.Tick(FrameSeconds);
-            session.AfterFrame(FrameSeconds);
+            session.Tick(frameSeconds);
+            session.AfterFrame(frameSeconds);
             if (options.Frames is { } frames && session.Frames >= frames) break;
 
-            due += FrameSeconds;
+            due += frameSeconds;
             var ahead = due - clock.Elapsed.TotalSeconds;
             if (ahead > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));
             else if (ahead < -MaximumLagSeconds) due = clock.Elapsed.TotalSeconds;

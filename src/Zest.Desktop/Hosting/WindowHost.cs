@@ -18,8 +18,8 @@ using Zest.Engine.Rendering;
 /// engine ticks by the real time the last frame took, the scene is drawn from its cameras, the layers draw
 /// over it, and a requested screenshot is saved before the frame is shown. Ends when the window is closed,
 /// the game quits, the stop token fires or <c>--frames</c> are done (with <c>--screenshot</c>: after saving it).
-/// Frames are paced to the quality level's rate here (not inside Raylib), so the frame readout can tell the
-/// time spent updating and drawing from the time spent waiting.
+/// Frames are paced to the quality level's rate (or <c>--fps</c>) here (not inside Raylib), so the frame readout
+/// can tell the time spent updating and drawing from the time spent waiting.
 /// </summary>
 public sealed class WindowHost : IConsoleHost
 {
@@ -81,6 +81,7 @@ public sealed class WindowHost : IConsoleHost
         var stats = new FrameStats();
         using var statsFile = OpenStatsFile(engine, options.StatsFile);
         var screenshotFrame = options.ScreenshotPath is null ? (int?)null : options.Frames ?? 1;
+        var fixedFrameSeconds = options.FrameRate is { } rate ? 1f / rate : FixedFrameSeconds;
         var exitCode = 0;
         Raylib.SetTargetFPS(0);
         var clock = Stopwatch.StartNew();
@@ -91,10 +92,10 @@ public sealed class WindowHost : IConsoleHost
             engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
 
-            // A run that saves frame N steps the game by 1/60 s a frame, so the picture is the same however
-            // fast this machine draws.
-            var seconds = screenshotFrame is null ? Raylib.GetFrameTime() : FixedFrameSeconds;
-            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = FixedFrameSeconds;
+            // A run that saves frame N steps the game by 1/60 s a frame (1/N s with --fps N), so the picture
+            // is the same however fast this machine draws.
+            var seconds = screenshotFrame is null ? Raylib.GetFrameTime() : fixedFrameSeconds;
+            if (seconds <= 0f || !float.IsFinite(seconds)) seconds = fixedFrameSeconds;
             seconds = MathF.Min(seconds, MaximumFrameSeconds);
 
             overlay.BeforeTick(engine);

@@ -131,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         if (main is null) return;
         var ground = main.Transform.Position + Flat(main.Transform.Forward) * ShadowFocusAhead;
         ground.Y = 0f;
-        DrawCalls += _shadowMap.Render(_list, _meshes, lighting.LightDirection, RaylibFrame.Point(ground), quality.ShadowMapSize,
+        DrawCalls += _shadowMap.Render(_list, _meshes, lighting.LightDirection, RaylibFrame.Point(ground), main.CullingMask, quality.ShadowMapSize,
             Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _shadowsDrawn = _shadowMap.Size > 0;
     }

@@ -54,10 +54,11 @@ internal sealed class ShadowMap : IDisposable
     public Texture2D Texture => new() { Id = _depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
 
     /// <summary>
-    /// Draws the casters' depth from the sun around <paramref name="focus"/> (Raylib frame). Returns the draw calls
+    /// Draws the depth of the casters on the layers of <paramref name="casterMask"/> (the main camera's culling
+    /// mask) from the sun around <paramref name="focus"/> (Raylib frame). Returns the draw calls
     /// made; leaves the window's framebuffer bound again with the given viewport.
     /// </summary>
-    public int Render(DrawList list, PrimitiveMeshes meshes, Vector3 lightDirection, Vector3 focus, int size, int viewportWidth, int viewportHeight)
+    public int Render(DrawList list, PrimitiveMeshes meshes, Vector3 lightDirection, Vector3 focus, int casterMask, int size, int viewportWidth, int viewportHeight)
     {
         if (!EnsureSize(size)) return 0;
         var eye = focus - lightDirection * DepthReach;
@@ -85,7 +86,7 @@ internal sealed class ShadowMap : IDisposable
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (!item.CastShadows || item.Color.A < 1f) continue;
+            if (!DrawList.CastsShadowFor(item, casterMask)) continue;
             var centre = RaylibFrame.Point(item.Centre);
             if (MathF.Abs(centre.X - focus.X) > HalfExtent + item.Radius + DepthReach || MathF.Abs(centre.Z - focus.Z) > HalfExtent + item.Radius + DepthReach)
                 continue;

@@ -6,8 +6,8 @@ namespace Zest.Desktop.Stats;
 using Zest.Desktop.Ui;
 
 /// <summary>
-/// The frame readout on the left edge, a fifth of the way down (clear of the top bar's labels and the stick
-/// at the bottom): light text on a dark box, sized to the window.
+/// The frame readout in the middle of the window's width, a sixth of the way down: under the match bar's code,
+/// above the crosshair and clear of the controls along both edges. Light text on a dark box, sized to the window.
 /// </summary>
 internal sealed class StatsOverlay
 {
@@ -26,8 +26,9 @@ internal sealed class StatsOverlay
         var size = Math.Clamp(height / 48f, 11f, 20f);
         var measured = _font.Measure(_text, size);
         var pad = size * 0.5f;
-        var top = height * 0.2f;
-        Raylib.DrawRectangleRec(new Rectangle(pad, top, measured.X + 2 * pad, measured.Y + 2 * pad), new Raylib_cs.Color(0, 0, 0, 170));
-        _font.Draw(_text, new Vector2(2 * pad, top + pad), size, new Raylib_cs.Color(235, 240, 245, 255));
+        var top = height / 6f;
+        var left = MathF.Max(pad, (width - measured.X) / 2f - pad);
+        Raylib.DrawRectangleRec(new Rectangle(left, top, measured.X + 2 * pad, measured.Y + 2 * pad), new Raylib_cs.Color(0, 0, 0, 170));
+        _font.Draw(_text, new Vector2(left + pad, top + pad), size, new Raylib_cs.Color(235, 240, 245, 255));
     }
 }

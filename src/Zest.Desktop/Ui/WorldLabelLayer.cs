@@ -30,7 +30,8 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
         {
             var label = labels[i];
             if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
-            if (_baked.TryGetValue(label, out var baked) && baked.Text == label.Text && baked.Color == label.Color) continue;
+            if (_baked.TryGetValue(label, out var baked) && baked.Text == label.Text && baked.Color == label.Color
+                && baked.MaxWidth.Equals(label.MaxWidth) && baked.Height.Equals(label.Height)) continue;
             if (baked is not null) Raylib.UnloadRenderTexture(baked.Texture);
             _baked[label] = Bake(label);
         }
@@ -81,7 +82,8 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
 
     private Baked Bake(WorldLabel label)
     {
-        var measured = _font.Measure(label.Text, TextPixels);
+        var text = ShownText(label);
+        var measured = _font.Measure(text, TextPixels);
         var margin = 2 * Outline + 4;
         var width = Math.Clamp((int)MathF.Ceiling(measured.X) + 2 * margin, 8, 4096);
         var height = (int)MathF.Ceiling(measured.Y) + 2 * margin;
@@ -91,19 +93,29 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         var alpha = label.Color.A;
         var origin = new Vector2(margin, margin);
-        _font.Draw(label.Text, origin + new Vector2(Outline + 1, Outline + 2), TextPixels, new Raylib_cs.Color(0, 0, 0, (int)(110 * alpha)));
+        _font.Draw(text, origin + new Vector2(Outline + 1, Outline + 2), TextPixels, new Raylib_cs.Color(0, 0, 0, (int)(110 * alpha)));
         var outline = new Raylib_cs.Color(12, 14, 20, (int)(235 * alpha));
         for (var dx = -Outline; dx <= Outline; dx += Outline)
         {
             for (var dy = -Outline; dy <= Outline; dy += Outline)
             {
-                if (dx != 0 || dy != 0) _font.Draw(label.Text, origin + new Vector2(dx, dy), TextPixels, outline);
+                if (dx != 0 || dy != 0) _font.Draw(text, origin + new Vector2(dx, dy), TextPixels, outline);
             }
         }
-        _font.Draw(label.Text, origin, TextPixels, UiColors.ToRaylib(label.Color));
+        _font.Draw(text, origin, TextPixels, UiColors.ToRaylib(label.Color));
         Raylib.EndTextureMode();
-        return new Baked(label.Text, label.Color, target);
+        return new Baked(label.Text, label.Color, label.MaxWidth, label.Height, target);
     }
 
-    private sealed record Baked(string Text, Zest.Engine.Rendering.Color Color, RenderTexture2D Texture);
+    /// <summary>The label's text, cut with an ellipsis to its widest drawn width.</summary>
+    private string ShownText(WorldLabel label)
+    {
+        if (!(label.MaxWidth > 0f)) return label.Text;
+        // A line of TextPixels in the texture is label.Height world units tall.
+        var widest = label.MaxWidth / label.Height * TextPixels;
+        return TextEllipsis.Fit(label.Text, widest, s => _font.Measure(s, TextPixels).X);
+    }
+
+    // Text is the label's whole text, which tells when to bake again; the drawn text may be shorter.
+    private sealed record Baked(string Text, Zest.Engine.Rendering.Color Color, float MaxWidth, float Height, RenderTexture2D Texture);
 }

@@ -19,8 +19,8 @@ public struct DrawItem
 /// <summary>
 /// What one frame draws, worked out without a window: the enabled cameras of display 0 in order of depth, every
 /// enabled renderer's parts as unit meshes with their world matrices (a capsule becomes a cylinder and two
-/// spheres), and for each camera the opaque meshes it sees grouped by texture and shape, then the see-through
-/// ones from far to near. Its lists grow to the scene's size and are reused, so a steady frame allocates nothing.
+/// spheres), and for each camera the opaque meshes it sees in runs that look alike, nearest run first, then the
+/// see-through ones from far to near. Its lists grow to the scene's size and are reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class DrawList
 {
@@ -33,6 +33,7 @@ public sealed class DrawList
     private long[] _opaqueKeys = new long[256];
     private long[] _seeThroughKeys = new long[64];
     private int[] _opaque = new int[256];
+    private long[] _runKeys = new long[64];
     private int[] _seeThrough = new int[64];
     private int _opaqueCount;
     private int _seeThroughCount;
@@ -44,8 +45,8 @@ public sealed class DrawList
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
 
     /// <summary>
-    /// Indices into <see cref="Items"/> of the opaque meshes the last <see cref="View"/> sees, grouped by texture,
-    /// then shape, then colour, so meshes that look alike come one after another.
+    /// Indices into <see cref="Items"/> of the opaque meshes the last <see cref="View"/> sees: meshes that look
+    /// alike (texture, shape, colour) one after another, and these runs nearest first.
     /// </summary>
     public ReadOnlySpan<int> Opaque => _opaque.AsSpan(0, _opaqueCount);
 
@@ -80,7 +81,7 @@ public sealed class DrawList
 
     /// <summary>
     /// Picks the meshes <paramref name="camera"/> sees within <paramref name="drawDistance"/> (its culling mask,
-    /// its view and the distance), opaque ones grouped by texture and shape, see-through ones far to near.
+    /// its view and the distance), opaque ones in runs that look alike, nearest run first, see-through ones far to near.
     /// </summary>
     public void View(Camera camera, float drawDistance)
     {
@@ -109,10 +110,50 @@ public sealed class DrawList
         }
         Array.Sort(_opaqueKeys, 0, _opaqueCount);
         Array.Sort(_seeThroughKeys, 0, _seeThroughCount);
-        Grow(ref _opaque, _opaqueCount);
+        OrderRunsNearFirst(frustum.Eye);
         Grow(ref _seeThrough, _seeThroughCount);
-        for (var i = 0; i < _opaqueCount; i++) _opaque[i] = (int)(_opaqueKeys[i] & 0xffffffff);
         for (var i = 0; i < _seeThroughCount; i++) _seeThrough[i] = (int)(_seeThroughKeys[i] & 0xffffffff);
+    }
+
+    /// <summary>
+    /// Puts the runs of alike opaque meshes (sorted together by look) in order of how near their nearest mesh
+    /// comes to the eye, so near things are drawn first and the depth test spares the pixels they cover (the
+    /// ground under the plaza, the wall behind a crate) the shading.
+    /// </summary>
+    private void OrderRunsNearFirst(Vector3 eye)
+    {
+        Grow(ref _opaque, _opaqueCount);
+        var runs = 0;
+        for (var start = 0; start < _opaqueCount;)
+        {
+            var look = _opaqueKeys[start] >> 32;
+            var nearest = float.MaxValue;
+            var end = start;
+            for (; end < _opaqueCount && _opaqueKeys[end] >> 32 == look; end++)
+                nearest = MathF.Min(nearest, NearestDistance(_items[(int)(_opaqueKeys[end] & 0xffffffff)], eye));
+            Grow(ref _runKeys, runs + 1);
+            _runKeys[runs++] = ((long)BitConverter.SingleToInt32Bits(MathF.Max(0f, nearest)) << 32) | (uint)start;
+            start = end;
+        }
+        Array.Sort(_runKeys, 0, runs);
+        var at = 0;
+        for (var r = 0; r < runs; r++)
+        {
+            var start = (int)(_runKeys[r] & 0xffffffff);
+            var look = _opaqueKeys[start] >> 32;
+            for (var i = start; i < _opaqueCount && _opaqueKeys[i] >> 32 == look; i++) _opaque[at++] = (int)(_opaqueKeys[i] & 0xffffffff);
+        }
+    }
+
+    /// <summary>How far the eye is from the nearest point of the mesh's box (0 inside it).</summary>
+    private static float NearestDistance(in DrawItem item, Vector3 eye)
+    {
+        if (!Matrix4x4.Invert(item.World, out var toMesh)) return MathF.Max(0f, Vector3.Distance(eye, item.Centre) - item.Radius);
+        var local = Vector3.Transform(eye, toMesh);
+        // The unit meshes fill a box of edge 1 about the origin, the cylinder standing on it.
+        var low = item.Mesh == PrimitiveShape.Cylinder ? new Vector3(-0.5f, 0f, -0.5f) : new Vector3(-0.5f);
+        var nearest = Vector3.Clamp(local, low, low + Vector3.One);
+        return Vector3.Distance(eye, Vector3.Transform(nearest, item.World));
     }
 
     /// <summary>16 bits of a colour, equal for equal colours (5-6-5 bits of red, green and blue).</summary>
@@ -123,6 +164,14 @@ public sealed class DrawList
     }
 
     /// <summary>The engine world matrix of a transform: scale, rotation, translation up the parent chain.</summary>
+    /// <summary>
+    /// Whether a part darkens the sun's shadows in the picture of a camera with <paramref name="cullingMask"/>:
+    /// an opaque caster on a layer that camera draws. A part the camera leaves out (the first-person player's
+    /// own body) casts nothing either, so lying down does not put the body's shadow under the eye.
+    /// </summary>
+    public static bool CastsShadowFor(in DrawItem item, int cullingMask) =>
+        item.CastShadows && item.Color.A >= 1f && (cullingMask & (1 << item.Layer)) != 0;
+
     public static Matrix4x4 WorldMatrix(Transform transform)
     {
         var world = Matrix4x4.CreateScale(transform.LocalScale)

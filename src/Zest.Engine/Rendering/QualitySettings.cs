@@ -69,6 +69,25 @@ public sealed class QualitySettings
     /// <summary>Frames per second the front end aims for; -1 leaves it to the platform.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// A frame rate chosen for the whole run from outside the game (the command line): it replaces every
+    /// level's own rate, and the levels keep their other settings.
+    /// </summary>
+    public int? PinnedFrameRate { get; private set; }
+
+    /// <summary>Pins the frame rate for the run and applies it at once; a rate that is not positive is logged and ignored.</summary>
+    public bool PinFrameRate(int framesPerSecond)
+    {
+        if (framesPerSecond <= 0)
+        {
+            _log?.Error($"A frame rate of {framesPerSecond} cannot be aimed for; it must be positive.");
+            return false;
+        }
+        PinnedFrameRate = framesPerSecond;
+        TargetFrameRate = framesPerSecond;
+        return true;
+    }
+
     /// <summary>The sun casts shadows (a shadow map).</summary>
     public bool Shadows { get; set; } = true;
 
@@ -128,7 +147,7 @@ public sealed class QualitySettings
         _current = index;
         Shadows = level.Shadows;
         RenderScale = level.RenderScale;
-        TargetFrameRate = level.TargetFrameRate;
+        TargetFrameRate = PinnedFrameRate ?? level.TargetFrameRate;
         Antialiasing = level.Antialiasing;
         DrawDistance = level.DrawDistance;
         ParticleFraction = level.ParticleFraction;

@@ -35,6 +35,12 @@ public sealed class WorldLabel : Component
     /// <summary>Added to the object's world position, in world units (for example up above a head).</summary>
     public System.Numerics.Vector3 Offset { get; set; }
 
+    /// <summary>
+    /// Widest the drawn text may be, in world units; longer text is cut and ends with an ellipsis, while
+    /// <see cref="Text"/> stays whole. Zero (the default), negative or NaN: no limit.
+    /// </summary>
+    public float MaxWidth { get; set; }
+
     /// <summary>Beyond this distance from the camera the label is not drawn.</summary>
     public float MaxDistance { get; set; } = 60f;
 

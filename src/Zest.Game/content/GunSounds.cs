@@ -25,6 +25,14 @@ public static class GunSounds
     private static readonly Lazy<AudioClip[]> RandomCallClips = new(() =>
         [Synth.Chime(660f), Synth.Chime(990f), Synth.Voice(320f, 1, 0.5f), Synth.Voice(110f, 3, 0.6f)]);
 
+    /// <summary>Makes every clip now (once a process).</summary>
+    public static void Prepare()
+    {
+        foreach (var clip in new Lazy<AudioClip>[] { ShotClip, ReloadClip, AimClip, HolsterClip, TakeOutClip, ImpactClip, ExplosionClip }) _ = clip.Value;
+        _ = ChatClips.Value;
+        _ = RandomCallClips.Value;
+    }
+
     public static AudioClip Shot() => ShotClip.Value;
 
     /// <summary>Magazine out, magazine in, the bolt: three clicks over about a second.</summary>

@@ -14,6 +14,8 @@ public static class MatchScene
         BuildNetworkManager(scene);
         AdPlacements.Build(scene);
         LobbyScreen.Build(scene);
+        // Made while the scene loads, so the first player object built on a join does not wait for them.
+        GunSounds.Prepare();
     }
 
     private static void BuildNetworkManager(Scene scene)

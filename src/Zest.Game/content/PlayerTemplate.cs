@@ -24,6 +24,9 @@ public static class PlayerTemplate
     /// <summary>Objects of this layer are the local player's own body, which its first-person camera leaves out.</summary>
     public const int OwnBodyLayer = 8;
 
+    /// <summary>Widest a name tag is drawn, in world units (about three bodies); a longer name ends in "…".</summary>
+    public const float NameTagMaxWidth = 2.4f;
+
     public static Template Create() => new(Name, Build);
 
     public static void Build(GameObject root)
@@ -56,6 +59,7 @@ public static class PlayerTemplate
         var tag = root.CreateChild("NameTag");
         tag.Transform.LocalPosition = new Vector3(0f, 2.45f, 0f);
         pn.playerName = WorldText(tag, "playerName", "", Vector3.Zero, 0.45f, Color.White);
+        pn.playerName.MaxWidth = NameTagMaxWidth;
         pn.vipHeader = WorldText(tag, "vipHeader", "VIP", new Vector3(0f, 0.47f, 0f), 0.36f, PlayerNetwork.NameGold);
 
         // The stance machine lowers the camera's rig and poses the model; its states reach every peer, so others see

@@ -115,7 +115,12 @@ public class ServerManager : Component
         {
             IsSignedIn = false;
             AppendTextToConsole("Login failed: " + e.Message);
-            Log.Error("Sign-in failed: " + e.Message, e);
+            // Services that are away (or busy) for a while are retried: one line with the reason is enough.
+            // Anything else is a fault worth its trace.
+            if (e is ServiceException { Reason: ServiceFailureReason.Unavailable or ServiceFailureReason.RateLimited })
+                Log.Warning("Sign-in failed, trying again: " + e.Message);
+            else
+                Log.Error("Sign-in failed: " + e.Message, e);
         }
     }
 

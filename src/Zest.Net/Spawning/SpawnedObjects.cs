@@ -273,6 +273,8 @@ internal sealed class SpawnedObjects
         foreach (var b in networkObject.Behaviours)
         {
             if (!b.IsDestroyed) b.RunNetworkDespawn();
+            // A scene object spawned again (by another server) starts a new run of sequence numbers.
+            foreach (var v in b.Variables) v.HasSequence = false;
         }
         networkObject.IsSpawned = false;
         foreach (var client in _manager.ConnectedClients.Values)

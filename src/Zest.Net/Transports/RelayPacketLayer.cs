@@ -54,6 +54,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     private LiteNetManager? _manager;
     private float _timer;
     private int _attempts;
+    private bool _wasBound;
 
     public RelayPacketLayer(RelayServerData data)
         : base(data.IsSecure ? RelayProtocol.SealedOverhead : RelayProtocol.DataHeaderLength)
@@ -75,6 +76,12 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     public ushort Slot { get; private set; }
 
     public RelayRefusal? Refusal { get; private set; }
+
+    /// <summary>
+    /// The relay refused a refresh of this peer's binding because it no longer knows the allocation: it lost it
+    /// (a restart of the services, a lease that ran out), rather than refusing this peer from the start.
+    /// </summary>
+    public bool AllocationLost => State == RelayLinkState.Refused && _wasBound && Refusal == RelayRefusal.UnknownAllocation;
 
     public string FailureReason { get; private set; } = "";
 
@@ -103,6 +110,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         _manager = manager;
         State = RelayLinkState.Binding;
         _attempts = 0;
+        _wasBound = false;
         SendBind();
     }
 
@@ -171,6 +179,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
             case RelayMessageKind.Bound when length >= 3 && State is RelayLinkState.Binding or RelayLinkState.Bound:
                 Slot = RelayProtocol.ReadSource(data.AsSpan(0, length));
                 State = RelayLinkState.Bound;
+                _wasBound = true;
                 Refusal = null;
                 _attempts = 0;
                 _timer = 0;

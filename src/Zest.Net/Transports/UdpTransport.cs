@@ -273,7 +273,13 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             case RelayLinkState.Refused or RelayLinkState.Unreachable or RelayLinkState.Closed:
                 if (_events!.IsServer)
                 {
-                    if (!_relayFailureLogged) Log.Error($"UDP transport: hosting through the relay failed: {layer.FailureReason}");
+                    // A relay that lost the allocation under a running match is the services going away and
+                    // coming back, which the session rides out by hosting anew: a warning, not a fault.
+                    if (!_relayFailureLogged)
+                    {
+                        if (layer.AllocationLost) Log.Warning($"UDP transport: the relay no longer knows this match's allocation ({layer.FailureReason}); hosting through it ended");
+                        else Log.Error($"UDP transport: hosting through the relay failed: {layer.FailureReason}");
+                    }
                     _relayFailureLogged = true;
                 }
                 else
@@ -283,6 +289,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                         // A closed allocation is the host leaving, not a fault of this peer.
                         var message = $"UDP transport: connection through the relay failed: {layer.FailureReason}";
                         if (layer.State == RelayLinkState.Closed) Log.Info(message);
+                        else if (layer.AllocationLost) Log.Warning(message);
                         else Log.Error(message);
                     }
 

@@ -241,7 +241,18 @@ public sealed class RelayServer : IDisposable
 
     private void SweepIfDue()
     {
-        if (_clock.UtcNow - _lastSweep >= _options.SweepInterval) Sweep();
+        if (_clock.UtcNow - _lastSweep < _options.SweepInterval) return;
+        try
+        {
+            Sweep();
+        }
+        catch (Exception e)
+        {
+            // The directory may be a store that is away for a moment (Redis): the relay keeps forwarding and
+            // sweeps again at the next interval.
+            lock (_gate) _lastSweep = _clock.UtcNow;
+            _logger.LogError(e, "Relay: the sweep failed; trying again in {Interval}", _options.SweepInterval);
+        }
     }
 
     /// <summary>Tells peers whose allocation closed; called under the lock.</summary>

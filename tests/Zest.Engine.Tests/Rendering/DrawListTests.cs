@@ -64,16 +64,20 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void See_through_parts_come_far_to_near_and_opaque_ones_by_texture_and_shape()
+    public void See_through_parts_come_far_to_near_and_opaque_ones_nearest_first()
     {
-        var camera = MakeCamera("Eye", 0f, Vector3.Zero);
+        var camera = MakeCamera("Eye", 0f, new Vector3(0f, 1.7f, -6f));
         var glass = new Color(1f, 1f, 1f, 0.5f);
         Box("Glass near", new Vector3(0f, 0f, 3f), glass);
         Box("Glass far", new Vector3(0f, 0f, 9f), glass);
         Box("Glass middle", new Vector3(0f, 0f, 6f), glass);
-        Box("Brick", new Vector3(1f, 0f, 5f), Color.Red).SetSurface(Surface.Brick);
-        Box("Plain", new Vector3(-1f, 0f, 5f), Color.Red);
-        Box("Grass", new Vector3(0f, 1f, 5f), Color.Red).SetSurface(Surface.Grass);
+        // The ground's middle is farther than the crate, but its top passes under the eye: it comes first, so a
+        // wall far off is drawn after both and the depth test spares what they cover.
+        var ground = Engine.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(80f, 1f, 80f), Color.Green, surface: Surface.Grass);
+        Box("Crate", new Vector3(0f, 0.5f, 2f), Color.Red).SetSurface(Surface.Planks);
+        Box("Far wall", new Vector3(0f, 1f, 30f), Color.White).SetSurface(Surface.Brick);
         Box("Invisible", new Vector3(0f, -1f, 5f), Color.Clear);
 
         _list.Build(Engine);
@@ -82,7 +86,7 @@ public class DrawListTests : IDisposable
         Assert.Equal([9f, 6f, 3f], Seen(_list.SeeThrough).Select(p => p.Z));
         var surfaces = new List<Surface>();
         foreach (var i in _list.Opaque) surfaces.Add(_list[i].Surface);
-        Assert.Equal([Surface.Plain, Surface.Grass, Surface.Brick], surfaces);
+        Assert.Equal([Surface.Grass, Surface.Planks, Surface.Brick], surfaces);
     }
 
     [Fact]
@@ -160,6 +164,33 @@ public class DrawListTests : IDisposable
         Assert.Equal(child.Transform.Position.X, item.Centre.X, 4);
         Assert.Equal(child.Transform.Position.Z, item.Centre.Z, 4);
         Assert.Equal(2f, new Vector3(item.World.M11, item.World.M12, item.World.M13).Length(), 4);
+    }
+
+    [Fact]
+    public void Only_opaque_casters_on_layers_the_camera_draws_cast_shadows_in_its_picture()
+    {
+        const int ownBody = 8;
+        var eye = MakeCamera("Eye", 0f, Vector3.Zero);
+        eye.CullingMask = ~(1 << ownBody);
+        Box("Wall", new Vector3(1f, 0f, 0f), Color.Red);
+        Box("Own body", new Vector3(2f, 0f, 0f), Color.Red, layer: ownBody);
+        Box("Glass", new Vector3(3f, 0f, 0f), new Color(1f, 1f, 1f, 0.5f));
+        Box("No caster", new Vector3(4f, 0f, 0f), Color.Red).CastShadows = false;
+
+        _list.Build(Engine);
+
+        List<float> Casting(int mask)
+        {
+            var xs = new List<float>();
+            foreach (var item in _list.Items)
+            {
+                if (DrawList.CastsShadowFor(item, mask)) xs.Add(item.Centre.X);
+            }
+            return xs;
+        }
+        Assert.Equal([1f], Casting(eye.CullingMask));
+        // A camera that draws every layer (a drone's, another player's view of this body) sees its shadow.
+        Assert.Equal([1f, 2f], Casting(-1));
     }
 
     private List<Vector3> Seen(ReadOnlySpan<int> indices)

@@ -99,6 +99,28 @@ public sealed class RenderingDataTests
         Assert.Equal(0, quality.PinnedLevel);
     }
 
+    [Fact]
+    public void APinnedFrameRateOutlivesEveryLevelChoiceAndLeavesTheirOtherSettings()
+    {
+        using var test = new TestEngine();
+        var quality = test.Engine.Quality;
+        Assert.True(quality.PinFrameRate(144));
+        Assert.Equal(144, quality.TargetFrameRate);
+
+        foreach (var level in new[] { 0, 2, 1 })
+        {
+            Assert.True(quality.SetQualityLevel(level));
+            Assert.Equal(144, quality.TargetFrameRate);
+            Assert.Equal(quality.Levels[level].Shadows, quality.Shadows);
+            Assert.Equal(quality.Levels[level].DrawDistance, quality.DrawDistance);
+        }
+        Assert.Equal(30, quality.Levels[0].TargetFrameRate);
+
+        Assert.False(quality.PinFrameRate(0));
+        Assert.Equal(144, quality.PinnedFrameRate);
+        Assert.True(test.LogSink.Contains(LogLevel.Error, "frame rate of 0"));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]

@@ -1,3 +1,4 @@
+using Zest.Engine;
 using Zest.Game.Tests.Fixtures;
 using Zest.Online;
 
@@ -23,15 +24,26 @@ public sealed class ServerManagerTests : IDisposable
         Assert.Contains(peer.Errors, e => e.Exception is HttpRequestException);
     }
 
-    [Fact]
-    public void A_failed_sign_in_is_reported_and_the_client_notifications_are_still_subscribed()
+    [Theory]
+    [InlineData(ServiceFailureReason.Unavailable, false)]
+    [InlineData(ServiceFailureReason.RateLimited, false)]
+    [InlineData(ServiceFailureReason.Unauthorized, true)]
+    [InlineData(ServiceFailureReason.Unknown, true)]
+    public void A_failed_sign_in_is_reported_and_the_client_notifications_are_still_subscribed(ServiceFailureReason reason, bool isFault)
     {
         var peer = _match.AddPeer(p => p.Platform.SignInFailure =
-            new ServiceException(ServiceKind.Auth, ServiceFailureReason.Unavailable, "no answer"));
+            new ServiceException(ServiceKind.Auth, reason, "no answer"));
 
         Assert.True(peer.Server.IsReady);
         Assert.Contains(" | Login failed: no answer\n", peer.ConsoleText);
-        Assert.Contains(peer.Errors, e => e.Exception is ServiceException);
+        // Services that are away are an outage the game rides out: a warning line without a trace. Anything
+        // else is an error with its exception.
+        var signInLines = peer.Log.Entries.Where(e => e.Message.Contains("Sign-in failed")).ToList();
+        Assert.NotEmpty(signInLines);
+        if (isFault)
+            Assert.All(signInLines, e => Assert.True(e.Level == LogLevel.Error && e.Exception is ServiceException));
+        else
+            Assert.All(signInLines, e => Assert.True(e.Level == LogLevel.Warning && e.Exception is null && e.Message.Contains("no answer")));
 
         peer.Network.StartHost();
         _match.Step(3);
@@ -191,6 +203,7 @@ public sealed class ServerManagerTests : IDisposable
         Assert.False(host.Network.IsListening);
         Assert.True(host.Server.menuCanv.ActiveSelf);
         Assert.False(host.Server.code.GameObject.ActiveSelf);
-        Assert.Contains(host.Errors, e => e.Exception is ServiceException);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "Sign-in failed, trying again: no answer"));
+        Assert.Empty(host.Errors);
     }
 }

@@ -197,7 +197,41 @@ public sealed class UdpTransportTests : IDisposable
         host.Transport.Shutdown();
         Pump.Until(() => client.Disconnects.Any(), client);
         Assert.Single(client.Disconnects);
-        Assert.False(relay.Allocator.TryGetAllocation(relay.Allocation.AllocationId, out _));
+        // The host's goodbye can reach the client before the relay's thread has handled the host's leave.
+        Pump.Until(() => !relay.Allocator.TryGetAllocation(relay.Allocation.AllocationId, out _), client);
+        Assert.Single(client.Disconnects);
+    }
+
+    [Fact]
+    public void ARelayThatRestartsUnderARunningMatchEndsItWithWarningsNotErrors()
+    {
+        var relay = Relay();
+        var host = Peer("host");
+        relay.ConfigureHost(host.Transport, secure: true);
+        Assert.True(host.Transport.StartServer());
+        var client = Peer("client");
+        client.Transport.DisconnectTimeoutMilliseconds = 60_000;
+        relay.ConfigureClient(client.Transport, secure: true);
+        Pump.Until(() => host.Transport.RelayState == RelayLinkState.Bound, host);
+        Assert.True(client.Transport.StartClient());
+        Pump.Until(() => host.Connected.Any() && client.Connected.Any(), host, client);
+
+        // The same port, a relay that has never heard of the allocation: the next refresh is refused.
+        var port = relay.Server.Port;
+        relay.Server.Dispose();
+        using var reborn = new RelayServer(new DeferredRelayDirectory
+        {
+            Target = new Zest.Online.Core.RelayAllocator(new Zest.Online.Core.SystemClock(), Zest.Online.Core.ServiceLimits.Default,
+                new Zest.Online.RelayServerEndpoint("127.0.0.1", port)),
+        });
+        reborn.Start(IPAddress.Loopback, port);
+        Pump.Until(() => host.Transport.RelayState == RelayLinkState.Refused && client.Disconnects.Any(), host, client);
+
+        foreach (var peer in new[] { host, client })
+        {
+            Assert.True(peer.Log.Contains(LogLevel.Warning, "unknown allocation"), string.Join("\n", peer.Log.Entries.Select(e => $"{e.Level} {e.Message}")));
+            Assert.DoesNotContain(peer.Log.Entries, e => e.Level == LogLevel.Error);
+        }
     }
 
     [Fact]

@@ -78,4 +78,19 @@ public sealed class RelayAdmissionTests : IDisposable
         _relay.Server.Sweep();
         Assert.Single(_relay.Logger.Lines, l => l.Contains("datagrams from sources that are not bound and over their budget", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AStoreThatStopsAnsweringDoesNotStopTheRelayFromForwarding()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+        _relay.Directory.Unreachable = true;
+
+        // The next datagram makes the receive thread sweep, and the sweep asks the store about the allocation.
+        _relay.Clock.Advance(TimeSpan.FromSeconds(2));
+        host.Barrier();
+        client.SendData(RelayProtocol.HostSlot, [5, 6]);
+        Assert.Equal([5, 6], host.Receive()[RelayProtocol.DataHeaderLength..]);
+        Assert.True(_relay.Logger.Contains("the sweep failed"), string.Join("\n", _relay.Logger.Lines));
+    }
 }

@@ -94,9 +94,13 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
 
     public int Lookups => Volatile.Read(ref _lookups);
 
+    /// <summary>Makes every lookup throw, as a store that is away would.</summary>
+    public volatile bool Unreachable;
+
     public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
     {
         Interlocked.Increment(ref _lookups);
+        if (Unreachable) throw new IOException("the store does not answer");
         return inner.TryGetAllocation(allocationId, out info);
     }
 
