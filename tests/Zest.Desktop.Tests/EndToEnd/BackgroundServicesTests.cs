@@ -84,7 +84,7 @@ public sealed class BackgroundServicesTests : IDisposable
 
         Assert.True(File.Exists(later), _run.Describe());
         var seen = SceneDump.Read(later);
-        Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+        Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
         Assert.Contains("Alice", seen.Texts("WorldLabel"));
         Assert.DoesNotContain("Lost the connection", string.Concat(seen.Texts("Label")));
 

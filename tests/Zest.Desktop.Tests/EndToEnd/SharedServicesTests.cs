@@ -83,7 +83,7 @@ public sealed class SharedServicesTests : IDisposable
         {
             Assert.True(File.Exists(dump), Describe());
             var seen = SceneDumpOf(dump);
-            Assert.Equal(2, seen.Count(c => c.Type == "PlayerNetwork"));
+            Assert.True(seen.Count(c => c.Type == "PlayerNetwork") == 2, Describe());
             Assert.Contains(seen, c => c.Type == "WorldLabel" && c.Text == other);
             Assert.Contains(seen, c => c.Type == "Label" && c.Text == "Players Online: 2");
         }
