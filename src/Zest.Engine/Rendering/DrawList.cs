@@ -163,7 +163,6 @@ public sealed class DrawList
         return (Bits(c.R, 5) << 11) | (Bits(c.G, 6) << 5) | Bits(c.B, 5);
     }
 
-    /// <summary>The engine world matrix of a transform: scale, rotation, translation up the parent chain.</summary>
     /// <summary>
     /// Whether a part darkens the sun's shadows in the picture of a camera with <paramref name="cullingMask"/>:
     /// an opaque caster on a layer that camera draws. A part the camera leaves out (the first-person player's
@@ -172,6 +171,7 @@ public sealed class DrawList
     public static bool CastsShadowFor(in DrawItem item, int cullingMask) =>
         item.CastShadows && item.Color.A >= 1f && (cullingMask & (1 << item.Layer)) != 0;
 
+    /// <summary>The engine world matrix of a transform: scale, rotation, translation up the parent chain.</summary>
     public static Matrix4x4 WorldMatrix(Transform transform)
     {
         var world = Matrix4x4.CreateScale(transform.LocalScale)

@@ -87,6 +87,10 @@ public static class LobbyScreen
             color: new Color(1f, 0.75f, 0.35f));
         notice.WordWrap = true;
         notice.GameObject.SetActive(false);
+        var connecting = UiKit.Text(matchBar, "connecting", ConnectingLabel.Text, Center, Vector2.Zero, new Vector2(900f, 70f), 40,
+            color: Palette.Text);
+        connecting.GameObject.SetActive(false);
+        matchBar.AddComponent<ConnectingLabel>().label = connecting;
         var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
             () => PlayerHud.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
 

@@ -111,7 +111,8 @@ public class PlayerController : Component
                     }
                     break;
                 case TouchPhase.Moved:
-                    if (t.FingerId == rightFingerId) lookInput = t.DeltaPosition * cameraSensitivity * Time.DeltaTime;
+                    // Scaled by a fixed frame time, not this frame's, so a drag turns as far at any frame rate.
+                    if (t.FingerId == rightFingerId) lookInput = t.DeltaPosition * (cameraSensitivity * FirstPersonController.LookReferenceFrameSeconds);
                     else if (t.FingerId == leftFingerId) moveInput = t.Position - moveTouchStartPosition;
                     break;
                 case TouchPhase.Stationary:

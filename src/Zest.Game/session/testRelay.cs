@@ -103,7 +103,8 @@ public class testRelay : Component
                 joined.AllocationIdBytes, joined.Key, joined.ConnectionData, joined.HostConnectionData, isSecure: true);
             StartClient();
 
-            ShowInMatch(joinCode, "Relay code");
+            // The relay takes a code in either case; show it as the host shows it.
+            ShowInMatch(joinCode.ToUpperInvariant(), "Relay code");
         }
         catch (ServiceException e) when (e.Service == ServiceKind.Relay)
         {

@@ -21,6 +21,11 @@ namespace Zest.Game.Weapons;
 /// </summary>
 public class AutomaticGunScriptVrel : NetworkBehaviour
 {
+    // The frame clock is a float: a tenth of a second that falls exactly on a frame (every third frame at 30
+    // frames a second, sixth at 60) may read a hair under 0.1, which would hold the shot a whole frame and slow
+    // the fire by up to a quarter. Half a millisecond is far below any frame and above the rounding.
+    private const float FireClockRounding = 0.0005f;
+
     public const string FireState = "Fire";
     public const string AimFireState = "Aim Fire";
     public const string ReloadOutOfAmmoState = "Reload Out Of Ammo";
@@ -160,7 +165,7 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
         }
         else outOfAmmo = false;
 
-        if (pressingShoot && !outOfAmmo && !isReloading && !isInspecting && !isRunning && now - lastFired > 1f / fireRate)
+        if (pressingShoot && !outOfAmmo && !isReloading && !isInspecting && !isRunning && now - lastFired > 1f / fireRate - FireClockRounding)
             Shoot(now);
 
         if (Input.GetKeyDown(Key.T)) anim?.SetTrigger("Inspect");

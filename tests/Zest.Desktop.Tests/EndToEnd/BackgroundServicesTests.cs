@@ -30,7 +30,7 @@ public sealed class BackgroundServicesTests : IDisposable
             "waitfor 60 Players Online: 1", "quit");
         var clientScript = _run.Script("client.txt",
             "waitfor 60 successfull", "type inputName Bob", "press Save", $"waitfile 120 {hostOpen}", "press Find Match",
-            "waitfor 60 Players Online: 2", "waitfor 20 Alice", $"dump {clientDump}", "wait 3", "quit");
+            "waitfor 60 Players Online: 2", "waitfor 20 Alice", $"dump {clientDump}", $"waitfile 120 {hostDump}", "quit");
 
         var host = _run.Start("host", environment, config, Game("host", hostScript));
         var client = _run.Start("client", environment, config, Game("client", clientScript));
@@ -41,7 +41,7 @@ public sealed class BackgroundServicesTests : IDisposable
         {
             Assert.True(File.Exists(dump), _run.Describe());
             var seen = SceneDump.Read(dump);
-            Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+            Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
             Assert.Contains(other, seen.Texts("WorldLabel"));
         }
         Assert.DoesNotContain("Sign-in failed", host.Output + client.Output);
@@ -84,7 +84,7 @@ public sealed class BackgroundServicesTests : IDisposable
 
         Assert.True(File.Exists(later), _run.Describe());
         var seen = SceneDump.Read(later);
-        Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+        Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
         Assert.Contains("Alice", seen.Texts("WorldLabel"));
         Assert.DoesNotContain("Lost the connection", string.Concat(seen.Texts("Label")));
 

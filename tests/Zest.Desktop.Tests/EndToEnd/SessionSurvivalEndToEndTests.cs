@@ -32,7 +32,7 @@ public sealed class SessionSurvivalEndToEndTests : IDisposable
         Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
         Assert.True(File.Exists(back), _run.Describe());
         var seen = SceneDump.Read(back);
-        Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+        Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
         Assert.DoesNotContain(seen.Texts("Label"), t => t.Contains("No open lobby", StringComparison.Ordinal));
     }
 

@@ -75,7 +75,7 @@ public sealed class SharedServicesTests : IDisposable
         {
             Assert.True(File.Exists(dump), _run.Describe());
             var seen = SceneDump.Read(dump);
-            Assert.Equal(2, seen.Components("PlayerNetwork").Count());
+            Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
             Assert.Contains(other, seen.Texts("WorldLabel"));
             Assert.Contains("Players Online: 2", seen.Texts("Label"));
         }

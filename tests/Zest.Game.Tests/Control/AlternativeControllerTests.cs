@@ -95,8 +95,8 @@ public sealed class PlayerControllerTests : IDisposable
         _stage.Frames();
         _stage.Input.TouchMove(4, 1540f, 500f);
         _stage.Frames();
-        // 40 px × 5 °/px/s × 0.02 s = 4 degrees of turn.
-        Assert.Equal(4f, Rotations.ToEuler(player.Transform.Rotation).Y, 2);
+        // 40 px × 5 °/px/s × 1/60 s (the look's reference frame time) = 3.33 degrees of turn.
+        Assert.Equal(40f * 5f / 60f, Rotations.ToEuler(player.Transform.Rotation).Y, 2);
 
         for (var i = 1; i <= 20; i++)
         {
@@ -105,6 +105,28 @@ public sealed class PlayerControllerTests : IDisposable
         }
         Assert.Equal(90f, player.cameraPitch);
         Assert.Equal(90f, Rotations.ToEuler(player.fpCameraTransform.LocalRotation).X, 1);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_same_drag_turns_as_far_at_any_frame_rate(int fps)
+    {
+        var player = Player(PlayerControlMode.FirstPerson);
+        _stage.Frames();
+
+        // 120 px to the right over half a second, spread evenly over the frames.
+        _stage.Input.TouchDown(4, 1500f, 500f);
+        _stage.Engine.Tick(1f / fps);
+        var frames = fps / 2;
+        for (var i = 1; i <= frames; i++)
+        {
+            _stage.Input.TouchMove(4, 1500f + 120f * i / frames, 500f);
+            _stage.Engine.Tick(1f / fps);
+        }
+
+        Assert.Equal(120f * 5f / 60f, Rotations.ToEuler(player.Transform.Rotation).Y, 1);
     }
 
     [Fact]
@@ -119,7 +141,7 @@ public sealed class PlayerControllerTests : IDisposable
         _stage.Frames();
         _stage.Input.TouchMove(4, 1500f, 505f);
         _stage.Frames();
-        Assert.Equal(-10.5f, player.cameraPitch, 2);
+        Assert.Equal(-10f - 5f * 5f / 60f, player.cameraPitch, 2);
 
         for (var i = 1; i <= 20; i++)
         {
@@ -156,7 +178,7 @@ public sealed class PlayerControllerTests : IDisposable
         _stage.Input.TouchMove(4, 1600f, 500f);
         _stage.Frames();
 
-        Assert.Equal(10f, Rotations.ToEuler(player.Transform.Rotation).Y, 2);
+        Assert.Equal(100f * 5f / 60f, Rotations.ToEuler(player.Transform.Rotation).Y, 2);
         Assert.Equal(0f, Rotations.Wrap180(Rotations.ToEuler(player.graphics.Rotation).Y), 2);
     }
 

@@ -153,8 +153,10 @@ public sealed class TestRelayTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Hosting_and_joining_by_relay_code_use_the_secure_relay()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hosting_and_joining_by_relay_code_use_the_secure_relay(bool typedInLowerCase)
     {
         var host = _match.AddPeer();
         host.Do(host.Relay.createagame);
@@ -164,12 +166,13 @@ public sealed class TestRelayTests : IDisposable
         Assert.Contains(host.Log.Entries, e => e.Message == joinCode);
 
         var client = _match.AddPeer();
-        client.Relay.inputfd.Text = joinCode;
+        client.Relay.inputfd.Text = typedInLowerCase ? joinCode.ToLowerInvariant() : joinCode;
         client.Do(client.Relay.joinagame);
         _match.RunUntil(() => client.Network.IsConnectedClient, 2f, "the client did not join by code");
 
         Assert.True(host.Transport.IsSecureRelay);
         Assert.True(client.Transport.IsSecureRelay);
+        // The match bar shows the code as the host shows it, however it was typed.
         Assert.Equal(joinCode, client.Relay.code.Text);
     }
 

@@ -66,6 +66,22 @@ public sealed class AutomaticGunTests : IDisposable
         Assert.True(shotTimes.Count >= (int)(3.0 / (0.1 + 1.0 / fps)) - 1, $"{shotTimes.Count} shots in 3 s");
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(120f)]
+    public void At_a_frame_rate_that_divides_the_tenth_held_fire_keeps_ten_shots_a_second(float fps)
+    {
+        _gun.ammo = _gun.currentAmmo = 1000;
+        var fired = _gun.shotsFired;
+        _gun.pressingShoot = true;
+
+        Run(3f, fps);
+
+        // The tenth falls on a frame every time; rounding in the frame clock must not push a shot a frame later.
+        Assert.InRange(_gun.shotsFired - fired, 29, 31);
+    }
+
     [Fact]
     public void An_emptied_magazine_stops_the_fire_and_is_refilled_by_one_automatic_reload()
     {

@@ -197,7 +197,9 @@ public sealed class UdpTransportTests : IDisposable
         host.Transport.Shutdown();
         Pump.Until(() => client.Disconnects.Any(), client);
         Assert.Single(client.Disconnects);
-        Assert.False(relay.Allocator.TryGetAllocation(relay.Allocation.AllocationId, out _));
+        // The host's goodbye can reach the client before the relay's thread has handled the host's leave.
+        Pump.Until(() => !relay.Allocator.TryGetAllocation(relay.Allocation.AllocationId, out _), client);
+        Assert.Single(client.Disconnects);
     }
 
     [Fact]

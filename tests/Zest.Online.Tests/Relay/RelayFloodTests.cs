@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Xunit.Abstractions;
 using Zest.Relay.Protocol;
 
 namespace Zest.Online.Tests.Relay;
@@ -13,20 +11,21 @@ public sealed class RelayFloodCollection
 
 /// <summary>A bound pair through a relay that a stranger floods.</summary>
 [Collection(RelayFloodCollection.Name)]
-public sealed class RelayFloodTests(ITestOutputHelper output) : IDisposable
+public sealed class RelayFloodTests : IDisposable
 {
     private readonly RelayFixture _relay = new(maxConnections: 2);
 
     public void Dispose() => _relay.Dispose();
 
-    private const double FloodPerSecond = 400_000;
-
     public static TheoryData<string> Floods => ["unknown allocations", "bad proofs on the real allocation", "unbound data"];
 
     /// <summary>
-    /// A stranger floods the relay with 400,000 datagrams a second while a bound pair pings through it. Nearly every
-    /// ping must still get through, and quickly: the relay drops a stranger's datagrams before any costly work.
-    /// (The rate is held, not "as fast as a thread can send", so that how busy the machine is does not decide it.)
+    /// A stranger floods the relay while a bound pair pings through it. Before each ping the stranger sends a burst,
+    /// so the ping waits in the relay's queue behind it and the relay must get through the whole flood: every ping
+    /// comes back, and the stranger buys no more answers and allocation lookups than its budget (the relay drops
+    /// its datagrams before any costly work). The bursts are far smaller than the relay's receive buffer, so no
+    /// ping is lost to the kernel however busy the machine is; how long pings take under a flood held at a rate is
+    /// measured by RelayFloodBenchmarks.
     /// </summary>
     [Theory]
     [MemberData(nameof(Floods))]
@@ -41,53 +40,28 @@ public sealed class RelayFloodTests(ITestOutputHelper output) : IDisposable
             "bad proofs on the real allocation" => RelayProtocol.WriteBind(join.AllocationIdBytes, join.ConnectionData, join.HostConnectionData, false, new byte[RelayProtocol.ProofLength]),
             _ => [(byte)RelayMessageKind.Data, 1, 0, 0, 0, 9, 9, 9],
         };
+        var lookupsBefore = _relay.Directory.Lookups;
+        var droppedBefore = _relay.Server.DroppedDatagrams;
 
-        using var stop = new CancellationTokenSource();
-        long flooded = 0;
-        var flooder = new Thread(() =>
+        using var attacker = _relay.Peer();
+        const int pings = 200;
+        const int burst = 256;
+        for (var i = 0; i < pings; i++)
         {
-            using var attacker = _relay.Peer();
-            var clock = Stopwatch.StartNew();
-            long paced = 0;
-            while (!stop.IsCancellationRequested)
-            {
-                for (var i = 0; i < 200; i++) attacker.Send(datagram);
-                var sent = Interlocked.Add(ref flooded, 200);
-                while (clock.Elapsed.TotalSeconds * FloodPerSecond < sent - paced && !stop.IsCancellationRequested) Thread.SpinWait(10);
-
-                // A flooder held up by a busy machine does not make up for it in one burst.
-                if (clock.Elapsed.TotalSeconds * FloodPerSecond > sent - paced + FloodPerSecond / 100) paced = sent - (long)(clock.Elapsed.TotalSeconds * FloodPerSecond);
-            }
-        }) { IsBackground = true };
-        flooder.Start();
-
-        // The pings start once the flood is in full swing.
-        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref flooded) >= 50_000, TimeSpan.FromSeconds(30)));
-
-        const int pings = 100;
-        var times = new List<double>();
-        try
-        {
-            for (var i = 0; i < pings; i++)
-            {
-                var sent = Stopwatch.GetTimestamp();
-                client.SendData(RelayProtocol.HostSlot, [(byte)i]);
-                if (host.TryReceive(250) is not { } atHost) continue;
-                host.SendData(client.Slot, atHost[RelayProtocol.DataHeaderLength..]);
-                if (client.TryReceive(250) is not { } back || back[^1] != (byte)i) continue;
-                times.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-            }
-        }
-        finally
-        {
-            stop.Cancel();
-            flooder.Join();
+            for (var j = 0; j < burst; j++) attacker.Send(datagram);
+            client.SendData(RelayProtocol.HostSlot, [(byte)i]);
+            var atHost = host.Receive();
+            Assert.Equal([(byte)i], atHost[RelayProtocol.DataHeaderLength..]);
+            host.SendData(client.Slot, atHost[RelayProtocol.DataHeaderLength..]);
+            Assert.Equal((byte)i, client.Receive()[^1]);
         }
 
-        times.Sort();
-        var report = $"{times.Count} of {pings} pings back; p50 {(times.Count > 0 ? times[times.Count / 2] : double.NaN):0.00} ms; {Interlocked.Read(ref flooded)} flood datagrams sent, {_relay.Server.DroppedDatagrams} dropped by the relay";
-        output.WriteLine(report);
-        Assert.True(times.Count >= pings * 95 / 100, report);
-        Assert.True(times[times.Count / 2] <= 5, report);
+        // The relay's clock stands still here, so the stranger's budget never refills: 20 units of work at most.
+        var answered = attacker.Drain();
+        var lookups = _relay.Directory.Lookups - lookupsBefore;
+        var dropped = _relay.Server.DroppedDatagrams - droppedBefore;
+        var report = $"{answered} answers and {lookups} lookups for the stranger; {dropped} of {pings * burst} datagrams dropped";
+        Assert.True(answered <= 20 && lookups <= 20, report);
+        Assert.True(dropped >= pings * burst - 20, report);
     }
 }
