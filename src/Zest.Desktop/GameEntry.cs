@@ -48,6 +48,22 @@ public static class GameEntry
         return new BackgroundServices(executable, arguments, log, DefaultServices.IdleExit);
     }
 
+    /// <summary>
+    /// The graphics quality level the run will draw at once its first scene starts, known before the window opens
+    /// (the window's multisample buffer is chosen then): <c>--quality</c>, else for a run that opens the main
+    /// menu the preset the menu stored ("zes" 0, "low" 1, "hig" 2; none means the menu's default, 1), else the
+    /// engine's default level. A wrong guess costs only anti-aliasing or speed, never the level itself.
+    /// </summary>
+    public static int StartQualityLevel(LaunchOptions options)
+    {
+        if (options.Quality is { } pinned) return pinned;
+        var opensMenu = options.Scene is null || options.Scene == GameSetup.MenuSceneName;
+        if (!opensMenu) return new Zest.Engine.Rendering.QualitySettings().QualityLevel;
+        var stored = new SettingsStore(SettingsStore.DefaultPathFor(options.Profile), new Log())
+            .GetString(Zest.Game.Menu.MainMenuNew.PresetKey, "");
+        return stored switch { "zes" => 0, "hig" => 2, _ => 1 };
+    }
+
     /// <summary>The profile's sign-in session sits beside its settings file, in a file of its own.</summary>
     public static string SessionTokenPathFor(string profile) =>
         Path.ChangeExtension(SettingsStore.DefaultPathFor(profile), ".session");

@@ -43,8 +43,10 @@ public sealed class WindowHost : IConsoleHost
     public int Run(LaunchOptions options, CancellationToken stop, IReadOnlyList<ILogSink>? logSinks = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window's samples are fixed when it opens: asked for unless the run starts at a level without them.
-        var startLevel = new QualitySettings().Levels[Math.Clamp(options.Quality ?? 2, 0, 2)];
+        // The window's samples are fixed when it opens: asked for only when the run starts at a level that uses
+        // them (a buffer with samples costs the software rasteriser much of their price even when unused).
+        var levels = new QualitySettings().Levels;
+        var startLevel = levels[Math.Clamp(GameEntry.StartQualityLevel(options), 0, levels.Count - 1)];
         var flags = ConfigFlags.ResizableWindow | (startLevel.Antialiasing > 1 ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.WindowSize ?? (Width, Height);
