@@ -20,7 +20,7 @@ internal sealed class AudioLayer : IFrontEndLayer
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _gone = new();
     private readonly HashSet<AudioSource> _live = new();
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioSource, Seen> _seen = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioSource, SourceRequests> _requests = new();
 
     public AudioLayer(Engine engine)
     {
@@ -71,13 +71,8 @@ internal sealed class AudioLayer : IFrontEndLayer
 
     private void Sync(AudioSource source, Vector3? listener)
     {
-        // What the source asked for since the last frame, from its counters: a clip shorter than a frame has
-        // already run out in the engine by now and must still be heard once.
-        var seen = _seen.GetValue(source, static _ => new Seen());
-        var played = seen.PlayCount != source.PlayCount;
-        var stopped = seen.StopCount != source.StopCount;
-        seen.PlayCount = source.PlayCount;
-        seen.StopCount = source.StopCount;
+        // Kept for the source's whole life, also while it is disabled.
+        var (restart, stop) = _requests.GetValue(source, static _ => new SourceRequests()).Take(source);
 
         _voices.TryGetValue(source, out var voice);
         if (voice is not null && voice.Clip != source.Clip)
@@ -93,12 +88,12 @@ internal sealed class AudioLayer : IFrontEndLayer
         }
 
         Raylib.SetSoundVolume(voice.Sound, SourceGain.Of(_engine, source, listener));
-        if (stopped && !source.IsPlaying && !source.IsPaused)
+        if (stop)
         {
             Raylib.StopSound(voice.Sound);
             voice.Paused = false;
         }
-        if (played && (!stopped || source.IsPlaying || source.IsPaused))
+        if (restart)
         {
             Raylib.StopSound(voice.Sound);
             Raylib.PlaySound(voice.Sound);
@@ -153,12 +148,5 @@ internal sealed class AudioLayer : IFrontEndLayer
         public AudioClip Clip { get; } = clip;
         public Sound Sound { get; } = sound;
         public bool Paused { get; set; }
-    }
-
-    /// <summary>The counters of a source as last seen; kept for the source's whole life, also while it is disabled.</summary>
-    private sealed class Seen
-    {
-        public int PlayCount;
-        public int StopCount;
     }
 }

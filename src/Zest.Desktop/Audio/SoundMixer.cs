@@ -58,17 +58,14 @@ internal sealed class SoundMixer
 
     private static void Follow(AudioSource source, Voice voice)
     {
-        var played = voice.PlayCount != source.PlayCount;
-        var stopped = voice.StopCount != source.StopCount;
-        voice.PlayCount = source.PlayCount;
-        voice.StopCount = source.StopCount;
+        var (restart, stop) = voice.Requests.Take(source);
         if (!ReferenceEquals(voice.Clip, source.Clip))
         {
             voice.Clip = source.Clip;
             voice.Playing = false;
         }
-        if (stopped && !source.IsPlaying && !source.IsPaused) voice.Playing = false;
-        if (played && (!stopped || source.IsPlaying || source.IsPaused))
+        if (stop) voice.Playing = false;
+        if (restart)
         {
             voice.Position = 0;
             voice.Playing = voice.Clip is not null;
@@ -103,7 +100,6 @@ internal sealed class SoundMixer
         public AudioClip? Clip;
         public int Position;
         public bool Playing;
-        public int PlayCount;
-        public int StopCount;
+        public readonly SourceRequests Requests = new();
     }
 }

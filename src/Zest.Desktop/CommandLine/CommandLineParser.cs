@@ -26,7 +26,7 @@ public static class CommandLineParser
           --screenshot FILE      save a PNG of frame N (see --frames, default 1), then exit
           --frames N             run N frames, then exit (with --screenshot: the frame to save)
           --profile NAME         settings file of this profile (default "default")
-          --scene NAME           first scene to load (default: the first registered scene)
+          --scene NAME           first scene to load (default: the game's start scene, the menu)
           --exec FILE            run console commands from FILE, one a line
           --services URL         online services endpoint (http or https)
           --seed N               seed of the game's random draws

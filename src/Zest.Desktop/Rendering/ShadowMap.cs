@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Zest.Desktop.Rendering;
 
+using Zest.Engine;
 using Zest.Engine.Rendering;
 
 /// <summary>
@@ -62,7 +63,7 @@ internal sealed class ShadowMap : IDisposable
     {
         if (!EnsureSize(size)) return 0;
         var eye = focus - lightDirection * DepthReach;
-        var up = MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Rotations.Up;
         var view = Raymath.MatrixLookAt(eye, focus, up);
         var projection = Raymath.MatrixOrtho(-HalfExtent, HalfExtent, -HalfExtent, HalfExtent, 0.5, DepthReach * 2.0);
         LightViewProjection = Raymath.MatrixMultiply(view, projection);

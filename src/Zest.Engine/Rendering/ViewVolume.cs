@@ -19,7 +19,7 @@ public readonly struct ViewVolume
         Eye = eye;
         _forward = Vector3.Transform(Vector3.UnitZ, rotation);
         _right = Vector3.Transform(Vector3.UnitX, rotation);
-        _up = Vector3.Transform(Vector3.UnitY, rotation);
+        _up = Vector3.Transform(Rotations.Up, rotation);
         _tanHalfHeight = MathF.Tan(Math.Clamp(verticalFieldOfView, 1f, 179f) * MathF.PI / 360f);
         _tanHalfWidth = _tanHalfHeight * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
         _widthNorm = 1f / MathF.Sqrt(1f + _tanHalfWidth * _tanHalfWidth);

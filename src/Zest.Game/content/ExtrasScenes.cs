@@ -42,14 +42,8 @@ public static class ExtrasScenes
         floor.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, size, Palette.Grass);
         floor.AddComponent<BoxCollider>().Size = size;
 
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.1f;
+        Level.Sun(scene);
         var render = scene.Engine.Render;
-        render.Sun = light;
         render.AmbientLight = new Color(0.5f, 0.5f, 0.56f);
         render.Fog = false;
 

@@ -60,6 +60,16 @@ public static class Level
         startBug.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
         startBug.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(2.4f, 0.04f, 2.4f), Palette.Marker);
 
+        Sun(scene);
+        scene.Engine.Render.Skybox = Skies.Materials()[0];
+        scene.Engine.Render.Fog = true;
+        scene.Engine.Render.FogDensity = 0.012f;
+        return level;
+    }
+
+    /// <summary>The warm morning sun the level and the extras scenes are lit by, made the scene's sun.</summary>
+    public static Light Sun(Scene scene)
+    {
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();
@@ -67,10 +77,7 @@ public static class Level
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.1f;
         scene.Engine.Render.Sun = light;
-        scene.Engine.Render.Skybox = Skies.Materials()[0];
-        scene.Engine.Render.Fog = true;
-        scene.Engine.Render.FogDensity = 0.012f;
-        return level;
+        return light;
     }
 
     private static GameObject Solid(GameObject parent, string name, Vector3 position, Vector3 size, Color color, bool collider = true,

@@ -31,7 +31,8 @@ public static class LobbyScreen
         var menuCanv = UiKit.Canvas(scene, "LobbyCanvas", sortOrder: 0);
         UiKit.Text(menuCanv, "Title", "ZEST", new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f), 80,
             color: Palette.Accent);
-        UiKit.Text(menuCanv, "Subtitle", "sandbox shooter", new Vector2(0f, 1f), new Vector2(470f, -80f), new Vector2(320f, 60f), 30,
+        // Under the title, not beside it: the ad banner takes the middle half of the top edge.
+        UiKit.Text(menuCanv, "Subtitle", "sandbox shooter", new Vector2(0f, 1f), new Vector2(240f, -135f), new Vector2(320f, 40f), 30,
             TextAlignment.MiddleLeft, Palette.TextDim);
 
         var main = UiKit.Panel(menuCanv, "MainPanel", new Vector2(0.27f, 0.47f), Vector2.Zero, new Vector2(860f, 820f), Palette.Panel);

@@ -169,7 +169,7 @@ public partial class PlayerNetwork : NetworkBehaviour
 
     public void reloadpl()
     {
-        playersOnline.Text = "Players Online: " + playersnum.Value.ToString(CultureInfo.InvariantCulture);
+        showPlayersOnline(0, playersnum.Value);
         if (IsServer) playersnum.Value = NetworkManager!.ConnectedClientsIds.Count;
     }
 }

@@ -92,6 +92,7 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
     public int shotsFired;
 
     private bool _autoReloadWaiting;
+    private IShotCrosshair? _crosshair;
 
     /// <summary>The spawn points of the gun; only the grenade's is used.</summary>
     public sealed class spawnpoints
@@ -243,9 +244,17 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
         _autoReloadWaiting = false;
     }
 
+    /// <summary>The one active crosshair in the loaded scenes, searched for again only once the last one found
+    /// is destroyed or hidden (the burst timer asks every frame).</summary>
+    private IShotCrosshair? Crosshair()
+    {
+        if (_crosshair is Component { IsDestroyed: false, GameObject.ActiveInHierarchy: true }) return _crosshair;
+        return _crosshair = Engine.FindObjectOfType<IShotCrosshair>();
+    }
+
     private void BurstTimer(float now)
     {
-        var crosshair = Engine.FindObjectOfType<IShotCrosshair>();
+        var crosshair = Crosshair();
         if (crosshair is { shootedRecently: true })
         {
             timeP = now - timeC;
@@ -287,7 +296,7 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
         shotsFired++;
 
         GameObject.GetComponentInParent<FirstPersonController>()?.randomRecoil();
-        if (Engine.FindObjectOfType<IShotCrosshair>() is { } crosshair)
+        if (Crosshair() is { } crosshair)
         {
             crosshair.recoilTranslation();
             crosshair.shootedRecently = true;

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json;
 using Zest.Game;
 using Zest.Online.Tests.Storage;
 
@@ -16,32 +12,28 @@ namespace Zest.Desktop.Tests.EndToEnd;
 [Collection(DisplayCollection.Name)]
 public sealed class SharedServicesTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
-
-    private readonly TempFolder _folder = new();
-    private readonly List<RunningZest> _processes = new();
+    private readonly ZestProcesses _run = new();
     private readonly RedisServer _redis = new();
 
     public void Dispose()
     {
-        foreach (var process in _processes) process.Dispose();
+        _run.Dispose();
         _redis.Dispose();
-        _folder.Dispose();
     }
 
     [Fact]
     public void A_host_and_a_client_on_two_services_processes_play_one_match_that_outlives_the_clients_services()
     {
-        var first = StartServices("serve-a");
-        var second = StartServices("serve-b");
+        var (first, _) = StartServices("serve-a");
+        var (second, secondServices) = StartServices("serve-b");
 
-        var clientBoth = _folder.File("client-both.json");
-        var clientAfter = _folder.File("client-after.json");
-        var hostAfter = _folder.File("host-after.json");
-        var hostOpen = _folder.File("host-open.json");
+        var clientBoth = _run.Folder.File("client-both.json");
+        var clientAfter = _run.Folder.File("client-after.json");
+        var hostAfter = _run.Folder.File("host-after.json");
+        var hostOpen = _run.Folder.File("host-open.json");
         // Written by the test once it has stopped the client's services process.
-        var stopped = _folder.File("serve-b-stopped");
-        var hostScript = _folder.Write("host.txt", string.Join('\n',
+        var stopped = _run.Folder.File("serve-b-stopped");
+        var hostScript = _run.Script("host.txt",
             "waitfor 30 successfull",
             "type inputName Alice",
             "press Save",
@@ -54,10 +46,10 @@ public sealed class SharedServicesTests : IDisposable
             "wait 6",
             $"dump {hostAfter}",
             "waitfor 30 Players Online: 1",
-            "quit"));
-        var host = Start("host", "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "host", "--services", first, "--exec", hostScript);
-        Assert.True(WaitForFile(hostOpen, host), Describe());
-        var clientScript = _folder.Write("client.txt", string.Join('\n',
+            "quit");
+        var host = _run.Start("host", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "host", "--services", first, "--exec", hostScript);
+        Assert.True(ZestProcesses.WaitForFile(hostOpen, host), _run.Describe());
+        var clientScript = _run.Script("client.txt",
             "waitfor 30 successfull",
             "type inputName Bob",
             "press Save",
@@ -70,74 +62,32 @@ public sealed class SharedServicesTests : IDisposable
             $"waitfile 120 {stopped}",
             "wait 8",
             $"dump {clientAfter}",
-            "quit"));
-        var client = Start("client", "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "client", "--services", second, "--exec", clientScript);
+            "quit");
+        var client = _run.Start("client", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "client", "--services", second, "--exec", clientScript);
 
-        Assert.True(WaitForFile(clientBoth, client), Describe());
-        _processes.Single(p => p.Name == "serve-b").Dispose();
+        Assert.True(ZestProcesses.WaitForFile(clientBoth, client), _run.Describe());
+        secondServices.Dispose();
         File.WriteAllText(stopped, "");
 
-        Assert.True(client.WaitForExit(Limit), Describe());
-        Assert.True(host.WaitForExit(Limit), Describe());
+        Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
         foreach (var (dump, other) in new[] { (clientBoth, "Alice"), (clientAfter, "Alice"), (hostAfter, "Bob") })
         {
-            Assert.True(File.Exists(dump), Describe());
-            var seen = SceneDumpOf(dump);
-            Assert.True(seen.Count(c => c.Type == "PlayerNetwork") == 2, Describe());
-            Assert.Contains(seen, c => c.Type == "WorldLabel" && c.Text == other);
-            Assert.Contains(seen, c => c.Type == "Label" && c.Text == "Players Online: 2");
+            Assert.True(File.Exists(dump), _run.Describe());
+            var seen = SceneDump.Read(dump);
+            Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
+            Assert.Contains(other, seen.Texts("WorldLabel"));
+            Assert.Contains("Players Online: 2", seen.Texts("Label"));
         }
     }
 
-    private string StartServices(string name)
+    private (string Url, RunningZest Process) StartServices(string name)
     {
-        var httpPort = FreeTcpPort();
+        var httpPort = FreePorts.Tcp();
         var url = $"http://127.0.0.1:{httpPort}";
-        var serve = Start(name, "serve", "--http-port", httpPort.ToString(), "--relay-port", "0", "--redis", _redis.Endpoint);
-        Assert.True(serve.WaitForOutput(url, Limit), serve.Describe());
+        var serve = _run.Start(name, null, null, "serve", "--http-port", httpPort.ToString(), "--relay-port", "0", "--redis", _redis.Endpoint);
+        Assert.True(serve.WaitForOutput(url, ZestProcesses.Limit), serve.Describe());
         Assert.Contains($"state in redis {_redis.Endpoint}", serve.Output);
-        return url;
-    }
-
-    private RunningZest Start(string name, params string[] args)
-    {
-        var config = Path.Combine(_folder.Path, name);
-        Directory.CreateDirectory(config);
-        var process = RunningZest.Start(name, config, args);
-        _processes.Add(process);
-        return process;
-    }
-
-    private string Describe() => string.Join('\n', _processes.Select(p => p.Describe()));
-
-    private static bool WaitForFile(string path, RunningZest writer)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit && !writer.HasExited)
-        {
-            if (File.Exists(path)) return true;
-            writer.WaitForExit(TimeSpan.FromMilliseconds(100));
-        }
-        return File.Exists(path);
-    }
-
-    private static int FreeTcpPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    /// <summary>The active components of a scene dump, with the text of those that show one.</summary>
-    private static List<(string Type, string? Text)> SceneDumpOf(string path)
-    {
-        using var json = JsonDocument.Parse(File.ReadAllText(path));
-        return json.RootElement.GetProperty("scenes").EnumerateArray()
-            .SelectMany(s => s.GetProperty("objects").EnumerateArray())
-            .Where(o => o.GetProperty("activeInHierarchy").GetBoolean())
-            .SelectMany(o => o.GetProperty("components").EnumerateArray())
-            .Select(c => (c.GetProperty("type").GetString()!,
-                c.GetProperty("values").TryGetProperty("Text", out var text) ? text.GetString() : null))
-            .ToList();
+        return (url, serve);
     }
 }

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json;
 using Zest.Game;
 
 namespace Zest.Desktop.Tests.EndToEnd;
@@ -12,16 +9,9 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// </summary>
 public sealed class TwoPlayersTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
+    private readonly ZestProcesses _run = new();
 
-    private readonly TempFolder _folder = new();
-    private readonly List<RunningZest> _processes = new();
-
-    public void Dispose()
-    {
-        foreach (var process in _processes) process.Dispose();
-        _folder.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
     [Theory]
     [InlineData("find-match")]
@@ -30,14 +20,14 @@ public sealed class TwoPlayersTests : IDisposable
     {
         var (httpPort, relayPort) = (FreePorts.Tcp(), FreePorts.Udp());
         var services = $"http://127.0.0.1:{httpPort}";
-        var serve = Start("serve", "serve", "--http-port", httpPort.ToString(), "--relay-port", relayPort.ToString());
-        Assert.True(serve.WaitForOutput(services, Limit), serve.Describe());
+        var serve = _run.Start("serve", null, null, "serve", "--http-port", httpPort.ToString(), "--relay-port", relayPort.ToString());
+        Assert.True(serve.WaitForOutput(services, ZestProcesses.Limit), serve.Describe());
 
-        var hostTwo = _folder.File("host-two.json");
-        var hostOne = _folder.File("host-one.json");
-        var clientDump = _folder.File("client.json");
-        var codeDump = _folder.File("host-code.json");
-        var hostScript = _folder.Write("host.txt", string.Join('\n',
+        var hostTwo = _run.Folder.File("host-two.json");
+        var hostOne = _run.Folder.File("host-one.json");
+        var clientDump = _run.Folder.File("client.json");
+        var codeDump = _run.Folder.File("host-code.json");
+        var hostScript = _run.Script("host.txt",
             "waitfor 30 successfull",
             "type inputName Alice",
             "press Save",
@@ -49,9 +39,9 @@ public sealed class TwoPlayersTests : IDisposable
             $"dump {hostTwo}",
             "waitfor 30 Players Online: 1",
             $"dump {hostOne}",
-            "quit"));
-        var host = Start("host", "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "host", "--services", services, "--exec", hostScript);
-        Assert.True(WaitForFile(codeDump, host), host.Describe());
+            "quit");
+        var host = _run.Start("host", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "host", "--services", services, "--exec", hostScript);
+        Assert.True(ZestProcesses.WaitForFile(codeDump, host), host.Describe());
 
         var joinSteps = howToJoin == "find-match"
             ? new[] { "press Find Match" }
@@ -60,7 +50,7 @@ public sealed class TwoPlayersTests : IDisposable
         string[] throughMenu = howToJoin == "find-match"
             ? ["wait 0.2", "press Play", "press Find Lobby", "press Find a match", "waitfor 10 Press any key", "key enter"]
             : [];
-        var clientScript = _folder.Write("client.txt", string.Join('\n', [
+        var clientScript = _run.Script("client.txt", [
             .. throughMenu,
             "waitfor 30 successfull",
             "type inputName Bob",
@@ -71,47 +61,25 @@ public sealed class TwoPlayersTests : IDisposable
             $"dump {clientDump}",
             // Stays until the host has seen its name tag.
             $"waitfile 120 {hostTwo}",
-            "quit"]));
+            "quit"]);
         string[] firstScene = howToJoin == "find-match" ? [] : ["--scene", GameSetup.MatchSceneName];
-        var client = Start("client", ["--headless", .. firstScene, "--profile", "client", "--services", services, "--exec", clientScript]);
+        var client = _run.Start("client", null, null, ["--headless", .. firstScene, "--profile", "client", "--services", services, "--exec", clientScript]);
 
-        Assert.True(client.WaitForExit(Limit), Describe());
-        Assert.True(host.WaitForExit(Limit), Describe());
-        Assert.True(File.Exists(hostTwo) && File.Exists(clientDump) && File.Exists(hostOne), Describe());
+        Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        Assert.True(File.Exists(hostTwo) && File.Exists(clientDump) && File.Exists(hostOne), _run.Describe());
 
         var seenByHost = SceneDump.Read(hostTwo);
         var seenByClient = SceneDump.Read(clientDump);
         foreach (var (seen, other) in new[] { (seenByHost, "Bob"), (seenByClient, "Alice") })
         {
-            Assert.True(seen.Components("PlayerNetwork").Count() == 2, Describe());
+            Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
             Assert.Contains(other, seen.Texts("WorldLabel"));
             Assert.Contains("Players Online: 2", seen.Texts("Label"));
         }
         var afterLeave = SceneDump.Read(hostOne);
         Assert.Single(afterLeave.Components("PlayerNetwork"));
         Assert.Contains("Players Online: 1", afterLeave.Texts("Label"));
-    }
-
-    private RunningZest Start(string name, params string[] args)
-    {
-        var config = Path.Combine(_folder.Path, name);
-        Directory.CreateDirectory(config);
-        var process = RunningZest.Start(name, config, args);
-        _processes.Add(process);
-        return process;
-    }
-
-    private string Describe() => string.Join('\n', _processes.Select(p => p.Describe()));
-
-    private static bool WaitForFile(string path, RunningZest writer)
-    {
-        var deadline = DateTime.UtcNow + Limit;
-        while (DateTime.UtcNow < deadline && !writer.HasExited)
-        {
-            if (File.Exists(path)) return true;
-            writer.WaitForExit(TimeSpan.FromMilliseconds(100));
-        }
-        return File.Exists(path);
     }
 
     /// <summary>The relay join code the host shows in its code label.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Zest.Desktop.Tests.Rendering;
 
 using Zest.Desktop.Rendering;
+using Zest.Engine;
 using Zest.Engine.Rendering;
 
 public class SkyColorsTests
@@ -46,7 +47,7 @@ public class SkyColorsTests
     [Fact]
     public void Without_a_sun_the_sky_keeps_its_authored_colours()
     {
-        var state = new LightingState(new Vector3(0.4f), -Vector3.UnitY, Vector3.Zero, Vector3.One, 0f, HasLight: false);
+        var state = new LightingState(new Vector3(0.4f), -Rotations.Up, Vector3.Zero, Vector3.One, 0f, HasLight: false);
 
         var sky = SkyColors.From(Day, state);
 

@@ -65,6 +65,27 @@ public sealed class HoldCommandTests : IDisposable
         Assert.Equal(2, _probe.Ups);
     }
 
+    [Fact]
+    public void A_control_that_reads_the_finger_itself_is_held_by_its_label()
+    {
+        var canvas = _h.Engine.Find("Canvas")!;
+        var plant = canvas.CreateChild("PlantButton");
+        plant.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(500, 100), new Vector2(150, 150));
+        plant.AddComponent<Image>();
+        var text = plant.CreateChild("Text");
+        text.AddComponent<UiRect>().Stretch();
+        text.AddComponent<Label>().Text = "Plant";
+        var probe = plant.AddComponent<PressProbe>();
+
+        Assert.False(_h.ReplyTo("hold Plant 0.3").IsError);
+        _h.Step(3);
+        Assert.True(probe.Down);
+        Assert.Equal(0, _probe.Downs);
+        _h.Step(20);
+        Assert.False(probe.Down);
+        Assert.Equal(1, probe.Ups);
+    }
+
     private sealed class PressProbe : Component
     {
         public bool Down;

@@ -67,7 +67,7 @@ public sealed class AimControlsTests : IDisposable
         var leaned = p.Fpc.Transform.InverseTransformPoint(pivot.Position);
         Assert.True(leaned.X - upright.X > 0.3f, $"pivot at {leaned}, upright at {upright}");
         // Rolled clockwise as the player sees it: the view's up axis tips toward its right.
-        var up = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(p.Fpc.Transform.Rotation) * pivot.Rotation);
+        var up = Vector3.Transform(Rotations.Up, Quaternion.Inverse(p.Fpc.Transform.Rotation) * pivot.Rotation);
         Assert.InRange(up.X, MathF.Sin(8f * MathF.PI / 180f), MathF.Sin(12f * MathF.PI / 180f));
 
         host.Do(p.Lean.leanR.Click);

@@ -135,14 +135,14 @@ public sealed class ControllerMendTests : IDisposable
         client.Do(mine.prone);
         _match.Run(0.6f);
         // Lying on its front: the model's up axis points forward, close to the ground.
-        var modelUp = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(seen.Transform.Rotation) * Pose(seen).Rotation);
+        var modelUp = Vector3.Transform(Rotations.Up, Quaternion.Inverse(seen.Transform.Rotation) * Pose(seen).Rotation);
         Assert.True(modelUp.Z > 0.9f, $"model up {modelUp}");
 
         // A peer joining now sees the stance as it is.
         var late = _match.AddClientByFindMatch();
         _match.Run(1f);
         var lateSeen = Controller(late, id);
-        var lateUp = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(lateSeen.Transform.Rotation) * Pose(lateSeen).Rotation);
+        var lateUp = Vector3.Transform(Rotations.Up, Quaternion.Inverse(lateSeen.Transform.Rotation) * Pose(lateSeen).Rotation);
         Assert.True(lateUp.Z > 0.9f, $"late joiner's model up {lateUp}");
 
         client.Do(mine.stand);

@@ -162,7 +162,7 @@ public sealed class GrenadeTests : IDisposable
         Assert.Equal(shown ? 1 : 0, placed.Count);
         if (!shown) return;
         Assert.Equal(new Vector3(3f, 0f, -2f), placed[0].Transform.Position, new Vector3Comparer(0.01f));
-        Assert.True(Vector3.Dot(placed[0].Transform.Forward, Vector3.UnitY) > 0.999f, "the effect does not face along the ground's normal");
+        Assert.True(Vector3.Dot(placed[0].Transform.Forward, Rotations.Up) > 0.999f, "the effect does not face along the ground's normal");
     }
 
     [Fact]

@@ -318,34 +318,21 @@ public abstract class LobbyStoreTests
     public void ConcurrentJoinsNeverOverfillALobby()
     {
         var lobby = _store.Create("host", "m", 10);
-        var outcomes = Enumerable.Range(0, 64).AsParallel().Select(i =>
-        {
-            try
-            {
-                _store.JoinById("p" + i, lobby.Id);
-                return ServiceFailureReason.Unknown;
-            }
-            catch (ServiceException e)
-            {
-                return e.Reason;
-            }
-        }).ToList();
+        var outcomes = JoinAtOnce(64, lobby.Id, _ => _store);
 
         Assert.Equal(9, outcomes.Count(r => r == ServiceFailureReason.Unknown));
         Assert.Equal(55, outcomes.Count(r => r == ServiceFailureReason.Full));
         Assert.Equal(10, _store.Get("host", lobby.Id).Players.Count);
     }
 
-    [Fact]
-    public void ConcurrentJoinsThroughTwoProcessesNeverOverfillALobby()
-    {
-        var other = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
-        var lobby = _store.Create("host", "m", 10);
-        var outcomes = Enumerable.Range(0, 64).AsParallel().Select(i =>
+    /// <summary>Players p0..p(n-1) join at once, each through the store <paramref name="through"/> picks;
+    /// <see cref="ServiceFailureReason.Unknown"/> stands for a join that went through.</summary>
+    private static List<ServiceFailureReason> JoinAtOnce(int players, string lobbyId, Func<int, LobbyStore> through) =>
+        Enumerable.Range(0, players).AsParallel().Select(i =>
         {
             try
             {
-                (i % 2 == 0 ? _store : other).JoinById("p" + i, lobby.Id);
+                through(i).JoinById("p" + i, lobbyId);
                 return ServiceFailureReason.Unknown;
             }
             catch (ServiceException e)
@@ -353,6 +340,13 @@ public abstract class LobbyStoreTests
                 return e.Reason;
             }
         }).ToList();
+
+    [Fact]
+    public void ConcurrentJoinsThroughTwoProcessesNeverOverfillALobby()
+    {
+        var other = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
+        var lobby = _store.Create("host", "m", 10);
+        var outcomes = JoinAtOnce(64, lobby.Id, i => i % 2 == 0 ? _store : other);
 
         Assert.Equal(9, outcomes.Count(r => r == ServiceFailureReason.Unknown));
         Assert.Equal(55, outcomes.Count(r => r == ServiceFailureReason.Full));

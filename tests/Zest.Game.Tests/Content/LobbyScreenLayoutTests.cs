@@ -1,0 +1,34 @@
+using Zest.Engine.UI;
+using Zest.Game.Tests.Fixtures;
+
+namespace Zest.Game.Tests.Content;
+
+/// <summary>The lobby screen's heading keeps to the top left, out of the middle half of the top edge where the banner shows.</summary>
+public sealed class LobbyScreenLayoutTests : IDisposable
+{
+    private readonly MatchPeers _match = new();
+
+    public void Dispose() => _match.Dispose();
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2400, 1080)]
+    public void Title_and_subtitle_stay_left_of_the_banner_and_above_the_main_panel(int width, int height)
+    {
+        var peer = _match.AddPeer();
+        peer.Engine.Screen.Width = width;
+        peer.Engine.Screen.Height = height;
+
+        var lobby = peer.Engine.UI.LayOut().Where(e => e.Canvas.GameObject.Name == "LobbyCanvas").ToList();
+        ScreenRect Rect(string name) => lobby.Single(e => e.Object.Name == name).ScreenRect;
+        var panel = Rect("MainPanel");
+        var panelTop = panel.Y + panel.Height;
+        foreach (var name in new[] { "Title", "Subtitle" })
+        {
+            var r = Rect(name);
+            Assert.True(r.X + r.Width <= width * 0.25f, $"{name} reaches x {r.X + r.Width} of {width}");
+            Assert.True(r.Y >= panelTop, $"{name} at y {r.Y} overlaps the main panel (top {panelTop})");
+        }
+    }
+}
