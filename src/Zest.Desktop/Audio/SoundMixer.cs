@@ -5,8 +5,8 @@ using Zest.Engine.Audio;
 
 /// <summary>
 /// Mixes what the engine's sound sources play into one mono stream, frame by frame, the way the device hears
-/// them: every playing source from where its clip is, after its volume and spatial gain, summed and clipped to
-/// [-1, 1]. It follows each source's play and stop counters, so a clip played again restarts, a clip shorter than
+/// them: every playing source from where its clip is, after its volume and spatial gain, summed and brought under
+/// full scale by a <see cref="PeakLimiter"/> (the device's mix goes through the same one). It follows each source's play and stop counters, so a clip played again restarts, a clip shorter than
 /// a frame is still heard once, a paused source holds, and a looping one wraps.
 /// </summary>
 internal sealed class SoundMixer
@@ -15,6 +15,7 @@ internal sealed class SoundMixer
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly HashSet<AudioSource> _live = new();
     private readonly List<AudioSource> _gone = new();
+    private readonly PeakLimiter _limiter = new();
     private float[] _buffer = new float[4096];
     private double _samplesDue;
 
@@ -52,7 +53,7 @@ internal sealed class SoundMixer
         foreach (var source in _gone) _voices.Remove(source);
         _gone.Clear();
 
-        for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        _limiter.Process(output);
         return output;
     }
 
