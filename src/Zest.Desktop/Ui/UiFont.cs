@@ -5,7 +5,7 @@ using Raylib_cs;
 
 /// <summary>
 /// The interface's font: a system sans-serif face when one is installed (smooth at every size), else Raylib's
-/// own. Loaded once per window; Latin-1 glyphs.
+/// own. Loaded once per window, with the characters of <see cref="UiCodepoints"/> that the font has glyphs for.
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
@@ -26,9 +26,7 @@ internal sealed class UiFont : IDisposable
         Font = Raylib.GetFontDefault();
         var path = Candidates.FirstOrDefault(File.Exists);
         if (path is null) return;
-        // Latin-1 and Latin Extended-A for players' names, and the general punctuation (dashes, quotes, "…").
-        var codepoints = Enumerable.Range(32, 224).Concat(Enumerable.Range(0x100, 0x80)).Concat(Enumerable.Range(0x2010, 0x18))
-            .Append(0x20AC).ToArray();
+        var codepoints = UiCodepoints.ForFile(path);
         var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
