@@ -49,8 +49,10 @@ internal sealed class AudioLayer : IFrontEndLayer
         if (!DeviceOpen) return;
         var listener = SourceGain.Listener(engine);
         _live.Clear();
-        foreach (var source in engine.Audio.Sources)
+        var sources = engine.Audio.Sources;
+        for (var i = 0; i < sources.Count; i++)
         {
+            var source = sources[i];
             _live.Add(source);
             Sync(source, listener);
         }
