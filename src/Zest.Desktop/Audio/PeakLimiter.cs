@@ -4,7 +4,7 @@ using Zest.Engine.Audio;
 
 /// <summary>
 /// Keeps a mix under full scale without the crackle of a hard clip. A mix whose peaks stay under the knee passes
-/// untouched, bit for bit. When it rises over the knee, a peak follower (0.5 ms attack, 50 ms hold, 200 ms release)
+/// untouched, bit for bit. When it rises over the knee, a peak follower (0.5 ms attack, 120 ms hold, 200 ms release)
 /// turns the gain down so the peaks sit at the knee; what the attack is too slow for, the first half millisecond of a
 /// sudden blast, is bent smoothly into the headroom above the knee (a tanh curve), never past 1. Once the loud part
 /// ends the gain climbs back to exactly 1 over the release. The channels of a frame share one gain, so a stereo image holds.
@@ -17,7 +17,8 @@ internal sealed class PeakLimiter
 
     private const float Headroom = 1f - Knee;
     private const float AttackSeconds = 0.0005f;
-    private const float HoldSeconds = 0.05f;
+    // Longer than the gap between the shots of a gun firing ten a second, so a burst keeps one steady gain.
+    private const float HoldSeconds = 0.12f;
     private const float ReleaseSeconds = 0.2f;
 
     // Under this the follower is taken as silent: a long decay would otherwise reach subnormal floats, which are slow.
@@ -64,7 +65,7 @@ internal sealed class PeakLimiter
                 envelope = peak + _attack * (envelope - peak);
                 holding = _holdFrames;
             }
-            else if (holding > 0) holding--;   // peaks of one loud sound come again: hold the gain between them
+            else if (holding > 0) holding--;   // the peaks of a loud sound come again: hold the gain between them
             else envelope = peak + _release * (envelope - peak);
             if (envelope <= Knee && peak <= Knee) continue;   // the quiet path: nothing to change
 
