@@ -116,4 +116,38 @@ public sealed class RelayEngineTests : IDisposable
         Assert.True(next.Manager.StartClient());
         RunUntil(() => host.Players.Count == 2 && next.Players.Count == 2);
     }
+
+    /// <summary>
+    /// One peer spends a long frame building what it was sent (a slow machine instantiating the match) and services
+    /// nothing meanwhile, while the other runs on: the stalled peer either misses its frames, or its clock jumps by
+    /// the whole stall in its next frame. Both players stay on both sides, and a call crosses afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("client", false)]
+    [InlineData("client", true)]
+    [InlineData("host", false)]
+    [InlineData("host", true)]
+    public void APeerStuckInOneLongFrameStaysInTheMatch(string stalled, bool clockJumps)
+    {
+        var host = Peer();
+        _relay.ConfigureHost(host.Transport, secure: true);
+        Assert.True(host.Manager.StartHost());
+        var client = Peer();
+        _relay.ConfigureClient(client.Transport, secure: true);
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+
+        // Twelve seconds on the running peer's clock without a single poll of the stalled one.
+        var (stuck, running) = stalled == "client" ? (client, host) : (host, client);
+        for (var frame = 0; frame < 240; frame++) running.Engine.Tick(0.05f);
+        if (clockJumps) stuck.Engine.Tick(20f);
+
+        client.Players[clientId].ThrowServerRpc(Vector3.One, Quaternion.Identity);
+        var expected = $"throw {Vector3.One} {Quaternion.Identity} from {clientId}";
+        RunUntil(() => host.Players.TryGetValue(clientId, out var player) && player.Calls.Contains(expected) || !client.Manager.IsConnectedClient);
+        Assert.True(client.Manager.IsConnectedClient, $"the client was dropped: {client.Manager.LastDisconnectReason}");
+        Assert.Equal(2, host.Players.Count);
+        Assert.Equal(2, client.Players.Count);
+    }
 }
