@@ -177,7 +177,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     {
         if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
         {
-            _manager!.DisconnectPeer(peer);
+            _manager!.DisconnectPeer(peer, LiteNetEventQueue.RemovedMarker);
             Flush();
         }
     }
@@ -306,7 +306,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                         else Log.Error(message);
                     }
 
-                    _events.ReportServerLost(layer.FailureReason);
+                    _events.ReportServerLost(layer.FailureReason, layer.FailureCause);
                 }
 
                 break;

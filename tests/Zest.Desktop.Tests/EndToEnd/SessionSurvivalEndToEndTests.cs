@@ -1,4 +1,6 @@
 using Zest.Game;
+using Zest.Game.Session;
+using Zest.Net;
 
 namespace Zest.Desktop.Tests.EndToEnd;
 
@@ -55,7 +57,7 @@ public sealed class SessionSurvivalEndToEndTests : IDisposable
         var host = _run.Start("host", null, null, Game("host", services, hostScript));
         var clientScript = _run.Script("client.txt",
             "waitfor 30 successfull", $"waitfile 120 {hostOpen}", "press Find Match", "waitfor 30 Players Online: 2",
-            "waitfor 40 Lost the connection to the match", $"dump {clientLost}",
+            "waitfor 40 The online services went away", $"dump {clientLost}",
             "waitfor 90 successfull", $"waitfile 120 {hostAgain}", "press Find Match", "waitfor 30 Players Online: 2", $"dump {rejoined}", "quit");
         var client = _run.Start("client", null, null, Game("client", services, clientScript));
 
@@ -72,7 +74,7 @@ public sealed class SessionSurvivalEndToEndTests : IDisposable
         Assert.Contains(SceneDump.Read(hostLost).Texts("Label"), t => t.StartsWith("Lost the online services", StringComparison.Ordinal));
         var lost = SceneDump.Read(clientLost);
         Assert.Empty(lost.Components("PlayerNetwork"));
-        Assert.Contains(lost.Texts("Label"), t => t.Contains("Lost the connection to the match", StringComparison.Ordinal));
+        Assert.Contains(lost.Texts("Label"), t => t.Contains(DisconnectNotice.For(DisconnectCause.ServicesLost), StringComparison.Ordinal));
         Assert.Equal(2, SceneDump.Read(rejoined).Components("PlayerNetwork").Count());
     }
 
