@@ -173,9 +173,28 @@ public class testRelay : Component
     public void FindMatch() => StartMatch("Find Match", FindMatchAsync,
         e => e is ServiceException { Service: ServiceKind.Lobby } ? "Lobby search failed: " + e.Message : null);
 
+    /// <summary>Matches passed over in one Find Match because their host had gone, before it gives up.</summary>
+    public const int MostEndedMatchesSkipped = 4;
+
+    public const string EndedMatchNotice = "That match has ended (its host is gone); looking for another...";
+
     private async Task FindMatchAsync()
     {
-        await QuickJoinSteps();
+        // A host that crashed leaves its lobby listed until the lobby's heartbeat runs out, while its relay
+        // allocation is already gone. This player is a member of that lobby now, so the next quick-join passes
+        // it over and finds a live match (or says there is none).
+        for (var skipped = 0; ; skipped++)
+        {
+            try
+            {
+                await QuickJoinSteps();
+                break;
+            }
+            catch (ServiceException e) when (e is { Service: ServiceKind.Relay, Reason: ServiceFailureReason.NotFound } && skipped < MostEndedMatchesSkipped)
+            {
+                AppendTextToConsole(EndedMatchNotice);
+            }
+        }
         watchadForTokens.SetActive(false);
         exit.SetActive(true);
     }
