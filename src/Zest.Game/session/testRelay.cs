@@ -321,8 +321,8 @@ public class testRelay : Component
         if (network is null || network.IsServer || IsDestroyed) return;
         network.OnClientDisconnectCallback -= LostTheMatch;
         _watchedNetwork = null;
-        var reason = string.IsNullOrEmpty(network.LastDisconnectReason) ? "the host is gone" : network.LastDisconnectReason;
-        SessionNotices.Of(Engine).Post($"Lost the connection to the match ({reason}); back in the lobby.");
+        // The transport's own words went to the log; the player reads what happened in plain words.
+        SessionNotices.Of(Engine).Post(DisconnectNotice.For(network.LastDisconnectCause));
         var engine = Engine;
         engine.Context.Post(_ => MatchExit.Leave(engine), null);
     }
