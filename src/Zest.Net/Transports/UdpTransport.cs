@@ -179,11 +179,11 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         var elapsed = (float)Math.Max(0, (now - _lastUpdate) * 1000.0);
         _lastUpdate = now;
         _layer?.Update(elapsed);
-        // The update reads the socket and queues what came; polling after it hands that out in this frame, not the next,
-        // and a relay answer read now is acted on now.
         _manager.ManualUpdate(elapsed);
-        if (_layer is not null) FollowRelay();
+        // In manual mode this reads the socket: what came is handed out in this frame, and a relay answer read now is
+        // acted on now (the admission's connection request leaves in this poll, not the next frame's).
         _manager.PollEvents();
+        if (_layer is not null) FollowRelay();
         _events.DrainInto(events);
     }
 
