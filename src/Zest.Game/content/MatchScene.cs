@@ -17,6 +17,7 @@ public static class MatchScene
         // Made while the scene loads, so the first player object built on a join does not wait for them.
         GunSounds.Prepare();
         PlayerSounds.Prepare();
+        _ = JoinWarmUp.Start();
     }
 
     private static void BuildNetworkManager(Scene scene)

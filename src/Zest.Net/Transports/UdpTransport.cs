@@ -78,6 +78,18 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         SetConnectionData(address, port);
     }
 
+    /// <summary>
+    /// Builds once what a start through the relay builds (the bind's proof, the packet layer, LiteNetLib's manager)
+    /// for a made-up allocation, and throws it away; no socket is opened. The first start of a process otherwise
+    /// spends about 15 ms compiling and loading that code (the proof's cryptography among it) while a join waits.
+    /// </summary>
+    public static void PrepareRelayStart()
+    {
+        var data = RelayServerData.Create("127.0.0.1", 1, new byte[RelayProtocol.AllocationIdLength], [1], [1], [1], isSecure: false);
+        using var layer = new RelayPacketLayer(data);
+        _ = new NetManager(new LiteNetEventQueue(false, DefaultProtocolKey, _ => { }), layer) { ChannelsCount = 1 };
+    }
+
     /// <summary>Makes the next start direct again.</summary>
     public void ClearRelayServerData() => RelayData = null;
 
