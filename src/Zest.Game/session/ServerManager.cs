@@ -110,6 +110,7 @@ public class ServerManager : Component
             await auth.SignInAnonymouslyAsync();
             IsSignedIn = true;
             AppendTextToConsole("Login as " + auth.PlayerId + " successfull...");
+            if (Engine.Services.Get<SharedProfile>() is not null) AppendTextToConsole(SharedProfile.Notice);
         }
         catch (Exception e)
         {

@@ -19,6 +19,17 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 {
     public const string DefaultProtocolKey = "zest/1";
 
+    /// <summary>
+    /// How long a peer may stay silent before it counts as gone. Nothing is sent or acknowledged while this peer's
+    /// main thread is inside one long frame (manual mode has no thread of its own), so a slow machine building the
+    /// match for several seconds must not look like a peer that left. A peer that leaves says so at once (a
+    /// disconnect, or the relay's close); only one that crashed or lost its network waits this long, which is the
+    /// relay's own idle timeout for a silent binding.
+    /// </summary>
+    public const int DefaultDisconnectTimeoutMilliseconds = 15_000;
+
+    private const double MaximumPollGapMilliseconds = 250;
+
     private NetManager? _manager;
     private LiteNetEventQueue? _events;
     private RelayPacketLayer? _layer;
@@ -26,7 +37,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     private double _lastUpdate;
     private long _reportedDrops;
     private bool _relayFailureLogged;
-    private int _disconnectTimeout = 5000;
+    private int _disconnectTimeout = DefaultDisconnectTimeoutMilliseconds;
     private bool _inFrameSystems;
 
     /// <summary>Both ends must use the same key; a client with another key is refused.</summary>
@@ -178,7 +189,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     {
         if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
         {
-            _manager!.DisconnectPeer(peer);
+            _manager!.DisconnectPeer(peer, LiteNetEventQueue.RemovedMarker);
             Flush();
         }
     }
@@ -188,7 +199,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_manager is null || _events is null) return;
         _events.BeginPoll();
         var now = Time.RealTime;
-        var elapsed = (float)Math.Max(0, (now - _lastUpdate) * 1000.0);
+        // Silence counts against a peer only while this end was listening: a long frame (or a clock that jumped)
+        // left the socket unread, and what the peer sent meanwhile is waiting in it, so it counts as one short poll.
+        var elapsed = (float)Math.Clamp((now - _lastUpdate) * 1000.0, 0, MaximumPollGapMilliseconds);
         _lastUpdate = now;
         _layer?.Update(elapsed);
         _manager.ManualUpdate(elapsed);
@@ -305,7 +318,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                         else Log.Error(message);
                     }
 
-                    _events.ReportServerLost(layer.FailureReason);
+                    _events.ReportServerLost(layer.FailureReason, layer.FailureCause);
                 }
 
                 break;

@@ -146,7 +146,7 @@ public sealed class SessionSurvivalTests : IDisposable
         _match.RunUntil(() => client.BackAtLobby(before), 10f, "the client stayed in the empty match");
         Assert.True(client.Relay.menuCanv.ActiveSelf);
 
-        Assert.Contains(" | Lost the connection to the match (", client.ConsoleText);
+        Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
         Assert.False(client.Network.IsListening);
     }
 
