@@ -14,12 +14,14 @@ using Zest.Online.Hosting;
 /// </summary>
 public static class GameEntry
 {
-    public static void Configure(Engine engine, LaunchOptions options)
+    /// <param name="profileInUse">Another running game holds the profile (<see cref="ProfileLockPathFor"/>).</param>
+    public static void Configure(Engine engine, LaunchOptions options, bool profileInUse = false)
     {
         GameSetup.Configure(engine, new GameLaunchOptions
         {
             ServicesEndpoint = options.ServicesUrl,
             SessionTokenPath = SessionTokenPathFor(options.Profile),
+            ProfileInUse = profileInUse,
             AdsFillRate = options.AdsFill,
             AdsFailureRate = options.AdsFail,
             ServicesInBackground = BackgroundServicesFor(),
@@ -63,6 +65,10 @@ public static class GameEntry
             .GetString(Zest.Game.Menu.MainMenuNew.PresetKey, "");
         return stored switch { "zes" => 0, "hig" => 2, _ => 1 };
     }
+
+    /// <summary>The file a running game locks to mark the profile as open.</summary>
+    public static string ProfileLockPathFor(string profile) =>
+        Zest.Game.Common.ProfileLock.PathFor(SettingsStore.DefaultPathFor(profile));
 
     /// <summary>The profile's sign-in session sits beside its settings file, in a file of its own.</summary>
     public static string SessionTokenPathFor(string profile) =>

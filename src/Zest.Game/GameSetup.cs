@@ -14,6 +14,12 @@ public sealed record GameLaunchOptions
     /// <summary>Where this profile's sign-in session is kept; null keeps it for this run only.</summary>
     public string? SessionTokenPath { get; init; }
 
+    /// <summary>
+    /// True when another running game has this profile open: this game then signs in as a player of its own for
+    /// the run (its session is not stored), so the two are two players in one match, and says so on the lobby console.
+    /// </summary>
+    public bool ProfileInUse { get; init; }
+
     /// <summary>How to start the default services as a process of their own; null starts them inside the game.</summary>
     public Zest.Online.Hosting.BackgroundServices? ServicesInBackground { get; init; }
 
@@ -38,9 +44,11 @@ public static class GameSetup
     public static void Configure(Zest.Engine.Engine engine, GameLaunchOptions options)
     {
         RegisterScenes(engine);
+        var sessionPath = options.ProfileInUse ? null : options.SessionTokenPath;
         engine.Services.Set<IOnlinePlatform>(
-            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(options.SessionTokenPath, m => engine.Log.Warning(m)), engine.Log,
+            new OnlinePlatform(options.ServicesEndpoint, new SessionTokenFile(sessionPath, m => engine.Log.Warning(m)), engine.Log,
                 options.ServicesInBackground));
+        if (options.ProfileInUse) engine.Services.Set(new SharedProfile());
         engine.Services.Set(new AdNetwork(engine, AdSettings(engine, options)));
     }
 

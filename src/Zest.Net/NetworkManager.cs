@@ -84,6 +84,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     /// <summary>Why this client's connection to the server ended last (empty when the transport gave no reason).</summary>
     public string LastDisconnectReason { get; private set; } = "";
 
+    /// <summary>What ended this client's connection to the server last, for telling the player.</summary>
+    public DisconnectCause LastDisconnectCause { get; private set; }
+
     /// <summary>On the server for every client that connects (the host's own included); on a client for itself.</summary>
     public event Action<ulong>? OnClientConnectedCallback;
 
@@ -344,6 +347,7 @@ public sealed class NetworkManager : Component, IFrameSystem
             case TransportEventKind.Disconnected:
                 Log.Info(string.IsNullOrEmpty(e.Reason) ? "Disconnected from the server." : $"Disconnected from the server: {e.Reason}");
                 LastDisconnectReason = e.Reason;
+                LastDisconnectCause = e.Cause;
                 var id = LocalClientId;
                 ActiveTransport?.Shutdown();
                 TearDown();

@@ -5,6 +5,7 @@ using Zest.Desktop.DevConsole;
 using Zest.Desktop.FrontEnd;
 using Zest.Engine;
 using Zest.Engine.Settings;
+using Zest.Game.Common;
 
 /// <summary>
 /// One run of the game, the same for the window and the headless host: the engine with the game's scenes,
@@ -15,6 +16,7 @@ using Zest.Engine.Settings;
 public sealed class GameSession : IDisposable
 {
     private readonly List<IFrontEndLayer> _layers = new();
+    private readonly ProfileLock _profileLock;
     private bool _disposed;
 
     public GameSession(LaunchOptions options, IConsoleHost host, IReadOnlyList<ILogSink>? logSinks = null)
@@ -28,7 +30,10 @@ public sealed class GameSession : IDisposable
         });
         if (options.Quality is { } quality) Engine.Quality.Pin(quality);
         if (options.FrameRate is { } rate) Engine.Quality.PinFrameRate(rate);
-        GameEntry.Configure(Engine, options);
+        // Held for the whole run: a second game on this profile then plays as a player of its own.
+        _profileLock = ProfileLock.Take(GameEntry.ProfileLockPathFor(options.Profile));
+        if (_profileLock.InUseElsewhere) Engine.Log.Info($"Profile '{options.Profile}' is open in another game; signing in as a separate player for this run.");
+        GameEntry.Configure(Engine, options, _profileLock.InUseElsewhere);
         LoadFirstScene();
 
         Console = new ConsoleExecutor(Engine, host);
@@ -101,6 +106,7 @@ public sealed class GameSession : IDisposable
         }
         _layers.Clear();
         Engine.Dispose();
+        _profileLock.Dispose();
     }
 
     private void LoadFirstScene()

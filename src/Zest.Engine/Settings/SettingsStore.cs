@@ -19,6 +19,9 @@ public sealed class SettingsStore
     // Keys this store set (a node) or deleted (absent from _values) since its last successful save.
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
 
+    // Amounts added to integer keys since the last successful save; laid onto the file's value when saving.
+    private readonly Dictionary<string, int> _additions = new(StringComparer.Ordinal);
+
     public SettingsStore(string? path, Log log)
     {
         _path = path;
@@ -66,13 +69,27 @@ public sealed class SettingsStore
     public void SetInt(string key, int value)
     {
         _values[key] = JsonValue.Create(value);
+        _additions.Remove(key);
         _changed.Add(key);
+        Save();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the integer under <paramref name="key"/> as the file holds it when this
+    /// store saves, so what several games on one profile each add is all kept (a count, such as a wallet, that
+    /// a plain set from each game would overwrite with its own). The key then reads the sum.
+    /// </summary>
+    public void AddInt(string key, int amount)
+    {
+        _values[key] = JsonValue.Create(GetInt(key) + amount);
+        _additions[key] = _additions.GetValueOrDefault(key) + amount;
         Save();
     }
 
     public void SetString(string key, string value)
     {
         _values[key] = JsonValue.Create(value);
+        _additions.Remove(key);
         _changed.Add(key);
         Save();
     }
@@ -80,6 +97,7 @@ public sealed class SettingsStore
     public void DeleteKey(string key)
     {
         if (!_values.Remove(key)) return;
+        _additions.Remove(key);
         _changed.Add(key);
         Save();
     }
@@ -145,7 +163,15 @@ public sealed class SettingsStore
             var directory = System.IO.Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
             var merged = ReadCurrentFile();
-            if (merged.Count == 0) foreach (var (key, node) in _values) merged[key] = node;
+            if (merged.Count == 0)
+            {
+                // Nothing to lay the changes over: this store's own values, additions included, are written.
+                foreach (var (key, node) in _values) merged[key] = node;
+            }
+            else
+            {
+                foreach (var (key, amount) in _additions) merged[key] = JsonValue.Create(IntOf(merged.GetValueOrDefault(key)) + amount);
+            }
             foreach (var key in _changed)
             {
                 if (_values.TryGetValue(key, out var node)) merged[key] = node;
@@ -160,6 +186,7 @@ public sealed class SettingsStore
             }
             File.Move(temporary, _path, overwrite: true);
             _changed.Clear();
+            _additions.Clear();
             foreach (var (key, node) in merged) _values[key] = node?.DeepClone();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -168,6 +195,8 @@ public sealed class SettingsStore
             TryDelete(temporary);
         }
     }
+
+    private static int IntOf(JsonNode? node) => node is JsonValue value && value.TryGetValue(out int result) ? result : 0;
 
     private static void TryDelete(string file)
     {

@@ -34,6 +34,9 @@ public class ADManage : Component
 
     private AdNetwork? _ads;
 
+    // The count this wallet last read from or put into the store; what it holds beyond that is not stored yet.
+    private int _storedTokens;
+
     protected override void OnStart()
     {
         _ads = this.Ads();
@@ -52,6 +55,7 @@ public class ADManage : Component
         InitializeInterstitialAds();
         InvokeRepeating(nameof(updateTokens), 0.5f, 0.5f);
         tokensCount = Settings.GetInt(TokensKey, 0);
+        _storedTokens = tokensCount;
         InitializeBannerAds();
         Invoke(nameof(bannr), 2f);
     }
@@ -155,11 +159,24 @@ public class ADManage : Component
 
     public void reloadScene() => Scenes.Load(0);
 
-    /// <summary>The wallet onto its label and into the store (written only when it changed, so the file is not rewritten twice a second).</summary>
+    /// <summary>
+    /// The wallet into the store and onto its label. The store gets what this game earned since its last tick,
+    /// added to the stored count, so another game on the same profile earning at the same time loses nothing;
+    /// the wallet then holds the stored sum. The file is written only when something was earned, not twice a second.
+    /// </summary>
     public void updateTokens()
     {
+        if (!Settings.HasKey(TokensKey))
+        {
+            Settings.SetInt(TokensKey, tokensCount);
+        }
+        else if (tokensCount != _storedTokens)
+        {
+            Settings.AddInt(TokensKey, tokensCount - _storedTokens);
+            tokensCount = Settings.GetInt(TokensKey, tokensCount);
+        }
+        _storedTokens = tokensCount;
         if (tokensCountTxt is not null) tokensCountTxt.Text = tokensCount.ToString(CultureInfo.InvariantCulture);
-        if (!Settings.HasKey(TokensKey) || Settings.GetInt(TokensKey, tokensCount + 1) != tokensCount) Settings.SetInt(TokensKey, tokensCount);
     }
 
     /// <summary>Seconds to wait before the next load after <paramref name="failures"/> failures in a row.</summary>

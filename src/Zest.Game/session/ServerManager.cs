@@ -16,6 +16,8 @@ namespace Zest.Game.Session;
 /// </summary>
 public class ServerManager : Component
 {
+    public const string SignInAgainNotice = "The services no longer know this sign-in; signing in again";
+
     /// <summary>Real seconds between attempts to reach the services, growing from the first to the last.</summary>
     public static IReadOnlyList<float> RetrySeconds { get; } = Array.AsReadOnly([2f, 4f, 8f, 10f]);
 
@@ -110,6 +112,7 @@ public class ServerManager : Component
             await auth.SignInAnonymouslyAsync();
             IsSignedIn = true;
             AppendTextToConsole("Login as " + auth.PlayerId + " successfull...");
+            if (Engine.Services.Get<SharedProfile>() is not null) AppendTextToConsole(SharedProfile.Notice);
         }
         catch (Exception e)
         {
@@ -185,7 +188,22 @@ public class ServerManager : Component
         }
         try
         {
-            await start();
+            try
+            {
+                await start();
+            }
+            catch (ServiceException e) when (e.Reason == ServiceFailureReason.Unauthorized)
+            {
+                // The services no longer know this sign-in: they restarted with fresh state, or its access ran
+                // out while the lobby screen sat idle. Sign in and try once more; whatever the refused attempt
+                // was already given (an allocation, a lobby seat) runs out unused.
+                if (IsDestroyed) return;
+                AppendTextToConsole($"{SignInAgainNotice} ({e.Message})");
+                await SignInAnonymouslyAsync();
+                if (IsDestroyed) return;
+                if (!IsSignedIn) throw;
+                await start();
+            }
         }
         catch (Exception e)
         {

@@ -173,9 +173,28 @@ public class testRelay : Component
     public void FindMatch() => StartMatch("Find Match", FindMatchAsync,
         e => e is ServiceException { Service: ServiceKind.Lobby } ? "Lobby search failed: " + e.Message : null);
 
+    /// <summary>Matches passed over in one Find Match because their host had gone, before it gives up.</summary>
+    public const int MostEndedMatchesSkipped = 4;
+
+    public const string EndedMatchNotice = "That match has ended (its host is gone); looking for another...";
+
     private async Task FindMatchAsync()
     {
-        await QuickJoinSteps();
+        // A host that crashed leaves its lobby listed until the lobby's heartbeat runs out, while its relay
+        // allocation is already gone. This player is a member of that lobby now, so the next quick-join passes
+        // it over and finds a live match (or says there is none).
+        for (var skipped = 0; ; skipped++)
+        {
+            try
+            {
+                await QuickJoinSteps();
+                break;
+            }
+            catch (ServiceException e) when (e is { Service: ServiceKind.Relay, Reason: ServiceFailureReason.NotFound } && skipped < MostEndedMatchesSkipped)
+            {
+                AppendTextToConsole(EndedMatchNotice);
+            }
+        }
         watchadForTokens.SetActive(false);
         exit.SetActive(true);
     }
@@ -302,8 +321,8 @@ public class testRelay : Component
         if (network is null || network.IsServer || IsDestroyed) return;
         network.OnClientDisconnectCallback -= LostTheMatch;
         _watchedNetwork = null;
-        var reason = string.IsNullOrEmpty(network.LastDisconnectReason) ? "the host is gone" : network.LastDisconnectReason;
-        SessionNotices.Of(Engine).Post($"Lost the connection to the match ({reason}); back in the lobby.");
+        // The transport's own words went to the log; the player reads what happened in plain words.
+        SessionNotices.Of(Engine).Post(DisconnectNotice.For(network.LastDisconnectCause));
         var engine = Engine;
         engine.Context.Post(_ => MatchExit.Leave(engine), null);
     }

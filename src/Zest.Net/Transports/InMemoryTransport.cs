@@ -76,7 +76,7 @@ public sealed class InMemoryTransport : NetworkTransport
         var server = _network!.ServerAt(ConnectionPort);
         if (server is null)
         {
-            Enqueue(_network.Time, TransportEvent.Disconnected(ServerConnectionId, $"nothing listens on in-memory port {ConnectionPort}"));
+            Enqueue(_network.Time, TransportEvent.Disconnected(ServerConnectionId, $"nothing listens on in-memory port {ConnectionPort}", DisconnectCause.Unreachable));
             return true;
         }
         var id = server.Accept(this);
@@ -105,7 +105,7 @@ public sealed class InMemoryTransport : NetworkTransport
     public override void DisconnectRemote(ulong connectionId)
     {
         if (!_links.Remove(connectionId, out var link)) return;
-        link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, "disconnected by the server");
+        link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, "disconnected by the server", DisconnectCause.RemovedByServer);
     }
 
     public override void Poll(List<TransportEvent> events)
@@ -145,7 +145,7 @@ public sealed class InMemoryTransport : NetworkTransport
     {
         if (!IsRunning) return;
         IsRunning = false;
-        foreach (var (id, link) in _links) link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, _isServer ? "the server shut down" : "the client left");
+        foreach (var (id, link) in _links) link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, _isServer ? "the server shut down" : "the client left", DisconnectCause.ClosedByRemote);
         _links.Clear();
         _inbox.Clear();
         _lastSequencedDelivered.Clear();
@@ -163,11 +163,11 @@ public sealed class InMemoryTransport : NetworkTransport
     }
 
     /// <summary>The other end closed: report it after everything it sent before closing.</summary>
-    private void RemoteClosed(ulong connectionId, double lastReliable, string reason)
+    private void RemoteClosed(ulong connectionId, double lastReliable, string reason, DisconnectCause cause)
     {
         if (!IsRunning || !_links.Remove(connectionId) || _network is null) return;
         var at = Math.Max(_network.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, lastReliable);
-        Enqueue(at, TransportEvent.Disconnected(connectionId, reason));
+        Enqueue(at, TransportEvent.Disconnected(connectionId, reason, cause));
     }
 
     private void Enqueue(double at, TransportEvent e) => _inbox.Add(new Pending(at, _network!.NextSequence(), e, 0, null));

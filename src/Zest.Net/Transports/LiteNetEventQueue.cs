@@ -72,13 +72,40 @@ internal sealed class LiteNetEventQueue : INetEventListener
     }
 
     /// <summary>Reports a client's failure to reach the server for a reason LiteNetLib does not know of (the relay's).</summary>
-    public void ReportServerLost(string reason)
+    public void ReportServerLost(string reason, DisconnectCause cause)
     {
         if (IsServer || ServerDisconnectReported) return;
         ServerDisconnectReported = true;
         Server = null;
-        _pending.Add(TransportEvent.Disconnected(NetworkTransport.ServerConnectionId, reason));
+        _pending.Add(TransportEvent.Disconnected(NetworkTransport.ServerConnectionId, reason, cause));
     }
+
+    /// <summary>
+    /// What LiteNetLib's reason means for the player. A closing peer that sends <see cref="RemovedMarker"/> with its
+    /// disconnect let this one go while it stays; a plain close is the other end leaving.
+    /// </summary>
+    public static DisconnectCause CauseOf(DisconnectInfo info) => info.Reason switch
+    {
+        DisconnectReason.RemoteConnectionClose when IsRemoval(info.AdditionalData) => DisconnectCause.RemovedByServer,
+        DisconnectReason.RemoteConnectionClose => DisconnectCause.ClosedByRemote,
+        _ => CauseOf(info.Reason),
+    };
+
+    public static DisconnectCause CauseOf(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.RemoteConnectionClose => DisconnectCause.ClosedByRemote,
+        DisconnectReason.Timeout => DisconnectCause.TimedOut,
+        DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+            or DisconnectReason.UnknownHost => DisconnectCause.Unreachable,
+        DisconnectReason.ConnectionRejected or DisconnectReason.InvalidProtocol => DisconnectCause.Refused,
+        _ => DisconnectCause.Unknown,
+    };
+
+    /// <summary>Sent with the disconnect of a client that the server lets go while it goes on.</summary>
+    public static ReadOnlySpan<byte> RemovedMarker => [1];
+
+    private static bool IsRemoval(NetPacketReader? data) =>
+        data is { AvailableBytes: 1 } && data.PeekByte() == RemovedMarker[0];
 
     public void OnConnectionRequest(ConnectionRequest request)
     {
@@ -112,16 +139,17 @@ internal sealed class LiteNetEventQueue : INetEventListener
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         var reason = disconnectInfo.Reason.ToString();
+        var cause = CauseOf(disconnectInfo);
         if (!IsServer)
         {
-            ReportServerLost(reason);
+            ReportServerLost(reason, cause);
             return;
         }
 
         if (_connectionByPeer.Remove(peer.Id, out var id))
         {
             _peerByConnection.Remove(id);
-            _pending.Add(TransportEvent.Disconnected(id, reason));
+            _pending.Add(TransportEvent.Disconnected(id, reason, cause));
         }
 
         PeerGone?.Invoke(peer);

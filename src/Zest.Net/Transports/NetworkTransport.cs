@@ -28,12 +28,13 @@ public enum TransportEventKind
 /// What a transport reports from <see cref="NetworkTransport.Poll"/>. The payload lives in the transport's reused buffers:
 /// it is valid until the next poll; copy it to keep it longer.
 /// </summary>
-public readonly record struct TransportEvent(TransportEventKind Kind, ulong ConnectionId, ReadOnlyMemory<byte> Payload, string Reason = "")
+public readonly record struct TransportEvent(TransportEventKind Kind, ulong ConnectionId, ReadOnlyMemory<byte> Payload, string Reason = "",
+    DisconnectCause Cause = DisconnectCause.Unknown)
 {
     public static TransportEvent Connected(ulong connectionId) => new(TransportEventKind.Connected, connectionId, ReadOnlyMemory<byte>.Empty);
 
-    public static TransportEvent Disconnected(ulong connectionId, string reason) =>
-        new(TransportEventKind.Disconnected, connectionId, ReadOnlyMemory<byte>.Empty, reason);
+    public static TransportEvent Disconnected(ulong connectionId, string reason, DisconnectCause cause = DisconnectCause.Unknown) =>
+        new(TransportEventKind.Disconnected, connectionId, ReadOnlyMemory<byte>.Empty, reason, cause);
 
     public static TransportEvent Data(ulong connectionId, ReadOnlyMemory<byte> payload) => new(TransportEventKind.Data, connectionId, payload);
 }

@@ -42,6 +42,14 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     public const int DefaultBindAttempts = 20;
     public const float RefreshMilliseconds = 3000f;
 
+    /// <summary>
+    /// A bound client that hears nothing from the relay for this long (not one answer to three refreshes, no data)
+    /// takes it as gone with the services. It is shorter than the transport's disconnect timeout, so the player is
+    /// told what went away rather than that the host stopped answering. The host rides out a quiet relay: its
+    /// clients and the session's heartbeat tell it more.
+    /// </summary>
+    public const float RelaySilenceMilliseconds = 10_000f;
+
     // Relayed peers appear at 240.0.x.y:7, an address block that is never routed; x.y is the slot.
     private const byte VirtualFirstOctet = 240;
     private const int VirtualPort = 7;
@@ -53,6 +61,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     private readonly Dictionary<ushort, IPEndPoint> _slotEndPoints = [];
     private LiteNetManager? _manager;
     private float _timer;
+    private float _sinceRelayHeard;
     private int _attempts;
     private bool _wasBound;
 
@@ -85,6 +94,21 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
 
     public string FailureReason { get; private set; } = "";
 
+    /// <summary>What the failure means for the player; <see cref="DisconnectCause.Unknown"/> while there is none.</summary>
+    public DisconnectCause FailureCause => State switch
+    {
+        // The relay closes an allocation when its host leaves, and a client's slot when the host lets it go.
+        RelayLinkState.Closed => DisconnectCause.ClosedByRemote,
+        RelayLinkState.Refused when AllocationLost => DisconnectCause.ServicesLost,
+        RelayLinkState.Refused when Refusal == RelayRefusal.Full => DisconnectCause.Full,
+        RelayLinkState.Refused => DisconnectCause.Refused,
+        RelayLinkState.Unreachable when Refusal is null => DisconnectCause.ServicesLost,
+        // Admitted by the relay, but the allocation's host never came (or is gone).
+        RelayLinkState.Unreachable when Refusal == RelayRefusal.HostNotBound => DisconnectCause.Unreachable,
+        RelayLinkState.Unreachable => DisconnectCause.Refused,
+        _ => DisconnectCause.Unknown,
+    };
+
     /// <summary>Datagrams dropped on the way in: not from the relay, malformed, not for this peer, or failing authentication.</summary>
     public long DroppedDatagrams { get; private set; }
 
@@ -111,6 +135,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         State = RelayLinkState.Binding;
         _attempts = 0;
         _wasBound = false;
+        _sinceRelayHeard = 0;
         SendBind();
     }
 
@@ -118,8 +143,13 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     public void Update(float elapsedMilliseconds)
     {
         _timer += elapsedMilliseconds;
+        _sinceRelayHeard += elapsedMilliseconds;
         switch (State)
         {
+            case RelayLinkState.Bound when Slot != RelayProtocol.HostSlot && _sinceRelayHeard >= RelaySilenceMilliseconds:
+                State = RelayLinkState.Unreachable;
+                FailureReason = "the relay stopped answering";
+                return;
             case RelayLinkState.Binding when _timer >= BindRetryMilliseconds:
                 if (_attempts >= MaxBindAttempts)
                 {
@@ -169,6 +199,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
             Drop(ref length);
             return;
         }
+
+        _sinceRelayHeard = 0;
 
         var kind = (RelayMessageKind)data[0];
         switch (kind)

@@ -19,6 +19,17 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 {
     public const string DefaultProtocolKey = "zest/1";
 
+    /// <summary>
+    /// How long a peer may stay silent before it counts as gone. Nothing is sent or acknowledged while this peer's
+    /// main thread is inside one long frame (manual mode has no thread of its own), so a slow machine building the
+    /// match for several seconds must not look like a peer that left. A peer that leaves says so at once (a
+    /// disconnect, or the relay's close); only one that crashed or lost its network waits this long, which is the
+    /// relay's own idle timeout for a silent binding.
+    /// </summary>
+    public const int DefaultDisconnectTimeoutMilliseconds = 15_000;
+
+    private const double MaximumPollGapMilliseconds = 250;
+
     private NetManager? _manager;
     private LiteNetEventQueue? _events;
     private RelayPacketLayer? _layer;
@@ -26,7 +37,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     private double _lastUpdate;
     private long _reportedDrops;
     private bool _relayFailureLogged;
-    private int _disconnectTimeout = 5000;
+    private int _disconnectTimeout = DefaultDisconnectTimeoutMilliseconds;
     private bool _inFrameSystems;
 
     /// <summary>Both ends must use the same key; a client with another key is refused.</summary>
@@ -76,6 +87,18 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     {
         RelayData = RelayServerData.Create(address, port, allocationIdBytes, key, connectionData, hostConnectionData, isSecure);
         SetConnectionData(address, port);
+    }
+
+    /// <summary>
+    /// Builds once what a start through the relay builds (the bind's proof, the packet layer, LiteNetLib's manager)
+    /// for a made-up allocation, and throws it away; no socket is opened. The first start of a process otherwise
+    /// spends about 15 ms compiling and loading that code (the proof's cryptography among it) while a join waits.
+    /// </summary>
+    public static void PrepareRelayStart()
+    {
+        var data = RelayServerData.Create("127.0.0.1", 1, new byte[RelayProtocol.AllocationIdLength], [1], [1], [1], isSecure: false);
+        using var layer = new RelayPacketLayer(data);
+        _ = new NetManager(new LiteNetEventQueue(false, DefaultProtocolKey, _ => { }), layer) { ChannelsCount = 1 };
     }
 
     /// <summary>Makes the next start direct again.</summary>
@@ -166,7 +189,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     {
         if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
         {
-            _manager!.DisconnectPeer(peer);
+            _manager!.DisconnectPeer(peer, LiteNetEventQueue.RemovedMarker);
             Flush();
         }
     }
@@ -176,14 +199,16 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_manager is null || _events is null) return;
         _events.BeginPoll();
         var now = Time.RealTime;
-        var elapsed = (float)Math.Max(0, (now - _lastUpdate) * 1000.0);
+        // Silence counts against a peer only while this end was listening: a long frame (or a clock that jumped)
+        // left the socket unread, and what the peer sent meanwhile is waiting in it, so it counts as one short poll.
+        var elapsed = (float)Math.Clamp((now - _lastUpdate) * 1000.0, 0, MaximumPollGapMilliseconds);
         _lastUpdate = now;
         _layer?.Update(elapsed);
-        // The update reads the socket and queues what came; polling after it hands that out in this frame, not the next,
-        // and a relay answer read now is acted on now.
         _manager.ManualUpdate(elapsed);
-        if (_layer is not null) FollowRelay();
+        // In manual mode this reads the socket: what came is handed out in this frame, and a relay answer read now is
+        // acted on now (the admission's connection request leaves in this poll, not the next frame's).
         _manager.PollEvents();
+        if (_layer is not null) FollowRelay();
         _events.DrainInto(events);
     }
 
@@ -293,7 +318,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                         else Log.Error(message);
                     }
 
-                    _events.ReportServerLost(layer.FailureReason);
+                    _events.ReportServerLost(layer.FailureReason, layer.FailureCause);
                 }
 
                 break;

@@ -1,4 +1,6 @@
 using Zest.Game;
+using Zest.Game.Session;
+using Zest.Net;
 
 namespace Zest.Desktop.Tests.EndToEnd;
 
@@ -86,7 +88,8 @@ public sealed class BackgroundServicesTests : IDisposable
         var seen = SceneDump.Read(later);
         Assert.True(seen.Components("PlayerNetwork").Count() == 2, _run.Describe());
         Assert.Contains("Alice", seen.Texts("WorldLabel"));
-        Assert.DoesNotContain("Lost the connection", string.Concat(seen.Texts("Label")));
+        var shown = string.Concat(seen.Texts("Label"));
+        Assert.All(Enum.GetValues<DisconnectCause>(), cause => Assert.DoesNotContain(DisconnectNotice.For(cause), shown));
 
         var log = ServicesLog(config, http);
         Assert.True(ZestProcesses.WaitForText(log, "Online services stopped.", TimeSpan.FromSeconds(IdleSeconds + 30)),

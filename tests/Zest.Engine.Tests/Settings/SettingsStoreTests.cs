@@ -197,6 +197,46 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AmountsTwoStoresAddToOneCountAreAllKeptAndASetStillWins()
+    {
+        Open().SetInt("tkn", 100);
+        var first = Open();
+        var second = Open();
+
+        first.AddInt("tkn", 200);
+        second.AddInt("tkn", 5);
+        Assert.Equal(305, second.GetInt("tkn"));
+        first.AddInt("tkn", 5);
+        Assert.Equal(310, first.GetInt("tkn"));
+        Assert.Equal(310, Open().GetInt("tkn"));
+
+        // A key absent from the file counts from 0; a set replaces the sum.
+        second.AddInt("fresh", 7);
+        Assert.Equal(7, Open().GetInt("fresh"));
+        first.SetInt("tkn", 1);
+        Assert.Equal(1, Open().GetInt("tkn"));
+        Assert.Empty(_sink.Entries);
+    }
+
+    [Fact]
+    public void AnAmountAddedWhileTheFileCannotBeWrittenIsAddedByTheNextSave()
+    {
+        Open().SetInt("tkn", 10);
+        var store = Open();
+        var other = Open();
+        Directory.CreateDirectory(store.TemporaryPath!);
+
+        store.AddInt("tkn", 3);
+        Assert.Equal(13, store.GetInt("tkn"));
+        Assert.Equal(10, Open().GetInt("tkn"));
+
+        other.AddInt("tkn", 100);
+        Directory.Delete(store.TemporaryPath!);
+        store.AddInt("tkn", 2);
+        Assert.Equal(115, Open().GetInt("tkn"));
+    }
+
+    [Fact]
     public void AStoreWithoutAFileKeepsValuesInMemory()
     {
         var store = new SettingsStore(null, Log);

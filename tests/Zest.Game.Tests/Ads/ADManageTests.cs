@@ -58,6 +58,37 @@ public sealed class ADManageTests : IDisposable
     }
 
     [Fact]
+    public void Two_games_on_one_profile_earning_at_once_keep_every_token_in_the_stored_count()
+    {
+        var folder = Directory.CreateTempSubdirectory("zest-wallet-");
+        try
+        {
+            var profile = Path.Combine(folder.FullName, "shared.json");
+            File.WriteAllText(profile, """{ "tkn": 100 }""");
+            var first = _match.AddPeer(settingsPath: profile).Find<ADManage>();
+            var second = _match.AddPeer(settingsPath: profile).Find<ADManage>();
+            _match.Run(0.6f);
+
+            first.tokensCount += ADManage.CoinsReward;
+            second.tokensCount += 5;
+            _match.Run(0.6f);
+            Assert.Equal(305, new Zest.Engine.Settings.SettingsStore(profile, new Log()).GetInt(ADManage.TokensKey));
+
+            // Each wallet takes in the other's earnings with its next own ones.
+            first.tokensCount += 5;
+            second.tokensCount += 5;
+            _match.Run(0.6f);
+            Assert.Equal(315, new Zest.Engine.Settings.SettingsStore(profile, new Log()).GetInt(ADManage.TokensKey));
+            Assert.Equal(315, second.tokensCount);
+            Assert.Equal("315", second.tokensCountTxt!.Text);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Six_failures_wait_2_to_64_seconds_the_seventh_64_and_a_load_of_any_rewarded_unit_resets_to_2()
     {
         // Without an ad network the reloads request nothing, so each delay can be timed alone.

@@ -12,11 +12,13 @@ namespace Zest.Game.Tests.Fixtures;
 /// <summary>One device: its own engine running the match scene, its own online identity, an in-memory transport.</summary>
 public sealed class MatchPeer : IDisposable
 {
-    public MatchPeer(ServicesCore core, InMemoryNetwork network, int seed, Action<MatchPeer>? beforeLoad = null)
+    /// <param name="settingsPath">The profile's settings file; null keeps the settings in memory.</param>
+    public MatchPeer(ServicesCore core, InMemoryNetwork network, int seed, Action<MatchPeer>? beforeLoad = null, string? settingsPath = null)
     {
         Engine = new Zest.Engine.Engine(new EngineOptions
         {
             Seed = seed,
+            SettingsPath = settingsPath,
             LogSinks = [Log],
             LocalClock = Clock,
         });
@@ -97,9 +99,9 @@ public sealed class MatchPeers : IDisposable
     public List<MatchPeer> Peers { get; } = new();
 
     /// <summary>A device that has loaded the match scene and finished signing in.</summary>
-    public MatchPeer AddPeer(Action<MatchPeer>? beforeLoad = null, bool waitForSignIn = true)
+    public MatchPeer AddPeer(Action<MatchPeer>? beforeLoad = null, bool waitForSignIn = true, string? settingsPath = null)
     {
-        var peer = new MatchPeer(Core, Network, Peers.Count + 1, beforeLoad);
+        var peer = new MatchPeer(Core, Network, Peers.Count + 1, beforeLoad, settingsPath);
         Peers.Add(peer);
         if (waitForSignIn) RunUntil(() => peer.Server.IsReady, 2f, "the device did not finish signing in");
         return peer;

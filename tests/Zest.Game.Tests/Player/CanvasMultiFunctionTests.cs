@@ -273,7 +273,7 @@ public sealed class CanvasMultiFunctionTests : IDisposable
         Assert.Equal(0, client.Engine.Scenes.ActiveScene!.BuildIndex);
         Assert.False(client.Network.IsListening);
         Assert.True(client.Relay.menuCanv.ActiveSelf);
-        Assert.Contains("Lost the connection to the match", client.ConsoleText);
+        Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public sealed class SessionSurvivalTests : IDisposable
         _match.RunUntil(() => client.BackAtLobby(before), 10f, "the client stayed in the empty match");
         Assert.True(client.Relay.menuCanv.ActiveSelf);
 
-        Assert.Contains(" | Lost the connection to the match (", client.ConsoleText);
+        Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
         Assert.False(client.Network.IsListening);
     }
 
@@ -178,5 +178,25 @@ public sealed class SessionSurvivalTests : IDisposable
         client.Do(client.Relay.FindMatch);
         _match.RunUntil(() => client.Network.IsConnectedClient, 3f, "the client could not find the reopened match");
         Assert.Equal(host.Server._lobbyId, Completed.Result(client.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId)).Id);
+    }
+
+    [Theory]
+    [InlineData("Host")]
+    [InlineData("Find Match")]
+    public void A_press_after_the_services_forgot_the_sign_in_signs_in_again_and_goes_on(string press)
+    {
+        using var match = new MatchPeers(new Zest.Online.Core.ServiceLimits { AccessTokenLifetime = TimeSpan.FromMinutes(1) });
+        var idle = match.AddPeer();
+        // The lobby screen sits idle past its access; a host that signed in since opens a match.
+        match.Clock.Advance(61);
+        var host = press == "Find Match" ? match.AddHost() : null;
+
+        idle.Do(press == "Host" ? idle.Server.CreateMatch : idle.Relay.FindMatch);
+        match.RunUntil(() => press == "Host" ? idle.Network.IsHost : idle.Network.IsConnectedClient, 3f,
+            $"{press} did not go on after signing in again");
+
+        Assert.Contains(ServerManager.SignInAgainNotice, idle.ConsoleText);
+        Assert.DoesNotContain("failed", idle.ConsoleText);
+        if (host is not null) match.RunUntil(() => host.Players.Count == 2, 2f, "the host did not see the client");
     }
 }

@@ -1,3 +1,4 @@
+using Zest.Game.Session;
 using Zest.Game.Tests.Fixtures;
 using Zest.Online;
 
@@ -150,6 +151,45 @@ public sealed class TestRelayTests : IDisposable
         {
             Assert.Equal(2, peer.Players.Count);
             Assert.All(peer.Players.Values, p => Assert.Equal("Players Online: 2", p.playersOnline.Text));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(testRelay.MostEndedMatchesSkipped, true)]
+    [InlineData(testRelay.MostEndedMatchesSkipped + 1, false)]
+    public void Find_match_passes_over_lobbies_whose_host_is_gone_and_joins_a_live_match(int endedMatches, bool joins)
+    {
+        var host = _match.AddHost();
+        // Hosts that crashed after the live one opened: their lobbies are newer and still listed, their relay allocations gone.
+        for (var i = 0; i < endedMatches; i++)
+        {
+            var gone = _match.Core.Auth.SignInAnonymously(null, $"gone{i}").PlayerId;
+            var allocation = _match.Core.Relay.CreateAllocation(gone, 40);
+            var code = _match.Core.Relay.GetJoinCode(gone, allocation.AllocationId);
+            _match.Core.Lobbies.Create(gone, $"gone{i}", 16, new CreateLobbyOptions
+            {
+                Data = new Dictionary<string, DataObject> { ["joinCode"] = new(code, DataVisibility.Member) },
+            });
+            _match.Core.Relay.HostLeft(allocation.AllocationId);
+        }
+        var client = _match.AddPeer();
+
+        client.Do(client.Relay.FindMatch);
+        _match.Run(1.5f);
+
+        var skipped = client.ConsoleText.Split(testRelay.EndedMatchNotice).Length - 1;
+        Assert.Equal(Math.Min(endedMatches, testRelay.MostEndedMatchesSkipped), skipped);
+        Assert.Equal(joins, client.Network.IsConnectedClient);
+        if (joins)
+        {
+            Assert.Equal(host.Server._hostData.JoinCode, client.Relay.code.Text);
+            Assert.Equal(2, host.Players.Count);
+        }
+        else
+        {
+            Assert.Contains("Find Match failed: No allocation has this join code.", client.ConsoleText);
+            Assert.True(client.Relay.menuCanv.ActiveSelf);
         }
     }
 

@@ -116,4 +116,73 @@ public sealed class RelayEngineTests : IDisposable
         Assert.True(next.Manager.StartClient());
         RunUntil(() => host.Players.Count == 2 && next.Players.Count == 2);
     }
+
+    /// <summary>
+    /// A slow machine: the client's copy of a spawned object takes twelve seconds to build, by the host's clock,
+    /// which runs on meanwhile, and the client services nothing until the build is done. It stays in the match.
+    /// </summary>
+    [Fact]
+    public void AClientThatTakesLongToBuildWhatItWasSentStaysInTheMatch()
+    {
+        var host = Peer();
+        var client = Peer();
+        var slow = new Template("SlowToBuild", root =>
+        {
+            root.AddComponent<NetworkObject>();
+            root.AddComponent<TestCounter>();
+            if (root.Engine != client.Engine) return;
+            for (var frame = 0; frame < 240; frame++) host.Engine.Tick(0.05f);
+        });
+        host.Manager.NetworkTemplates.Add(slow);
+        client.Manager.NetworkTemplates.Add(slow);
+        _relay.ConfigureHost(host.Transport, secure: true);
+        Assert.True(host.Manager.StartHost());
+        _relay.ConfigureClient(client.Transport, secure: true);
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+
+        host.Engine.Instantiate(slow, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkObject>()!.Spawn();
+        RunUntil(() => client.Engine.FindObjectsOfType<TestCounter>().Any(c => c.IsSpawned) || !client.Manager.IsConnectedClient);
+
+        AssertStillInTheMatch(host, client, clientId);
+    }
+
+    /// <summary>
+    /// One peer is stuck in one long frame and services nothing, while the other runs on: the stalled peer either
+    /// misses its frames, or its clock jumps by the whole stall in its next frame. Both stay in the match.
+    /// </summary>
+    [Theory]
+    [InlineData("client", true)]
+    [InlineData("host", false)]
+    [InlineData("host", true)]
+    public void APeerStuckInOneLongFrameStaysInTheMatch(string stalled, bool clockJumps)
+    {
+        var host = Peer();
+        _relay.ConfigureHost(host.Transport, secure: true);
+        Assert.True(host.Manager.StartHost());
+        var client = Peer();
+        _relay.ConfigureClient(client.Transport, secure: true);
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+
+        // Twelve seconds on the running peer's clock without a single poll of the stalled one.
+        var (stuck, running) = stalled == "client" ? (client, host) : (host, client);
+        for (var frame = 0; frame < 240; frame++) running.Engine.Tick(0.05f);
+        if (clockJumps) stuck.Engine.Tick(20f);
+
+        AssertStillInTheMatch(host, client, clientId);
+    }
+
+    /// <summary>Both players on both sides, and a call from the client still reaches the host.</summary>
+    private void AssertStillInTheMatch(EnginePeer host, EnginePeer client, ulong clientId)
+    {
+        client.Players[clientId].ThrowServerRpc(Vector3.One, Quaternion.Identity);
+        var expected = $"throw {Vector3.One} {Quaternion.Identity} from {clientId}";
+        RunUntil(() => host.Players.TryGetValue(clientId, out var player) && player.Calls.Contains(expected) || !client.Manager.IsConnectedClient);
+        Assert.True(client.Manager.IsConnectedClient, $"the client was dropped: {client.Manager.LastDisconnectReason}");
+        Assert.Equal(2, host.Players.Count);
+        Assert.Equal(2, client.Players.Count);
+    }
 }
