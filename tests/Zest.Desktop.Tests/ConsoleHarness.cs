@@ -25,7 +25,7 @@ public sealed class ConsoleHarness : IDisposable
     {
         Engine = new Engine(new EngineOptions { Seed = 1, LogSinks = [Log] });
         Executor = new ConsoleExecutor(Engine, host ?? new HeadlessConsoleHost());
-        Runner = new ScriptRunner(Executor);
+        Runner = new ScriptRunner(Executor, () => Clock);
         Runner.Replied += (_, reply) => Replies.Add(reply);
     }
 
@@ -39,6 +39,9 @@ public sealed class ConsoleHarness : IDisposable
 
     public List<ConsoleReply> Replies { get; } = new();
 
+    /// <summary>The wall clock the runner times a waitfor by; each step moves it on by one frame.</summary>
+    public TimeSpan Clock { get; set; }
+
     public void Script(params string[] lines) => Runner.Enqueue("test", lines);
 
     public void Step(int frames = 1)
@@ -47,6 +50,7 @@ public sealed class ConsoleHarness : IDisposable
         {
             Runner.BeforeFrame();
             Engine.Tick(Frame);
+            Clock += TimeSpan.FromSeconds(Frame);
             Runner.AfterFrame(Frame);
         }
     }

@@ -77,7 +77,25 @@ public class ScriptRunnerTests
         label.GameObject.SetActive(true);
         console.Step(2);
         Assert.True(console.Engine.QuitRequested);
-        Assert.Contains(console.Replies, r => !r.IsError && r.Message == "line 1: 'Players Online: 2' is shown");
+        Assert.Contains(console.Replies, r => !r.IsError && r.Message.StartsWith("line 1: 'Players Online: 2' is shown after ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Waitfor_says_how_long_it_waited_on_the_wall_clock_not_by_the_frames_it_counted()
+    {
+        using var console = new ConsoleHarness();
+        var label = console.Engine.CreateObject("Status").AddComponent<Zest.Engine.UI.Label>();
+        console.Script("waitfor 10 Players Online: 2", "quit");
+        console.Step(3);
+
+        // A slow frame: 0.2 s pass on the wall clock while the frame counts 1/60 s.
+        label.Text = "Players Online: 2";
+        console.Clock += TimeSpan.FromSeconds(0.2);
+        console.Step();
+
+        Assert.Contains(console.Replies, r => !r.IsError && r.Message == "line 1: 'Players Online: 2' is shown after 0.267 s");
+        console.Step();
+        Assert.True(console.Engine.QuitRequested);
     }
 
     [Fact]

@@ -1,11 +1,15 @@
 namespace Zest.Desktop.DevConsole;
 
+using System.Diagnostics;
+using System.Globalization;
 using Zest.Engine;
 
 /// <summary>
 /// Runs console lines frame by frame: before each frame it runs lines until one waits or takes a screenshot
 /// (the picture shows the frame as that line leaves it); after each frame it counts
 /// the frame's real seconds off the wait. It never sleeps. Bad lines are reported with their number and skipped.
+/// A waitfor that sees its text says how long it waited on the wall clock, from the line's start to the end of the
+/// frame that showed it, so a script can time a step (the join after "press Find Match", for one).
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -20,8 +24,20 @@ public sealed class ScriptRunner
     // Set while a waitfile runs: the file it waits for (another process writes it).
     private string? _waitFile;
     private (string Source, int Line) _waitLine;
+    private TimeSpan _waitStarted;
+    private readonly Func<TimeSpan> _clock;
 
-    public ScriptRunner(ConsoleExecutor executor) => _executor = executor;
+    /// <param name="clock">The wall clock a waitfor is timed by; a stopwatch started here when not given.</param>
+    public ScriptRunner(ConsoleExecutor executor, Func<TimeSpan>? clock = null)
+    {
+        _executor = executor;
+        if (clock is null)
+        {
+            var watch = Stopwatch.StartNew();
+            clock = () => watch.Elapsed;
+        }
+        _clock = clock;
+    }
 
     /// <summary>Every answer, in order; the host logs them and the in-window console shows them.</summary>
     public event Action<string, ConsoleReply>? Replied;
@@ -79,6 +95,7 @@ public sealed class ScriptRunner
                 _waitText = command.Verb == ConsoleVerb.WaitFor ? command.Text : null;
                 _waitFile = command.Verb == ConsoleVerb.WaitFile ? command.Target : null;
                 _waitLine = (source, number);
+                _waitStarted = _clock();
                 return;
             }
         }
@@ -91,7 +108,8 @@ public sealed class ScriptRunner
         if (!_waiting) return;
         if (_waitText is not null && _executor.IsShown(_waitText))
         {
-            Replied?.Invoke(_waitLine.Source, ConsoleReply.Ok($"line {_waitLine.Line}: '{_waitText}' is shown"));
+            var waited = (_clock() - _waitStarted).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
+            Replied?.Invoke(_waitLine.Source, ConsoleReply.Ok($"line {_waitLine.Line}: '{_waitText}' is shown after {waited} s"));
             EndWait();
             return;
         }

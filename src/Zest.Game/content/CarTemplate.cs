@@ -85,8 +85,8 @@ public static class CarTemplate
                 wheels.wheels.Add(wheel.Transform);
             }
         }
-        wheels.engineSound = Loop(root, "EngineSound", Synth.EngineHum(55f, 1f));
-        wheels.tyreSound = Loop(root, "TyreSound", Synth.TyreRoll(seed: 7, seconds: 1f));
+        wheels.engineSound = Loop(root, "EngineSound", PlayerSounds.EngineHum());
+        wheels.tyreSound = Loop(root, "TyreSound", PlayerSounds.TyreRoll());
     }
 
     /// <summary>

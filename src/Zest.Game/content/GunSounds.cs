@@ -10,7 +10,7 @@ namespace Zest.Game.Content;
 /// </summary>
 public static class GunSounds
 {
-    private const int ChatCharacters = 5;
+    private const int ChatCharacters = 6;
     private const int ChatButtons = 3;
 
     private static readonly Lazy<AudioClip> ShotClip = new(() => Synth.Shot(seed: 7));

@@ -16,6 +16,8 @@ public static class MatchScene
         LobbyScreen.Build(scene);
         // Made while the scene loads, so the first player object built on a join does not wait for them.
         GunSounds.Prepare();
+        PlayerSounds.Prepare();
+        _ = JoinWarmUp.Start();
     }
 
     private static void BuildNetworkManager(Scene scene)

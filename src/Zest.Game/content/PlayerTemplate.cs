@@ -115,8 +115,8 @@ public static class PlayerTemplate
         fpc.crSpeed = 2f;
         fpc.prSpeed = 1f;
         fpc._collider = capsule;
-        fpc.walkingSound = Synth.Footsteps(2f, 4, seed: 1);
-        fpc.runningSound = Synth.Footsteps(3.5f, 4, seed: 2);
+        fpc.walkingSound = PlayerSounds.Walking();
+        fpc.runningSound = PlayerSounds.Running();
         fpc.anim = body;
         var tere = terereModel.AddComponent<Animator>();
         // The terere model hangs under the body, which already bobs.
@@ -125,9 +125,9 @@ public static class PlayerTemplate
         fpc.rb = rb;
         fpc.Anims = stance;
         var sounds = root.CreateChild("StanceSounds");
-        fpc.crouchSE = StanceSound(sounds, "crouchSE", Synth.Footstep(3));
-        fpc.proneSE = StanceSound(sounds, "proneSE", Synth.Footstep(4));
-        fpc.standUpSE = StanceSound(sounds, "standUpSE", Synth.Footstep(5));
+        fpc.crouchSE = StanceSound(sounds, "crouchSE", PlayerSounds.Crouch());
+        fpc.proneSE = StanceSound(sounds, "proneSE", PlayerSounds.Prone());
+        fpc.standUpSE = StanceSound(sounds, "standUpSE", PlayerSounds.StandUp());
         fpc.jumpForce = 350f;
         fpc.smoothTime = 0.15f;
         return fpc;

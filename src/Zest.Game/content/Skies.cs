@@ -17,5 +17,6 @@ public static class Skies
         new("Alien", new Color(0.05f, 0.35f, 0.22f), new Color(0.75f, 1f, 0.4f), new Color(0.15f, 0.05f, 0.25f), 0.12f),
     ];
 
-    public static AudioClip?[] Clips() => [null, Synth.Chime(520f), Synth.Explosion(seed: 21), Synth.Voice(90f, 3, 1.2f)];
+    /// <summary>The clip of each sky, shared (see <see cref="PlayerSounds"/>).</summary>
+    public static AudioClip?[] Clips() => PlayerSounds.Skies();
 }

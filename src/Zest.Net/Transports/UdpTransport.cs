@@ -89,6 +89,18 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         SetConnectionData(address, port);
     }
 
+    /// <summary>
+    /// Builds once what a start through the relay builds (the bind's proof, the packet layer, LiteNetLib's manager)
+    /// for a made-up allocation, and throws it away; no socket is opened. The first start of a process otherwise
+    /// spends about 15 ms compiling and loading that code (the proof's cryptography among it) while a join waits.
+    /// </summary>
+    public static void PrepareRelayStart()
+    {
+        var data = RelayServerData.Create("127.0.0.1", 1, new byte[RelayProtocol.AllocationIdLength], [1], [1], [1], isSecure: false);
+        using var layer = new RelayPacketLayer(data);
+        _ = new NetManager(new LiteNetEventQueue(false, DefaultProtocolKey, _ => { }), layer) { ChannelsCount = 1 };
+    }
+
     /// <summary>Makes the next start direct again.</summary>
     public void ClearRelayServerData() => RelayData = null;
 
@@ -192,11 +204,11 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         var elapsed = (float)Math.Clamp((now - _lastUpdate) * 1000.0, 0, MaximumPollGapMilliseconds);
         _lastUpdate = now;
         _layer?.Update(elapsed);
-        // The update reads the socket and queues what came; polling after it hands that out in this frame, not the next,
-        // and a relay answer read now is acted on now.
         _manager.ManualUpdate(elapsed);
-        if (_layer is not null) FollowRelay();
+        // In manual mode this reads the socket: what came is handed out in this frame, and a relay answer read now is
+        // acted on now (the admission's connection request leaves in this poll, not the next frame's).
         _manager.PollEvents();
+        if (_layer is not null) FollowRelay();
         _events.DrainInto(events);
     }
 

@@ -35,6 +35,7 @@ public sealed class OnlineServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         var baseAddress = endpoint.AbsoluteUri.EndsWith('/') ? endpoint : new Uri(endpoint.AbsoluteUri + "/");
+        _ = ServiceJsonWarmUp.Start();
         var owned = http is null ? new HttpClient { Timeout = TimeSpan.FromSeconds(10) } : null;
         var channel = new HttpServiceChannel(http ?? owned!, baseAddress);
         var auth = new HttpAuthClient(channel, sessionTokens);

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zest.Online.Core;
 using Zest.Online.Core.Storage;
+using Zest.Online.Http;
 using Zest.Online.Http.Server;
 using Zest.Online.Relay;
 
@@ -84,6 +85,7 @@ public sealed class ServicesHost : IAsyncDisposable
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        _ = ServiceJsonWarmUp.Start();
         var loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = loggers.CreateLogger("Zest.Online.Host");
         var clock = options.Clock ?? new SystemClock();

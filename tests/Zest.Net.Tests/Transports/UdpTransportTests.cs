@@ -136,6 +136,28 @@ public sealed class UdpTransportTests : IDisposable
         Assert.Equal(0, server.Transport.ConnectionCount);
     }
 
+    /// <summary>
+    /// The poll that reads the relay's admission also asks the host for the connection: a join does not wait for the
+    /// client's next frame for it. The client is not polled again, so only a request sent in that poll can reach the host.
+    /// </summary>
+    [Fact]
+    public void AClientAsksTheHostForItsConnectionInThePollThatReadsTheRelaysAdmission()
+    {
+        var relay = Relay();
+        var host = Peer("host");
+        relay.ConfigureHost(host.Transport, secure: false);
+        Assert.True(host.Transport.StartServer());
+        Pump.Until(() => host.Transport.RelayState == RelayLinkState.Bound, host);
+
+        var client = Peer("client");
+        relay.ConfigureClient(client.Transport, secure: false);
+        Assert.True(client.Transport.StartClient());
+        Pump.Until(() => client.Transport.RelayState == RelayLinkState.Bound, client);
+
+        Pump.Until(() => host.Connected.Any(), host);
+        Assert.Equal(1, host.Transport.ConnectionCount);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
