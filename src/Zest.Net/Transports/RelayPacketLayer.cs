@@ -102,7 +102,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         RelayLinkState.Refused when AllocationLost => DisconnectCause.ServicesLost,
         RelayLinkState.Refused when Refusal == RelayRefusal.Full => DisconnectCause.Full,
         RelayLinkState.Refused => DisconnectCause.Refused,
-        RelayLinkState.Unreachable when _wasBound || Refusal is null => DisconnectCause.ServicesLost,
+        RelayLinkState.Unreachable when Refusal is null => DisconnectCause.ServicesLost,
         // Admitted by the relay, but the allocation's host never came (or is gone).
         RelayLinkState.Unreachable when Refusal == RelayRefusal.HostNotBound => DisconnectCause.Unreachable,
         RelayLinkState.Unreachable => DisconnectCause.Refused,

@@ -143,16 +143,23 @@ public sealed class RelayPacketLayerTests
         for (var i = 0; i < RelayPacketLayer.DefaultBindAttempts; i++) waiting.Update(RelayPacketLayer.BindRetryMilliseconds);
         Assert.Equal(RelayLinkState.Unreachable, waiting.State);
         Assert.Contains("host not bound", waiting.FailureReason);
+        Assert.Equal(DisconnectCause.Unreachable, waiting.FailureCause);
 
         using var refused = Layer(secure: false, boundSlot: null);
         Inbound(refused, [(byte)RelayMessageKind.Refused, (byte)RelayRefusal.BadProof], Relay, out _);
         Assert.Equal(RelayLinkState.Refused, refused.State);
         Assert.Equal(RelayRefusal.BadProof, refused.Refusal);
         Assert.Contains("bad key proof", refused.FailureReason);
+        Assert.Equal(DisconnectCause.Refused, refused.FailureCause);
+
+        using var full = Layer(secure: false, boundSlot: null);
+        Inbound(full, [(byte)RelayMessageKind.Refused, (byte)RelayRefusal.Full], Relay, out _);
+        Assert.Equal(DisconnectCause.Full, full.FailureCause);
 
         using var closed = Layer(secure: false, boundSlot: 2);
         Inbound(closed, [(byte)RelayMessageKind.Closed], Relay, out _);
         Assert.Equal(RelayLinkState.Closed, closed.State);
+        Assert.Equal(DisconnectCause.ClosedByRemote, closed.FailureCause);
     }
 
     [Fact]
@@ -165,7 +172,33 @@ public sealed class RelayPacketLayerTests
 
         Assert.Equal(RelayLinkState.Refused, host.State);
         Assert.Contains("unknown allocation", host.FailureReason);
+        Assert.Equal(DisconnectCause.ServicesLost, host.FailureCause);
         Assert.Empty(Outbound(host, [1, 2, 3], RelayPacketLayer.EndPointOfSlot(2), out _));
+    }
+
+    [Fact]
+    public void ABoundClientThatHearsNothingFromTheRelayTakesTheServicesAsGoneButTheHostRidesItOut()
+    {
+        using var client = Layer(secure: false, boundSlot: 2);
+        using var host = Layer(secure: false, boundSlot: RelayProtocol.HostSlot);
+        using var heard = Layer(secure: false, boundSlot: 3);
+        var step = RelayPacketLayer.RefreshMilliseconds;
+        for (var elapsed = 0f; elapsed < RelayPacketLayer.RelaySilenceMilliseconds - step; elapsed += step)
+        {
+            client.Update(step);
+            host.Update(step);
+            heard.Update(step);
+        }
+
+        // Any datagram from the relay counts: here a late answer to a refresh.
+        var bound = new byte[3];
+        RelayProtocol.WriteBound(bound, 3);
+        Inbound(heard, bound, Relay, out _);
+        foreach (var layer in new[] { client, host, heard }) layer.Update(step);
+
+        Assert.Equal((RelayLinkState.Unreachable, DisconnectCause.ServicesLost), (client.State, client.FailureCause));
+        Assert.Equal(RelayLinkState.Bound, host.State);
+        Assert.Equal(RelayLinkState.Bound, heard.State);
     }
 
     [Fact]
