@@ -2,9 +2,12 @@
 # Join latency on loopback: the online services, a headless host that opened a match, then JOINS (default 10)
 # headless clients one after the other, each a fresh process that signs in, presses Find Match and waits until its
 # HUD shows "Players Online: 2". Prints each join's time from the press to that label, then the minimum, median
-# and maximum. Run from the repository root: bench/join-latency.sh [JOINS]
+# and maximum. Run from the repository root: bench/join-latency.sh [JOINS] [window]; with "window" the clients open a
+# window at the Medium level instead (run it under a display, e.g. xvfb-run -a -s "-screen 0 1920x1080x24").
 set -eu
 joins=${1:-10}
+client_mode=--headless
+if [ "${2:-}" = window ]; then client_mode="--quality 1"; fi
 out=$(mktemp -d)
 dotnet build -c Release src/Zest.Desktop >/dev/null
 zest="dotnet src/Zest.Desktop/bin/Release/net10.0/zest.dll"
@@ -43,7 +46,7 @@ waitfor 10 Players Online: 2
 quit
 SCRIPT
 for n in $(seq "$joins"); do
-  $zest --headless --scene Match --profile "bench-client-$n" --services "$services" --exec "$out/client.exec" >"$out/client-$n.log" 2>&1
+  $zest $client_mode --scene Match --profile "bench-client-$n" --services "$services" --exec "$out/client.exec" >"$out/client-$n.log" 2>&1
   # Back to one player on the host before the next join.
   sleep 1
   sed -n "s/.*line 4: 'Players Online: 2' is shown after \([0-9.]*\) s.*/\1/p" "$out/client-$n.log" >>"$out/seconds"

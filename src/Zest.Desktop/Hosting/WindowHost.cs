@@ -87,6 +87,7 @@ public sealed class WindowHost : IConsoleHost
         var exitCode = 0;
         Raylib.SetTargetFPS(0);
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, t => stop.WaitHandle.WaitOne(t));
 
         while (!stop.IsCancellationRequested && !session.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -134,17 +135,9 @@ public sealed class WindowHost : IConsoleHost
             }
             if (lastFrame) break;
             if (screenshotFrame is null && options.Frames is { } frames && session.Frames >= frames) break;
-            Pace(engine.Quality.TargetFrameRate, clock.Elapsed.TotalSeconds - frameStart, stop);
+            pacer.EndFrame(engine.Quality.TargetFrameRate);
         }
         return exitCode;
-    }
-
-    /// <summary>Waits out the rest of the frame at the target rate (none when the rate is not positive).</summary>
-    private static void Pace(int targetRate, double spentSeconds, CancellationToken stop)
-    {
-        if (targetRate <= 0) return;
-        var left = 1.0 / targetRate - spentSeconds;
-        if (left > 0.0005) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(left));
     }
 
     private static StatsFile? OpenStatsFile(Engine engine, string? path)

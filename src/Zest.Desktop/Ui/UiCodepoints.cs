@@ -35,6 +35,9 @@ internal static class UiCodepoints
         (0x1F600, 0x1F64F), // smileys
     ];
 
+    /// <summary>Every character asked for, ascending, before the font's own map leaves out those it has no glyph for.</summary>
+    public static readonly int[] Requested = Expand(Wanted).ToArray();
+
     /// <summary>What the font is asked for when its file cannot be read: Latin-1, Latin Extended-A and the punctuation, which every common font has.</summary>
     private static readonly (int First, int Last)[] Fallback = [(0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x2027), (0x20AC, 0x20AC)];
 
@@ -42,7 +45,7 @@ internal static class UiCodepoints
     public static int[] For(FontCharacterMap? font)
     {
         if (font is null) return Expand(Fallback).ToArray();
-        return Expand(Wanted).Where(font.Has).ToArray();
+        return Requested.Where(font.Has).ToArray();
     }
 
     /// <summary>The set for the font file at <paramref name="path"/>.</summary>
