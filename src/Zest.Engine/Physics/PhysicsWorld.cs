@@ -35,7 +35,7 @@ public sealed class PhysicsWorld : IDisposable
         // Repeatable order: the same scene and inputs give the same motion on every run and every peer
         // (the library's regular order varies between runs); stepping on one thread it costs nothing.
         _world = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = Jitter2.SolveMode.Deterministic };
-        _world.NarrowPhaseFilter = new TriggerContactFilter(_world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = new ContactFilter(_world.NarrowPhaseFilter);
         Contacts = new ContactEvents(this);
         Triggers = new TriggerEvents(_world);
         Registry = new BodyRegistry(this, _world);

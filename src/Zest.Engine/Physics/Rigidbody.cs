@@ -99,6 +99,12 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Layers (a bit per layer) whose colliders this body neither pushes nor is pushed by, in contacts and in its
+    /// position moves; queries are not affected. Either body of a pair excluding the other's layer is enough.
+    /// </summary>
+    public int ExcludeLayers { get; set; }
+
     /// <summary>World axes along which the body may not move or about which it may not turn.</summary>
     public RigidbodyConstraints Constraints
     {

@@ -98,7 +98,7 @@ internal sealed class Sweeper
             _world.DynamicTree.Query(_candidates, box);
             foreach (var proxy in _candidates)
             {
-                if (proxy is not RigidBodyShape other || other.RigidBody == self.Jitter || other is IColliderShape { IsTrigger: true }) continue;
+                if (proxy is not RigidBodyShape other || other.RigidBody == self.Jitter || ContactRules.Ignores(shape, other)) continue;
                 if (other.RigidBody is null) continue;
                 var otherOrientation = other.RigidBody.Orientation;
                 var otherPosition = other.RigidBody.Position;
@@ -153,7 +153,7 @@ internal sealed class Sweeper
 
     private bool AcceptCandidate(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape { RigidBody: not null } shape && shape.RigidBody != _self!.Jitter
-        && shape is not IColliderShape { IsTrigger: true };
+        && !ContactRules.Ignores(_shape!, shape);
 
     /// <summary>Keeps hits that stop the motion: ahead of the shape, or overlaps it is moving into.</summary>
     private bool AcceptHit(DynamicTree.SweepCastResult result)

@@ -46,6 +46,9 @@ public static class CarTemplate
         rb.AngularDrag = 1f;
         // Pushed and stopped, it may slew round but never tips over.
         rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        // The host's car drives through the copies of clients' players: each client's own, kinematic copy of the
+        // car pushes that player on its device, so the car is never held up by a pose a network tick old.
+        rb.ExcludeLayers = 1 << PlayerTemplate.RemoteBodyLayer;
         var box = root.AddComponent<BoxCollider>();
         box.Size = BodySize;
         box.Center = new Vector3(0f, BodySize.Y / 2f, 0f);
@@ -100,7 +103,10 @@ public static class CarTemplate
         drive.speed = DrivePush;
         root.AddComponent<ServerSimulatedBody>().body = rb;
         // Close behind the host's car: at driving speed a slower ease would trail it by a metre.
-        root.AddComponent<NetworkTransform>().SmoothingTime = 0.03f;
+        var pose = root.AddComponent<NetworkTransform>();
+        pose.SmoothingTime = 0.03f;
+        // A client's copy drives into that client's player as the host's car would, pushing it along.
+        pose.MovesKinematicBody = true;
 
         var sign = root.CreateChild("RoofSign");
         sign.Transform.LocalPosition = new Vector3(0f, 1.75f, -0.4f);

@@ -24,6 +24,12 @@ public static class PlayerTemplate
     /// <summary>Objects of this layer are the local player's own body, which its first-person camera leaves out.</summary>
     public const int OwnBodyLayer = 8;
 
+    /// <summary>
+    /// The layer of the body of a player copy that another device simulates (see <see cref="OwnerSimulatedBody"/>).
+    /// The host's car drives through such copies: their own device pushes the player, the copies only follow.
+    /// </summary>
+    public const int RemoteBodyLayer = 10;
+
     /// <summary>Widest a name tag is drawn, in world units (about three bodies); a longer name ends in "…".</summary>
     public const float NameTagMaxWidth = 2.4f;
 

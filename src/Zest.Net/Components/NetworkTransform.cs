@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zest.Engine;
+using Zest.Engine.Physics;
 
 namespace Zest.Net;
 
@@ -30,6 +31,13 @@ public class NetworkTransform : NetworkBehaviour
 
     /// <summary>A received pose farther than this from the shown one is taken at once, not eased to.</summary>
     public float SnapDistance { get; set; } = 10f;
+
+    /// <summary>
+    /// On copies that follow, a kinematic rigid body on the object is moved through the physics step instead of having
+    /// its pose set, so what it runs into is pushed along at its speed rather than shoved out of an overlap afterwards.
+    /// The shown pose then changes at the next physics step; a snap farther than <see cref="SnapDistance"/> still jumps.
+    /// </summary>
+    public bool MovesKinematicBody { get; set; }
 
     /// <summary>True when the server decides the pose; false when the owner does.</summary>
     public bool IsServerAuthoritative => OnIsServerAuthoritative();
@@ -76,9 +84,15 @@ public class NetworkTransform : NetworkBehaviour
         }
         if (!_hasTarget) return;
         var t = SmoothingTime <= 0f ? 1f : 1f - MathF.Exp(-Time.DeltaTime / SmoothingTime);
-        Transform.SetPositionAndRotation(
-            Vector3.Lerp(Transform.Position, _targetPosition, t),
-            Quaternion.Slerp(Transform.Rotation, _targetRotation, t));
+        var eased = Vector3.Lerp(Transform.Position, _targetPosition, t);
+        var turned = Quaternion.Slerp(Transform.Rotation, _targetRotation, t);
+        if (MovesKinematicBody && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)
+        {
+            body.MovePosition(eased);
+            body.MoveRotation(turned);
+            return;
+        }
+        Transform.SetPositionAndRotation(eased, turned);
     }
 
     protected override void OnOwnershipChanged(ulong previousOwner, ulong newOwner)

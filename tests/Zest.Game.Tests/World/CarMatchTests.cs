@@ -90,33 +90,82 @@ public sealed class CarMatchTests : IDisposable
         Assert.True(Car(client).Transform.Position.Y > -1f);
     }
 
-    [Fact]
-    public void A_player_walking_into_the_car_is_stopped_by_it_on_its_own_device()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_walking_into_the_car_is_stopped_by_it_on_its_own_device_and_seen_so_on_the_other(bool hostWalks)
     {
         var (host, client) = Match();
         // Let the car come to rest against the barrel.
         _match.RunUntil(() => Car(host).stat && Car(host).tp > 2.5f, 40f, "the car never stopped");
         _match.Run(0.5f);
-        var carAt = Car(client).Transform.Position;
-        var walker = client.LocalPlayer.GetComponent<FirstPersonController>()!;
-        client.Do(() =>
+        var (own, other) = hostWalks ? (host, client) : (client, host);
+        var carAt = Car(own).Transform.Position;
+        var walker = own.LocalPlayer.GetComponent<FirstPersonController>()!;
+        var copy = other.Players[own.Network.LocalClientId].Transform;
+        own.Do(() =>
         {
             walker.Transform.SetPositionAndRotation(new Vector3(carAt.X, 0.05f, carAt.Z + 4f), Rotations.Euler(0f, 180f, 0f));
             walker.rb!.Velocity = Vector3.Zero;
         });
         _match.Step(2);
-        client.Engine.Input.Scripted.SetStick(0f, 1f);
+        own.Engine.Input.Scripted.SetStick(0f, 1f);
 
         var deepest = 0f;
+        var deepestSeen = 0f;
         for (var i = 0; i < 120; i++)
         {
             _match.Step();
-            deepest = MathF.Max(deepest, Overlap(walker.Transform.Position + new Vector3(0f, 0.5f, 0f), Car(client).Transform));
+            deepest = MathF.Max(deepest, Overlap(walker.Transform.Position + new Vector3(0f, 0.5f, 0f), Car(own).Transform));
+            deepestSeen = MathF.Max(deepestSeen, Overlap(copy.Position + new Vector3(0f, 0.5f, 0f), Car(other).Transform));
         }
 
-        // Walking on towards it, the player stays against its side, at most a little into it.
+        // Walking on towards it, the player stays against its side, at most a little into it ...
         Assert.InRange(deepest, 0f, 0.15f);
-        Assert.True(Overlap(walker.Transform.Position + new Vector3(0f, 0.5f, 0f), Car(client).Transform) > -0.3f, "the player never reached the car");
+        Assert.True(Overlap(walker.Transform.Position + new Vector3(0f, 0.5f, 0f), Car(own).Transform) > -0.3f, "the player never reached the car");
+        // ... and the other device shows it there too, a network tick behind at most.
+        Assert.InRange(deepestSeen, 0f, 0.4f);
+        Assert.InRange(Vector3.Distance(Car(own).Transform.Position, carAt), 0f, 0.3f);
+    }
+
+    [Fact]
+    public void The_hosts_car_driving_into_a_clients_player_pushes_it_there_and_drives_on()
+    {
+        var (host, client) = Match();
+        // Up to speed, past its first progress samples.
+        _match.Run(3f);
+        var car = Car(host);
+        var walker = client.LocalPlayer.GetComponent<FirstPersonController>()!;
+        // The client's player stands in the car's way, a few units ahead of its nose.
+        var standAt = new Vector3(Car(client).Transform.Position.X + 5f, 0.05f, Car(client).Transform.Position.Z);
+        client.Do(() =>
+        {
+            walker.Transform.Position = standAt;
+            walker.rb!.Velocity = Vector3.Zero;
+        });
+        _match.Step(2);
+        var carFrom = car.Transform.Position.X;
+
+        var deepest = 0f;
+        var hostStuck = 0f;
+        for (var i = 0; i < 4 * 60; i++)
+        {
+            _match.Step();
+            deepest = MathF.Max(deepest, Overlap(walker.Transform.Position + new Vector3(0f, 0.5f, 0f), Car(client).Transform));
+            hostStuck = MathF.Max(hostStuck, car.tp);
+        }
+
+        // On the host the car never stood still against the player's copy ...
+        Assert.InRange(hostStuck, 0f, 1f);
+        Assert.True(car.Transform.Position.X - carFrom > 8f, $"the host's car got from x = {carFrom} only to {car.Transform.Position.X}");
+        // ... and on the client the player went ahead of its copy, pushed along x, never far inside it.
+        var pushed = walker.Transform.Position - standAt;
+        Assert.True(pushed.X > 2f && new Vector2(pushed.X, pushed.Z).Length() > 3f, $"the player was not pushed: it is at {walker.Transform.Position}");
+        Assert.InRange(deepest, 0f, 0.3f);
+        // The host shows the pushed player where its client has it.
+        _match.Run(0.5f);
+        var copy = host.Players[client.Network.LocalClientId].Transform.Position;
+        Assert.InRange(Vector3.Distance(copy, walker.Transform.Position), 0f, 0.5f);
     }
 
     /// <summary>How far a capsule of the player's radius around <paramref name="point"/> reaches into the car's box; negative when apart.</summary>
