@@ -62,7 +62,7 @@ public sealed class ServicesConnection : IAsyncDisposable
             log($"Online services: using {endpoint}");
             var running = Remote(endpoint, sessionTokens);
             // Background services that another game started stay only while games keep asking for them.
-            if (background is not null) running.KeepAlive(background.IdleExit, timeout);
+            if (background is not null) running.KeepAlive(background, embedded?.RelayPort ?? DefaultServices.RelayPort, log, timeout);
             return running;
         }
 
@@ -77,7 +77,7 @@ public sealed class ServicesConnection : IAsyncDisposable
             await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout,
                 startWait ?? StartWait, ct).ConfigureAwait(false);
             var remote = Remote(endpoint, sessionTokens);
-            remote.KeepAlive(background.IdleExit, timeout);
+            remote.KeepAlive(background, embedded?.RelayPort ?? DefaultServices.RelayPort, log, timeout);
             return remote;
         }
 
@@ -172,10 +172,15 @@ public sealed class ServicesConnection : IAsyncDisposable
         }
     }
 
-    /// <summary>Asks for health now and then, so background services know a game still uses them.</summary>
-    private void KeepAlive(TimeSpan idleExit, TimeSpan probeTimeout)
+    /// <summary>
+    /// Asks for health now and then, so background services know a game still uses them. Services that no longer
+    /// answer (killed, crashed) are started again, as at start-up, so the games on the machine that still need
+    /// them sign in again and go on instead of waiting for someone to run them by hand; several games noticing at
+    /// once start them only once (the ports taken by the first start make the others wait for it).
+    /// </summary>
+    private void KeepAlive(BackgroundServices background, int relayPort, Action<string> log, TimeSpan probeTimeout)
     {
-        var every = TimeSpan.FromSeconds(Math.Clamp(idleExit.TotalSeconds / 3, 1, 20));
+        var every = TimeSpan.FromSeconds(Math.Clamp(background.IdleExit.TotalSeconds / 3, 1, 20));
         var token = _keepAlive.Token;
         _ = Task.Run(async () =>
         {
@@ -184,7 +189,17 @@ public sealed class ServicesConnection : IAsyncDisposable
             {
                 while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
                 {
-                    await ServicesProbe.IsAnsweringAsync(Endpoint, probeTimeout, token).ConfigureAwait(false);
+                    if (await ServicesProbe.IsAnsweringAsync(Endpoint, probeTimeout, token).ConfigureAwait(false)) continue;
+                    try
+                    {
+                        log($"Online services: {Endpoint} no longer answers; starting them again");
+                        await StartInBackgroundAsync(Endpoint, relayPort, background, log, probeTimeout, StartWait, token).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        // Said and tried again at the next tick; the games' own sign-in retries report it to the player.
+                        log("Online services: " + e.Message);
+                    }
                 }
             }
             catch (OperationCanceledException)

@@ -97,6 +97,50 @@ public sealed class BackgroundServicesTests : IDisposable
         Assert.Contains($"Online services unused for {IdleSeconds} s.", ZestProcesses.ReadShared(log));
     }
 
+    [Fact]
+    public void Background_services_that_are_killed_are_started_again_and_the_host_opens_its_match_anew()
+    {
+        var (environment, http) = MovedDefault();
+        var config = Path.Combine(_run.Folder.Path, "user");
+        var (first, restarted, second) = (_run.Folder.File("first.json"), _run.Folder.File("restarted"), _run.Folder.File("second.json"));
+        var host = _run.Start("host", environment, config, Game("host", _run.Script("host.txt",
+            "press Host", "waitfor 60 Players Online: 1", $"dump {first}",
+            $"waitfile 150 {restarted}", "waitfor 60 Players Online: 1", $"dump {second}", "quit")));
+        Assert.True(ZestProcesses.WaitForFile(first, host), _run.Describe());
+
+        var log = ServicesLog(config, http);
+        using (var services = System.Diagnostics.Process.GetProcessById(ServicesProcessIn(ZestProcesses.ReadShared(log))))
+        {
+            services.Kill();
+            services.WaitForExit(10_000);
+        }
+        // The host's game starts them again by itself and, signed in anew, hosts a new match through them.
+        Assert.True(host.WaitForOutput("no longer answers; starting them again", ZestProcesses.Limit), _run.Describe());
+        bool Hosted() => host.Output.Split('\n').Count(l => l.Contains("hosting through the relay", StringComparison.Ordinal)) >= 2;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Hosted() && !host.HasExited && watch.Elapsed < ZestProcesses.Limit) host.WaitForExit(TimeSpan.FromMilliseconds(100));
+        Assert.True(Hosted(), _run.Describe());
+        File.WriteAllText(restarted, "");
+        Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
+
+        Assert.True(File.Exists(second), _run.Describe());
+        Assert.NotEqual(CodeShownIn(first), CodeShownIn(second));
+        var served = ZestProcesses.ReadShared(log);
+        Assert.Equal(2, served.Split('\n').Count(line => line.StartsWith("Online services running", StringComparison.Ordinal)));
+    }
+
+    private static int ServicesProcessIn(string log)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(log, @"Process (\d+);");
+        Assert.True(match.Success, log);
+        return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static string CodeShownIn(string dumpPath) =>
+        SceneDump.Read(dumpPath).Objects.Single(o => o.GetProperty("name").GetString() == "code")
+            .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "Label")
+            .GetProperty("values").GetProperty("Text").GetString()!;
+
     private static string[] Game(string profile, string script) =>
         ["--headless", "--scene", GameSetup.MatchSceneName, "--profile", profile, "--exec", script];
 
