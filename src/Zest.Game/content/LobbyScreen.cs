@@ -16,6 +16,9 @@ public static class LobbyScreen
 {
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
+    /// <summary>The warm colour of what the session tells the player, on the match bar and the lobby screen.</summary>
+    private static readonly Color NoticeColor = new(1f, 0.75f, 0.35f);
+
     public static GameObject Build(Scene scene)
     {
         var screen = scene.CreateObject("LobbyScreen");
@@ -61,6 +64,19 @@ public static class LobbyScreen
         UiKit.Button(main, "LeaveLobby", "Leave", Center, new Vector2(97f, -355f), new Vector2(186f, 70f), relay.LeaveLobby, Palette.PanelLight, 28);
         UiKit.Button(main, "MigrateHost", "Migrate", Center, new Vector2(292f, -355f), new Vector2(186f, 70f), relay.migrateLobbyHost, Palette.PanelLight, 28);
 
+        // Just under the matchmaking panel, as wide: why the last match ended, until the next start. A screen is
+        // never less than the reference height tall in reference units, so the strip always fits below the panel.
+        var noticePanel = UiKit.Panel(main, "LobbyNoticePanel", new Vector2(0.5f, 0f), new Vector2(0f, -46f), new Vector2(860f, 76f),
+            Palette.Panel);
+        var noticeText = UiKit.Text(noticePanel, "lobbyNotice", "", Center, Vector2.Zero, new Vector2(820f, 72f), 28,
+            color: NoticeColor);
+        noticeText.WordWrap = true;
+        noticePanel.SetActive(false);
+        var lobbyNotice = screen.AddComponent<LobbyNotice>();
+        lobbyNotice.panel = noticePanel;
+        lobbyNotice.label = noticeText;
+        lobbyNotice.server = server;
+
         var consolePanel = UiKit.Panel(menuCanv, "ConsolePanel", new Vector2(0.74f, 0.52f), Vector2.Zero, new Vector2(880f, 760f), Palette.Panel);
         UiKit.Text(consolePanel, "ConsoleCaption", "Console", Center, new Vector2(-300f, 345f), new Vector2(240f, 50f), 30,
             TextAlignment.MiddleLeft, Palette.TextDim);
@@ -85,7 +101,7 @@ public static class LobbyScreen
         var code = UiKit.Text(matchBar, "code", "", new Vector2(0.5f, 1f), new Vector2(0f, -145f), new Vector2(600f, 56f), 44,
             color: Palette.Accent);
         var notice = UiKit.Text(matchBar, "notice", "", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(1400f, 50f), 26,
-            color: new Color(1f, 0.75f, 0.35f));
+            color: NoticeColor);
         notice.WordWrap = true;
         notice.GameObject.SetActive(false);
         var connecting = UiKit.Text(matchBar, "connecting", ConnectingLabel.Text, Center, Vector2.Zero, new Vector2(900f, 70f), 40,
@@ -123,6 +139,7 @@ public static class LobbyScreen
         relay.consoleText = consoleText;
         relay.server = server;
         relay.codeCaption = codeCaption;
+        relay.lobbyNotice = lobbyNotice;
         return screen;
     }
 }

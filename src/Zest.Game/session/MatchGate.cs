@@ -17,6 +17,9 @@ public sealed class MatchGate
     /// <summary>What is under way, for the console when another start is pressed meanwhile.</summary>
     public string Activity { get; private set; } = "";
 
+    /// <summary>Raised when a start claims the gate, even one that fails a moment later.</summary>
+    public event Action? Entered;
+
     public void Guard(Button control) => _controls.Add(control);
 
     /// <summary>Claims the gate for <paramref name="activity"/>; false when something else holds it.</summary>
@@ -26,6 +29,7 @@ public sealed class MatchGate
         IsBusy = true;
         Activity = activity;
         foreach (var control in _controls) control.Interactable = false;
+        Entered?.Invoke();
         return true;
     }
 

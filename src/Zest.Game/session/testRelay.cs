@@ -36,6 +36,9 @@ public class testRelay : Component
     /// <summary>The caption above <see cref="code"/>, saying which kind of code it shows.</summary>
     public Label? codeCaption;
 
+    /// <summary>The line on the lobby screen that repeats the latest notice brought back from the match.</summary>
+    public LobbyNotice? lobbyNotice;
+
     // The lobby that quick-join put this player in; left again when this lobby screen goes (leaving the match).
     private string? _joinedLobbyId;
     private NetworkManager? _watchedNetwork;
@@ -46,7 +49,9 @@ public class testRelay : Component
         code.GameObject.SetActive(false);
         codeCaption?.GameObject.SetActive(false);
         inputName.Text = Settings.GetString("name", "");
-        foreach (var text in SessionNotices.Of(Engine).TakePending()) AppendTextToConsole(text);
+        var pending = SessionNotices.Of(Engine).TakePending();
+        foreach (var text in pending) AppendTextToConsole(text);
+        if (pending.Count > 0) lobbyNotice?.Show(pending[^1]);
     }
 
     protected override void OnUpdate() => HandleLobbyHeartbeat();

@@ -1,11 +1,14 @@
 using Zest.Engine.UI;
+using Zest.Game.Session;
 using Zest.Game.Tests.Fixtures;
+using Zest.Net;
 
 namespace Zest.Game.Tests.Content;
 
 /// <summary>
 /// The lobby's panels, title and buttons stand apart and inside the window at every shape from 4:3 to 21:9,
-/// small and large (at 4:3 the name panel once covered the console panel and the other way round).
+/// small and large (at 4:3 the name panel once covered the console panel and the other way round), the notice strip
+/// under the main panel included.
 /// </summary>
 public sealed class LobbyLayoutTests : IDisposable
 {
@@ -23,16 +26,20 @@ public sealed class LobbyLayoutTests : IDisposable
     public void The_lobbys_top_level_parts_do_not_overlap_and_stay_on_screen(int width, int height)
     {
         var peer = _match.AddPeer();
+        // The longest sentence a match can end with, on the lobby screen as after a lost host.
+        peer.Do(() => peer.Find<LobbyNotice>().Show(DisconnectNotice.For(DisconnectCause.Unreachable)));
         _match.Step(2);
         peer.Engine.Screen.Width = width;
         peer.Engine.Screen.Height = height;
 
         var parts = peer.Engine.UI.LayOut()
-            .Where(e => e.Canvas.GameObject.Name == "LobbyCanvas" && e.Object.Transform.Parent == e.Canvas.Transform)
+            .Where(e => e.Canvas.GameObject.Name == "LobbyCanvas"
+                && (e.Object.Transform.Parent == e.Canvas.Transform || e.Object.Name == "LobbyNoticePanel"))
             .Where(e => e.Object.GetComponent<Image>() is not null || e.Object.Name == "Title")
             .ToList();
         Assert.Contains(parts, e => e.Object.Name == "MainPanel");
         Assert.Contains(parts, e => e.Object.Name == "ConsolePanel");
+        Assert.Contains(parts, e => e.Object.Name == "LobbyNoticePanel");
 
         var problems = new List<string>();
         foreach (var p in parts)

@@ -148,6 +148,43 @@ public sealed class SessionSurvivalTests : IDisposable
 
         Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
         Assert.False(client.Network.IsListening);
+        // Also on the lobby screen itself, where the player looks to start again.
+        var notice = client.Find<LobbyNotice>();
+        Assert.True(notice.IsShown);
+        Assert.Equal("The host ended the match.", notice.label.Text);
+    }
+
+    [Theory]
+    [InlineData("Find Match")]
+    [InlineData("Host")]
+    [InlineData("time")]
+    public void The_lobby_screens_notice_goes_at_the_next_start_or_after_half_a_minute(string how)
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var before = client.Server;
+        host.Do(() => MatchExit.Leave(host.Engine));
+        _match.RunUntil(() => client.BackAtLobby(before), 10f, "the client stayed in the empty match");
+        var notice = client.Find<LobbyNotice>();
+        Assert.True(notice.IsShown);
+
+        if (how == "time")
+        {
+            _match.Run(LobbyNotice.ShowSeconds - 2f);
+            Assert.True(notice.IsShown, "the notice went before the player could read it");
+            _match.Run(2.5f);
+        }
+        else
+        {
+            _match.Run(1f);
+            Assert.True(notice.IsShown);
+            client.Do(how == "Host" ? client.Server.CreateMatch : client.Relay.FindMatch);
+            _match.Step(2);
+        }
+
+        Assert.False(notice.IsShown);
+        Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
     }
 
     [Fact]
