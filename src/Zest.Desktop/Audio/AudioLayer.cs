@@ -11,6 +11,7 @@ using Zest.Engine.Audio;
 /// of it, so sources sharing a clip play independently. The engine's source state is the truth: this layer
 /// restarts a voice when the source was played again, pauses, resumes and stops it to match, restarts a
 /// looping voice that ran out, and sets its volume (fading spatial sources with distance from the main camera).
+/// The device's mix of all voices goes through a limiter (<see cref="DeviceLimiter"/>) before the sound card.
 /// When no audio device opens it plays nothing and the engine runs the same, silently.
 /// </summary>
 internal sealed class AudioLayer : IFrontEndLayer
@@ -31,7 +32,8 @@ internal sealed class AudioLayer : IFrontEndLayer
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceOpen = Raylib.IsAudioDeviceReady();
         engine.Audio.DeviceOpen = DeviceOpen;
-        if (!DeviceOpen) engine.Log.Warning("No sound device: the game runs silent.");
+        if (DeviceOpen) DeviceLimiter.Attach();
+        else engine.Log.Warning("No sound device: the game runs silent.");
     }
 
     public bool DeviceOpen { get; }
@@ -47,8 +49,10 @@ internal sealed class AudioLayer : IFrontEndLayer
         if (!DeviceOpen) return;
         var listener = SourceGain.Listener(engine);
         _live.Clear();
-        foreach (var source in engine.Audio.Sources)
+        var sources = engine.Audio.Sources;
+        for (var i = 0; i < sources.Count; i++)
         {
+            var source = sources[i];
             _live.Add(source);
             Sync(source, listener);
         }
@@ -65,7 +69,11 @@ internal sealed class AudioLayer : IFrontEndLayer
         foreach (var source in _voices.Keys.ToArray()) Release(source);
         foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
         _clips.Clear();
-        if (DeviceOpen) Raylib.CloseAudioDevice();
+        if (DeviceOpen)
+        {
+            DeviceLimiter.Detach();
+            Raylib.CloseAudioDevice();
+        }
         _engine.Audio.DeviceOpen = false;
     }
 

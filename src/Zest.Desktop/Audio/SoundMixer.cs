@@ -5,9 +5,10 @@ using Zest.Engine.Audio;
 
 /// <summary>
 /// Mixes what the engine's sound sources play into one mono stream, frame by frame, the way the device hears
-/// them: every playing source from where its clip is, after its volume and spatial gain, summed and clipped to
-/// [-1, 1]. It follows each source's play and stop counters, so a clip played again restarts, a clip shorter than
-/// a frame is still heard once, a paused source holds, and a looping one wraps.
+/// them: every playing source from where its clip is, after its volume and spatial gain, summed and brought under
+/// full scale by a <see cref="PeakLimiter"/> (the device's mix goes through one too). It follows each source's play
+/// and stop counters, so a clip played again restarts, a clip shorter than a frame is still heard once, a paused
+/// source holds, and a looping one wraps. Once every source is known it allocates nothing.
 /// </summary>
 internal sealed class SoundMixer
 {
@@ -15,6 +16,7 @@ internal sealed class SoundMixer
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly HashSet<AudioSource> _live = new();
     private readonly List<AudioSource> _gone = new();
+    private readonly PeakLimiter _limiter = new();
     private float[] _buffer = new float[4096];
     private double _samplesDue;
 
@@ -33,8 +35,11 @@ internal sealed class SoundMixer
 
         var listener = SourceGain.Listener(_engine);
         _live.Clear();
-        foreach (var source in _engine.Audio.Sources)
+        // Indexed: enumerating the list through its interface would box an enumerator every frame.
+        var sources = _engine.Audio.Sources;
+        for (var s = 0; s < sources.Count; s++)
         {
+            var source = sources[s];
             _live.Add(source);
             if (!_voices.TryGetValue(source, out var voice))
             {
@@ -52,7 +57,7 @@ internal sealed class SoundMixer
         foreach (var source in _gone) _voices.Remove(source);
         _gone.Clear();
 
-        for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        _limiter.Process(output);
         return output;
     }
 

@@ -5,7 +5,7 @@ using Raylib_cs;
 
 /// <summary>
 /// The interface's font: a system sans-serif face when one is installed (smooth at every size), else Raylib's
-/// own. Loaded once per window, with the glyphs of <see cref="Codepoints"/>.
+/// own. Loaded once per window, with the characters of <see cref="UiCodepoints"/> that the font has glyphs for.
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
@@ -19,15 +19,6 @@ internal sealed class UiFont : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
     ];
 
-    /// <summary>
-    /// The characters the face is loaded with: Latin-1 (without its control codes), Latin Extended-A, Greek and
-    /// Cyrillic for players' names (scripts written left to right letter by letter, as the text drawing does), the
-    /// general punctuation (dashes, quotes, "…") and the euro sign. Anything else draws as "?".
-    /// </summary>
-    public static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x60)).Concat(Enumerable.Range(0x100, 0x80))
-        .Concat(Enumerable.Range(0x370, 0x90)).Concat(Enumerable.Range(0x400, 0x100))
-        .Concat(Enumerable.Range(0x2010, 0x18)).Append(0x20AC).ToArray();
-
     private readonly bool _owned;
 
     public UiFont()
@@ -35,7 +26,8 @@ internal sealed class UiFont : IDisposable
         Font = Raylib.GetFontDefault();
         var path = Candidates.FirstOrDefault(File.Exists);
         if (path is null) return;
-        var font = Raylib.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
+        var codepoints = UiCodepoints.ForFile(path);
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;

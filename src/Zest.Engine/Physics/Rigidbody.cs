@@ -105,7 +105,11 @@ public sealed class Rigidbody : Component
     /// </summary>
     public int ExcludeLayers { get; set; }
 
-    /// <summary>World axes along which the body may not move or about which it may not turn.</summary>
+    /// <summary>
+    /// World axes along which the body may not move or about which it may not turn. A body that may still turn about
+    /// the vertical but not tilt has no say in how its weight is shared between its contacts with the ground; the
+    /// share comes out uneven, and the friction of a sliding box then turns it about the vertical.
+    /// </summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;

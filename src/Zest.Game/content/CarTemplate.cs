@@ -9,9 +9,10 @@ using Zest.Net;
 namespace Zest.Game.Content;
 
 /// <summary>
-/// The car the host puts into every match: a low blue sports car, nose along its forward axis, wheels at the
-/// corners that roll with its speed, a heavy body and a box collider, engine and tyre sounds. Its origin is at the
-/// bottom of the wheels. It drives itself along the world x axis (<see cref="BugattiMove"/>).
+/// The car the host puts into every match: a low blue sports car, wheels at the corners that roll with its speed, a
+/// heavy body and a box collider, engine and tyre sounds. Its origin is at the bottom of the wheels. It drives itself
+/// along the world x axis (<see cref="BugattiMove"/>) from a spawn that turns it to yaw -90°, which points its own
+/// forward axis along -x; so the model inside is turned round and its nose is along the car's back axis, leading.
 /// </summary>
 public static class CarTemplate
 {
@@ -20,6 +21,9 @@ public static class CarTemplate
     public static readonly Vector3 BodySize = new(2f, 1.1f, 4.4f);
 
     public const float WheelRadius = 0.35f;
+
+    /// <summary>The model's turn inside the car: its nose, along the model's forward axis, on the car's back axis.</summary>
+    public const float NoseYaw = 180f;
 
     /// <summary>
     /// The push per second of physics time: against the ground's friction and the drag, about 3 units a second, slow
@@ -44,8 +48,9 @@ public static class CarTemplate
         rb.Mass = 900f;
         rb.Drag = 1f;
         rb.AngularDrag = 1f;
-        // Pushed and stopped, it may slew round but never tips over.
-        rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        // No tilt is frozen: its mass is centred at its origin, on the ground, so it does not tip over. Freezing the
+        // tilt would leave the ground's loads on the box's corners undecided, and the friction of an uneven share
+        // turns a car that slides along its length round and round.
         // The host's car drives through the copies of clients' players: each client's own, kinematic copy of the
         // car pushes that player on its device, so the car is never held up by a pose a network tick old.
         rb.ExcludeLayers = 1 << PlayerTemplate.RemoteBodyLayer;
@@ -54,6 +59,7 @@ public static class CarTemplate
         box.Center = new Vector3(0f, BodySize.Y / 2f, 0f);
 
         var model = root.CreateChild("Model");
+        model.Transform.LocalRotation = Rotations.Euler(0f, NoseYaw, 0f);
         var mesh = model.AddComponent<MeshRenderer>()
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.65f, 0f), new Vector3(2f, 0.55f, 4.4f), Paint)
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.5f, 2.15f), new Vector3(1.9f, 0.3f, 0.2f), PaintDark)
@@ -73,6 +79,7 @@ public static class CarTemplate
     {
         var wheels = root.AddComponent<CarWheels>();
         wheels.wheelRadius = WheelRadius;
+        wheels.model = body.Transform;
         var sideways = Rotations.Euler(0f, 0f, 90f);
         foreach (var x in new[] { -0.95f, 0.95f })
         {
@@ -109,7 +116,8 @@ public static class CarTemplate
         pose.MovesKinematicBody = true;
 
         var sign = root.CreateChild("RoofSign");
-        sign.Transform.LocalPosition = new Vector3(0f, 1.75f, -0.4f);
+        // Over the roof, which is behind the middle of the turned model.
+        sign.Transform.LocalPosition = new Vector3(0f, 1.75f, 0.4f);
         sign.AddComponent<MeshRenderer>().Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.9f, 0.3f, 0.04f), Lamp);
         sign.AddComponent<skrrr>();
     }

@@ -17,7 +17,10 @@ public class CarWheels : Component
     public AudioSource? engineSound;
     public AudioSource? tyreSound;
 
-    /// <summary>Speed along the car's forward axis, units per second (negative backwards).</summary>
+    /// <summary>The model the wheels belong to, its forward axis the nose; the car's own axis when none is set.</summary>
+    public Transform? model;
+
+    /// <summary>Speed along the nose, units per second (negative backwards).</summary>
     public float forwardSpeed;
 
     private System.Numerics.Vector3 _lastPosition;
@@ -32,7 +35,7 @@ public class CarWheels : Component
         var moved = position - _lastPosition;
         _lastPosition = position;
         // A jump back to the spawn marker is not driving.
-        forwardSpeed = moved.Length() > 5f ? 0f : System.Numerics.Vector3.Dot(moved, Transform.Forward) / dt;
+        forwardSpeed = moved.Length() > 5f ? 0f : System.Numerics.Vector3.Dot(moved, (model ?? Transform).Forward) / dt;
 
         var degrees = forwardSpeed / MathF.Max(wheelRadius, 0.01f) * Rotations.Rad2Deg * dt;
         foreach (var wheel in wheels) wheel.Rotate(degrees, 0f, 0f);

@@ -77,17 +77,37 @@ public sealed class SoundMixerTests : IDisposable
     }
 
     [Fact]
-    public void A_paused_source_holds_a_looping_one_wraps_and_the_mix_is_clipped()
+    public void A_paused_source_holds_and_a_looping_one_wraps()
     {
-        var loop = Source(Vector3.Zero, Constant(0.7f, 0.01f));
+        var loop = Source(Vector3.Zero, Constant(0.3f, 0.01f));
         loop.Loop = true;
         loop.Play();
-        Source(Vector3.Zero, Constant(0.7f, 1f)).Play();
+        Source(Vector3.Zero, Constant(0.4f, 1f)).Play();
         var both = Frames(2);
-        Assert.All(both, s => Assert.Equal(1f, s));
+        Assert.All(both, s => Assert.Equal(0.7f, s, 5));
 
         loop.Pause();
         var paused = Frames(1);
-        Assert.All(paused, s => Assert.Equal(0.7f, s, 3));
+        Assert.All(paused, s => Assert.Equal(0.4f, s, 5));
+    }
+
+    [Fact]
+    public void Sixteen_loud_shots_at_once_are_limited_under_full_scale_and_the_mix_recovers()
+    {
+        // Full-volume bursts of noise, as a round of every player's gun at the ear.
+        var random = new Random(3);
+        var shot = new AudioClip("shot", Enumerable.Range(0, AudioClip.SampleRate / 5).Select(_ => (float)(random.NextDouble() * 2 - 1)).ToArray());
+        for (var i = 0; i < 16; i++) Source(Vector3.Zero, shot).Play();
+        var quiet = Source(Vector3.Zero, Constant(0.5f, 3f));
+        quiet.Play();
+
+        var round = Frames(12);
+        Assert.True(round.Max(MathF.Abs) <= 1f);
+        Assert.True(round.Count(s => MathF.Abs(s) >= 0.999f) < AudioClip.SampleRate / 1000, "no run of samples held at full scale");
+
+        // The shots have ended; the release brings the one quiet voice back to its own level.
+        var after = Frames(60);
+        Assert.True(after[0] < 0.5f, "the gain is still coming back");
+        Assert.Equal(0.5f, after[^1]);
     }
 }

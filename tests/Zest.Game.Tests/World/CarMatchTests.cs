@@ -59,6 +59,37 @@ public sealed class CarMatchTests : IDisposable
     }
 
     [Fact]
+    public void Driving_from_its_spawn_on_open_ground_the_car_keeps_its_heading_nose_first_on_both_peers()
+    {
+        var (host, client) = Match();
+        var car = Car(host);
+        var spawnYaw = Rotations.Euler(0f, BugattiMove.SpawnYaw, 0f);
+        var model = car.Transform.Find("Model")!;
+        var wheels = car.GetComponent<CarWheels>()!;
+
+        // Six seconds from the spawn is well short of the barrel in its way.
+        var hostTurn = 0f;
+        var clientTurn = 0f;
+        var nose = 1f;
+        for (var i = 0; i < 6 * 60; i++)
+        {
+            _match.Step();
+            hostTurn = MathF.Max(hostTurn, Rotations.Angle(car.Transform.Rotation, spawnYaw));
+            clientTurn = MathF.Max(clientTurn, Rotations.Angle(Car(client).Transform.Rotation, spawnYaw));
+            if (i > 60) nose = MathF.Min(nose, Vector3.Dot(Vector3.Normalize(car.rb!.Velocity), model.Forward));
+        }
+
+        Assert.True(car.Transform.Position.X - host.Engine.FindWithTag(BugattiMove.SpawnTag)!.Transform.Position.X > 12f,
+            $"the car only got to {car.Transform.Position}");
+        Assert.InRange(hostTurn, 0f, 3f);
+        Assert.InRange(clientTurn, 0f, 3f);
+        // The model's nose leads, along +x, and its wheels roll forwards.
+        Assert.InRange(nose, 0.99f, 1f);
+        Assert.InRange(Vector3.Dot(model.Forward, Vector3.UnitX), 0.99f, 1f);
+        Assert.True(wheels.forwardSpeed > 2f, $"the wheels roll at {wheels.forwardSpeed} units a second along the nose");
+    }
+
+    [Fact]
     public void Stuck_for_ten_seconds_or_fallen_off_the_car_is_put_back_in_the_same_place_on_both_peers()
     {
         var (host, client) = Match();
