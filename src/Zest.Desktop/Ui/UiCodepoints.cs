@@ -48,19 +48,6 @@ internal static class UiCodepoints
         return Requested.Where(font.Has).ToArray();
     }
 
-    /// <summary>The set for the font file at <paramref name="path"/>.</summary>
-    public static int[] ForFile(string path)
-    {
-        try
-        {
-            return For(FontCharacterMap.Read(File.ReadAllBytes(path)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return For(null);
-        }
-    }
-
     private static IEnumerable<int> Expand((int First, int Last)[] ranges) =>
         ranges.SelectMany(r => Enumerable.Range(r.First, r.Last - r.First + 1));
 }

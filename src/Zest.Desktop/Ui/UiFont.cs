@@ -26,8 +26,18 @@ internal sealed class UiFont : IDisposable
         Font = Raylib.GetFontDefault();
         var path = Candidates.FirstOrDefault(File.Exists);
         if (path is null) return;
-        var codepoints = UiCodepoints.ForFile(path);
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        // One read serves both the character map and the rasteriser.
+        var codepoints = UiCodepoints.For(FontCharacterMap.Read(file));
+        var font = Raylib.LoadFontFromMemory(Path.GetExtension(path), file, BaseSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font)) return;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Font = font;

@@ -54,11 +54,8 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        if (_values.TryGetValue(key, out var node) && node is JsonValue value && value.TryGetValue(out int result)) return result;
-        return defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var node) ? IntOf(node, defaultValue) : defaultValue;
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -196,7 +193,8 @@ public sealed class SettingsStore
         }
     }
 
-    private static int IntOf(JsonNode? node) => node is JsonValue value && value.TryGetValue(out int result) ? result : 0;
+    private static int IntOf(JsonNode? node, int defaultValue = 0) =>
+        node is JsonValue value && value.TryGetValue(out int result) ? result : defaultValue;
 
     private static void TryDelete(string file)
     {

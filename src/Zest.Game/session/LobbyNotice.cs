@@ -37,14 +37,15 @@ public class LobbyNotice : Component
 
     protected override void OnStart()
     {
-        // A start that fails at once (no match to find) still counts: the player has moved on.
+        // Told of every start as it claims the gate, so one that fails at once (no match to find) still counts:
+        // the player has moved on.
         _watched = server?.gate;
         if (_watched is not null) _watched.Entered += Hide;
     }
 
     protected override void OnUpdate()
     {
-        if (IsShown && (Time.RealTime >= _hideAt || server?.gate.IsBusy == true)) Hide();
+        if (IsShown && Time.RealTime >= _hideAt) Hide();
     }
 
     protected override void OnDestroyed()

@@ -84,12 +84,10 @@ internal sealed class LiteNetEventQueue : INetEventListener
     /// What LiteNetLib's reason means for the player. A closing peer that sends <see cref="RemovedMarker"/> with its
     /// disconnect let this one go while it stays; a plain close is the other end leaving.
     /// </summary>
-    public static DisconnectCause CauseOf(DisconnectInfo info) => info.Reason switch
-    {
-        DisconnectReason.RemoteConnectionClose when IsRemoval(info.AdditionalData) => DisconnectCause.RemovedByServer,
-        DisconnectReason.RemoteConnectionClose => DisconnectCause.ClosedByRemote,
-        _ => CauseOf(info.Reason),
-    };
+    public static DisconnectCause CauseOf(DisconnectInfo info) =>
+        info.Reason == DisconnectReason.RemoteConnectionClose && IsRemoval(info.AdditionalData)
+            ? DisconnectCause.RemovedByServer
+            : CauseOf(info.Reason);
 
     public static DisconnectCause CauseOf(DisconnectReason reason) => reason switch
     {

@@ -57,12 +57,13 @@ public sealed class ServicesConnection : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(log);
         var endpoint = servicesUrl ?? ServicesHostOptions.DefaultEndpoint;
         var timeout = probeTimeout ?? TimeSpan.FromSeconds(1);
+        var relayPort = embedded?.RelayPort ?? DefaultServices.RelayPort;
         if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false))
         {
             log($"Online services: using {endpoint}");
             var running = Remote(endpoint, sessionTokens);
             // Background services that another game started stay only while games keep asking for them.
-            if (background is not null) running.KeepAlive(background, embedded?.RelayPort ?? DefaultServices.RelayPort, log, timeout);
+            if (background is not null) running.KeepAlive(background, relayPort, log, timeout);
             return running;
         }
 
@@ -74,10 +75,10 @@ public sealed class ServicesConnection : IAsyncDisposable
 
         if (background is not null)
         {
-            await StartInBackgroundAsync(endpoint, embedded?.RelayPort ?? DefaultServices.RelayPort, background, log, timeout,
+            await StartInBackgroundAsync(endpoint, relayPort, background, log, timeout,
                 startWait ?? StartWait, ct).ConfigureAwait(false);
             var remote = Remote(endpoint, sessionTokens);
-            remote.KeepAlive(background, embedded?.RelayPort ?? DefaultServices.RelayPort, log, timeout);
+            remote.KeepAlive(background, relayPort, log, timeout);
             return remote;
         }
 

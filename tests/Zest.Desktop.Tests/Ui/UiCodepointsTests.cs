@@ -184,7 +184,7 @@ public sealed class UiCodepointsTests
         var map = FontCharacterMap.Read(File.ReadAllBytes(GameFont));
         Assert.NotNull(map);
 
-        var codepoints = UiCodepoints.ForFile(GameFont);
+        var codepoints = UiCodepoints.For(map);
 
         Assert.Equal(codepoints.Order().Distinct(), codepoints);
         Assert.All(codepoints, c => Assert.True(map.Has(c), $"U+{c:X4} has no glyph"));
