@@ -109,6 +109,9 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         _ => DisconnectCause.Unknown,
     };
 
+    /// <summary>Frame time since the relay was last heard from (an answer or relayed data); what <see cref="RelaySilenceMilliseconds"/> is held against.</summary>
+    public float SinceRelayHeardMilliseconds => _sinceRelayHeard;
+
     /// <summary>Datagrams dropped on the way in: not from the relay, malformed, not for this peer, or failing authentication.</summary>
     public long DroppedDatagrams { get; private set; }
 

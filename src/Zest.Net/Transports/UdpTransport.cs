@@ -76,6 +76,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>Relayed datagrams dropped on the way in (malformed, misrouted or failing authentication).</summary>
     public long RelayDroppedDatagrams => _layer?.DroppedDatagrams ?? 0;
 
+    /// <summary>Frame time since the relay was last heard from; null in direct mode.</summary>
+    internal double? SinceRelayHeardMilliseconds => _layer?.SinceRelayHeardMilliseconds;
+
     public override double? RoundTripMilliseconds =>
         _events is { IsServer: false, Server: { } server } ? server.RoundTripTime : null;
 

@@ -131,7 +131,7 @@ public sealed class RelayEngineTests : IDisposable
             root.AddComponent<NetworkObject>();
             root.AddComponent<TestCounter>();
             if (root.Engine != client.Engine) return;
-            for (var frame = 0; frame < 240; frame++) host.Engine.Tick(0.05f);
+            RunOn(host, seconds: 12);
         });
         host.Manager.NetworkTemplates.Add(slow);
         client.Manager.NetworkTemplates.Add(slow);
@@ -169,15 +169,35 @@ public sealed class RelayEngineTests : IDisposable
 
         // Twelve seconds on the running peer's clock without a single poll of the stalled one.
         var (stuck, running) = stalled == "client" ? (client, host) : (host, client);
-        for (var frame = 0; frame < 240; frame++) running.Engine.Tick(0.05f);
+        RunOn(running, seconds: 12);
         if (clockJumps) stuck.Engine.Tick(20f);
 
         AssertStillInTheMatch(host, client, clientId);
     }
 
+    /// <summary>
+    /// Moves one peer's clock on by <paramref name="seconds"/> in 50 ms frames while the other peer is stuck. The relay
+    /// answers on its own thread in real time, which a game's frames always leave it; here hundreds of frames pass in
+    /// a few milliseconds, and a busy machine's relay thread would answer a refresh of the peer's binding only after
+    /// that peer had counted ten seconds without a word from the relay. So while a refresh is unanswered the peer is
+    /// polled without its clock moving until the answer is read.
+    /// </summary>
+    private static void RunOn(EnginePeer running, int seconds)
+    {
+        for (var frame = 0; frame < seconds * 20; frame++)
+        {
+            running.Engine.Tick(0.05f);
+            if (running.Transport.SinceRelayHeardMilliseconds >= RelayPacketLayer.RefreshMilliseconds)
+            {
+                Pump.PollsUntil(() => running.Transport.SinceRelayHeardMilliseconds < RelayPacketLayer.RefreshMilliseconds, running.Engine);
+            }
+        }
+    }
+
     /// <summary>Both players on both sides, and a call from the client still reaches the host.</summary>
     private void AssertStillInTheMatch(EnginePeer host, EnginePeer client, ulong clientId)
     {
+        Assert.True(client.Manager.IsConnectedClient, $"the client was dropped: {client.Manager.LastDisconnectReason}");
         client.Players[clientId].ThrowServerRpc(Vector3.One, Quaternion.Identity);
         var expected = $"throw {Vector3.One} {Quaternion.Identity} from {clientId}";
         RunUntil(() => host.Players.TryGetValue(clientId, out var player) && player.Calls.Contains(expected) || !client.Manager.IsConnectedClient);

@@ -63,6 +63,9 @@ public static class Pump
             foreach (var engine in engines) engine.Tick(step);
         });
 
+    /// <summary>Ticks an engine without moving its clock (each frame only polls and flushes) until a condition holds.</summary>
+    public static void PollsUntil(Func<bool> condition, Engine.Engine engine) => Run(condition, _ => engine.Tick(0f));
+
     private static void Run(Func<bool> condition, Action<float> frame)
     {
         var clock = Stopwatch.StartNew();
