@@ -11,6 +11,18 @@ public sealed class SessionSurvivalTests : IDisposable
 
     public void Dispose() => _match.Dispose();
 
+    /// <summary>A client in a found match whose host leaves it, once it is back on the lobby screen.</summary>
+    private MatchPeer ClientWhoseHostLeft()
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var before = client.Server;
+        host.Do(() => MatchExit.Leave(host.Engine));
+        _match.RunUntil(() => client.BackAtLobby(before), 10f, "the client stayed in the empty match");
+        return client;
+    }
+
     private int Members(MatchPeer reader, string lobbyId) =>
         Completed.Result(reader.Platform.Direct.Lobby.GetLobbyAsync(lobbyId)).Players.Count;
 
@@ -137,13 +149,7 @@ public sealed class SessionSurvivalTests : IDisposable
     [Fact]
     public void A_client_whose_host_leaves_comes_back_to_the_lobby_screen_and_is_told_why()
     {
-        var host = _match.AddHost();
-        var client = _match.AddClientByFindMatch();
-        _match.Run(0.5f);
-
-        var before = client.Server;
-        host.Do(() => MatchExit.Leave(host.Engine));
-        _match.RunUntil(() => client.BackAtLobby(before), 10f, "the client stayed in the empty match");
+        var client = ClientWhoseHostLeft();
         Assert.True(client.Relay.menuCanv.ActiveSelf);
 
         Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
@@ -160,12 +166,7 @@ public sealed class SessionSurvivalTests : IDisposable
     [InlineData("time")]
     public void The_lobby_screens_notice_goes_at_the_next_start_or_after_half_a_minute(string how)
     {
-        var host = _match.AddHost();
-        var client = _match.AddClientByFindMatch();
-        _match.Run(0.5f);
-        var before = client.Server;
-        host.Do(() => MatchExit.Leave(host.Engine));
-        _match.RunUntil(() => client.BackAtLobby(before), 10f, "the client stayed in the empty match");
+        var client = ClientWhoseHostLeft();
         var notice = client.Find<LobbyNotice>();
         Assert.True(notice.IsShown);
 
