@@ -22,8 +22,8 @@ public enum TransportRoute
 
 /// <summary>
 /// Messages between a host and a client over UDP on loopback, straight and through the relay server, side by
-/// side in one run. Goals: relay throughput at least 0.8 of direct (Op/s of <see cref="Stream"/>); added one-way
-/// latency at most 0.5 ms at the median (half the difference of the <see cref="RoundTrip"/> medians).
+/// side in one run. Goals: sealed relay throughput at least 0.85 of direct (Op/s of <see cref="Stream"/>); added
+/// one-way latency at most 0.5 ms at the median (half the difference of the <see cref="RoundTrip"/> medians).
 /// </summary>
 [Config(typeof(Config))]
 public class RelayTransportBenchmarks
