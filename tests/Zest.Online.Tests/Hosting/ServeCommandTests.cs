@@ -69,11 +69,12 @@ public sealed class ServeCommandTests
     }
 
     [Fact]
-    public void ArgumentsDefaultToTheStandardPortsOnLoopbackAndTakeEachOption()
+    public void ArgumentsDefaultToTheDefaultEndpointsPortsOnLoopbackAndTakeEachOption()
     {
         var defaults = ServeArguments.TryParse([], out var none);
         Assert.Null(none);
-        Assert.Equal(new ServeArguments(IPAddress.Loopback, 7450, 7451, null), defaults);
+        // 7450 and 7451 unless ZEST_SERVICES_PORT / ZEST_RELAY_PORT move them, as they move the games' default.
+        Assert.Equal(new ServeArguments(IPAddress.Loopback, DefaultServices.HttpPort, DefaultServices.RelayPort, null), defaults);
 
         var given = ServeArguments.TryParse(["serve", "--bind", "0.0.0.0", "--relay-port", "9001", "--http-port", "9000", "--public-address", "192.168.1.20"], out _);
         Assert.Equal(new ServeArguments(IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), given);
