@@ -30,7 +30,7 @@ internal static class ConsoleValues
         {
             if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) || !double.IsFinite(real)) return false;
             if (target == typeof(float) && Math.Abs(real) > float.MaxValue) return false;
-            value = target == typeof(float) ? (float)real : real;
+            value = target == typeof(float) ? (object)(float)real : real;
             return true;
         }
         if (target == typeof(int))

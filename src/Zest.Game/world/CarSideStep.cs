@@ -6,9 +6,10 @@ namespace Zest.Game.World;
 
 /// <summary>
 /// Keeps a player from being pinned by the self-driving car. On the copy this device simulates (its body is not
-/// kinematic), a player whose feet stand inside the car's footprint, below its roof, steps out to the nearer free
-/// side at once, so a player the car pushes into a wall is free within a physics step or two. The car itself is
-/// left alone: it still drives into the wall and its stuck rule resets it as before.
+/// kinematic), a player who has touched the car for half a second without getting anywhere (held between the car
+/// and a wall, or squeezed into it) steps out to the nearer free side of the car, so a pinned player is free
+/// within a second. A player the car simply pushes along open ground keeps being pushed. The car itself is left
+/// alone: it still drives into the wall and its stuck rule resets it as before.
 /// </summary>
 public class CarSideStep : Component
 {
@@ -20,7 +21,15 @@ public class CarSideStep : Component
     /// <summary>Room left between the player and the car's side after stepping out.</summary>
     public float clearance = 0.15f;
 
+    /// <summary>How long a touch may last without the player moving <see cref="pinnedDistance"/> before it counts as pinned.</summary>
+    public float pinnedSeconds = 0.5f;
+
+    public float pinnedDistance = 0.3f;
+
     public Rigidbody? body;
+
+    private float _touchSince = -1f;
+    private Vector3 _touchFrom;
 
     private readonly List<BugattiMove> _cars = new();
     private readonly Collider[] _overlaps = new Collider[8];
@@ -36,22 +45,46 @@ public class CarSideStep : Component
             _cars.Clear();
             _cars.AddRange(Engine.FindObjectsOfType<BugattiMove>());
         }
+        Transform? touched = null;
         foreach (var car in _cars)
         {
-            if (car.IsDestroyed || !car.IsActiveAndEnabled) continue;
-            if (StepOut(car.Transform)) return;
+            if (car.IsDestroyed || !car.IsActiveAndEnabled || !Touches(car.Transform)) continue;
+            touched = car.Transform;
+            break;
         }
+        var now = (float)Time.Time;
+        if (touched is null)
+        {
+            _touchSince = -1f;
+            return;
+        }
+        // A touch that keeps moving the player is a push, not a pin: the window starts again where the player got to.
+        if (_touchSince < 0f || Vector3.Distance(Transform.Position, _touchFrom) >= pinnedDistance)
+        {
+            _touchSince = now;
+            _touchFrom = Transform.Position;
+            return;
+        }
+        if (now - _touchSince < pinnedSeconds) return;
+        if (StepOut(touched)) _touchSince = -1f;
     }
 
-    /// <summary>Moves the player out of the car's footprint; true when it had to.</summary>
+    private Vector3 LocalTo(Transform car) => Vector3.Transform(Transform.Position - car.Position, Quaternion.Inverse(car.Rotation));
+
+    /// <summary>The player's feet within a hair of the car's box, below its roof.</summary>
+    private bool Touches(Transform car)
+    {
+        var local = LocalTo(car);
+        const float Touch = 0.1f;
+        return MathF.Abs(local.X) < carHalfSize.X + playerRadius + Touch && MathF.Abs(local.Z) < carHalfSize.Z + playerRadius + Touch
+            && local.Y < carHalfSize.Y - 0.1f && local.Y > -1f;
+    }
+
+    /// <summary>Moves the player out beside the car; true when a side was free.</summary>
     private bool StepOut(Transform car)
     {
-        var inverse = Quaternion.Inverse(car.Rotation);
-        var local = Vector3.Transform(Transform.Position - car.Position, inverse);
+        var local = LocalTo(car);
         var reachX = carHalfSize.X + playerRadius;
-        var reachZ = carHalfSize.Z + playerRadius;
-        if (MathF.Abs(local.X) >= reachX || MathF.Abs(local.Z) >= reachZ || local.Y >= carHalfSize.Y - 0.1f || local.Y < -1f) return false;
-
         var nearSide = local.X >= 0f ? 1f : -1f;
         foreach (var side in new[] { nearSide, -nearSide })
         {
