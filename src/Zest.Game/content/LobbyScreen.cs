@@ -111,34 +111,30 @@ public static class LobbyScreen
         var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
             () => PlayerHud.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
 
+        var inMatch = new InMatchScreen
+        {
+            inputfd = inputfd,
+            code = code,
+            codeCaption = codeCaption,
+            hostbtn = hostbtn,
+            clientbtn = clientbtn,
+            dronecam = dronecam,
+            menuCanv = menuCanv,
+            watchadForTokens = watchad.GameObject,
+            exit = exit.GameObject,
+        };
+        server.inMatch = inMatch;
         server.debugPlayerMenu = debugPlayerMenu;
         server.normalMenu = normalMenu;
-        server.inputfd = inputfd;
-        server.code = code;
-        server.hostbtn = hostbtn;
-        server.clientbtn = clientbtn;
-        server.dronecam = dronecam;
-        server.menuCanv = menuCanv;
-        server.exit = exit.GameObject;
-        server.watchadForTokens = watchad.GameObject;
         server.ConsoleSink = relay.AppendTextToConsole;
-        server.codeCaption = codeCaption;
         server.notice = notice;
         foreach (var start in new[] { findMatch, hostbtn, clientbtn, hostWithCode }) server.gate.Guard(start);
 
-        relay.inputfd = inputfd;
-        relay.code = code;
-        relay.hostbtn = hostbtn;
-        relay.clientbtn = clientbtn;
-        relay.dronecam = dronecam;
-        relay.menuCanv = menuCanv;
+        relay.inMatch = inMatch;
         relay.playerName = "Zest Player";
         relay.inputName = inputName;
-        relay.watchadForTokens = watchad.GameObject;
-        relay.exit = exit.GameObject;
         relay.consoleText = consoleText;
         relay.server = server;
-        relay.codeCaption = codeCaption;
         relay.lobbyNotice = lobbyNotice;
         return screen;
     }
