@@ -71,7 +71,7 @@ public sealed class HostMigration
         var now = _owner.Time.RealTime;
         if (now < _nextSnapshotAt) return;
         _nextSnapshotAt = now + SnapshotSeconds;
-        Latest = _taker.Take(_owner.Engine);
+        Latest = _taker.Take(_owner.Engine, (network.Transport?.ServerSilenceMilliseconds ?? 0) / 1000.0);
     }
 
     /// <summary>

@@ -6,13 +6,18 @@ namespace Zest.Game.Session.Migration;
 /// <summary>Puts what a <see cref="MatchSnapshot"/> holds back into a match this peer started again after its host went.</summary>
 public static class MatchRestore
 {
-    /// <summary>The host's part: the day-night clock from the snapshot, moved on by the time since, and the sky's return.</summary>
+    /// <summary>
+    /// The host's part: the day-night clock as the old host published it last, moved on by the time since it was
+    /// heard (a client's clock stands on the last published value while the host is silent), and the sky's return.
+    /// </summary>
     public static void HostWorld(Zest.Engine.Engine engine, MatchSnapshot snapshot)
     {
-        var since = (float)Math.Max(0, engine.Time.RealTime - snapshot.TakenAt);
+        var now = engine.Time.RealTime;
+        var since = (float)Math.Max(0, now - snapshot.TakenAt);
         if (engine.FindObjectOfType<LightingManager>() is { } clock)
         {
-            clock.TimeOfDay = (snapshot.TimeOfDay + LightingManager.HoursPerSecond * since) % LightingManager.HoursPerDay;
+            var sinceHeard = (float)Math.Max(0, now - snapshot.HostHeardAt);
+            clock.TimeOfDay = (snapshot.TimeOfDay + LightingManager.HoursPerSecond * sinceHeard) % LightingManager.HoursPerDay;
         }
         if (snapshot.Sky == 0 || OwnPlayer(engine) is not { } own) return;
         // Whoever changed the sky may have been the host that went; its return to the normal sky goes with this host.

@@ -15,7 +15,8 @@ public sealed class MatchSnapshotTaker
     private CarSnapshot? _lastCar;
     private double _lastCarAt;
 
-    public MatchSnapshot Take(Zest.Engine.Engine engine)
+    /// <param name="hostSilence">Seconds since the host was last heard.</param>
+    public MatchSnapshot Take(Zest.Engine.Engine engine, double hostSilence = 0)
     {
         var now = engine.Time.RealTime;
         var players = new List<PlayerSnapshot>();
@@ -44,7 +45,7 @@ public sealed class MatchSnapshotTaker
         var skyLeft = sky == 0 ? 0f : (float)Math.Max(0, PlayerNetwork.SkySeconds - (now - _skyChangedAt));
 
         var clock = engine.FindObjectOfType<LightingManager>();
-        return new MatchSnapshot(players, Car(engine, now), clock?.TimeOfDay ?? 0f, sky, skyLeft, now);
+        return new MatchSnapshot(players, Car(engine, now), clock?.TimeOfDay ?? 0f, sky, skyLeft, now, now - hostSilence);
     }
 
     private CarSnapshot? Car(Zest.Engine.Engine engine, double now)
