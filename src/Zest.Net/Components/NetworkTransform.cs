@@ -98,7 +98,7 @@ public class NetworkTransform : NetworkBehaviour
         }
         _interpolator.SendInterval = interval;
         if (!_interpolator.Sample(Time.RealTime, Time.UnscaledDeltaTime, out var position, out var rotation)) return;
-        if (MovesKinematicBody && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)
+        if (MovesKinematicBody && !_interpolator.JustTeleported && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)
         {
             body.MovePosition(position);
             body.MoveRotation(rotation);

@@ -27,6 +27,9 @@ public sealed class PoseInterpolator
 
     private const int MaxSamples = 64;
 
+    /// <summary>How far a stamp may run ahead of this clock: far more than any jitter, far less than a wrap.</summary>
+    public const double MaxLead = 1.0;
+
     /// <summary>Seconds over which most of a correction is drawn, after poses come back from a gap.</summary>
     private const double CorrectionTime = 0.1;
 
@@ -44,6 +47,7 @@ public sealed class PoseInterpolator
     private bool _hasStamp;
     private double _newestSent;
     private double _newestArrival;
+    private double _rejectingSince = double.NaN;
     private Vector3 _correction;
     private Pose _carriedFrom;
     private Vector3 _carriedVelocity;
@@ -83,6 +87,9 @@ public sealed class PoseInterpolator
     /// <summary>The newest pose received, or the held one before any arrived.</summary>
     public Vector3 NewestPosition => _samples.Count > 0 ? _samples[^1].Position : _heldPosition;
 
+    /// <summary>The last <see cref="Sample"/> crossed a teleport: the pose should be set, not moved to.</summary>
+    public bool JustTeleported { get; private set; }
+
     /// <summary>True while the shown moment is past the newest pose (carried on or held).</summary>
     public bool IsExtrapolating { get; private set; }
 
@@ -95,6 +102,7 @@ public sealed class PoseInterpolator
         _excess = 0;
         _clockStarted = false;
         _hasStamp = false;
+        _rejectingSince = double.NaN;
         _hasShown = false;
         _lastTeleport = double.NegativeInfinity;
         _correction = Vector3.Zero;
@@ -104,10 +112,26 @@ public sealed class PoseInterpolator
         IsExtrapolating = false;
     }
 
-    /// <summary>Takes a pose that arrived at <paramref name="arrivedAt"/> on this peer's real-time clock.</summary>
+    /// <summary>
+    /// Takes a pose that arrived at <paramref name="arrivedAt"/> on this peer's real-time clock. The stamp is the
+    /// sender's word: a pose stamped older than the newest, or further ahead of it than this clock has moved plus
+    /// <see cref="MaxLead"/>, is dropped; once only such poses came for <see cref="MaxLead"/>, the sender is taken
+    /// to have restarted its clock and the timing starts over.
+    /// </summary>
     public void Add(in TimedPose pose, double arrivedAt)
     {
-        var sent = Unwrap(pose.Stamp, arrivedAt);
+        var sent = Unwrap(pose.Stamp, arrivedAt, out var expected);
+        if (_hasStamp && (sent < _newestSent || sent > expected + MaxLead))
+        {
+            if (double.IsNaN(_rejectingSince)) _rejectingSince = arrivedAt;
+            if (arrivedAt - _rejectingSince < MaxLead) return;
+            var shown = NewestPosition;
+            var turned = _samples.Count > 0 ? _samples[^1].Rotation : _heldRotation;
+            Reset(shown, turned);
+            sent = Unwrap(pose.Stamp, arrivedAt, out _);
+        }
+        _rejectingSince = double.NaN;
+        TakeStamp(sent, arrivedAt);
         RecordTransit(arrivedAt - sent);
 
         var at = _samples.Count;
@@ -128,11 +152,11 @@ public sealed class PoseInterpolator
             if (!teleport && gap > 1.5 * SendInterval && (pose.Resumed || gap > MaxGap))
             {
                 // It rested, then moved again: hold the rest until one interval before, rather than glide across it.
-                _samples.Insert(at, previous with { SentAt = sent - SendInterval, IsTeleport = false });
+                _samples.Insert(at, previous with { SentAt = sent - SendInterval, IsTeleport = false, IsReceived = false });
                 at++;
             }
         }
-        _samples.Insert(at, new Pose(sent, pose.Position, pose.Rotation, teleport));
+        _samples.Insert(at, new Pose(sent, pose.Position, pose.Rotation, teleport, IsReceived: true));
         while (_samples.Count > MaxSamples) _samples.RemoveAt(0);
 
         if (!_clockStarted)
@@ -158,11 +182,13 @@ public sealed class PoseInterpolator
         Prune(ShownTime);
         var wasExtrapolating = IsExtrapolating;
         var anchor = Locate(ShownTime, out position, out rotation);
+        JustTeleported = false;
         if (anchor is { IsTeleport: true } teleport && teleport.SentAt > _lastTeleport)
         {
             // A real teleport is shown as one: no correction carried across it.
             _lastTeleport = teleport.SentAt;
             _correction = Vector3.Zero;
+            JustTeleported = true;
         }
         else if (wasExtrapolating && !IsExtrapolating && _hasShown)
         {
@@ -214,11 +240,12 @@ public sealed class PoseInterpolator
         rotation = newest.Rotation;
         _carriedFrom = newest;
         _carriedVelocity = Vector3.Zero;
-        if (_samples.Count >= 2 && !newest.IsTeleport)
+        // Only the speed between two poses the sender really sent in a row (a few lost between at most) is carried on.
+        if (_samples.Count >= 2 && !newest.IsTeleport && _samples[^2].IsReceived)
         {
             var before = _samples[^2];
             var span = newest.SentAt - before.SentAt;
-            if (span > 0 && span <= MaxGap) _carriedVelocity = (newest.Position - before.Position) / (float)span;
+            if (span > 0 && span <= 4 * SendInterval) _carriedVelocity = (newest.Position - before.Position) / (float)span;
         }
         position = Carry(newest, _carriedVelocity, t);
         return newest;
@@ -242,26 +269,27 @@ public sealed class PoseInterpolator
     }
 
     /// <summary>The send time in seconds: the stamp's 16 bits placed nearest to where the last pose and this clock say.</summary>
-    private double Unwrap(ushort stamp, double arrivedAt)
+    private double Unwrap(ushort stamp, double arrivedAt, out double expected)
     {
-        double sent;
         if (!_hasStamp)
         {
-            sent = stamp / 1000.0;
+            expected = stamp / 1000.0;
+            return expected;
         }
-        else
-        {
-            var expected = (long)Math.Floor((_newestSent + (arrivedAt - _newestArrival)) * 1000.0);
-            var delta = unchecked((short)(stamp - (ushort)expected));
-            sent = (expected + delta) / 1000.0;
-        }
+        expected = _newestSent + (arrivedAt - _newestArrival);
+        var expectedMs = (long)Math.Floor(expected * 1000.0);
+        var delta = unchecked((short)(stamp - (ushort)expectedMs));
+        return (expectedMs + delta) / 1000.0;
+    }
+
+    private void TakeStamp(double sent, double arrivedAt)
+    {
         if (!_hasStamp || sent > _newestSent)
         {
             _newestSent = sent;
             _newestArrival = arrivedAt;
         }
         _hasStamp = true;
-        return sent;
     }
 
     private void RecordTransit(double transit)
@@ -277,5 +305,5 @@ public sealed class PoseInterpolator
         _excess = span[p95] - _baseline;
     }
 
-    private readonly record struct Pose(double SentAt, Vector3 Position, Quaternion Rotation, bool IsTeleport);
+    private readonly record struct Pose(double SentAt, Vector3 Position, Quaternion Rotation, bool IsTeleport, bool IsReceived = false);
 }

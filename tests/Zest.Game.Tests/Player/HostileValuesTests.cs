@@ -33,12 +33,12 @@ public sealed class HostileValuesTests : IDisposable
         // From here on the client's object carries only what it writes by hand, as a hostile peer's would.
         client.LocalPlayer.GameObject.GetComponent<ClientNetworkTransform>()!.Enabled = false;
         var good = new Vector3(3f, 1f, -2f);
-        Pose(client.LocalPlayer).Value = new TimedPose(good, Quaternion.Identity, 100, false);
+        Pose(client.LocalPlayer).Value = new TimedPose(good, Quaternion.Identity, Now(client), false);
         _match.Run(1f);
 
-        Pose(client.LocalPlayer).Value = new TimedPose(new Vector3(x, y, z), Quaternion.Identity, 200, false);
+        Pose(client.LocalPlayer).Value = new TimedPose(new Vector3(x, y, z), Quaternion.Identity, Now(client), false);
         _match.Run(0.5f);
-        Pose(client.LocalPlayer).Value = new TimedPose(good, new Quaternion(float.NaN, 0f, 0f, 1f), 300, false);
+        Pose(client.LocalPlayer).Value = new TimedPose(good, new Quaternion(float.NaN, 0f, 0f, 1f), Now(client), false);
         _match.Run(0.5f);
 
         foreach (var peer in new[] { host, third })
@@ -89,6 +89,8 @@ public sealed class HostileValuesTests : IDisposable
     }
 
     /// <summary>The owner's replicated pose, written as a hostile peer would write the bytes, not through its body.</summary>
+    private static ushort Now(MatchPeer peer) => TimedPose.StampOf(peer.Engine.Time.RealTime);
+
     private static NetworkVariable<TimedPose> Pose(PlayerNetwork player)
     {
         var transform = player.GameObject.GetComponent<ClientNetworkTransform>()!;

@@ -15,8 +15,11 @@ public sealed class PoseInterpolatorTests
     private static TimedPose At(double sentAt, float x, bool resumed = false) =>
         new(new Vector3(x, 0, 0), Quaternion.Identity, TimedPose.StampOf(sentAt), resumed);
 
-    /// <summary>Runs frames for <paramref name="seconds"/>, sending a pose every interval from <paramref name="path"/> (null: nothing).</summary>
-    private List<float> Run(double seconds, Func<double, float?> path)
+    /// <summary>
+    /// Runs frames for <paramref name="seconds"/>, sending a pose every interval from <paramref name="path"/> (null: nothing),
+    /// stamped by a sender clock <paramref name="clockSkew"/> seconds off.
+    /// </summary>
+    private List<float> Run(double seconds, Func<double, float?> path, double clockSkew = 0)
     {
         var drawn = new List<float>();
         var nextSend = _now;
@@ -26,7 +29,7 @@ public sealed class PoseInterpolatorTests
             _now += Frame;
             while (nextSend <= _now)
             {
-                if (path(nextSend) is { } x) inFlight.Add((nextSend + Transit, At(nextSend, x)));
+                if (path(nextSend) is { } x) inFlight.Add((nextSend + Transit, At(nextSend + clockSkew, x)));
                 nextSend += Interval;
             }
             foreach (var p in inFlight.Where(p => p.Arrives <= _now).ToList())
@@ -99,5 +102,22 @@ public sealed class PoseInterpolatorTests
 
         Assert.InRange(_poses.Jitter, 0.07, 0.08);
         Assert.InRange(_poses.TargetDelay, Interval + 0.07, _poses.MaxDelay);
+    }
+
+    [Theory]
+    [InlineData(20.0)]
+    [InlineData(-5.0)]
+    public void A_pose_stamped_far_from_the_senders_clock_is_dropped_until_the_sender_has_plainly_restarted(double skew)
+    {
+        _poses.Reset(Vector3.Zero, Quaternion.Identity);
+        Run(1.0, t => 1f);
+        _poses.Add(At(_now + skew, 9f), _now);
+        var drawn = Run(0.5, t => 1f);
+        Assert.All(drawn, x => Assert.Equal(1f, x));
+
+        // A sender whose clock now reads differently for good is followed again, after a short wait.
+        var after = Run(2.0, t => 2f, clockSkew: skew);
+        Assert.Equal(1f, after[0]);
+        Assert.Equal(2f, after[^1]);
     }
 }
