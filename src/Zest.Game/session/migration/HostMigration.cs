@@ -157,6 +157,11 @@ public sealed class HostMigration
         {
             return e.Message.TrimEnd('.');
         }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            _owner.Log.Error("Carrying the match on failed: " + e.Message, e);
+            return e.Message.TrimEnd('.');
+        }
         finally
         {
             IsRunning = false;
