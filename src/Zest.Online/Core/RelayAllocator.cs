@@ -23,8 +23,9 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
     private readonly RelayServerEndpoint _endpoint;
 
     public RelayAllocator(IClock clock, ServiceLimits limits, RelayServerEndpoint endpoint,
-        IAllocationRepository? repository = null, string? nodeId = null)
+        IAllocationRepository? repository = null, string? nodeId = null, DrainState? drain = null)
     {
+        Drain = drain ?? new DrainState();
         _clock = clock;
         _limits = limits;
         _endpoint = endpoint;
@@ -37,11 +38,15 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
 
     public int Count => _repository.Count();
 
+    /// <summary>Set when this node is draining: it creates no allocations, and none should be placed on it.</summary>
+    public DrainState Drain { get; }
+
     /// <summary>Announces this node in the repository until <paramref name="until"/>; the relay renews it while it runs.</summary>
     public void RegisterNode(DateTimeOffset until) => _repository.RegisterNode(NodeId, _endpoint, until);
 
     public Allocation CreateAllocation(string caller, int maxConnections, string? region = null)
     {
+        Drain.RefuseNewWork(ServiceKind.Relay);
         if (maxConnections < 1 || maxConnections > _limits.MaxRelayConnections)
         {
             throw Failures.Relay(ServiceFailureReason.InvalidArgument, $"Max connections must be 1 to {_limits.MaxRelayConnections}.");

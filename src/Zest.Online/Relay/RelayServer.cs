@@ -43,8 +43,6 @@ public sealed class RelayServer : IDisposable
     private Thread? _thread;
     private volatile bool _running;
     private DateTimeOffset _lastSweep;
-    private long _forwarded;
-    private long _dropped;
 
     public RelayServer(IRelayAllocationDirectory directory, ILogger? logger = null, IClock? clock = null, RelayServerOptions? options = null)
     {
@@ -52,7 +50,7 @@ public sealed class RelayServer : IDisposable
         _logger = logger ?? NullLogger.Instance;
         _clock = clock ?? new SystemClock();
         _options = options ?? new RelayServerOptions();
-        _sessions = new RelaySessionTable(directory, new RelayLog(_logger, _clock), _options.BindingIdleTimeout);
+        _sessions = new RelaySessionTable(directory, new RelayLog(_logger, _clock), _options.BindingIdleTimeout, counters: Counters);
     }
 
     /// <summary>The bound UDP port; 0 before <see cref="Start"/>.</summary>
@@ -60,13 +58,22 @@ public sealed class RelayServer : IDisposable
 
     public bool IsRunning => _running;
 
-    public long ForwardedDatagrams => Interlocked.Read(ref _forwarded);
+    /// <summary>What the relay received, forwarded and dropped; the metrics read it.</summary>
+    public RelayCounters Counters { get; } = new();
 
-    public long DroppedDatagrams => Interlocked.Read(ref _dropped);
+    public long ForwardedDatagrams => Counters.DatagramsForwarded;
+
+    public long DroppedDatagrams => Counters.DroppedTotal;
 
     public int AllocationCount
     {
         get { lock (_gate) return _sessions.AllocationCount; }
+    }
+
+    /// <summary>Hosts and clients bound right now.</summary>
+    public int BoundPeers
+    {
+        get { lock (_gate) return _sessions.BindingCount; }
     }
 
     /// <summary>Clients bound to an allocation right now.</summary>
@@ -111,17 +118,27 @@ public sealed class RelayServer : IDisposable
         return Port;
     }
 
-    /// <summary>Stops forwarding, closes the socket and frees every allocation that had a host bound here.</summary>
+    /// <summary>
+    /// Stops forwarding: tells every bound peer its allocation closed, frees every allocation that had a host bound
+    /// here, and closes the socket.
+    /// </summary>
     public void Stop()
     {
         if (!_running) return;
+        int told;
+        lock (_gate)
+        {
+            _sessions.Clear(_closed);
+            told = _closed.Count;
+            SendClosed();
+        }
+
         _running = false;
         _socket?.Dispose();
         _thread?.Join();
         _thread = null;
         _socket = null;
-        lock (_gate) _sessions.Clear();
-        _logger.LogInformation("Relay: stopped");
+        _logger.LogInformation("Relay: stopped; told {Peers} bound peers it closed", told);
     }
 
     public void Dispose() => Stop();
@@ -173,7 +190,7 @@ public sealed class RelayServer : IDisposable
             catch (Exception e)
             {
                 // One bad datagram must not stop the relay.
-                Interlocked.Increment(ref _dropped);
+                Counters.Drop(RelayDropReason.Error);
                 _logger.LogError(e, "Relay: failed to handle a datagram from {EndPoint}", RelaySessionTable.Describe(from));
             }
 
@@ -183,9 +200,10 @@ public sealed class RelayServer : IDisposable
 
     private void Handle(Socket socket, SocketAddress from, ReadOnlySpan<byte> datagram, byte[] reply)
     {
+        Counters.Received(datagram.Length);
         if (datagram.IsEmpty || datagram.Length > RelayProtocol.MaxDatagramLength)
         {
-            Interlocked.Increment(ref _dropped);
+            Counters.Drop(RelayDropReason.Malformed);
             return;
         }
 
@@ -195,15 +213,15 @@ public sealed class RelayServer : IDisposable
             switch ((RelayMessageKind)datagram[0])
             {
                 case RelayMessageKind.Data or RelayMessageKind.SealedData:
-                    var target = _sessions.Route(from, datagram, now, reply, out var replyLength);
+                    var target = _sessions.Route(from, datagram, now, reply, out var replyLength, out var dropReason);
                     if (target is not null)
                     {
                         TrySend(socket, datagram, target);
-                        _forwarded++;
+                        Counters.Forwarded(datagram.Length);
                     }
                     else
                     {
-                        _dropped++;
+                        Counters.Drop(dropReason);
                         if (replyLength > 0) TrySend(socket, reply.AsSpan(0, replyLength), from);
                     }
 
@@ -211,7 +229,7 @@ public sealed class RelayServer : IDisposable
                 case RelayMessageKind.Bind:
                     var length = _sessions.Bind(from, datagram, reply, now, _closed);
                     if (length > 0) TrySend(socket, reply.AsSpan(0, length), from);
-                    else _dropped++;
+                    if (length == 0 || (RelayMessageKind)reply[0] == RelayMessageKind.Refused) Counters.Drop(RelayDropReason.BindRefused);
                     SendClosed();
                     break;
                 case RelayMessageKind.Release:
@@ -223,7 +241,7 @@ public sealed class RelayServer : IDisposable
                     SendClosed();
                     break;
                 default:
-                    _dropped++;
+                    Counters.Drop(RelayDropReason.Malformed);
                     break;
             }
         }

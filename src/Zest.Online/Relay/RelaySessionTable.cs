@@ -66,11 +66,14 @@ internal sealed class RelaySessionTable
     private readonly RelayLog _log;
     private readonly long _idleTicks;
     private readonly RelayAdmissionBudget _budget;
+    private readonly RelayCounters _counters;
     private long _refusedSince;
     private long _lastRefusalSummary;
 
-    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout, RelayAdmissionBudget? budget = null)
+    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout, RelayAdmissionBudget? budget = null,
+        RelayCounters? counters = null)
     {
+        _counters = counters ?? new RelayCounters();
         _directory = directory;
         _log = log;
         _idleTicks = idleTimeout.Ticks;
@@ -171,9 +174,14 @@ internal sealed class RelaySessionTable
     /// Where a Data or SealedData datagram goes: the partner's address, or null when it is dropped. A sender
     /// that is not bound gets <see cref="RelayMessageKind.NotBound"/> in <paramref name="reply"/>.
     /// </summary>
-    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, Span<byte> reply, out int replyLength)
+    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, Span<byte> reply, out int replyLength) =>
+        Route(from, datagram, now, reply, out replyLength, out _);
+
+    /// <summary>As <see cref="Route(SocketAddress, ReadOnlySpan{byte}, long, Span{byte}, out int)"/>; <paramref name="dropped"/> says why a datagram goes nowhere.</summary>
+    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, Span<byte> reply, out int replyLength, out RelayDropReason dropped)
     {
         replyLength = 0;
+        dropped = RelayDropReason.NotBound;
         if (!_byAddress.TryGetValue(from, out var sender))
         {
             if (_budget.TryAcquire(from, now))
@@ -191,6 +199,7 @@ internal sealed class RelaySessionTable
         if ((RelayMessageKind)datagram[0] != expected || datagram.Length < minimum || RelayProtocol.ReadSource(datagram) != sender.Slot)
         {
             _log.Warning($"Relay: dropped a datagram from {Describe(from)} that breaks the relay header");
+            dropped = RelayDropReason.Malformed;
             return null;
         }
 
@@ -205,6 +214,7 @@ internal sealed class RelaySessionTable
             target = destination == RelayProtocol.HostSlot ? sender.Allocation.Host : null;
         }
 
+        dropped = RelayDropReason.NoPeer;
         return target?.Address;
     }
 
@@ -245,7 +255,9 @@ internal sealed class RelaySessionTable
     public void Sweep(long now, List<SocketAddress> closed)
     {
         _budget.Sweep(now);
-        _refusedSince += _budget.TakeRefused();
+        var refused = _budget.TakeRefused();
+        _counters.RefusedAdmission(refused);
+        _refusedSince += refused;
         if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
         {
             _log.Warning($"Relay: dropped {_refusedSince} datagrams from sources that are not bound and over their budget");
@@ -296,12 +308,15 @@ internal sealed class RelaySessionTable
         }
     }
 
-    public void Clear()
+    /// <summary>Frees every allocation bound here; the addresses of all bound peers go to <paramref name="closed"/>, when given.</summary>
+    public void Clear(List<SocketAddress>? closed = null)
     {
         foreach (var state in _allocations.Values)
         {
             _directory.HostLeft(state.Id);
         }
+
+        closed?.AddRange(_byAddress.Keys);
 
         _allocations.Clear();
         _byAddress.Clear();

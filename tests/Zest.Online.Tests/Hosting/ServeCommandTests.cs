@@ -56,29 +56,36 @@ public sealed class ServeCommandTests
     [InlineData("--public-address", "::1")]
     [InlineData("--colour", "red")]
     [InlineData("--http-port")]
-    [InlineData("--redis", "localhost")]
     [InlineData("--redis", ":6379")]
     [InlineData("--redis", "localhost:0")]
-    public async Task BadArgumentsPrintTheUsageAndStartNothing(params string[] args)
+    [InlineData("--redis", "localhost:6379,colour=red")]
+    [InlineData("--drain-seconds", "-1")]
+    [InlineData("--log-format", "xml")]
+    [InlineData("--trusted-proxy", "10.0.0.0/99")]
+    public async Task BadArgumentsNameTheOptionAndStartNothing(params string[] args)
     {
         var output = new StringWriter();
-        var exit = await ServeCommand.RunAsync(args, output, CancellationToken.None);
+        var exit = await ServeCommand.RunAsync(args, output, CancellationToken.None, environment: _ => null);
         Assert.Equal(ServeCommand.ExitBadArguments, exit);
-        Assert.Contains(ServeArguments.Usage, output.ToString());
-        Assert.DoesNotContain("running", output.ToString());
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"zest serve: {(args[0] == "--colour" ? "unknown option '--colour'" : args[0] + " needs")}", lines[0]);
+        Assert.StartsWith(ServeOptionTable.UsageLine, lines[1]);
     }
 
     [Fact]
     public void ArgumentsDefaultToTheDefaultEndpointsPortsOnLoopbackAndTakeEachOption()
     {
-        var defaults = ServeArguments.TryParse([], out var none);
-        Assert.Null(none);
         // 7450 and 7451 unless ZEST_SERVICES_PORT / ZEST_RELAY_PORT move them, as they move the games' default.
-        Assert.Equal(new ServeArguments(IPAddress.Loopback, DefaultServices.HttpPort, DefaultServices.RelayPort, null), defaults);
+        var defaults = ServeOptionTable.Parse([], Environment.GetEnvironmentVariable).Options!;
+        Assert.Equal(IPAddress.Loopback, defaults.Bind);
+        Assert.Equal(DefaultServices.HttpPort, defaults.HttpPort);
+        Assert.Equal(DefaultServices.RelayPort, defaults.EffectiveRelayPort);
 
-        var given = ServeArguments.TryParse(["serve", "--bind", "0.0.0.0", "--relay-port", "9001", "--http-port", "9000", "--public-address", "192.168.1.20"], out _);
-        Assert.Equal(new ServeArguments(IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), given);
+        var given = ServeOptionTable.Parse(["serve", "--bind", "0.0.0.0", "--relay-port", "9001", "--http-port", "9000", "--public-address", "192.168.1.20"], _ => null).Options!;
+        Assert.Equal((IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), (given.Bind, given.HttpPort, given.EffectiveRelayPort, given.PublicAddress));
 
-        Assert.Equal("redis.lan:6380", ServeArguments.TryParse(["serve", "--redis", "redis.lan:6380"], out _)!.Redis);
+        Assert.Equal("redis.lan:6380", ServeOptionTable.Parse(["serve", "--redis", "redis.lan:6380"], _ => null).Options!.Redis);
+        Assert.Equal(9001, ServeOptionTable.Parse(["--http-port", "9000"], _ => null).Options!.EffectiveRelayPort);
     }
 }
