@@ -24,6 +24,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     private readonly ByteBuffer _scratch = new(256);
     private float _tickTimer;
     private bool _registeredFrameSystem;
+    private RefusalLog? _refusals;
 
     public NetworkManager()
     {
@@ -96,6 +97,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     /// <summary>After this peer started as server or host.</summary>
     public event Action? OnServerStarted;
 
+    /// <summary>Where refused requests from peers are logged, within a budget.</summary>
+    public RefusalLog Refusals => _refusals ??= new RefusalLog(Log, () => Time.RealTime);
+
     internal SpawnedObjects Objects { get; }
 
     internal VariableReplicator Replicator { get; }
@@ -152,6 +156,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     {
         var transport = ActiveTransport;
         if (!IsListening || transport is null) return;
+        Refusals.Roll();
         _events.Clear();
         transport.Poll(_events);
         foreach (var e in _events)

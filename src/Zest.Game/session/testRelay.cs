@@ -17,24 +17,28 @@ public class testRelay : Component
 {
     public Lobby? hostLobby;
     public float heartBeatTimer;
-    public InputField inputfd = null!;
-    public Label code = null!;
-    public Button hostbtn = null!;
-    public Button clientbtn = null!;
-    public Camera dronecam = null!;
-    public GameObject menuCanv = null!;
+
+    /// <summary>The lobby screen's controls that a hosted or joined match changes, shared with <see cref="ServerManager"/>.</summary>
+    public InMatchScreen inMatch = new();
+
+    public InputField inputfd => inMatch.inputfd;
+    public Label code => inMatch.code;
+    public Button hostbtn => inMatch.hostbtn;
+    public Button clientbtn => inMatch.clientbtn;
+    public Camera dronecam => inMatch.dronecam;
+    public GameObject menuCanv => inMatch.menuCanv;
     public string playerName = "Zest Player";
     public InputField inputName = null!;
     public RelayJoinData _joinData = new();
-    public GameObject watchadForTokens = null!;
-    public GameObject exit = null!;
+    public GameObject watchadForTokens => inMatch.watchadForTokens;
+    public GameObject exit => inMatch.exit;
     public Label consoleText = null!;
 
     /// <summary>The session manager of the same lobby screen, which lets one match start at a time.</summary>
     public ServerManager? server;
 
     /// <summary>The caption above <see cref="code"/>, saying which kind of code it shows.</summary>
-    public Label? codeCaption;
+    public Label? codeCaption => inMatch.codeCaption;
 
     /// <summary>The line on the lobby screen that repeats the latest notice brought back from the match.</summary>
     public LobbyNotice? lobbyNotice;
@@ -48,7 +52,7 @@ public class testRelay : Component
         exit.SetActive(false);
         code.GameObject.SetActive(false);
         codeCaption?.GameObject.SetActive(false);
-        inputName.Text = Settings.GetString("name", "");
+        inputName.Text = Settings.Get(GameSettings.PlayerName);
         var pending = SessionNotices.Of(Engine).TakePending();
         foreach (var text in pending) AppendTextToConsole(text);
         if (pending.Count > 0) lobbyNotice?.Show(pending[^1]);
@@ -56,7 +60,7 @@ public class testRelay : Component
 
     protected override void OnUpdate() => HandleLobbyHeartbeat();
 
-    public void changeName() => Settings.SetString("name", inputName.Text);
+    public void changeName() => Settings.Set(GameSettings.PlayerName, inputName.Text);
 
     public async void HandleLobbyHeartbeat()
     {
@@ -200,8 +204,7 @@ public class testRelay : Component
                 AppendTextToConsole(EndedMatchNotice);
             }
         }
-        watchadForTokens.SetActive(false);
-        exit.SetActive(true);
+        inMatch.ShowExit();
     }
 
     private async Task QuickJoinSteps()
@@ -273,17 +276,7 @@ public class testRelay : Component
         consoleText.Text += ConsoleLine.Format(Engine.LocalClock.Now, text);
 
     /// <summary>The lobby screen after a host or join: the code shown under its caption, the menus and buttons hidden.</summary>
-    private void ShowInMatch(string shownCode, string caption)
-    {
-        code.GameObject.SetActive(true);
-        code.Text = shownCode;
-        ServerManager.ShowCaption(codeCaption, caption);
-        inputfd.GameObject.SetActive(false);
-        hostbtn.GameObject.SetActive(false);
-        clientbtn.GameObject.SetActive(false);
-        menuCanv.SetActive(false);
-        dronecam.GameObject.SetActive(false);
-    }
+    private void ShowInMatch(string shownCode, string caption) => inMatch.Show(shownCode, caption);
 
     /// <summary>One match start at a time, after sign-in, through the session manager when there is one.</summary>
     private void StartMatch(string what, Func<Task> start, Func<Exception, string?>? describe = null)

@@ -196,7 +196,7 @@ public sealed class PlayerActionsTests : IDisposable
         _match.Step(4);
 
         Assert.Single(Live(host, CarTemplate.Name));
-        Assert.Contains(host.Log.Entries, e => e.Message.Contains("only the host puts the car in"));
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("spawnBugServerRpc from client") && e.Message.Contains("only the host may call it"));
     }
 
     [Fact]

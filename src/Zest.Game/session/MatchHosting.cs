@@ -1,0 +1,79 @@
+using Zest.Engine;
+using Zest.Game.Common;
+using Zest.Online;
+
+namespace Zest.Game.Session;
+
+/// <summary>
+/// Opens a match on the services: a relay allocation and its join code, and a public lobby whose member-only
+/// data carries that code; then starts this peer as the relay's host.
+/// </summary>
+public sealed class MatchHosting
+{
+    /// <summary>Connections the relay allocation allows, set apart from the lobby's player limit.</summary>
+    public const int RelayConnections = 40;
+
+    public const int MaxPlayers = 16;
+
+    private readonly Component _owner;
+    private readonly Action<string> _console;
+
+    public MatchHosting(Component owner, Action<string> console)
+    {
+        _owner = owner;
+        _console = console;
+    }
+
+    /// <summary>Allocates the relay slot (handed to <paramref name="allocated"/> as soon as it is known) and creates the lobby.</summary>
+    public async Task<Lobby> OpenAsync(Action<RelayHostData> allocated)
+    {
+        var online = _owner.Online();
+        var allocation = await online.Relay.CreateAllocationAsync(RelayConnections, null);
+        var hostData = new RelayHostData
+        {
+            Key = allocation.Key,
+            Port = unchecked((ushort)allocation.RelayServer.Port),
+            AllocationID = allocation.AllocationId,
+            AllocationIDBytes = allocation.AllocationIdBytes,
+            IPv4Address = allocation.RelayServer.Address,
+            ConnectionData = allocation.ConnectionData,
+            JoinCode = "",
+        };
+        allocated(hostData);
+        hostData.JoinCode = await online.Relay.GetJoinCodeAsync(hostData.AllocationID);
+        allocated(hostData);
+
+        var lobbyName = online.Auth.PlayerId ?? "";
+        _console("Set max players to " + MaxPlayers + "...");
+        var options = new CreateLobbyOptions
+        {
+            IsPrivate = false,
+            Data = new Dictionary<string, DataObject>
+            {
+                ["joinCode"] = new DataObject(hostData.JoinCode, DataVisibility.Member),
+            },
+        };
+        _console("Set server private mode to " + (options.IsPrivate ? "True" : "False") + "...");
+
+        _console("Create new lobby...");
+        try
+        {
+            return await online.Lobby.CreateLobbyAsync(lobbyName, MaxPlayers, options);
+        }
+        catch (ServiceException e) when (e.Service == ServiceKind.Lobby)
+        {
+            Console.Out.WriteLine(e.ToString());
+            throw;
+        }
+    }
+
+    /// <summary>Configures the transport for the relay slot (plain, not sealed) and starts this peer as host.</summary>
+    public void StartHost(RelayHostData hostData)
+    {
+        var network = _owner.RequireNetwork();
+        network.RequireTransport().SetRelayServerData(hostData.IPv4Address, hostData.Port, hostData.AllocationIDBytes,
+            hostData.Key, hostData.ConnectionData, null, false);
+        _console("Starting server as host...");
+        network.StartHost();
+    }
+}
