@@ -39,6 +39,7 @@ public sealed class RelayServer : IDisposable
     private readonly RelaySessionTable _sessions;
     private readonly ILogger _logger;
     private readonly List<SocketAddress> _closed = [];
+    private readonly List<SocketAddress> _lost = [];
     private Socket? _socket;
     private Thread? _thread;
     private volatile bool _running;
@@ -119,18 +120,30 @@ public sealed class RelayServer : IDisposable
     }
 
     /// <summary>
-    /// Stops forwarding: tells every bound peer its allocation closed, frees every allocation that had a host bound
-    /// here, and closes the socket.
+    /// Stops forwarding: tells every bound peer the relay is shutting down, frees every allocation that had a host
+    /// bound here, and closes the socket.
     /// </summary>
-    public void Stop()
+    public void Stop() => Stop(farewell: true);
+
+    /// <summary>Stops as a crash would, telling nobody (peers find out when their refreshes go unanswered).</summary>
+    public void Dispose() => Stop(farewell: false);
+
+    private void Stop(bool farewell)
     {
         if (!_running) return;
-        int told;
+        var told = 0;
         lock (_gate)
         {
-            _sessions.Clear(_closed);
-            told = _closed.Count;
-            SendClosed();
+            if (farewell)
+            {
+                _sessions.Clear(_lost);
+                told = _lost.Count;
+                SendClosed(RelayCloseReason.RelayStopping);
+            }
+            else
+            {
+                _sessions.Clear();
+            }
         }
 
         _running = false;
@@ -138,10 +151,9 @@ public sealed class RelayServer : IDisposable
         _thread?.Join();
         _thread = null;
         _socket = null;
-        _logger.LogInformation("Relay: stopped; told {Peers} bound peers it closed", told);
+        if (farewell) _logger.LogInformation("Relay: stopped; told {Peers} bound peers it is shutting down", told);
+        else _logger.LogInformation("Relay: stopped");
     }
-
-    public void Dispose() => Stop();
 
     /// <summary>Expires idle peers now, at the clock's current time; the receive thread also does this every sweep interval.</summary>
     public void Sweep()
@@ -149,8 +161,9 @@ public sealed class RelayServer : IDisposable
         lock (_gate)
         {
             _lastSweep = _clock.UtcNow;
-            _sessions.Sweep(_lastSweep.UtcTicks, _closed);
+            _sessions.Sweep(_lastSweep.UtcTicks, _closed, _lost);
             SendClosed();
+            SendClosed(RelayCloseReason.AllocationLost);
         }
     }
 
@@ -273,17 +286,23 @@ public sealed class RelayServer : IDisposable
         }
     }
 
-    /// <summary>Tells peers whose allocation closed; called under the lock.</summary>
-    private void SendClosed()
+    /// <summary>Tells peers whose allocation their host closed; called under the lock.</summary>
+    private void SendClosed() => SendClosed(_closed, RelayCloseReason.HostLeft);
+
+    /// <summary>Tells the peers gathered in the lost list why their allocation closed; called under the lock.</summary>
+    private void SendClosed(RelayCloseReason reason) => SendClosed(_lost, reason);
+
+    private void SendClosed(List<SocketAddress> peers, RelayCloseReason reason)
     {
-        if (_closed.Count == 0) return;
-        ReadOnlySpan<byte> closed = [(byte)RelayMessageKind.Closed];
+        if (peers.Count == 0) return;
+        Span<byte> closed = stackalloc byte[2];
+        var length = RelayProtocol.WriteClosed(closed, reason);
         if (_socket is { } socket)
         {
-            foreach (var address in _closed) TrySend(socket, closed, address);
+            foreach (var address in peers) TrySend(socket, closed[..length], address);
         }
 
-        _closed.Clear();
+        peers.Clear();
     }
 
     private static void TrySend(Socket socket, ReadOnlySpan<byte> datagram, SocketAddress to)

@@ -251,8 +251,11 @@ internal sealed class RelaySessionTable
         }
     }
 
-    /// <summary>Expires idle peers and allocations the directory no longer knows.</summary>
-    public void Sweep(long now, List<SocketAddress> closed)
+    /// <summary>
+    /// Expires idle peers and allocations the directory no longer knows; peers to tell go to
+    /// <paramref name="closed"/>, or to <paramref name="lost"/> when the services lost their allocation.
+    /// </summary>
+    public void Sweep(long now, List<SocketAddress> closed, List<SocketAddress>? lost = null)
     {
         _budget.Sweep(now);
         var refused = _budget.TakeRefused();
@@ -303,7 +306,7 @@ internal sealed class RelaySessionTable
             foreach (var state in gone)
             {
                 _log.Info($"Relay: allocation {state.Id} was freed; closing it");
-                CloseAllocation(state, closed, includeHost: true);
+                CloseAllocation(state, lost ?? closed, includeHost: true);
             }
         }
     }

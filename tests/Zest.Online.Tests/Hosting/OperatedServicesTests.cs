@@ -139,10 +139,10 @@ public sealed class OperatedServicesTests
 
         if (secondStop) now.Cancel();
         Assert.Equal(ServeCommand.ExitOk, await run.WaitAsync(Patience));
-        Assert.Equal((byte)RelayMessageKind.Closed, hostPeer.Receive()[0]);
-        Assert.Equal((byte)RelayMessageKind.Closed, clientPeer.Receive()[0]);
+        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], hostPeer.Receive());
+        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], clientPeer.Receive());
         Assert.Contains(secondStop ? "Draining cut short" : "Drain time is up", output.ToString());
-        Assert.Contains("told 2 bound peers", output.ToString());
+        Assert.Contains("told 2 bound peers it is shutting down", output.ToString());
     }
 
     [Fact]
