@@ -214,6 +214,8 @@ public sealed class ServicesHost : IAsyncDisposable
                 : "Drain time is up: {Allocations} relayed matches are closed now", Relay.AllocationCount);
         }
 
+        var told = Relay.CloseAll();
+        _log.LogInformation("Draining: told {Peers} bound peers the relay is shutting down", told);
         await StopAsync(CancellationToken.None).ConfigureAwait(false);
     }
 

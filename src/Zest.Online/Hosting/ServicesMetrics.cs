@@ -25,6 +25,7 @@ internal sealed class ServicesMetrics
         var allocations = metrics.CreateGauge("zest_relay_allocations", "Relay allocations this node serves, bound or waiting for their host.");
         var boundAllocations = metrics.CreateGauge("zest_relay_bound_allocations", "Relay allocations with their host bound to this node's relay.");
         var peers = metrics.CreateGauge("zest_relay_bound_peers", "Hosts and clients bound to this node's relay.");
+        var loops = metrics.CreateGauge("zest_relay_receive_loops", "Receive loops (sockets and threads) on the relay port.");
         var draining = metrics.CreateGauge("zest_draining", "1 while this node drains before it stops.");
         var received = metrics.CreateCounter("zest_relay_datagrams_received_total", "Datagrams the relay received.");
         var forwarded = metrics.CreateCounter("zest_relay_datagrams_forwarded_total", "Datagrams the relay forwarded to a peer.");
@@ -40,18 +41,19 @@ internal sealed class ServicesMetrics
         Registry.AddBeforeCollectCallback(async ct =>
         {
             var counters = relay.Counters;
-            received.IncTo(counters.DatagramsReceived);
-            forwarded.IncTo(counters.DatagramsForwarded);
-            bytesIn.IncTo(counters.BytesReceived);
-            bytesOut.IncTo(counters.BytesForwarded);
+            received.IncTo(counters.ReceivedDatagrams);
+            forwarded.IncTo(counters.ForwardedDatagrams);
+            bytesIn.IncTo(counters.ReceivedBytes);
+            bytesOut.IncTo(counters.ForwardedBytes);
             refusals.IncTo(counters.AdmissionRefusals);
             foreach (var reason in Enum.GetValues<RelayDropReason>())
             {
-                dropped.WithLabels(Label(reason)).IncTo(counters.Dropped(reason));
+                dropped.WithLabels(Label(reason)).IncTo(relay.DroppedFor(reason));
             }
 
-            boundAllocations.Set(relay.AllocationCount);
-            peers.Set(relay.BoundPeers);
+            boundAllocations.Set(counters.Allocations);
+            peers.Set(counters.BoundPeers);
+            loops.Set(counters.ReceiveLoops);
             draining.Set(core.Drain.IsDraining ? 1 : 0);
 
             // The counts below come from the store; when it is away they keep their last value and the failure counts.
@@ -82,7 +84,7 @@ internal sealed class ServicesMetrics
         RelayDropReason.Malformed => "malformed",
         RelayDropReason.NotBound => "not_bound",
         RelayDropReason.NoPeer => "no_peer",
-        RelayDropReason.BindRefused => "bind_refused",
+        RelayDropReason.OverBudget => "over_budget",
         _ => "error",
     };
 }

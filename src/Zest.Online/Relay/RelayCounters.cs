@@ -1,78 +1,25 @@
 namespace Zest.Online.Relay;
 
-/// <summary>Why the relay dropped a datagram, as its metrics tell it.</summary>
-public enum RelayDropReason
-{
-    /// <summary>Empty, too long, of no known kind, or breaking the relay header.</summary>
-    Malformed,
-
-    /// <summary>Data from an address that holds no binding.</summary>
-    NotBound,
-
-    /// <summary>Data for a slot that nobody holds (a client that left, or a host gone).</summary>
-    NoPeer,
-
-    /// <summary>A bind the relay refused (bad proof, unknown allocation, full ...).</summary>
-    BindRefused,
-
-    /// <summary>The handler failed; the relay logged it and went on.</summary>
-    Error,
-}
-
 /// <summary>
-/// What the relay has done since it started, counted from any number of receive threads. The metrics read these;
-/// whatever receives and forwards datagrams feeds them.
+/// What a relay node has done since it started, and what it holds now; the figures an operator or a metrics
+/// exporter reads. Totals only grow while the relay runs.
 /// </summary>
-public sealed class RelayCounters
-{
-    private static readonly int ReasonCount = Enum.GetValues<RelayDropReason>().Length;
-
-    private readonly long[] _dropped = new long[ReasonCount];
-    private long _received;
-    private long _receivedBytes;
-    private long _forwarded;
-    private long _forwardedBytes;
-    private long _admissionRefusals;
-
-    public long DatagramsReceived => Interlocked.Read(ref _received);
-
-    public long BytesReceived => Interlocked.Read(ref _receivedBytes);
-
-    public long DatagramsForwarded => Interlocked.Read(ref _forwarded);
-
-    public long BytesForwarded => Interlocked.Read(ref _forwardedBytes);
-
-    /// <summary>Datagrams from sources that are not bound and over their admission budget: dropped unanswered.</summary>
-    public long AdmissionRefusals => Interlocked.Read(ref _admissionRefusals);
-
-    public long DroppedTotal
-    {
-        get
-        {
-            long total = 0;
-            for (var i = 0; i < _dropped.Length; i++) total += Interlocked.Read(ref _dropped[i]);
-            return total;
-        }
-    }
-
-    public long Dropped(RelayDropReason reason) => Interlocked.Read(ref _dropped[(int)reason]);
-
-    public void Received(int bytes)
-    {
-        Interlocked.Increment(ref _received);
-        Interlocked.Add(ref _receivedBytes, bytes);
-    }
-
-    public void Forwarded(int bytes)
-    {
-        Interlocked.Increment(ref _forwarded);
-        Interlocked.Add(ref _forwardedBytes, bytes);
-    }
-
-    public void Drop(RelayDropReason reason) => Interlocked.Increment(ref _dropped[(int)reason]);
-
-    public void RefusedAdmission(long count)
-    {
-        if (count > 0) Interlocked.Add(ref _admissionRefusals, count);
-    }
-}
+/// <param name="ReceivedDatagrams">Every datagram the receive loops took from their sockets.</param>
+/// <param name="ForwardedDatagrams">Data datagrams sent on to a bound partner.</param>
+/// <param name="DroppedDatagrams">Datagrams not forwarded or answered: malformed, from strangers over budget, or for nobody.</param>
+/// <param name="BoundPeers">Hosts and clients bound now.</param>
+/// <param name="Allocations">Allocations with a bound host now.</param>
+/// <param name="ReceiveLoops">Receive loops (sockets on the relay port, one thread each).</param>
+/// <param name="ReceivedBytes">Bytes of every datagram received.</param>
+/// <param name="ForwardedBytes">Bytes of the data datagrams forwarded.</param>
+/// <param name="AdmissionRefusals">Datagrams from unbound sources over their admission budget, dropped unanswered.</param>
+public readonly record struct RelayCounters(
+    long ReceivedDatagrams,
+    long ForwardedDatagrams,
+    long DroppedDatagrams,
+    int BoundPeers,
+    int Allocations,
+    int ReceiveLoops,
+    long ReceivedBytes = 0,
+    long ForwardedBytes = 0,
+    long AdmissionRefusals = 0);

@@ -55,7 +55,7 @@ public sealed class DisconnectCauseTests : IDisposable
                 break;
             case "the relay shuts down":
                 // A drained node's farewell: the relay says it is going, so the client need not wait for silence.
-                relay!.Server.Stop();
+                relay!.Server.CloseAll();
                 Pump.Until(() => client.Disconnects.Any(), client);
                 break;
         }

@@ -142,7 +142,7 @@ public sealed class OperatedServicesTests
         Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], hostPeer.Receive());
         Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], clientPeer.Receive());
         Assert.Contains(secondStop ? "Draining cut short" : "Drain time is up", output.ToString());
-        Assert.Contains("told 2 bound peers it is shutting down", output.ToString());
+        Assert.Contains("told 2 bound peers the relay is shutting down", output.ToString());
     }
 
     [Fact]

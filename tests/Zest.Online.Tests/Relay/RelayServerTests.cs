@@ -181,12 +181,12 @@ public sealed class RelayServerTests : IDisposable
     }
 
     [Fact]
-    public void StoppingTellsEveryBoundPeerTheRelayIsShuttingDownAndDisposingTellsNobody()
+    public void ClosingAllTellsEveryBoundPeerTheRelayIsShuttingDown()
     {
         using var host = _relay.Host();
         using var client = _relay.Client();
 
-        _relay.Server.Stop();
+        Assert.Equal(2, _relay.Server.CloseAll());
 
         Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], host.Receive());
         Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], client.Receive());
