@@ -7,11 +7,19 @@ namespace Zest.Online.Core;
 /// </summary>
 public sealed class DrainState
 {
+    private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _draining;
 
     public bool IsDraining => _draining;
 
-    public void Begin() => _draining = true;
+    /// <summary>Completes when the drain begins.</summary>
+    public Task Started => _started.Task;
+
+    public void Begin()
+    {
+        _draining = true;
+        _started.TrySetResult();
+    }
 
     /// <summary>Throws the failure a caller gets for new work while draining.</summary>
     internal void RefuseNewWork(ServiceKind service)

@@ -96,16 +96,17 @@ public sealed class OperatedServicesTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task ADrainKeepsLiveMatchesRefusesNewPlayersThenClosesThePeersAndExitsCleanly(bool secondStop)
+    [InlineData("the host leaves")]
+    [InlineData("a second stop")]
+    [InlineData("the drain time runs out")]
+    public async Task ADrainKeepsLiveMatchesRefusesNewPlayersThenClosesThePeersAndExitsCleanly(string end)
     {
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
         using var now = new CancellationTokenSource();
         var started = new TaskCompletionSource<ServicesHost>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var drainSeconds = secondStop ? "600" : "2";
-        var run = ServeCommand.RunAsync(["serve", "--http-port", "0", "--relay-port", "0", "--drain-seconds", drainSeconds], output, stop.Token,
+        var timed = end == "the drain time runs out";
+        var run = ServeCommand.RunAsync(["serve", "--http-port", "0", "--relay-port", "0", "--drain-seconds", timed ? "1" : "600"], output, stop.Token,
             h => started.SetResult(h), now.Token, _ => null);
         var host = await started.Task.WaitAsync(Patience);
 
@@ -121,28 +122,44 @@ public sealed class OperatedServicesTests
         clientPeer.Bind(join.AllocationIdBytes, join.Key, join.ConnectionData, join.HostConnectionData, secure: false);
 
         stop.Cancel();
-        using var http = new HttpClient();
-        var ready = await http.GetAsync(new Uri(host.HttpEndpoint, "health/ready"));
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
-        Assert.Contains("draining", await ready.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(host.HttpEndpoint, "health/live"))).StatusCode);
+        await host.Core.Drain.Started.WaitAsync(Patience);
+        if (!timed)
+        {
+            // A drain that waits: the node says it is not ready, refuses newcomers, and the live match flows.
+            using var http = new HttpClient();
+            var ready = await http.GetAsync(new Uri(host.HttpEndpoint, "health/ready"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.Contains("draining", await ready.Content.ReadAsStringAsync());
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(host.HttpEndpoint, "health/live"))).StatusCode);
 
-        var refusedAllocation = await Assert.ThrowsAsync<ServiceException>(() => hostDevice.Relay.CreateAllocationAsync(4));
-        Assert.Equal(ServiceFailureReason.Unavailable, refusedAllocation.Reason);
-        using var newcomer = OnlineServices.ForEndpoint(host.HttpEndpoint, new MemorySessionTokenStore());
-        var refusedSignIn = await Assert.ThrowsAsync<ServiceException>(() => newcomer.Auth.SignInAnonymouslyAsync());
-        Assert.Equal(ServiceFailureReason.Unavailable, refusedSignIn.Reason);
+            var refusedAllocation = await Assert.ThrowsAsync<ServiceException>(() => hostDevice.Relay.CreateAllocationAsync(4));
+            Assert.Equal(ServiceFailureReason.Unavailable, refusedAllocation.Reason);
+            using var newcomer = OnlineServices.ForEndpoint(host.HttpEndpoint, new MemorySessionTokenStore());
+            var refusedSignIn = await Assert.ThrowsAsync<ServiceException>(() => newcomer.Auth.SignInAnonymouslyAsync());
+            Assert.Equal(ServiceFailureReason.Unavailable, refusedSignIn.Reason);
 
-        // The live match still flows while the node drains.
-        clientPeer.SendData(RelayProtocol.HostSlot, [7, 7]);
-        Assert.Equal([7, 7], hostPeer.Receive()[RelayProtocol.DataHeaderLength..]);
+            clientPeer.SendData(RelayProtocol.HostSlot, [7, 7]);
+            Assert.Equal([7, 7], hostPeer.Receive()[RelayProtocol.DataHeaderLength..]);
+        }
 
-        if (secondStop) now.Cancel();
+        if (end == "the host leaves") hostPeer.Send(RelayProtocol.WriteLeave(hostPeer.Proof));
+        if (end == "a second stop") now.Cancel();
         Assert.Equal(ServeCommand.ExitOk, await run.WaitAsync(Patience));
-        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], hostPeer.Receive());
-        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], clientPeer.Receive());
-        Assert.Contains(secondStop ? "Draining cut short" : "Drain time is up", output.ToString());
-        Assert.Contains("told 2 bound peers the relay is shutting down", output.ToString());
+
+        var text = output.ToString();
+        if (end == "the host leaves")
+        {
+            Assert.Equal([(byte)RelayMessageKind.Closed], clientPeer.Receive());
+            Assert.Contains("every relayed match has ended", text);
+            Assert.Contains("told 0 bound peers", text);
+        }
+        else
+        {
+            Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], hostPeer.Receive());
+            Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], clientPeer.Receive());
+            Assert.Contains(timed ? "Drain time is up" : "Draining cut short", text);
+            Assert.Contains("told 2 bound peers the relay is shutting down", text);
+        }
     }
 
     [Fact]
