@@ -99,6 +99,8 @@ public static class ServeCommand
                     Redis = options.Redis,
                     MetricsPort = options.MetricsPort,
                     TrustedProxies = options.TrustedProxies,
+                    RelayReceiveLoops = options.RelayLoops ?? Environment.ProcessorCount,
+                    RelayNodeCeiling = options.RelayCeiling ?? 0,
                     LoggerFactory = loggers,
                 },
                 stop).ConfigureAwait(false);

@@ -37,6 +37,12 @@ public static class ServeOptionTable
         new("--metrics-port", "PORT", "serve /metrics on a port of its own instead of the API's", o => o.MetricsPort is { } p ? Text(p) : null,
             (o, v) => o with { MetricsPort = OptionValues.Port(v) })
             { Environment = "ZEST_METRICS_PORT", InFile = true, DefaultNote = "the API's port" },
+        new("--relay-loops", "N", "receive loops (sockets and threads) on the relay port, 1 to 256", o => o.RelayLoops is { } n ? Text(n) : null,
+            (o, v) => o with { RelayLoops = OptionValues.WholeNumber(v, 1, 256, "a whole number from 1 to 256") })
+            { Environment = "ZEST_RELAY_LOOPS", InFile = true, DefaultNote = "one a core" },
+        new("--relay-ceiling", "ALLOCATIONS", "the most allocations this node takes", o => o.RelayCeiling is { } n ? Text(n) : null,
+            (o, v) => o with { RelayCeiling = OptionValues.WholeNumber(v, 1, int.MaxValue, "a whole number of allocations above 0") })
+            { Environment = "ZEST_RELAY_CEILING", InFile = true, DefaultNote = "no ceiling" },
         new("--trusted-proxy", "CIDR[,CIDR]", "reverse proxies whose X-Forwarded-For names the player's address",
             o => o.TrustedProxies.Count > 0 ? string.Join(',', o.TrustedProxies) : null, (o, v) => o with { TrustedProxies = OptionValues.Networks(v) })
             { Environment = "ZEST_TRUSTED_PROXY", InFile = true, DefaultNote = "none" },

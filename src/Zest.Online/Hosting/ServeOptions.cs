@@ -48,5 +48,11 @@ public sealed record ServeOptions
     /// <summary>Reverse proxies whose forwarded client address is believed; none when empty.</summary>
     public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
 
+    /// <summary>Receive loops of the relay; one a core when unset.</summary>
+    public int? RelayLoops { get; init; }
+
+    /// <summary>The most allocations this node takes; no ceiling when unset.</summary>
+    public int? RelayCeiling { get; init; }
+
     public int EffectiveRelayPort => RelayPort ?? (HttpPort is 0 or IPEndPoint.MaxPort ? 0 : HttpPort + 1);
 }

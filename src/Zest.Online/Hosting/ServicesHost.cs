@@ -26,8 +26,13 @@ namespace Zest.Online.Hosting;
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
-    /// <summary>A relay node stays registered this long after its last renewal; it renews at a third of that.</summary>
-    private static readonly TimeSpan NodeRegistration = TimeSpan.FromSeconds(30);
+    /// <summary>A relay node stays registered this long after its last report, so a node that died stops getting allocations soon.</summary>
+    private static readonly TimeSpan NodeRegistration = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the node reports its load (and renews its registration).</summary>
+    private static readonly TimeSpan NodeReportInterval = TimeSpan.FromSeconds(2);
+
+    private readonly RelayLoadMeter _loadMeter;
 
     private readonly WebApplication _web;
     private readonly ILogger _log;
@@ -43,7 +48,8 @@ public sealed class ServicesHost : IAsyncDisposable
         _activity = activity;
         _web = web;
         _state = state;
-        _nodeRenewal = new Timer(_ => RenewNode(), null, NodeRegistration / 3, NodeRegistration / 3);
+        _loadMeter = new RelayLoadMeter(relay, core.Clock);
+        _nodeRenewal = new Timer(_ => RenewNode(), null, NodeReportInterval, NodeReportInterval);
         Relay = relay;
         Core = core;
         HttpEndpoint = httpEndpoint;
@@ -104,7 +110,8 @@ public sealed class ServicesHost : IAsyncDisposable
 
         // The relay binds first, so that allocations name the port it really listens on (which matters for port 0).
         var directory = new DeferredRelayDirectory();
-        var relay = new RelayServer(directory, loggers.CreateLogger("Zest.Online.Relay"), clock);
+        var relay = new RelayServer(directory, loggers.CreateLogger("Zest.Online.Relay"), clock,
+            new RelayServerOptions { ReceiveLoops = options.RelayReceiveLoops });
         int relayPort;
         try
         {
@@ -128,6 +135,7 @@ public sealed class ServicesHost : IAsyncDisposable
         }
 
         var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits, state);
+        core.Relay.NodeCeiling = options.RelayNodeCeiling;
         core.Relay.RegisterNode(clock.UtcNow + NodeRegistration);
         directory.Target = core.Relay;
 
@@ -175,6 +183,7 @@ public sealed class ServicesHost : IAsyncDisposable
         finally
         {
             await _nodeRenewal.DisposeAsync().ConfigureAwait(false);
+            UnregisterNode();
             await _web.DisposeAsync().ConfigureAwait(false);
             Relay.Stop();
             _state.Dispose();
@@ -193,6 +202,16 @@ public sealed class ServicesHost : IAsyncDisposable
     public async Task DrainAsync(TimeSpan limit, CancellationToken now = default)
     {
         Core.Drain.Begin();
+        try
+        {
+            // Tells the other services processes at once, so that none places an allocation here.
+            Core.Relay.Draining = true;
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Relay node {Node} could not report that it drains: {Message}", Core.Relay.NodeId, e.Message);
+        }
+
         var live = Relay.AllocationCount;
         _log.LogInformation("Draining: no new sign-ins or allocations; {Allocations} relayed matches may go on for up to {Seconds} s",
             live, (int)limit.TotalSeconds);
@@ -223,11 +242,23 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         try
         {
-            Core.Relay.RegisterNode(Core.Clock.UtcNow + NodeRegistration);
+            Core.Relay.ReportLoad(_loadMeter.Read(), Core.Clock.UtcNow + NodeRegistration);
         }
         catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
         {
             _log.LogWarning("Relay node {Node} could not renew its registration: {Message}", Core.Relay.NodeId, e.Message);
+        }
+    }
+
+    private void UnregisterNode()
+    {
+        try
+        {
+            Core.Relay.UnregisterNode();
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Relay node {Node} could not take itself out of the shared state: {Message}", Core.Relay.NodeId, e.Message);
         }
     }
 

@@ -61,17 +61,6 @@ internal sealed class RelayReceiveLoop : IDisposable
 
     public long DroppedFor(RelayDropReason reason) => Volatile.Read(ref _droppedBy[(int)reason]);
 
-    /// <summary>
-    /// Tells the peers gathered in the closed list. What this batch forwarded before goes out first: a host's last
-    /// words (its disconnect) must reach the client before the relay's Closed does.
-    /// </summary>
-    private void TellClosed()
-    {
-        if (_closed.Count == 0) return;
-        _batch.Flush();
-        RelayServer.SendClosed(_closed, Socket);
-    }
-
     /// <summary>Counts a dropped datagram; only this loop's thread writes the counts.</summary>
     private void Drop(RelayDropReason reason)
     {
@@ -134,6 +123,17 @@ internal sealed class RelayReceiveLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tells peers whose allocation closed; what the batch forwarded before goes first, so that a peer gets its
+    /// partner's last datagrams (a host's goodbye) before the relay's Closed.
+    /// </summary>
+    private void SendClosed()
+    {
+        if (_closed.Count == 0) return;
+        _batch.Flush();
+        RelayServer.SendClosed(_closed, Socket);
+    }
+
     private void Handle(int index, long now)
     {
         var datagram = _batch.Datagram(index);
@@ -176,18 +176,18 @@ internal sealed class RelayReceiveLoop : IDisposable
                     }
 
                     length = _table.Bind(_from, datagram, _reply, now, _closed);
-                    TellClosed();
+                    SendClosed();
                 }
 
                 _batch.QueueReply(index, _reply.AsSpan(0, length));
                 return;
             case RelayMessageKind.Release when _table.IsBound(_from):
                 _table.Release(_from, datagram, _closed);
-                TellClosed();
+                SendClosed();
                 return;
             case RelayMessageKind.Leave when _table.IsBound(_from):
                 _table.Leave(_from, datagram, _closed);
-                TellClosed();
+                SendClosed();
                 return;
             case RelayMessageKind.Release or RelayMessageKind.Leave:
                 return;

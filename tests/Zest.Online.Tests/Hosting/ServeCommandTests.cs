@@ -62,6 +62,9 @@ public sealed class ServeCommandTests
     [InlineData("--drain-seconds", "-1")]
     [InlineData("--log-format", "xml")]
     [InlineData("--trusted-proxy", "10.0.0.0/99")]
+    [InlineData("--relay-loops", "0")]
+    [InlineData("--relay-loops", "many")]
+    [InlineData("--relay-ceiling", "0")]
     public async Task BadArgumentsNameTheOptionAndStartNothing(params string[] args)
     {
         var output = new StringWriter();
@@ -87,5 +90,7 @@ public sealed class ServeCommandTests
 
         Assert.Equal("redis.lan:6380", ServeOptionTable.Parse(["serve", "--redis", "redis.lan:6380"], _ => null).Options!.Redis);
         Assert.Equal(9001, ServeOptionTable.Parse(["--http-port", "9000"], _ => null).Options!.EffectiveRelayPort);
+        var node = ServeOptionTable.Parse(["serve", "--relay-loops", "4", "--relay-ceiling", "250"], _ => null).Options!;
+        Assert.Equal((4, 250), (node.RelayLoops, node.RelayCeiling));
     }
 }
