@@ -19,12 +19,30 @@ public class NetworkTransform : NetworkBehaviour
     private Quaternion _targetRotation = Quaternion.Identity;
     private bool _hasTarget;
     private bool _listening;
+    private float _sendRate;
 
     /// <summary>Smallest move, in units, that is sent.</summary>
     public float PositionThreshold { get; set; } = 0.001f;
 
     /// <summary>Smallest turn, in degrees, that is sent.</summary>
     public float RotationThreshold { get; set; } = 0.01f;
+
+    /// <summary>
+    /// Most poses sent a second while the object moves; 0 sends one at every network tick it moved. A body that many
+    /// share but nobody steers (a crate in flight) needs fewer than a player does. The newest pose always goes at
+    /// its turn, so the pose it stops in still arrives.
+    /// </summary>
+    public float SendRate
+    {
+        get => _sendRate;
+        set
+        {
+            _sendRate = float.IsFinite(value) && value > 0f ? value : 0f;
+            var interval = _sendRate > 0f ? 1.0 / _sendRate : 0.0;
+            _position.MinSendInterval = interval;
+            _rotation.MinSendInterval = interval;
+        }
+    }
 
     /// <summary>Seconds a copy takes to cover most of the way to a new pose; 0 jumps at once.</summary>
     public float SmoothingTime { get; set; } = 0.1f;
