@@ -107,6 +107,17 @@ internal sealed class RelayReceiveLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tells peers whose allocation closed; what the batch forwarded before goes first, so that a peer gets its
+    /// partner's last datagrams (a host's goodbye) before the relay's Closed.
+    /// </summary>
+    private void SendClosed()
+    {
+        if (_closed.Count == 0) return;
+        _batch.Flush();
+        RelayServer.SendClosed(_closed, Socket);
+    }
+
     private void Handle(int index, long now)
     {
         var datagram = _batch.Datagram(index);
@@ -147,18 +158,18 @@ internal sealed class RelayReceiveLoop : IDisposable
                     }
 
                     length = _table.Bind(_from, datagram, _reply, now, _closed);
-                    RelayServer.SendClosed(_closed, Socket);
+                    SendClosed();
                 }
 
                 _batch.QueueReply(index, _reply.AsSpan(0, length));
                 return;
             case RelayMessageKind.Release when _table.IsBound(_from):
                 _table.Release(_from, datagram, _closed);
-                RelayServer.SendClosed(_closed, Socket);
+                SendClosed();
                 return;
             case RelayMessageKind.Leave when _table.IsBound(_from):
                 _table.Leave(_from, datagram, _closed);
-                RelayServer.SendClosed(_closed, Socket);
+                SendClosed();
                 return;
             case RelayMessageKind.Release or RelayMessageKind.Leave:
                 return;

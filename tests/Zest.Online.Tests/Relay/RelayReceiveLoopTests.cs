@@ -62,6 +62,25 @@ public sealed class RelayReceiveLoopTests
         }
     }
 
+    /// <summary>
+    /// A host's last datagram to a client and its release of that client's slot, sent back to back (so read in one
+    /// batch): the client gets the datagram before the relay's Closed, as a game needs its host's goodbye first.
+    /// </summary>
+    [Fact]
+    public void WhatABatchForwardsGoesOutBeforeTheClosedItCauses()
+    {
+        using var relay = new RelayFixture(maxConnections: 2, receiveLoops: 2);
+        using var host = relay.Host();
+        for (var round = 0; round < 10; round++)
+        {
+            using var client = relay.Client();
+            host.SendData(client.Slot, [(byte)round]);
+            host.Send(RelayProtocol.WriteRelease(client.Slot, host.Proof));
+            Assert.Equal([(byte)round], client.Receive()[RelayProtocol.DataHeaderLength..]);
+            Assert.Equal([(byte)RelayMessageKind.Closed], client.Receive());
+        }
+    }
+
     /// <summary>A datagram longer than any the relay takes is cut by the receive and dropped; the next one still goes.</summary>
     [Fact]
     public void AnOversizedDatagramIsDroppedAndTheNextIsForwarded()
