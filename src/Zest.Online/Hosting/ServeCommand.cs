@@ -96,6 +96,7 @@ public static class ServeCommand
                     HttpPort = options.HttpPort,
                     RelayPort = options.EffectiveRelayPort,
                     RelayPublicAddress = options.PublicAddress,
+                    RelayPublicEndpoint = options.RelayPublic,
                     Redis = options.Redis,
                     MetricsPort = options.MetricsPort,
                     TrustedProxies = options.TrustedProxies,
@@ -114,8 +115,9 @@ public static class ServeCommand
         await using (host.ConfigureAwait(false))
         {
             log.LogInformation(
-                "Online services running: HTTP {HttpEndpoint} relay udp://{RelayAddress}:{RelayPort} (bound to {Bind}), state in {State}; press Ctrl-C to stop.",
-                host.HttpEndpoint, host.RelayEndpoint.Address, host.RelayPort, host.Bind, host.StateDescription);
+                "Online services running: HTTP {HttpEndpoint} relay udp://{RelayAddress}:{RelayPort} (bound to {Bind}){Fronted}, state in {State}; press Ctrl-C to stop.",
+                host.HttpEndpoint, options.RelayPublic is null ? host.RelayEndpoint.Address : host.Bind, host.RelayPort, host.Bind,
+                options.RelayPublic is null ? "" : $", players sent to udp://{host.RelayEndpoint.Address}:{host.RelayEndpoint.Port}", host.StateDescription);
             if (options.IdleExit is { } idle)
             {
                 log.LogInformation("Process {ProcessId}; ends by itself after {IdleSeconds:0} s without players or allocations.", Environment.ProcessId, idle.TotalSeconds);

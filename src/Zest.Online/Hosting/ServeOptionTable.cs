@@ -20,6 +20,9 @@ public static class ServeOptionTable
         new("--public-address", "IPV4", "address relay allocations tell players to reach the relay at", o => o.PublicAddress?.ToString(),
             (o, v) => o with { PublicAddress = OptionValues.Ipv4(v) })
             { Environment = "ZEST_PUBLIC_ADDRESS", InFile = true, DefaultNote = "the bind address, or this machine's LAN address" },
+        new("--relay-public", "IPV4:PORT", "where allocations send players to reach the relay, when something stands in front of it",
+            o => o.RelayPublic?.ToString(), (o, v) => o with { RelayPublic = RelayPublicValue(v) })
+            { Environment = "ZEST_RELAY_PUBLIC", InFile = true, DefaultNote = "where the relay listens" },
         new("--redis", "CONNECTION", "Redis that keeps the shared state, as HOST:PORT[,password=…][,ssl=true]", o => o.Redis,
             (o, v) => o with { Redis = RedisValue(v) })
             { Environment = "ZEST_REDIS", InFile = true, Secret = true, DefaultNote = "none: state in this process" },
@@ -78,6 +81,12 @@ public static class ServeOptionTable
 
         return text;
     }
+
+    private static System.Net.IPEndPoint RelayPublicValue(string text) =>
+        System.Net.IPEndPoint.TryParse(text, out var endpoint) && endpoint.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+        && endpoint.Port != 0 && text.Contains(':', StringComparison.Ordinal)
+            ? endpoint
+            : throw new OptionValueException("IPV4:PORT");
 
     private static string LogFile(string text) =>
         text.Length == 0 || text.StartsWith('-') ? throw new OptionValueException("a file") : text;

@@ -28,6 +28,12 @@ public sealed record ServeOptions
     /// <summary>The IPv4 address relay allocations tell peers to reach the relay at.</summary>
     public IPAddress? PublicAddress { get; init; }
 
+    /// <summary>
+    /// Where players are told to reach the relay, when that is not where it listens: a load balancer, a NAT's
+    /// forwarded port, or the network impairment proxy in front of it.
+    /// </summary>
+    public IPEndPoint? RelayPublic { get; init; }
+
     /// <summary>Redis connection string of the shared state; this process's memory when null.</summary>
     public string? Redis { get; init; }
 
