@@ -3,8 +3,9 @@
 # xvfb-run -a -s "-screen 0 1920x1080x24") writing --stats-file, and a headless client that starts RATE throws a
 # second (default 1000) through its own player object for SECONDS (default 10), from the console's
 # "invoke AutomaticGunScriptVrel throwNade", which the grenade button's cool-down never sees. Prints the host's
-# fps, frame and update times before, during and after the flood, its resident memory, and the live grenades and
-# objects in its scene 2 s after the flood. Run from the repository root:
+# stats file (a line a second of its game clock: fps, frame and update times, objects drawn), the lowest fps and
+# the longest update once the flood began, its peak resident memory, and the grenades and objects in its scene
+# 1 s into the flood and 2 s after it. Run from the repository root:
 #   bench/grenade-flood.sh [SECONDS] [RATE] [ZEST_DLL]
 # ZEST_DLL defaults to a Release build of this tree; pass another build's zest.dll to compare.
 set -eu
@@ -28,6 +29,9 @@ press Host
 waitfor 20 Players Online: 1
 dump $out/hosting.json
 waitfor 60 Players Online: 2
+waitfile 600 $out/flood-start.json
+wait 1
+dump $out/host-during.json
 waitfile 600 $out/flooded.json
 wait 2
 dump $out/host-after.json
@@ -60,16 +64,14 @@ while kill -0 $client 2>/dev/null; do
   [ "$rss" -gt "$peak_rss" ] && peak_rss=$rss
   sleep 0.5
 done
-start=$(stat -c %Y "$out/flood-start.json"); stop=$(stat -c %Y "$out/flooded.json"); hosted=$(stat -c %Y "$out/hosting.json")
-created=$(sed -n 2p "$out/host-stats.csv" >/dev/null; stat -c %W "$out/host-stats.csv")
-[ "$created" -gt 0 ] 2>/dev/null || created=$hosted
-awk -F, -v from=$((start - created)) -v to=$((stop - created)) -v after=$((stop - created + 3)) '
-  NR == 1 { next }
-  { phase = $1 < from ? "before" : ($1 <= to + 1 ? "during" : ($1 >= after ? "after" : "")) }
-  phase != "" { n[phase]++; fps[phase] += $3; ms[phase] += $4; up[phase] += $5; if ($4 > worst[phase]) worst[phase] = $4; if (!(phase in low) || $3 < low[phase]) low[phase] = $3 }
-  END { split("before during after", p, " "); for (i = 1; i <= 3; i++) { k = p[i]; if (n[k]) printf "host %-6s: %3d s, fps mean %5.1f (lowest %5.1f), frame %7.1f ms mean (worst %7.1f), update %7.1f ms mean\n", k, n[k], fps[k] / n[k], low[k], ms[k] / n[k], worst[k], up[k] / n[k] } }' "$out/host-stats.csv"
-grenades=$(python3 -c "import json,sys; d=json.load(open('$out/host-after.json')); o=[x for s in d['scenes'] for x in s['objects']]; print(sum(1 for x in o if x['name']=='Grenade'), len(o))")
-echo "host 2 s after the flood: grenades and objects in its scene: $grenades"
+echo "host stats, a line a second of its game clock:"
+cut -d, -f1,3,4,5,9 "$out/host-stats.csv" | column -t -s,
+# From the third second on: the first two hold the window's start.
+awk -F, 'NR > 3 { if (!(low) || $3 < low) low = $3; if ($5 > up) up = $5 }
+  END { printf "host from its third second on: lowest fps %.1f, longest mean update of a second %.1f ms\n", low, up }' "$out/host-stats.csv"
+count() { python3 -c "import json; d=json.load(open('$1')); o=[x for s in d['scenes'] for x in s['objects']]; print(sum(1 for x in o if x['name']=='Grenade'), 'grenades,', len(o), 'objects')"; }
+echo "host 1 s into the flood: $(count "$out/host-during.json")"
+echo "host 2 s after the flood: $(count "$out/host-after.json")"
 echo "host peak resident memory: $((peak_rss / 1024)) MB"
 echo "host log: $(wc -c < "$out/host.log") bytes, $(grep -c 'refused' "$out/host.log" || true) refusal lines"
 echo "throws started by the client: $(grep -c 'throwNade' "$out/client.log" || true)"
