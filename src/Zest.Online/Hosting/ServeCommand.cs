@@ -66,6 +66,10 @@ public static class ServeCommand
             logging.AddProvider(new TextWriterLoggerProvider(output));
         });
 
+        // Games of the user who runs these services know them by this key; without it they are taken for another's.
+        var ownerKey = OwnerKey.LoadOrCreate(OwnerKey.DefaultPath, out var keyProblem);
+        if (keyProblem is not null) await output.WriteLineAsync($"Online services: {keyProblem}; games on this machine will not take them for their own.").ConfigureAwait(false);
+
         ServicesHost host;
         try
         {
@@ -78,6 +82,7 @@ public static class ServeCommand
                     RelayPublicAddress = parsed.PublicAddress,
                     Redis = parsed.Redis,
                     LoggerFactory = loggers,
+                    OwnerKey = ownerKey,
                 },
                 ct).ConfigureAwait(false);
         }

@@ -203,7 +203,7 @@ public sealed class ServicesHost : IAsyncDisposable
             return next(context);
         });
         web.UseRouting();
-        ServicesApi.Map(web, core, loggers);
+        ServicesApi.Map(web, core, loggers, options.OwnerKey);
         return web;
     }
 
