@@ -52,7 +52,7 @@ public class testRelay : Component
         exit.SetActive(false);
         code.GameObject.SetActive(false);
         codeCaption?.GameObject.SetActive(false);
-        inputName.Text = Settings.GetString("name", "");
+        inputName.Text = Settings.Get(GameSettings.PlayerName);
         var pending = SessionNotices.Of(Engine).TakePending();
         foreach (var text in pending) AppendTextToConsole(text);
         if (pending.Count > 0) lobbyNotice?.Show(pending[^1]);
@@ -60,7 +60,7 @@ public class testRelay : Component
 
     protected override void OnUpdate() => HandleLobbyHeartbeat();
 
-    public void changeName() => Settings.SetString("name", inputName.Text);
+    public void changeName() => Settings.Set(GameSettings.PlayerName, inputName.Text);
 
     public async void HandleLobbyHeartbeat()
     {

@@ -34,6 +34,8 @@ internal sealed record JoinAllocationRequest(string? JoinCode);
 
 internal sealed record CreateLobbyRequest(string? Name, int MaxPlayers, CreateLobbyOptions? Options);
 
+internal sealed record HandOverHostRequest(string? LostHostId);
+
 internal sealed record HealthResponse(string Status, string? Service);
 
 internal sealed record OwnerProofResponse(string Proof);
