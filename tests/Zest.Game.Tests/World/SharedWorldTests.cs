@@ -211,4 +211,34 @@ public sealed class SharedWorldTests : IDisposable
         _match.Run(4f);
         Assert.InRange(Vector3.Distance(crate.Transform.Position, Crates(client)[4].Transform.Position), 0f, 0.01f);
     }
+
+    [Fact]
+    public void When_the_host_goes_the_props_carry_on_as_they_lay_under_the_new_host()
+    {
+        var host = _match.AddHost();
+        var a = _match.AddClientByFindMatch();
+        var b = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        ThrowAndWait(host, a, new Vector3(0f, 1.5f, 4f), new Vector3(-2f, 1f, 9f), new List<(MatchPeer Peer, Vector3 Blast)>());
+        _match.Run(4f);
+        var lay = Crates(host).Select(c => c.Transform.Position).ToList();
+        var down = Down(host);
+        var gone = Gone(host);
+
+        host.Network.Shutdown();
+        _match.Peers.Remove(host);
+        _match.RunUntil(() => a.Network.IsHost && b.Network.IsConnectedClient && b.Players.Count == 2,
+            Zest.Game.Session.Migration.HostMigration.GiveUpSeconds, "the match did not go on under a new host");
+        _match.Run(2f);
+
+        Assert.All(Crates(a), c => Assert.False(c.IsKinematic));
+        Assert.All(Crates(b), c => Assert.True(c.IsKinematic));
+        Assert.InRange(Crates(a).Select((c, i) => Vector3.Distance(c.Transform.Position, lay[i])).Max(), 0f, 0.1f);
+        Assert.InRange(Apart(a, b).Metres, 0f, 0.1f);
+        foreach (var peer in new[] { a, b })
+        {
+            Assert.Equal(down, Down(peer));
+            Assert.Equal(gone, Gone(peer));
+        }
+    }
 }
