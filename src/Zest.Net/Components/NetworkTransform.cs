@@ -21,12 +21,28 @@ public class NetworkTransform : NetworkBehaviour
     private bool _moving;
     private double _movingSince;
     private double _lastCommitAt;
+    private float _sendRate;
 
     /// <summary>Smallest move, in units, that is sent.</summary>
     public float PositionThreshold { get; set; } = 0.001f;
 
     /// <summary>Smallest turn, in degrees, that is sent.</summary>
     public float RotationThreshold { get; set; } = 0.01f;
+
+    /// <summary>
+    /// Most poses sent a second while the object moves; 0 sends one at every network tick it moved. A body that many
+    /// share but nobody steers (a crate in flight) needs fewer than a player does. The newest pose always goes at
+    /// its turn, so the pose it stops in still arrives, and copies draw it as far behind as the wider spacing needs.
+    /// </summary>
+    public float SendRate
+    {
+        get => _sendRate;
+        set
+        {
+            _sendRate = float.IsFinite(value) && value > 0f ? value : 0f;
+            _pose.MinSendInterval = _sendRate > 0f ? 1.0 / _sendRate : 0.0;
+        }
+    }
 
     /// <summary>A received pose farther than this from the one before it is a teleport: taken at once, not glided to.</summary>
     public float SnapDistance
@@ -41,6 +57,12 @@ public class NetworkTransform : NetworkBehaviour
     /// The shown pose then changes at the next physics step.
     /// </summary>
     public bool MovesKinematicBody { get; set; }
+
+    /// <summary>
+    /// Set by the game while this device simulates its following copy itself (its own player pushing a shared prop,
+    /// ahead of the authority): the copy is left to its physics, and follows the authority's poses again once cleared.
+    /// </summary>
+    public bool IsPredicting { get; set; }
 
     /// <summary>The received poses and their timing, on copies that follow.</summary>
     public PoseInterpolator Interpolator => _interpolator;
@@ -96,6 +118,7 @@ public class NetworkTransform : NetworkBehaviour
             }
             return;
         }
+        if (IsPredicting) return;
         _interpolator.SendInterval = interval;
         if (!_interpolator.Sample(Time.RealTime, Time.UnscaledDeltaTime, out var position, out var rotation)) return;
         if (MovesKinematicBody && !_interpolator.JustTeleported && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)
@@ -113,7 +136,7 @@ public class NetworkTransform : NetworkBehaviour
         _moving = false;
     }
 
-    private double SendInterval() => 1.0 / Math.Clamp(NetworkManager?.TickRate ?? 30, 1, 1000);
+    private double SendInterval() => Math.Max(1.0 / Math.Clamp(NetworkManager?.TickRate ?? 30, 1, 1000), _pose.MinSendInterval);
 
     private void Commit(bool resumed)
     {
