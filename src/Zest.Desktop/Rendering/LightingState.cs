@@ -56,11 +56,11 @@ internal readonly record struct LightingState(
         var render = engine.Render;
         var ambient = Rgb(render.AmbientLight) * render.AmbientIntensity;
         var light = render.Sun is { IsActiveAndEnabled: true, Type: LightType.Directional } sun ? sun : null;
-        var sunHeight = light is null ? 1f : -light.Transform.Forward.Y;
+        var sunHeight = light is null ? 1f : -RaylibFrame.Direction(light.Transform.Forward).Y;
         if (light is not null && sunHeight <= 0f && render.Moon is { IsActiveAndEnabled: true, Type: LightType.Directional, Intensity: > 0f } moon
             && moon.Transform.Forward.Y < 0f)
         {
-            return Lit(moon, ambient, render) with { SunHeight = sunHeight };
+            return Lit(moon, ambient, render) with { SunHeightOverride = sunHeight };
         }
         if (light is null)
         {
@@ -73,11 +73,14 @@ internal readonly record struct LightingState(
                 }
             }
         }
-        return Lit(light, ambient, render) with { SunHeight = sunHeight };
+        return Lit(light, ambient, render);
     }
 
-    /// <summary>How high the sun stands: the sine of its elevation, negative below the horizon; 1 without a sun.</summary>
-    public float SunHeight { get; init; } = 1f;
+    /// <summary>How high the sun stands when the light is not the sun (the moon): the sine of its elevation.</summary>
+    public float? SunHeightOverride { get; init; }
+
+    /// <summary>How high the sun stands: the sine of its elevation, negative below the horizon.</summary>
+    public float SunHeight => SunHeightOverride ?? -LightDirection.Y;
 
     private static LightingState Lit(Light? light, Vector3 ambient, RenderSettings render)
     {

@@ -25,7 +25,7 @@ internal readonly record struct SkyColors(Vector3 Top, Vector3 Horizon, Vector3 
         var twilight = lighting.HasLight ? Math.Clamp(1f - MathF.Abs(height) / 0.35f, 0f, 1f) : 0f;
         var fog = lighting.FogDensity > 0f ? lighting.FogColor : Rgb(sky.Horizon);
 
-        var top = Vector3.Lerp(NightTop + Rgb(sky.Top) * 0.2f, Rgb(sky.Top), daylight);
+        var top = Vector3.Lerp(NightTop * 0.5f + Rgb(sky.Top) * 0.25f, Rgb(sky.Top), daylight);
         var horizon = Vector3.Lerp(Vector3.Lerp(NightHorizon + Rgb(sky.Horizon) * 0.22f, Rgb(sky.Horizon), daylight), fog, 0.55f - 0.25f * (1f - daylight));
         horizon = Vector3.Lerp(horizon, Warm, twilight * 0.35f);
         var bottom = Vector3.Lerp(horizon, Rgb(sky.Bottom) * MathF.Max(daylight, 0.15f), 0.5f);
