@@ -35,8 +35,7 @@ public static class GrenadeTemplate
         root.AddComponent<SpinLimit>();
         root.AddComponent<SphereCollider>().Radius = 0.12f;
         root.AddComponent<ServerSimulatedBody>().body = rb;
-        // Close behind the host's grenade: it flies fast, and a slow ease would show it a metre short of its bounces.
-        root.AddComponent<NetworkTransform>().SmoothingTime = 0.03f;
+        root.AddComponent<NetworkTransform>();
 
         var model = root.CreateChild("Model");
         model.AddComponent<MeshRenderer>()

@@ -57,13 +57,18 @@ public static class ShootingRange
     /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
     /// that it still pushes what it runs into. At rest it sends nothing.
     /// </summary>
+    /// <summary>Poses a loose prop sends a second while it moves: enough for a crate in flight, a third of a player's.</summary>
+    public const float PropSendRate = 10f;
+
     public static Rigidbody MakeLooseProp(GameObject prop, float mass)
     {
         prop.AddComponent<NetworkObject>();
         var body = prop.AddComponent<Rigidbody>();
         body.Mass = mass;
         prop.AddComponent<ServerSimulatedBody>().body = body;
-        prop.AddComponent<NetworkTransform>().MovesKinematicBody = true;
+        var pose = prop.AddComponent<NetworkTransform>();
+        pose.MovesKinematicBody = true;
+        pose.SendRate = PropSendRate;
         return body;
     }
 }

@@ -98,6 +98,13 @@ public partial class PlayerNetwork
             Log.Warning($"No object is tagged \"{CarSpawnTag}\"; the match has no car.");
             return;
         }
+        // A match carried on after its host went keeps its car where it was, going as it went.
+        if (Session.Migration.MigratedWorld.Of(Engine).TakeCar() is { } carried)
+        {
+            spawnBugServerRpc(carried.Position, carried.Rotation);
+            if (spawnedBugTr?.GetComponent<Zest.Engine.Physics.Rigidbody>() is { } body) body.Velocity = carried.Velocity;
+            return;
+        }
         spawnBugServerRpc(spawnBug.Transform.Position, Rotations.Euler(0f, -90f, 0f));
     }
 

@@ -187,4 +187,28 @@ public sealed class SharedWorldTests : IDisposable
         Assert.Equal(settled, bytes);
         Assert.All(Crates(host), c => Assert.True(c.IsSleeping, $"{c.GameObject.Name} is still awake"));
     }
+
+    [Fact]
+    public void A_crate_in_flight_sends_at_most_its_send_rate_of_poses_and_the_client_still_ends_where_the_host_has_it()
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var crate = Crates(host)[4];
+        var id = (uint)crate.GetComponent<NetworkObject>()!.NetworkObjectId;
+        var toClient = client.Transport;
+        var poses = 0;
+        _match.Network.PacketSent += packet =>
+        {
+            if (packet.To == toClient) poses += RawWire.Messages(packet.Payload).Count(m => m.Kind == RawWire.VariableKind && m.ObjectId == id);
+        };
+
+        // Up and away, about two seconds in the air and on the ground before it settles.
+        host.Do(() => crate.AddForce(new Vector3(1f, 8f, 0.5f) * crate.Mass, ForceMode.Impulse));
+        _match.Run(2f);
+        Assert.True(poses > 5, $"only {poses} poses while it flew");
+        Assert.InRange(poses, 0, (int)(2f * ShootingRange.PropSendRate) + 2);
+        _match.Run(4f);
+        Assert.InRange(Vector3.Distance(crate.Transform.Position, Crates(client)[4].Transform.Position), 0f, 0.01f);
+    }
 }
