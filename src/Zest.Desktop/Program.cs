@@ -5,8 +5,8 @@ using Zest.Desktop.Hosting;
 using Zest.Online.Hosting;
 
 /// <summary>
-/// The <c>zest</c> executable: <c>zest serve ...</c> runs the online services alone; anything else runs the game
-/// in a window, or with <c>--headless</c> without one.
+/// The <c>zest</c> executable: <c>zest serve ...</c> runs the online services alone, <c>zest impair ...</c> the network
+/// impairment proxy in front of a relay; anything else runs the game in a window, or with <c>--headless</c> without one.
 /// </summary>
 public static class Program
 {
@@ -15,6 +15,8 @@ public static class Program
         using var stop = new StopSignal();
         if (args.Length > 0 && args[0] == "serve")
             return await ServeCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
+        if (args.Length > 0 && args[0] == "impair")
+            return await Rig.ImpairCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
 
         var parsed = CommandLineParser.Parse(args);
         if (parsed.HelpRequested)

@@ -8,13 +8,19 @@ namespace Zest.Online.Hosting;
 public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort, IPAddress? PublicAddress, string? Redis = null)
 {
     public const string Usage =
-        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--redis HOST:PORT] [--log FILE] [--idle-exit SECONDS] [--relay-loops N] [--relay-ceiling ALLOCATIONS]";
+        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--relay-public IPV4:PORT] [--redis HOST:PORT] [--log FILE] [--idle-exit SECONDS] [--relay-loops N] [--relay-ceiling ALLOCATIONS]";
 
     /// <summary>Append the output to this file instead of writing it to the console (the background services).</summary>
     public string? LogPath { get; init; }
 
     /// <summary>End by itself after this long without requests or live allocations; never when unset.</summary>
     public TimeSpan? IdleExit { get; init; }
+
+    /// <summary>
+    /// Where players are told to reach the relay, when that is not where it listens: a load balancer, a NAT's
+    /// forwarded port, or the network impairment proxy in front of it.
+    /// </summary>
+    public IPEndPoint? RelayPublic { get; init; }
 
     /// <summary>Receive loops of the relay; one a core when unset.</summary>
     public int? RelayLoops { get; init; }
@@ -80,6 +86,16 @@ public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort,
                     }
 
                     result = result with { PublicAddress = advertised };
+                    break;
+                case "--relay-public":
+                    if (!IPEndPoint.TryParse(value, out var relayPublic) || relayPublic.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork
+                        || relayPublic.Port == 0 || !value.Contains(':'))
+                    {
+                        error = $"--relay-public must be IPV4:PORT, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { RelayPublic = relayPublic };
                     break;
                 case "--log":
                     if (value.Length == 0 || value.StartsWith('-'))

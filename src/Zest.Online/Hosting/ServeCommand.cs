@@ -76,6 +76,7 @@ public static class ServeCommand
                     HttpPort = parsed.HttpPort,
                     RelayPort = parsed.RelayPort,
                     RelayPublicAddress = parsed.PublicAddress,
+                    RelayPublicEndpoint = parsed.RelayPublic,
                     Redis = parsed.Redis,
                     RelayReceiveLoops = parsed.RelayLoops ?? Environment.ProcessorCount,
                     RelayNodeCeiling = parsed.RelayCeiling ?? 0,
@@ -92,7 +93,7 @@ public static class ServeCommand
         await using (host.ConfigureAwait(false))
         {
             await output.WriteLineAsync(
-                $"Online services running: HTTP {host.HttpEndpoint} relay udp://{host.RelayEndpoint.Address}:{host.RelayPort} (bound to {host.Bind}), state in {host.StateDescription}; press Ctrl-C to stop.").ConfigureAwait(false);
+                $"Online services running: HTTP {host.HttpEndpoint} relay udp://{(parsed.RelayPublic is null ? host.RelayEndpoint.Address : host.Bind)}:{host.RelayPort} (bound to {host.Bind}){Fronted(host, parsed)}, state in {host.StateDescription}; press Ctrl-C to stop.").ConfigureAwait(false);
             await output.WriteLineAsync(parsed.IdleExit is { } idle
                 ? $"Process {Environment.ProcessId}; ends by itself after {idle.TotalSeconds:0} s without players or allocations."
                 : $"Process {Environment.ProcessId}.").ConfigureAwait(false);
@@ -131,4 +132,7 @@ public static class ServeCommand
             await Task.Delay(check, ct).ConfigureAwait(false);
         }
     }
+
+    private static string Fronted(ServicesHost host, ServeArguments parsed) =>
+        parsed.RelayPublic is null ? "" : $", players sent to udp://{host.RelayEndpoint.Address}:{host.RelayEndpoint.Port}";
 }

@@ -66,10 +66,11 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>The UDP relay that allocations of <see cref="Core"/> point to.</summary>
     public RelayServer Relay { get; }
 
-    /// <summary>The relay server as allocations advertise it: the address peers reach and the port it listens on.</summary>
+    /// <summary>The relay server as allocations advertise it: where peers reach it (its own port unless something forwards to it).</summary>
     public RelayServerEndpoint RelayEndpoint => Core.RelayEndpoint;
 
-    public int RelayPort => Core.RelayEndpoint.Port;
+    /// <summary>The port the relay listens on.</summary>
+    public int RelayPort => Relay.Port;
 
     /// <summary>
     /// How long nobody has used these services: no request came (a game at the lobby screen keeps asking for
@@ -124,7 +125,10 @@ public sealed class ServicesHost : IAsyncDisposable
             throw;
         }
 
-        var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits, state);
+        var advertised = options.RelayPublicEndpoint is { } front
+            ? new RelayServerEndpoint(RelayAddressChooser.Choose(options.Bind, front.Address).ToString(), front.Port)
+            : new RelayServerEndpoint(relayAddress.ToString(), relayPort);
+        var core = new ServicesCore(clock, advertised, options.Limits, state);
         core.Relay.NodeCeiling = options.RelayNodeCeiling;
         core.Relay.RegisterNode(clock.UtcNow + NodeRegistration);
         directory.Target = core.Relay;
@@ -145,7 +149,9 @@ public sealed class ServicesHost : IAsyncDisposable
 
         var host = new ServicesHost(web, relay, core, state, HttpEndpointOf(web, options.Bind), options.Bind, log, activity);
         log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort} (node {Node}), state in {State}",
-            host.HttpEndpoint, relayAddress, host.RelayPort, core.Relay.NodeId, state.Description);
+            host.HttpEndpoint, relayAddress, relayPort, core.Relay.NodeId, state.Description);
+        if (options.RelayPublicEndpoint is not null)
+            log.LogInformation("Players are sent to the relay at udp://{Address}:{Port}", advertised.Address, advertised.Port);
         return host;
     }
 

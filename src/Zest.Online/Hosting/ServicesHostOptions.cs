@@ -26,6 +26,12 @@ public sealed record ServicesHostOptions
     /// </summary>
     public IPAddress? RelayPublicAddress { get; init; }
 
+    /// <summary>
+    /// Address and port that relay allocations name instead of the relay's own (something in front of it forwards
+    /// there); overrides <see cref="RelayPublicAddress"/>.
+    /// </summary>
+    public IPEndPoint? RelayPublicEndpoint { get; init; }
+
     /// <summary>Receive loops of the relay (sockets on its port, a thread each): one a core by default.</summary>
     public int RelayReceiveLoops { get; init; } = Environment.ProcessorCount;
 

@@ -62,6 +62,10 @@ public sealed class ServeCommandTests
     [InlineData("--relay-loops", "0")]
     [InlineData("--relay-loops", "many")]
     [InlineData("--relay-ceiling", "0")]
+    [InlineData("--relay-public", "127.0.0.1")]
+    [InlineData("--relay-public", "127.0.0.1:0")]
+    [InlineData("--relay-public", "[::1]:7000")]
+    [InlineData("--relay-public", "relay.example:7000")]
     public async Task BadArgumentsPrintTheUsageAndStartNothing(params string[] args)
     {
         var output = new StringWriter();
@@ -85,5 +89,26 @@ public sealed class ServeCommandTests
         Assert.Equal("redis.lan:6380", ServeArguments.TryParse(["serve", "--redis", "redis.lan:6380"], out _)!.Redis);
         var node = ServeArguments.TryParse(["serve", "--relay-loops", "4", "--relay-ceiling", "250"], out _)!;
         Assert.Equal((4, 250), (node.RelayLoops, node.RelayCeiling));
+        Assert.Equal(IPEndPoint.Parse("10.0.0.5:7642"), ServeArguments.TryParse(["serve", "--relay-public", "10.0.0.5:7642"], out _)!.RelayPublic);
+    }
+
+    [Fact]
+    public async Task WithARelayInFrontAllocationsNameItWhileTheRelayListensOnItsOwnPort()
+    {
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var started = new TaskCompletionSource<ServicesHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var run = ServeCommand.RunAsync(["serve", "--http-port", "0", "--relay-port", "0", "--relay-public", "127.0.0.9:7642"], output, stop.Token, h => started.SetResult(h));
+        var host = await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        var allocation = host.Core.Relay.CreateAllocation("host-1", 4);
+        Assert.Equal(("127.0.0.9", 7642), (allocation.RelayServer.Address, allocation.RelayServer.Port));
+        Assert.Equal(host.Relay.Port, host.RelayPort);
+        Assert.NotEqual(7642, host.RelayPort);
+        Assert.Contains($"relay udp://127.0.0.1:{host.RelayPort}", output.ToString());
+        Assert.Contains("players sent to udp://127.0.0.9:7642", output.ToString());
+
+        stop.Cancel();
+        Assert.Equal(ServeCommand.ExitOk, await run.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 }
