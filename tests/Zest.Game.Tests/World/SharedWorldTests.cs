@@ -54,6 +54,8 @@ public sealed class SharedWorldTests : IDisposable
     private Vector3 ThrowAndWait(MatchPeer host, MatchPeer thrower, Vector3 from, Vector3 towards, List<(MatchPeer Peer, Vector3 Blast)> blasts)
     {
         var turn = Rotations.LookRotation(Vector3.Normalize(towards - from));
+        // The host takes a throw only from near the thrower.
+        _match.StandAt(thrower, new Vector3(from.X, 0.05f, from.Z));
         thrower.Do(() => thrower.LocalPlayer.ThrowNadeServerRpc(from, turn));
         _match.RunUntil(() => Grenades(host).Count == 1, 1f, "no grenade on the host");
         var onHost = Grenades(host)[0];
