@@ -1,12 +1,16 @@
 using System.Numerics;
 using System.Text.Json;
 using Zest.Game;
+using Zest.Game.Session;
 using Zest.Game.Session.Migration;
 using Zest.Game.World;
 
 namespace Zest.Desktop.Tests.EndToEnd;
 
-/// <summary>A match of three real processes whose host goes (killed, or Exit pressed) carries on under a new host.</summary>
+/// <summary>
+/// A match of three real processes whose host goes carries on under a new host: the host killed, pressing Exit, or
+/// frozen (stopped, sending nothing, as with its network cut) and then back, when it is told the match went on.
+/// </summary>
 public sealed class HostMigrationEndToEndTests : IDisposable
 {
     private readonly ZestProcesses _run = new();
@@ -16,6 +20,7 @@ public sealed class HostMigrationEndToEndTests : IDisposable
     [Theory]
     [InlineData("killed")]
     [InlineData("exit")]
+    [InlineData("frozen")]
     public void When_the_host_goes_the_first_client_hosts_the_other_rejoins_and_a_newcomer_finds_the_match(string how)
     {
         var (http, relay) = FreePorts.ServicesPair();
@@ -28,7 +33,8 @@ public sealed class HostMigrationEndToEndTests : IDisposable
         var host = Game("host", services, Named("PlayerH",
             "press Host", "waitfor 30 Players Online: 1", $"dump {Dump("host-open")}", "waitfor 60 Players Online: 3",
             $"waitfile 120 {Dump("a-before")}", $"waitfile 120 {Dump("b-before")}",
-            how == "exit" ? "press Exit" : "wait 120", "wait 120"));
+            how == "exit" ? "press Exit" : "wait 0.1", $"waitfor 120 {ServerManager.HandedOverNotice}", $"dump {Dump("host-back")}",
+            "wait 120"));
         var a = Game("a", services, Named("PlayerA",
             $"waitfile 120 {Dump("host-open")}", "press Find Match", "waitfor 30 Players Online: 2", "invoke PlayerNetwork selectChar2",
             $"dump {Dump("a-in")}", "waitfor 60 Players Online: 3", "wait 1.5", $"dump {Dump("a-before")}",
@@ -42,7 +48,15 @@ public sealed class HostMigrationEndToEndTests : IDisposable
 
         Assert.True(ZestProcesses.WaitForFile(Dump("b-before"), b) && ZestProcesses.WaitForFile(Dump("a-before"), a), _run.Describe());
         if (how == "killed") host.Kill();
+        if (how == "frozen") host.Freeze(true);
         Assert.True(ZestProcesses.WaitForFile(Dump("b-after"), b) && ZestProcesses.WaitForFile(Dump("a-after"), a), _run.Describe());
+        if (how == "frozen")
+        {
+            host.Freeze(false);
+            // Back, it finds its players carried the match on without it, and leaves it for the lobby screen.
+            Assert.True(ZestProcesses.WaitForFile(Dump("host-back"), host), _run.Describe());
+            Assert.Empty(SceneDump.Read(Dump("host-back")).Components("PlayerNetwork"));
+        }
         var newcomer = Game("d", services, Named("PlayerD", "press Find Match", "waitfor 30 Players Online: 3", "wait 1.5",
             $"dump {Dump("d-in")}", "quit"));
         Assert.True(newcomer.WaitForExit(ZestProcesses.Limit), _run.Describe());

@@ -52,6 +52,22 @@ public sealed class RunningZest : IDisposable
         _process.WaitForExit(5000);
     }
 
+    /// <summary>
+    /// Stops (true) or continues (false) the process where it stands, as a device whose network is cut would look to
+    /// the others: it sends and answers nothing meanwhile. Linux only, as the end-to-end tests are.
+    /// </summary>
+    public void Freeze(bool frozen)
+    {
+        if (_process.HasExited) return;
+        if (Signal(_process.Id, frozen ? SigStop : SigCont) != 0) throw new InvalidOperationException($"{Name} could not be signalled.");
+    }
+
+    private const int SigCont = 18;
+    private const int SigStop = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
     /// <summary>Waits for the process to end by itself; false when it is still running after <paramref name="limit"/>.</summary>
     public bool WaitForExit(TimeSpan limit)
     {
@@ -79,6 +95,7 @@ public sealed class RunningZest : IDisposable
     {
         try
         {
+            Freeze(false);
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
             _process.WaitForExit(5000);
         }
