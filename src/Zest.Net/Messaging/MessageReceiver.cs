@@ -129,6 +129,8 @@ internal sealed class MessageReceiver
                 problem = kind switch
                 {
                     MessageKind.Approved => Approved(body),
+                    MessageKind.ResumeKey => ResumeKey(body),
+                    MessageKind.SyncEnd => SyncEnd(body),
                     MessageKind.Spawn => _manager.Objects.HandleSpawn(body) ? null : "Spawn message",
                     MessageKind.Despawn => _manager.Objects.HandleDespawn(body) ? null : "Despawn message",
                     MessageKind.Ownership => _manager.Objects.HandleOwnership(body) ? null : "Ownership message",
@@ -155,7 +157,20 @@ internal sealed class MessageReceiver
     private string? Approved(ReadOnlySpan<byte> body)
     {
         if (!Messages.ReadApproved(body, out var clientId, out var tickRate) || clientId == NetworkManager.ServerClientId) return "Approved message";
-        _manager.OnApproved(clientId, tickRate);
+        return _manager.OnApproved(clientId, tickRate) ? null : "Approved message for another client";
+    }
+
+    private string? ResumeKey(ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadResumeKey(body, out var key)) return "ResumeKey message";
+        _manager.OnResumeKey(key);
+        return null;
+    }
+
+    private string? SyncEnd(ReadOnlySpan<byte> body)
+    {
+        if (!body.IsEmpty) return "SyncEnd message";
+        _manager.OnSyncEnd();
         return null;
     }
 

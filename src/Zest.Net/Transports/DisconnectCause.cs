@@ -26,4 +26,17 @@ public enum DisconnectCause
 
     /// <summary>The relay that carried the match went away, or no longer knows it: the online services are gone.</summary>
     ServicesLost,
+
+    /// <summary>This client came back after its link broke, and the host no longer kept its place (or did not believe it).</summary>
+    ResumeRefused,
+}
+
+public static class DisconnectCauses
+{
+    /// <summary>
+    /// The link went quiet or broke, rather than the other end leaving or refusing: the other end may still be
+    /// there, and a client may come back on a new connection.
+    /// </summary>
+    public static bool MayComeBack(this DisconnectCause cause) =>
+        cause is DisconnectCause.TimedOut or DisconnectCause.Unreachable or DisconnectCause.Unknown;
 }

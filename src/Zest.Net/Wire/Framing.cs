@@ -15,6 +15,8 @@ internal enum MessageKind : byte
     Variable = 4,
     Rpc = 5,
     Ownership = 6,
+    ResumeKey = 7,
+    SyncEnd = 8,
 }
 
 internal static class Framing

@@ -15,6 +15,8 @@ namespace Zest.Net.Messaging;
 /// 4 Variable     both  objectId var | member var | value
 /// 5 Rpc          both  objectId var | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
 /// 6 Ownership    S→C   objectId var | owner var
+/// 7 ResumeKey    S→C   key, 16 bytes: the secret this client proves itself with when it comes back after its link broke
+/// 8 SyncEnd      S→C   (nothing): after the spawns of a client that came back, every object it should have was named
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
@@ -87,6 +89,21 @@ internal static class Messages
         return Framing.End(buffer, at);
     }
 
+    public static void WriteResumeKey(ByteBuffer buffer, ReadOnlySpan<byte> key)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.ResumeKey);
+        buffer.WriteBytes(key);
+        Framing.End(buffer, at);
+    }
+
+    public static void WriteSyncEnd(ByteBuffer buffer)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.SyncEnd);
+        Framing.End(buffer, at);
+    }
+
     public static void WriteDespawn(ByteBuffer buffer, ulong objectId, bool destroy)
     {
         buffer.Clear();
@@ -139,6 +156,12 @@ internal static class Messages
         return !reader.Failed && reader.AtEnd;
     }
 
+    public static bool ReadResumeKey(ReadOnlySpan<byte> body, out byte[] key)
+    {
+        key = body.Length == ResumeTicket.KeyLength ? body.ToArray() : [];
+        return key.Length == ResumeTicket.KeyLength;
+    }
+
     /// <summary>Reads up to the values, which the reader is left at.</summary>
     public static bool ReadSpawnHeader(ref WireReader reader, out SpawnHeader header)
     {
@@ -147,8 +170,13 @@ internal static class Messages
         return !reader.Failed;
     }
 
-    /// <summary>Reads a spawn's values into the object's variables that this peer may read; false when they do not fit it.</summary>
-    public static bool ReadSpawnValues(ref WireReader reader, NetworkObject networkObject, ulong localClientId, ulong owner)
+    /// <summary>
+    /// Reads a spawn's values into the object's variables that this peer may read; false when they do not fit it.
+    /// With <paramref name="keepOwnValues"/> (a client that came back, on an object it owns) the values this peer
+    /// writes itself are read past: its own are newer than the server's.
+    /// </summary>
+    public static bool ReadSpawnValues(ref WireReader reader, NetworkObject networkObject, ulong localClientId, ulong owner,
+        bool keepOwnValues = false)
     {
         var behaviours = networkObject.Behaviours;
         if (reader.ReadByte() != behaviours.Count || reader.Failed) return false;
@@ -159,7 +187,8 @@ internal static class Messages
             foreach (var v in variables)
             {
                 if (!v.CanRead(localClientId, owner)) continue;
-                if (!v.ReadValue(ref reader, wholeMessage: false)) return false;
+                var skip = keepOwnValues && v.WritePermission == NetworkVariableWritePermission.Owner;
+                if (!(skip ? v.SkipValue(ref reader) : v.ReadValue(ref reader, wholeMessage: false))) return false;
             }
         }
         return !reader.Failed && reader.AtEnd;
