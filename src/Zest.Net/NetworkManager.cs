@@ -136,9 +136,30 @@ public sealed class NetworkManager : Component, IFrameSystem
     /// </summary>
     public double SilenceSeconds(ulong clientId)
     {
+        if (!IsListening) return 0;
         if (!IsServer) return IsReconnecting ? ReconnectingSeconds : Math.Max(0, Time.RealTime - _lastHeardFromServer);
         if (!_clients.ById.TryGetValue(clientId, out var client) || client.IsLocal) return 0;
         return Math.Max(0, Time.RealTime - client.LastHeard);
+    }
+
+    /// <summary>
+    /// Brings the times peers were last heard up to date with what the transport heard (its own keep-alives
+    /// included, which a player standing still may be all there is).
+    /// </summary>
+    private void FollowSilence(NetworkTransport transport)
+    {
+        var now = Time.RealTime;
+        if (!IsServer)
+        {
+            if (_reconnection is null && transport.SilenceMilliseconds(NetworkTransport.ServerConnectionId) is { } ms)
+                _lastHeardFromServer = Math.Max(_lastHeardFromServer, now - ms / 1000.0);
+            return;
+        }
+        foreach (var client in _clients.Remote)
+        {
+            if (transport.SilenceMilliseconds(client.ConnectionId) is { } silence)
+                client.LastHeard = Math.Max(client.LastHeard, now - silence / 1000.0);
+        }
     }
 
     // On a client: the key the server gave it, proof of who it is when it comes back.
@@ -207,6 +228,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (!IsListening) return;
         _events.Clear();
         transport.Poll(_events);
+        FollowSilence(transport);
         foreach (var e in _events)
         {
             if (!IsListening) break;

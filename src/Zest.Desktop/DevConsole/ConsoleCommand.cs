@@ -1,6 +1,6 @@
 namespace Zest.Desktop.DevConsole;
 
-public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold }
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold, CutLink }
 
 public enum TouchAction { Down, Move, Up }
 

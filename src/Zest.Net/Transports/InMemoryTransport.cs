@@ -125,6 +125,9 @@ public sealed class InMemoryTransport : NetworkTransport
 
     public override void CutLink() => BreakLink();
 
+    /// <summary>An in-memory link delivers everything or is broken: while it stands it is never quiet.</summary>
+    public override double? SilenceMilliseconds(ulong connectionId) => IsRunning && _links.ContainsKey(connectionId) ? 0 : null;
+
     private void LinkBroke(ulong connectionId, double at)
     {
         if (!IsRunning || !_links.Remove(connectionId)) return;
