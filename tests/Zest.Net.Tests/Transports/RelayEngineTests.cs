@@ -180,6 +180,49 @@ public sealed class RelayEngineTests : IDisposable
     }
 
     /// <summary>
+    /// The client's engine stops (the process frozen) for longer than the host waits for a silent peer, then runs
+    /// on. The host kept its place; the client finds its old connection dead and comes back as the same player.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientFrozenLongerThanTheHostWaitsComesBackAsTheSamePlayer(bool throughRelay)
+    {
+        var host = Peer();
+        var client = Peer();
+        if (throughRelay)
+        {
+            _relay.ConfigureHost(host.Transport, secure: true);
+            Assert.True(host.Manager.StartHost());
+            _relay.ConfigureClient(client.Transport, secure: true);
+        }
+        else
+        {
+            host.Transport.SetConnectionData("127.0.0.1", 0);
+            Assert.True(host.Manager.StartHost());
+            client.Transport.SetConnectionData("127.0.0.1", host.Transport.LocalPort);
+        }
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+        var ownCopy = client.Players[clientId];
+
+        var usualTimeout = host.Transport.DisconnectTimeoutMilliseconds;
+        host.Transport.DisconnectTimeoutMilliseconds = 1000;
+        _peers.Remove(client);
+        RunUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting);
+        host.Transport.DisconnectTimeoutMilliseconds = usualTimeout;
+        _peers.Add(client);
+
+        RunUntil(() => !host.Manager.ConnectedClients[clientId].IsWaiting && client.Manager.IsConnectedClient && !client.Manager.IsReconnecting);
+        Assert.Equal(clientId, client.Manager.LocalClientId);
+        Assert.Same(ownCopy, client.Players[clientId]);
+        Assert.Equal(2, host.Players.Count);
+        ownCopy.PlayerName.Value = "Thawed";
+        RunUntil(() => host.Players[clientId].PlayerName.Value.ToString() == "Thawed");
+    }
+
+    /// <summary>
     /// A slow machine: the client's copy of a spawned object takes twelve seconds to build, by the host's clock,
     /// which runs on meanwhile, and the client services nothing until the build is done. It stays in the match.
     /// </summary>
