@@ -62,7 +62,7 @@ public static class GameEntry
         var opensMenu = options.Scene is null || options.Scene == GameSetup.MenuSceneName;
         if (!opensMenu) return new Zest.Engine.Rendering.QualitySettings().QualityLevel;
         var stored = new SettingsStore(SettingsStore.DefaultPathFor(options.Profile), new Log())
-            .GetString(Zest.Game.Menu.MainMenuNew.PresetKey, "");
+            .Get(Zest.Game.Common.GameSettings.GraphicsPreset);
         return stored switch { "zes" => 0, "hig" => 2, _ => 1 };
     }
 

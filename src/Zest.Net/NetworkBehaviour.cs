@@ -55,7 +55,7 @@ public abstract class NetworkBehaviour : Component
     public IReadOnlyCollection<RpcEntry> RemoteCalls => Rpcs.Entries;
 
     /// <summary>Position among the networked components of the object, the same on every peer.</summary>
-    internal byte BehaviourIndex { get; private set; }
+    public byte BehaviourIndex { get; private set; }
 
     internal RpcTable Rpcs => _rpcs;
 
@@ -92,6 +92,40 @@ public abstract class NetworkBehaviour : Component
 
     /// <summary>Server: a client that joined late has just been sent this object; the layer's own components catch it up.</summary>
     internal virtual void OnLateJoiner(NetworkClient client) { }
+
+    /// <summary>
+    /// Server: whether <paramref name="sender"/> may run the server RPC of <paramref name="entry"/> through this object now,
+    /// by the row's access and rate. A refusal is logged once per sender and object (access) or within the refusal
+    /// budget (rate); the body never runs.
+    /// </summary>
+    internal bool Admits(RpcEntry entry, ulong sender, NetworkManager manager)
+    {
+        var allowed = entry.Access switch
+        {
+            RpcAccess.Owner => sender == OwnerClientId,
+            RpcAccess.HostClient => sender == NetworkManager.ServerClientId,
+            _ => true,
+        };
+        if (!allowed)
+        {
+            entry.RefusedCalls++;
+            var who = entry.Access == RpcAccess.Owner ? $"its owner, client {OwnerClientId}," : "the host";
+            manager.Refusals.Once(sender, NetworkObjectId, "access " + entry.Id,
+                $"{GetType().Name}.{entry.Name} from client {sender} through '{GameObject.Name}' was refused: only {who} may call it.");
+            return false;
+        }
+        if (entry.Buckets.TryTake(sender, Engine.Time.RealTime)) return true;
+        entry.RefusedCalls++;
+        manager.Refusals.Warning($"{GetType().Name}.{entry.Name} from client {sender} through '{GameObject.Name}' was refused: faster than {entry.Rate}.");
+        return false;
+    }
+
+    /// <summary>Logs a refused request from a peer within the network's refusal budget (see <see cref="RefusalLog"/>).</summary>
+    protected void Refuse(string message)
+    {
+        if (NetworkManager is { } manager) manager.Refusals.Warning(message);
+        else Log.Warning(message);
+    }
 
     /// <summary>Runs a body that arrived from <paramref name="sender"/>; false when the argument bytes are invalid.</summary>
     internal bool InvokeRemote(RpcEntry entry, ulong sender, ReadOnlySpan<byte> arguments)

@@ -25,6 +25,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     private readonly ByteBuffer _scratch = new(256);
     private float _tickTimer;
     private bool _registeredFrameSystem;
+    private RefusalLog? _refusals;
 
     public NetworkManager()
     {
@@ -167,6 +168,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     private double _lastHeardFromServer;
     private Reconnection? _reconnection;
 
+    /// <summary>Where refused requests from peers are logged, within a budget.</summary>
+    public RefusalLog Refusals => _refusals ??= new RefusalLog(Log, () => Time.RealTime);
+
     internal SpawnedObjects Objects { get; }
 
     internal VariableReplicator Replicator { get; }
@@ -223,6 +227,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     {
         var transport = ActiveTransport;
         if (!IsListening || transport is null) return;
+        Refusals.Roll();
         if (IsServer) ExpireWaitingClients();
         else FollowReconnection();
         if (!IsListening) return;
@@ -579,7 +584,7 @@ public sealed class NetworkManager : Component, IFrameSystem
             || !_clients.ById.TryGetValue(clientId, out var client) || client.IsLocal
             || !ResumeTicket.KeysMatch(key, client.ResumeKey))
         {
-            Log.Warning($"Refused a connection that claimed to be client {clientId} coming back: " +
+            Refusals.Warning($"Refused a connection that claimed to be client {clientId} coming back: " +
                 (_clients.ById.ContainsKey(clientId) ? "its key is not the one that client was given." : "no such client is kept."));
             transport.Refuse(connectionId, DisconnectCause.ResumeRefused);
             return;

@@ -21,7 +21,7 @@ public class StartQualityLevelTests
         var path = SettingsStore.DefaultPathFor(profile);
         try
         {
-            if (stored is not null) new SettingsStore(path, new Log()).SetString(MainMenuNew.PresetKey, stored);
+            if (stored is not null) new SettingsStore(path, new Log()).SetString(Zest.Game.Common.GameSettings.GraphicsPreset.Name, stored);
 
             var level = GameEntry.StartQualityLevel(new LaunchOptions { Profile = profile, Quality = quality, Scene = scene });
 

@@ -20,7 +20,7 @@ public sealed class RpcHandleCompileTests
 
             protected override void RegisterRpcs(RpcTable rpcs)
             {
-                _change = rpcs.Server<int>(1278149595, index => { });
+                _change = rpcs.Server<int>(1278149595, index => { }, RpcAccess.Owner);
                 _throw = rpcs.Client<Vector3, Quaternion>(1047810850, (p, r) => { });
             }
 
@@ -35,8 +35,9 @@ public sealed class RpcHandleCompileTests
     [InlineData("_change.Send(true)", "CS1503")]
     [InlineData("_change.Send()", "CS7036")]
     [InlineData("_throw.Send(Quaternion.Identity, Vector3.One)", "CS1503")]
-    [InlineData("_change = rpcs2.Server<float>(1, f => { })", "CS0029")]
-    public void OnlyTheRegisteredArgumentTypesCompile(string call, string? error)
+    [InlineData("_change = rpcs2.Server<float>(1, f => { }, RpcAccess.Owner)", "CS0029")]
+    [InlineData("_change = rpcs2.Server<int>(1, i => { })", "CS7036")]
+    public void OnlyTheRegisteredArgumentTypesAndADeclaredAccessCompile(string call, string? error)
     {
         var source = Component.Replace("CALL", call, StringComparison.Ordinal)
             .Replace("public void Use()", "public void Use(RpcTable rpcs2)", StringComparison.Ordinal);

@@ -180,12 +180,16 @@ public sealed class RpcTests : IDisposable
     }
 
     [Fact]
-    public void TheTableListsEveryCallWithItsDirectionAndArgumentBytes()
+    public void TheTableListsEveryCallWithItsDirectionArgumentBytesAccessAndRate()
     {
         var host = _net.StartHost();
         var entries = host.LocalPlayer.RemoteCalls;
 
-        Assert.Equal(5, entries.Count);
+        Assert.Equal(8, entries.Count);
+        Assert.Equal(RpcAccess.Owner, entries.Single(e => e.Id == TestPlayer.OwnerOnlyServerRpcId).Access);
+        Assert.Equal(RpcAccess.HostClient, entries.Single(e => e.Id == TestPlayer.HostOnlyServerRpcId).Access);
+        Assert.Equal(TestPlayer.LimitedRate, entries.Single(e => e.Id == TestPlayer.LimitedServerRpcId).Rate);
+        Assert.True(entries.Single(e => e.Id == TestPlayer.OwnerOnlyServerRpcId).Rate.IsUnlimited);
         var throwRow = entries.Single(e => e.Id == TestPlayer.ThrowServerRpcId);
         Assert.Equal(RpcDirection.Server, throwRow.Direction);
         Assert.Equal([typeof(Vector3), typeof(Quaternion)], throwRow.ArgumentTypes);

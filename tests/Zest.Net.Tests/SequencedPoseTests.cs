@@ -83,7 +83,8 @@ public sealed class SequencedPoseTests : IDisposable
         _net.Step(10);
 
         Assert.True(moving.Count(d => d == NetworkDelivery.UnreliableSequenced) >= 5);
-        Assert.Equal([NetworkDelivery.Reliable], sent.Skip(moving.Count));
+        // At rest: the same pose stamped later (so copies stop there), then that pose once more reliably.
+        Assert.Equal([NetworkDelivery.UnreliableSequenced, NetworkDelivery.Reliable], sent.Skip(moving.Count));
     }
 
     [Fact]

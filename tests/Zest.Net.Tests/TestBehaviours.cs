@@ -27,6 +27,12 @@ public sealed class TestPlayer : NetworkBehaviour
     public const uint SkyClientRpcId = 2290169268;
     public const uint GunServerRpcId = 1196719469;
     public const uint GunClientRpcId = 3577831675;
+    public const uint OwnerOnlyServerRpcId = 11;
+    public const uint HostOnlyServerRpcId = 12;
+    public const uint LimitedServerRpcId = 13;
+
+    /// <summary>The limited call's rate: bursts of two, one more a second.</summary>
+    public static readonly RpcRate LimitedRate = new(1f, 2f);
 
     public readonly NetworkVariable<int> Character = new(0, writePerm: NetworkVariableWritePermission.Owner);
     public readonly NetworkVariable<bool> GunOut = new(false, writePerm: NetworkVariableWritePermission.Owner);
@@ -47,6 +53,15 @@ public sealed class TestPlayer : NetworkBehaviour
     private ClientRpc<int> _skyClient = null!;
     private ServerRpc _gunServer = null!;
     private ClientRpc _gunClient = null!;
+    private ServerRpc<int> _ownerOnly = null!;
+    private ServerRpc _hostOnly = null!;
+    private ServerRpc _limited = null!;
+
+    public void OwnerOnlyServerRpc(int value) => _ownerOnly.Send(value);
+
+    public void HostOnlyServerRpc() => _hostOnly.Send();
+
+    public void LimitedServerRpc() => _limited.Send();
 
     public void ThrowServerRpc(Vector3 pos, Quaternion rot) => _throw.Send(pos, rot);
 
@@ -60,16 +75,19 @@ public sealed class TestPlayer : NetworkBehaviour
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        _throw = rpcs.Server<Vector3, Quaternion>(ThrowServerRpcId, (pos, rot) => Calls.Add($"throw {pos} {rot} from {CurrentRpc.SenderClientId}"));
+        _throw = rpcs.Server<Vector3, Quaternion>(ThrowServerRpcId, (pos, rot) => Calls.Add($"throw {pos} {rot} from {CurrentRpc.SenderClientId}"), RpcAccess.AnyPeer);
         _skyServer = rpcs.Server<int>(SkyServerRpcId, index =>
         {
             Calls.Add($"server sky {index} from {CurrentRpc.SenderClientId}");
             SkyClientRpc(index);
             Calls.Add($"server sky {index} done");
-        });
+        }, RpcAccess.AnyPeer);
         _skyClient = rpcs.Client<int>(SkyClientRpcId, index => Calls.Add($"client sky {index}"));
-        _gunServer = rpcs.Server(GunServerRpcId, () => Calls.Add($"server gun from {CurrentRpc.SenderClientId}"));
+        _gunServer = rpcs.Server(GunServerRpcId, () => Calls.Add($"server gun from {CurrentRpc.SenderClientId}"), RpcAccess.AnyPeer);
         _gunClient = rpcs.Client(GunClientRpcId, () => Calls.Add("client gun"));
+        _ownerOnly = rpcs.Server<int>(OwnerOnlyServerRpcId, value => Calls.Add($"owner only {value} from {CurrentRpc.SenderClientId}"), RpcAccess.Owner);
+        _hostOnly = rpcs.Server(HostOnlyServerRpcId, () => Calls.Add($"host only from {CurrentRpc.SenderClientId}"), RpcAccess.HostClient);
+        _limited = rpcs.Server(LimitedServerRpcId, () => Calls.Add($"limited from {CurrentRpc.SenderClientId}"), RpcAccess.AnyPeer, LimitedRate);
     }
 
     protected override void OnNetworkSpawn()
@@ -98,7 +116,7 @@ public sealed class TestSound : NetworkBehaviour
 
     public void PlayServerRpc(int num) => _play.Send(num);
 
-    protected override void RegisterRpcs(RpcTable rpcs) => _play = rpcs.Server<int>(PlayServerRpcId, Played.Add);
+    protected override void RegisterRpcs(RpcTable rpcs) => _play = rpcs.Server<int>(PlayServerRpcId, Played.Add, RpcAccess.AnyPeer);
 }
 
 /// <summary>A server-written counter, on templates and on scene objects.</summary>

@@ -77,5 +77,5 @@ internal sealed class Thrower : NetworkBehaviour
     public Action<Vector3, Quaternion> Received { get; set; } = (_, _) => { };
 
     protected override void RegisterRpcs(RpcTable rpcs) =>
-        rpcs.Server<Vector3, Quaternion>(1047810850, (p, r) => Received(p, r));
+        rpcs.Server<Vector3, Quaternion>(1047810850, (p, r) => Received(p, r), RpcAccess.AnyPeer);
 }

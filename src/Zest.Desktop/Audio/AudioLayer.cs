@@ -33,7 +33,7 @@ internal sealed class AudioLayer : IFrontEndLayer
         DeviceOpen = Raylib.IsAudioDeviceReady();
         engine.Audio.DeviceOpen = DeviceOpen;
         if (DeviceOpen) DeviceLimiter.Attach();
-        else engine.Log.Warning("No sound device: the game runs silent.");
+        else engine.Log.Info("No sound device: the game runs silent.");
     }
 
     public bool DeviceOpen { get; }

@@ -1,6 +1,6 @@
 namespace Zest.Desktop.DevConsole;
 
-public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold, CutLink }
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold, Set, CutLink }
 
 public enum TouchAction { Down, Move, Up }
 
@@ -10,8 +10,11 @@ public sealed record ConsoleCommand(int Line, ConsoleVerb Verb)
     /// <summary>Button label, field name, key name, component name or file path (also the file <c>waitfile</c> waits for).</summary>
     public string Target { get; init; } = "";
 
-    /// <summary>The text to type into a field, the text <c>waitfor</c> waits to see, or the operation <c>invoke</c> runs.</summary>
+    /// <summary>The text to type into a field, the text <c>waitfor</c> waits to see, the operation <c>invoke</c> runs, or the value <c>set</c> writes.</summary>
     public string Text { get; init; } = "";
+
+    /// <summary>The field or property <c>set</c> writes.</summary>
+    public string Field { get; init; } = "";
 
     public TouchAction Touch { get; init; }
 

@@ -51,6 +51,7 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.WaitFor => ConsoleReply.Ok($"waitfor '{command.Text}' up to {command.Seconds} s"),
                 ConsoleVerb.WaitFile => ConsoleReply.Ok($"waitfile '{command.Target}' up to {command.Seconds} s"),
                 ConsoleVerb.Invoke => ComponentInvoker.Invoke(_engine, command.Target, command.Text),
+                ConsoleVerb.Set => ComponentInvoker.Set(_engine, command.Target, command.Field, command.Text),
                 ConsoleVerb.Hold => Hold?.Invoke(command.Target, command.Seconds) ?? ConsoleReply.NotAvailable("hold", "no on-screen interface"),
                 ConsoleVerb.Screenshot => Screenshot(command.Target),
                 ConsoleVerb.Dump => Dump(command.Target),

@@ -10,7 +10,7 @@ public readonly record struct ParsedLine(ConsoleCommand? Command, string? Error)
 
 /// <summary>
 /// Reads console lines: <c>press LABEL</c>, <c>type FIELD TEXT</c>, <c>touch down|move|up ID X Y</c>, <c>stick H V</c>,
-/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>waitfile SECONDS FILE</c>, <c>invoke COMPONENT OPERATION</c>, <c>hold LABEL SECONDS</c>,
+/// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>waitfile SECONDS FILE</c>, <c>invoke COMPONENT OPERATION</c>, <c>set COMPONENT FIELD VALUE</c>, <c>hold LABEL SECONDS</c>,
 /// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>cutlink</c>, <c>quit</c>. Blank lines and
 /// lines starting with <c>#</c> are skipped. A label, a typed text and a file name run to the end of the line.
 /// </summary>
@@ -35,6 +35,7 @@ public static class ConsoleParser
             "waitfor" => ParseWaitFor(rest, lineNumber),
             "waitfile" => ParseWaitFile(rest, lineNumber),
             "invoke" => ParseInvoke(rest, lineNumber),
+            "set" => ParseSet(rest, lineNumber),
             "hold" => ParseHold(rest, lineNumber),
             "screenshot" => NeedRest(rest, "screenshot needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Screenshot) { Target = r }),
             "dump" => NeedRest(rest, "dump needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Dump) { Target = r }),
@@ -112,6 +113,15 @@ public static class ConsoleParser
         var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 2) return Fail("invoke needs a component and an operation");
         return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.Invoke) { Target = parts[0], Text = parts[1] }, null);
+    }
+
+    /// <summary>The value runs to the end of the line, so a string value may have spaces.</summary>
+    private static ParsedLine ParseSet(string rest, int line)
+    {
+        var (component, tail) = SplitFirst(rest);
+        var (field, value) = SplitFirst(tail);
+        if (component.Length == 0 || field.Length == 0 || value.Length == 0) return Fail("set needs a component, a field and a value");
+        return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.Set) { Target = component, Field = field, Text = value }, null);
     }
 
     /// <summary>The label may have spaces; the seconds are the last word.</summary>

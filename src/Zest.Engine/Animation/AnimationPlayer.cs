@@ -34,7 +34,13 @@ public sealed class AnimationPlayer : Component
     public bool HasClip(string name) => _clips.ContainsKey(name);
 
     /// <summary>Plays a clip from its start; an unknown name is logged and changes nothing.</summary>
-    public bool Play(string name)
+    public bool Play(string name) => Play(name, 0f);
+
+    /// <summary>
+    /// Plays a clip from <paramref name="fromSeconds"/> into it (past its length: its last pose, as one that has run
+    /// its course); an unknown name is logged and changes nothing.
+    /// </summary>
+    public bool Play(string name, float fromSeconds)
     {
         if (name is null || !_clips.TryGetValue(name, out var clip))
         {
@@ -42,7 +48,7 @@ public sealed class AnimationPlayer : Component
             return false;
         }
         CurrentClip = clip;
-        ClipTime = 0f;
+        ClipTime = float.IsFinite(fromSeconds) ? Math.Max(0f, fromSeconds) : 0f;
         IsPlaying = true;
         _holdThisFrame = Engine.InFrame;
         return true;

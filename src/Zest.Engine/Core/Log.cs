@@ -1,6 +1,7 @@
 namespace Zest.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters. <see cref="Debug"/> lines are kept for tests and tools, not printed by default.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>One line of the diagnostic log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception)
@@ -13,13 +14,21 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>Writes to standard error, leaving standard output for what the game prints there.</summary>
+/// <summary>
+/// Writes to standard error, leaving standard output for what the game prints there. Lines below
+/// <see cref="Minimum"/> (by default the per-frame and per-pick debug lines) are left out.
+/// </summary>
 public sealed class StandardErrorLogSink : ILogSink
 {
     private readonly object _gate = new();
 
+    public StandardErrorLogSink(LogLevel minimum = LogLevel.Info) => Minimum = minimum;
+
+    public LogLevel Minimum { get; }
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < Minimum) return;
         lock (_gate)
         {
             Console.Error.WriteLine(entry.ToString());
@@ -67,6 +76,9 @@ public sealed class Log
     {
         lock (_sinks) _sinks.Add(sink);
     }
+
+    /// <summary>A line that says what the game did in detail, written often; standard error leaves it out.</summary>
+    public void Debug(string message) => Write(new LogEntry(LogLevel.Debug, message, null));
 
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message, null));
 

@@ -63,6 +63,14 @@ public sealed class SettingsStore
         return defaultValue;
     }
 
+    public int Get(SettingKey<int> key) => GetInt(key.Name, key.Default);
+
+    public string Get(SettingKey<string> key) => GetString(key.Name, key.Default);
+
+    public void Set(SettingKey<int> key, int value) => SetInt(key.Name, value);
+
+    public void Set(SettingKey<string> key, string value) => SetString(key.Name, value);
+
     public void SetInt(string key, int value)
     {
         _values[key] = JsonValue.Create(value);

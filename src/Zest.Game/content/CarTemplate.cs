@@ -109,9 +109,7 @@ public static class CarTemplate
         drive.rb = rb;
         drive.speed = DrivePush;
         root.AddComponent<ServerSimulatedBody>().body = rb;
-        // Close behind the host's car: at driving speed a slower ease would trail it by a metre.
         var pose = root.AddComponent<NetworkTransform>();
-        pose.SmoothingTime = 0.03f;
         // A client's copy drives into that client's player as the host's car would, pushing it along.
         pose.MovesKinematicBody = true;
 

@@ -4,13 +4,15 @@ using Zest.Engine.Audio;
 using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
 using Zest.Game.Weapons;
+using Zest.Game.World;
 using Zest.Net;
 
 namespace Zest.Game.Content;
 
 /// <summary>
 /// The thrown grenade: an olive ribbed body with a lever, pin ring and fuse cap, a small heavy ball of a collider,
-/// the clink it makes on every bounce and the blast it leaves. Every peer simulates its own copy's flight.
+/// the clink it makes on every bounce and the blast it leaves. The host's physics flies it; every other peer's copy
+/// is kinematic and follows the host's pose.
 /// </summary>
 public static class GrenadeTemplate
 {
@@ -32,6 +34,8 @@ public static class GrenadeTemplate
         rb.ContinuousCollision = true;
         root.AddComponent<SpinLimit>();
         root.AddComponent<SphereCollider>().Radius = 0.12f;
+        root.AddComponent<ServerSimulatedBody>().body = rb;
+        root.AddComponent<NetworkTransform>();
 
         var model = root.CreateChild("Model");
         model.AddComponent<MeshRenderer>()

@@ -57,13 +57,9 @@ public static class LobbyScreen
         var hostWithCode = UiKit.Button(main, "HostWithCode", "Host with code", Center, new Vector2(0f, -215f), new Vector2(780f, 86f), relay.createagame,
             Palette.PanelLight);
 
-        UiKit.Text(main, "ToolsCaption", "Lobby tools", Center, new Vector2(-250f, -295f), new Vector2(300f, 44f), 26,
-            TextAlignment.MiddleLeft, Palette.TextDim);
-        UiKit.Button(main, "CreateLobby", "Create", Center, new Vector2(-292f, -355f), new Vector2(186f, 70f), relay.CreateLobby, Palette.PanelLight, 28);
-        UiKit.Button(main, "ListLobbies", "List", Center, new Vector2(-97f, -355f), new Vector2(186f, 70f), relay.ListLobbies, Palette.PanelLight, 28);
-        UiKit.Button(main, "LeaveLobby", "Leave", Center, new Vector2(97f, -355f), new Vector2(186f, 70f), relay.LeaveLobby, Palette.PanelLight, 28);
-        UiKit.Button(main, "MigrateHost", "Migrate", Center, new Vector2(292f, -355f), new Vector2(186f, 70f), relay.migrateLobbyHost, Palette.PanelLight, 28);
-
+        // The way back, and the lobby service's developer tools behind their own menu rather than on every player's screen.
+        UiKit.Button(main, "BackToMenu", "Back to the menu", Center, new Vector2(-195f, -330f), new Vector2(390f, 80f),
+            () => MatchExit.BackToMenu(scene.Engine), Palette.PanelLight, 30);
         // Just under the matchmaking panel, as wide: why the last match ended, until the next start. A screen is
         // never less than the reference height tall in reference units, so the strip always fits below the panel.
         var noticePanel = UiKit.Panel(main, "LobbyNoticePanel", new Vector2(0.5f, 0f), new Vector2(0f, -46f), new Vector2(860f, 76f),
@@ -89,8 +85,9 @@ public static class LobbyScreen
         var watchad = UiKit.Button(menuCanv, "watchadForTokens", "Watch an ad for tokens", new Vector2(0.74f, 0.06f), Vector2.Zero,
             new Vector2(560f, 80f), () => scene.Engine.FindObjectOfType<ADManage>()?.watchAdForCoins(), Palette.PanelLight, 30);
 
-        var debugPlayerMenu = UiKit.Panel(menuCanv, "debugPlayerMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f), Palette.Panel);
-        UiKit.Text(debugPlayerMenu, "Caption", "Debug", Center, Vector2.Zero, new Vector2(500f, 60f));
+        var debugPlayerMenu = DebugMenu(menuCanv, relay);
+        UiKit.Button(main, "DebugMenu", "Debug", Center, new Vector2(205f, -330f), new Vector2(370f, 80f),
+            () => debugPlayerMenu.SetActive(!debugPlayerMenu.ActiveSelf), Palette.PanelLight, 30);
         var normalMenu = UiKit.Panel(menuCanv, "normalMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f), Palette.Panel);
         UiKit.Text(normalMenu, "Caption", "Menu", Center, Vector2.Zero, new Vector2(500f, 60f));
 
@@ -141,5 +138,20 @@ public static class LobbyScreen
         relay.server = server;
         relay.lobbyNotice = lobbyNotice;
         return screen;
+    }
+
+    /// <summary>Create, List, Leave and Migrate of the lobby service, for developers; their answers go to the console panel.</summary>
+    private static GameObject DebugMenu(GameObject menuCanv, testRelay relay)
+    {
+        var panel = UiKit.Panel(menuCanv, "debugPlayerMenu", new Vector2(0.27f, 0.47f), new Vector2(0f, -120f), new Vector2(700f, 330f), Palette.PanelLight);
+        UiKit.Text(panel, "Caption", "Debug: lobby tools", Center, new Vector2(-60f, 120f), new Vector2(520f, 56f), 32,
+            TextAlignment.MiddleLeft, Palette.Text);
+        UiKit.Button(panel, "CloseDebug", "Close", Center, new Vector2(260f, 120f), new Vector2(140f, 60f), () => panel.SetActive(false),
+            Palette.Panel, 26);
+        UiKit.Button(panel, "CreateLobby", "Create", Center, new Vector2(-165f, 20f), new Vector2(310f, 80f), relay.CreateLobby, Palette.Panel, 30);
+        UiKit.Button(panel, "ListLobbies", "List", Center, new Vector2(165f, 20f), new Vector2(310f, 80f), relay.ListLobbies, Palette.Panel, 30);
+        UiKit.Button(panel, "LeaveLobby", "Leave", Center, new Vector2(-165f, -90f), new Vector2(310f, 80f), relay.LeaveLobby, Palette.Panel, 30);
+        UiKit.Button(panel, "MigrateHost", "Migrate", Center, new Vector2(165f, -90f), new Vector2(310f, 80f), relay.migrateLobbyHost, Palette.Panel, 30);
+        return panel;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Common;
 using Zest.Game.Menu;
 
 namespace Zest.Game.Content;
@@ -142,19 +143,21 @@ public static class MenuSettings
             ("Ping", "the button on the right edge"),
             ("Drone", "the Drone button at the top right"),
         };
-        Rows(panel, lines, 210f);
+        Rows(panel, lines, 210f, 58f);
         return panel;
     }
+
+    private const float RowStep = 46f;
 
     private static GameObject KeyBindingsPanel(MenuUi ui, GameObject screen)
     {
         var menu = ui.Menu;
         var panel = Panel(screen, "PanelKeyBindings");
-        var subTabs = new (string Name, string Label, Action Open, (string, string)[] Rows)[]
+        var subTabs = new (string Name, string Label, Action Open, Action<MenuUi, GameObject> Fill)[]
         {
-            ("MovementTab", "Movement", menu.MovementPanel, MenuKeyBindings.Movement),
-            ("CombatTab", "Combat", menu.CombatPanel, MenuKeyBindings.Combat),
-            ("GeneralTab", "General", menu.GeneralPanel, MenuKeyBindings.General),
+            ("MovementTab", "Movement", menu.MovementPanel, (u, p) => BindingRows(u, p, MenuKeyBindings.Movement, ActionGroup.Movement)),
+            ("CombatTab", "Combat", menu.CombatPanel, (u, p) => BindingRows(u, p, [], ActionGroup.Combat)),
+            ("GeneralTab", "General", menu.GeneralPanel, (u, p) => GeneralRows(u, p)),
         };
         var panels = new GameObject[subTabs.Length];
         var lines = new GameObject[subTabs.Length];
@@ -164,7 +167,7 @@ public static class MenuSettings
             ui.TabButton(panel, subTabs[i].Name, subTabs[i].Label, offset, subTabs[i].Open, 260f);
             lines[i] = ui.TabLine(panel, "line" + subTabs[i].Label, offset, 260f);
             panels[i] = UiKit.Panel(panel, "Panel" + subTabs[i].Label, Center, new Vector2(0f, -50f), new Vector2(1000f, 440f), Palette.Panel);
-            Rows(panels[i], subTabs[i].Rows, 175f);
+            subTabs[i].Fill(ui, panels[i]);
         }
         menu.PanelMovement = panels[0];
         menu.PanelCombat = panels[1];
@@ -175,15 +178,49 @@ public static class MenuSettings
         return panel;
     }
 
+    /// <summary>Fixed rows first, then one row per action of the group with a button that rebinds its key.</summary>
+    private static void BindingRows(MenuUi ui, GameObject panel, IReadOnlyList<(string Action, string Keys)> fixedRows, ActionGroup group)
+    {
+        var keys = KeyBindings.Of(panel.Engine);
+        var actions = GameActions.All.Where(a => a.Group == group).ToArray();
+        var top = TopRow(fixedRows.Count + actions.Length);
+        Rows(panel, fixedRows, top, RowStep);
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var y = top - (fixedRows.Count + i) * RowStep;
+            UiKit.Text(panel, "Action" + actions[i].Action, actions[i].Label, Center, new Vector2(-250f, y), new Vector2(440f, RowStep - 4f), 28,
+                TextAlignment.MiddleLeft, Palette.Text);
+            var button = ui.ActionButton(panel, "Key" + actions[i].Action, KeyBindings.DisplayName(keys.KeyOf(actions[i].Action)),
+                new Vector2(200f, y), new Vector2(300f, RowStep - 6f), () => { }, 26);
+            var rebind = button.GameObject.AddComponent<KeyRebindButton>();
+            rebind.action = actions[i].Action;
+            rebind.button = button;
+        }
+    }
+
+    private static void GeneralRows(MenuUi ui, GameObject panel)
+    {
+        var rows = MenuKeyBindings.General;
+        var top = TopRow(rows.Length + 2);
+        Rows(panel, rows, top, RowStep);
+        UiKit.Text(panel, "RebindHint", "Click a key, then press the new key or mouse button (Escape keeps the old one).", Center,
+            new Vector2(0f, top - (rows.Length + 0.5f) * RowStep), new Vector2(940f, RowStep), 24, color: Palette.TextDim);
+        ui.ActionButton(panel, "ResetKeys", "Reset keys", new Vector2(0f, top - (rows.Length + 1.6f) * RowStep), new Vector2(300f, RowStep),
+            () => KeyBindings.Of(panel.Engine).ResetAll(), 26);
+    }
+
+    /// <summary>The first row's height so that <paramref name="count"/> rows sit in the middle of their 440-high table.</summary>
+    private static float TopRow(int count) => (count - 1) * RowStep / 2f;
+
     /// <summary>Rows of an action on the left and its keys on the right, from <paramref name="top"/> down.</summary>
-    private static void Rows(GameObject panel, IReadOnlyList<(string Action, string Keys)> rows, float top)
+    private static void Rows(GameObject panel, IReadOnlyList<(string Action, string Keys)> rows, float top, float step)
     {
         for (var i = 0; i < rows.Count; i++)
         {
-            var y = top - i * 58f;
-            UiKit.Text(panel, "Action" + i, rows[i].Action, Center, new Vector2(-250f, y), new Vector2(440f, 54f), 30,
+            var y = top - i * step;
+            UiKit.Text(panel, "Action" + i, rows[i].Action, Center, new Vector2(-250f, y), new Vector2(440f, step - 4f), 28,
                 TextAlignment.MiddleLeft, Palette.Text);
-            UiKit.Text(panel, "Keys" + i, rows[i].Keys, Center, new Vector2(230f, y), new Vector2(520f, 54f), 30,
+            UiKit.Text(panel, "Keys" + i, rows[i].Keys, Center, new Vector2(230f, y), new Vector2(520f, step - 4f), 28,
                 TextAlignment.MiddleLeft, Palette.TextDim);
         }
     }

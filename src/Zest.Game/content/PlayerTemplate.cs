@@ -8,6 +8,7 @@ using Zest.Engine.UI;
 using Zest.Game.Control;
 using Zest.Game.Player;
 using Zest.Game.Session;
+using Zest.Game.World;
 using Zest.Net;
 
 namespace Zest.Game.Content;
@@ -104,6 +105,7 @@ public static class PlayerTemplate
         // The controller turns the body itself; contacts must not tip it over.
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         root.AddComponent<OwnerSimulatedBody>().body = rb;
+        root.AddComponent<CarSideStep>().body = rb;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.4f;
         capsule.Height = 1.8f;

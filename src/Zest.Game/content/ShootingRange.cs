@@ -4,12 +4,14 @@ using Zest.Engine.Animation;
 using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
 using Zest.Game.World;
+using Zest.Net;
 
 namespace Zest.Game.Content;
 
 /// <summary>
 /// What a blast acts on in the level: targets that fall over backwards once, barrels that explode, and loose
-/// crates light enough to be thrown about.
+/// crates light enough to be thrown about. All of them are networked objects of the level, the same on every peer:
+/// the host's physics moves the crates and the host decides which targets fall and which barrels go off.
 /// </summary>
 public static class ShootingRange
 {
@@ -23,14 +25,18 @@ public static class ShootingRange
     /// <summary>The target's fall: about its foot, onto its back, in half a second, then it stays down.</summary>
     public static void MakeTarget(GameObject target)
     {
+        target.AddComponent<NetworkObject>();
         target.AddComponent<TargetScript>();
         var fall = new AnimationClip(TargetScript.DownClip, 0.5f);
         fall.Curve("").Key(0f, Vector3.Zero).Key(0.5f, new Vector3(0f, -0.92f, 1f), new Vector3(90f, 0f, 0f));
         target.AddComponent<AnimationPlayer>().AddClip(fall);
     }
 
-    public static void MakeBarrel(GameObject barrel) =>
+    public static void MakeBarrel(GameObject barrel)
+    {
+        barrel.AddComponent<NetworkObject>();
         barrel.AddComponent<ExplosiveBarrelScript>().explosionPrefab = ExplosionTemplate.Create();
+    }
 
     public static void LooseCrates(GameObject level)
     {
@@ -43,7 +49,26 @@ public static class ShootingRange
                 .Add(PrimitiveShape.Cube, Vector3.Zero, size, Palette.Crate)
                 .Add(PrimitiveShape.Cube, Vector3.Zero, size * new Vector3(1.02f, 0.2f, 1.02f), Palette.CrateBand);
             crate.AddComponent<BoxCollider>().Size = size;
-            crate.AddComponent<Rigidbody>().Mass = CrateMass;
+            MakeLooseProp(crate, CrateMass);
         }
+    }
+
+    /// <summary>
+    /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
+    /// that it still pushes what it runs into. At rest it sends nothing.
+    /// </summary>
+    /// <summary>Poses a loose prop sends a second while it moves: enough for a crate in flight, a third of a player's.</summary>
+    public const float PropSendRate = 10f;
+
+    public static Rigidbody MakeLooseProp(GameObject prop, float mass)
+    {
+        prop.AddComponent<NetworkObject>();
+        var body = prop.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        prop.AddComponent<ServerSimulatedBody>().body = body;
+        var pose = prop.AddComponent<NetworkTransform>();
+        pose.MovesKinematicBody = true;
+        pose.SendRate = PropSendRate;
+        return body;
     }
 }

@@ -1,19 +1,18 @@
 using Zest.Engine;
 using Zest.Engine.Input;
 using Zest.Engine.UI;
+using Zest.Game.Common;
 using Zest.Net;
 
 namespace Zest.Game.Control;
 
 /// <summary>
-/// Keyboard and mouse habits of a desktop, as presses of the HUD's own buttons: C crouch, Z prone, Space jump, Left
-/// Shift run, Q and E lean. M toggles mouse-look, which captures the pointer and turns its motion into the same look
+/// Keyboard and mouse habits of a desktop, as presses of the HUD's own buttons, on the keys the player bound (by
+/// default C crouch, Z prone, Space jump, Left Shift run, Q and E lean). The mouse-look key (M) toggles mouse-look, which captures the pointer and turns its motion into the same look
 /// as the finger on the right half. A button that is hidden or resting takes the key as it would take a finger: not at all.
 /// </summary>
 public class DesktopControls : NetworkBehaviour
 {
-    public const Key MouseLookKey = Key.M;
-
     public FirstPersonController? fpsc;
     public Button? crouchButton;
     public Button? proneButton;
@@ -28,13 +27,14 @@ public class DesktopControls : NetworkBehaviour
     {
         if (!IsOwner) return;
         var input = Input;
-        Press(input, Key.C, crouchButton);
-        Press(input, Key.Z, proneButton);
-        Press(input, Key.Space, jumpButton);
-        Press(input, Key.LeftShift, runButton);
-        Press(input, Key.Q, leanLeftButton);
-        Press(input, Key.E, leanRightButton);
-        if (input.GetKeyDown(MouseLookKey)) SetMouseLook(fpsc is not null && !fpsc.mouseLook);
+        var keys = KeyBindings.Of(Engine);
+        Press(input, keys.KeyOf(GameAction.Crouch), crouchButton);
+        Press(input, keys.KeyOf(GameAction.Prone), proneButton);
+        Press(input, keys.KeyOf(GameAction.Jump), jumpButton);
+        Press(input, keys.KeyOf(GameAction.Run), runButton);
+        Press(input, keys.KeyOf(GameAction.LeanLeft), leanLeftButton);
+        Press(input, keys.KeyOf(GameAction.LeanRight), leanRightButton);
+        if (keys.WentDown(input, GameAction.MouseLook)) SetMouseLook(fpsc is not null && !fpsc.mouseLook);
     }
 
     /// <summary>Turns mouse-look on or off: the controller reads pointer motion and the front end holds the pointer.</summary>

@@ -52,6 +52,6 @@ public class Rotation : Component
             yAngle = yAngleTemp + (SecondPoint.Y - FirstPoint.Y) * 90f / Math.Max(1, Input.ScreenHeight);
             Transform.Rotation = Rotations.Euler(yAngle, xAngle, 0f);
         }
-        Log.Info(yAngle.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(yAngle.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -4,6 +4,7 @@ using Zest.Engine.Animation;
 using Zest.Engine.Audio;
 using Zest.Engine.Input;
 using Zest.Engine.UI;
+using Zest.Game.Common;
 
 namespace Zest.Game.Menu;
 
@@ -15,7 +16,6 @@ namespace Zest.Game.Menu;
 public class MainMenuNew : Component
 {
     /// <summary>Settings key of the graphics preset: "zes", "low" or "hig".</summary>
-    public const string PresetKey = "set";
 
     public Animator? CameraObject;
     public Theme theme;
@@ -74,8 +74,11 @@ public class MainMenuNew : Component
         extrasMenu?.SetActive(false);
         firstMenu.SetActive(true);
         mainMenu.SetActive(true);
+        // The theme a player chose is kept on the device; without one the menu keeps the theme it was built with.
+        if (Settings.HasKey(GameSettings.ColourTheme.Name) && Settings.Get(GameSettings.ColourTheme) is >= 0 and <= 2 and var stored)
+            theme = (Theme)stored;
         SetThemeColors();
-        switch (Settings.GetString(PresetKey, ""))
+        switch (Settings.Get(GameSettings.GraphicsPreset))
         {
             case "zes": zesSet(); break;
             case "low": lowSet(); break;
@@ -222,7 +225,7 @@ public class MainMenuNew : Component
         zes = name == "zes";
         low = name == "low";
         hig = name == "hig";
-        Settings.SetString(PresetKey, name);
+        Settings.Set(GameSettings.GraphicsPreset, name);
         Engine.Quality.SetQualityLevel(qualityLevel);
     }
 

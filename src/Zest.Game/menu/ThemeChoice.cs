@@ -12,5 +12,6 @@ public class ThemeChoice : Component
     {
         menu.theme = theme;
         menu.SetThemeColors();
+        Settings.Set(Common.GameSettings.ColourTheme, (int)theme);
     }
 }

@@ -154,11 +154,15 @@ public class CanvasMultiFunction : NetworkBehaviour
 
     public void tokensUpWithAd() => AddTokens(TokensPerAd);
 
-    /// <summary>Leaves the match from the owner's HUD through the return scene; other copies do nothing.</summary>
+    /// <summary>
+    /// Leaves the match from the owner's HUD through the return scene; other copies do nothing. A host with other
+    /// players first hands the match over to one of them, so it goes on without this player.
+    /// </summary>
     public void returntolobby()
     {
         if (!IsOwner) return;
-        MatchExit.Leave(Engine);
+        if (Engine.FindObjectOfType<ServerManager>() is { } server) server.LeaveMatch();
+        else MatchExit.Leave(Engine);
     }
 
     // The wallet is found afresh each time: the match scene's manager is replaced whenever the scene loads again.

@@ -4,6 +4,7 @@ using Zest.Engine;
 using Zest.Engine.Audio;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Common;
 using Zest.Net;
 
 namespace Zest.Game.Player;
@@ -102,7 +103,7 @@ public partial class PlayerNetwork : NetworkBehaviour
         }
         if (!IsOwner) return;
 
-        networkPlayerName.Value = new FixedString128(Settings.GetString("name", ""));
+        networkPlayerName.Value = new FixedString128(Settings.Get(GameSettings.PlayerName));
         isVip.Value = true;
     }
 
@@ -157,7 +158,7 @@ public partial class PlayerNetwork : NetworkBehaviour
     public void disableallTxt(float selected, bool autoClose)
     {
         for (var i = 0; i < selectedTxts.Length; i++) selectedTxts[i].GameObject.SetActive(i == selected);
-        Log.Info(selected.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(selected.ToString(CultureInfo.InvariantCulture));
         if (autoClose) StartSequence(delayClose());
     }
 

@@ -8,8 +8,9 @@ namespace Zest.Game.Player;
 
 /// <summary>
 /// What one player causes on every peer: the gun shown to the others, grenades, the car at match start and the
-/// ten-second sky change, with the wire table of the player's remote calls. The server runs a server call only
-/// when it comes from the owner of the player object it was sent through.
+/// ten-second sky change, with the wire table of the player's remote calls. Each server call's row says who may
+/// call it: the owner of the player object it was sent through (the car: the host alone); the networking layer
+/// refuses anyone else before the body runs.
 /// </summary>
 public partial class PlayerNetwork
 {
@@ -27,7 +28,6 @@ public partial class PlayerNetwork
     /// <summary>Seconds a changed sky shows before the player who changed it sets sky 0 again.</summary>
     public const float SkySeconds = 10f;
 
-    private readonly OwnerCallGuard _ownerCalls = new();
     private ServerRpc _enableGunServer = null!;
     private ServerRpc _disableGunServer = null!;
     private ClientRpc _enableGunClient = null!;
@@ -39,13 +39,13 @@ public partial class PlayerNetwork
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        _enableGunServer = rpcs.Server(EnableGunServerRpcId, () => { if (FromOwner("enableGunServerRpc")) handsGo?.SetActive(true); });
-        _disableGunServer = rpcs.Server(DisableGunServerRpcId, () => { if (FromOwner("disableGunServerRpc")) handsGo?.SetActive(false); });
+        _enableGunServer = rpcs.Server(EnableGunServerRpcId, enableGunServerRpcBody, RpcAccess.Owner);
+        _disableGunServer = rpcs.Server(DisableGunServerRpcId, disableGunServerRpcBody, RpcAccess.Owner);
         _enableGunClient = rpcs.Client(EnableGunClientRpcId, () => handsGo?.SetActive(true));
         _disableGunClient = rpcs.Client(DisableGunClientRpcId, () => handsGo?.SetActive(false));
-        _throwNade = rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeBody);
-        _spawnBug = rpcs.Server<Vector3, Quaternion>(SpawnBugServerRpcId, SpawnBugBody);
-        _changeSkyboxServer = rpcs.Server<int>(ChangeSkyboxServerRpcId, ChangeSkyboxServerBody);
+        _throwNade = rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeServerRpcBody, RpcAccess.Owner);
+        _spawnBug = rpcs.Server<Vector3, Quaternion>(SpawnBugServerRpcId, spawnBugServerRpcBody, RpcAccess.HostClient);
+        _changeSkyboxServer = rpcs.Server<int>(ChangeSkyboxServerRpcId, changeSkyboxServerRpcBody, RpcAccess.Owner);
         _changeSkyboxClient = rpcs.Client<int>(ChangeSkyboxClientRpcId, ChangeSkyboxClientBody);
     }
 
@@ -98,14 +98,23 @@ public partial class PlayerNetwork
             Log.Warning($"No object is tagged \"{CarSpawnTag}\"; the match has no car.");
             return;
         }
+        // A match carried on after its host went keeps its car where it was, going as it went.
+        if (Session.Migration.MigratedWorld.Of(Engine).TakeCar() is { } carried)
+        {
+            spawnBugServerRpc(carried.Position, carried.Rotation);
+            if (spawnedBugTr?.GetComponent<Zest.Engine.Physics.Rigidbody>() is { } body) body.Velocity = carried.Velocity;
+            return;
+        }
         spawnBugServerRpc(spawnBug.Transform.Position, Rotations.Euler(0f, -90f, 0f));
     }
 
-    private bool FromOwner(string call) => _ownerCalls.Allows(this, CurrentRpc, call);
+    private void enableGunServerRpcBody() => handsGo?.SetActive(true);
 
-    private void ThrowNadeBody(Vector3 pos, Quaternion rot)
+    private void disableGunServerRpcBody() => handsGo?.SetActive(false);
+
+    private void ThrowNadeServerRpcBody(Vector3 pos, Quaternion rot)
     {
-        if (!FromOwner("ThrowNadeServerRpc") || !ValidPose(pos, ref rot, "ThrowNadeServerRpc") || grGO is null) return;
+        if (!ValidPose(pos, ref rot, "ThrowNadeServerRpc") || grGO is null) return;
         var grenade = Instantiate(grGO, pos, rot);
         if (grenade is null) return;
         spawnedObjectTr = grenade;
@@ -113,24 +122,19 @@ public partial class PlayerNetwork
         if (grenade.GetComponent<GrenadeScript>() is { } script) script.grServ = grenade;
     }
 
-    private void SpawnBugBody(Vector3 pos, Quaternion rot)
+    // The car belongs to the host's start-up alone (the row admits the host's own client only).
+    private void spawnBugServerRpcBody(Vector3 pos, Quaternion rot)
     {
-        if (!FromOwner("spawnBugServerRpc") || !ValidPose(pos, ref rot, "spawnBugServerRpc") || bugattiGO is null) return;
-        // The car belongs to the host's start-up alone; a client asking for one through its own object gets none.
-        if (CurrentRpc.SenderClientId != NetworkManager.ServerClientId)
-        {
-            Log.Warning($"spawnBugServerRpc from client {CurrentRpc.SenderClientId} was refused: only the host puts the car in.");
-            return;
-        }
+        if (!ValidPose(pos, ref rot, "spawnBugServerRpc") || bugattiGO is null) return;
         var car = Instantiate(bugattiGO, pos, rot);
         if (car is null) return;
         spawnedBugTr = car;
         car.GetComponent<NetworkObject>()?.Spawn(destroyWithScene: true);
     }
 
-    private void ChangeSkyboxServerBody(int skyboxIndex)
+    private void changeSkyboxServerRpcBody(int skyboxIndex)
     {
-        if (!FromOwner("changeSkyboxServerRpc") || !SetSky(skyboxIndex)) return;
+        if (!SetSky(skyboxIndex)) return;
         changeSkyboxClientRpc(skyboxIndex);
         PlaySkyClip(skyboxIndex);
     }
@@ -144,7 +148,7 @@ public partial class PlayerNetwork
     {
         if (index < 0 || index >= skyMat.Length)
         {
-            Log.Warning($"Sky {index} does not exist (there are {skyMat.Length}); the sky stays.");
+            Refuse($"Sky {index} does not exist (there are {skyMat.Length}); the sky stays.");
             return false;
         }
         Engine.Render.Skybox = skyMat[index];
@@ -166,7 +170,7 @@ public partial class PlayerNetwork
             rot = Quaternion.Normalize(rot);
             return true;
         }
-        Log.Warning($"{call} with a position or rotation that is not a valid number was refused.");
+        Refuse($"{call} with a position or rotation that is not a valid number was refused.");
         return false;
     }
 }

@@ -6,7 +6,8 @@ namespace Zest.Game.Player;
 /// <summary>
 /// The networked sound board on the player's arms: chat clips that follow the character, random clips, and the
 /// gun's shot, aim and reload sounds, each played on the other peers' copies of this player through a server call
-/// (plays on the server's copy) and a client call (plays on every client's copy).
+/// (plays on the server's copy) and a client call (plays on every client's copy). Only the player who owns the
+/// object may make its server calls; the networking layer refuses anyone else before a body runs.
 /// </summary>
 public class SoundManagerNet : NetworkBehaviour
 {
@@ -41,8 +42,6 @@ public class SoundManagerNet : NetworkBehaviour
     public PlayerNetwork pn = null!;
     public soundClips SoundClips = new();
 
-    private readonly OwnerCallGuard _owner = new();
-
     /// <summary>The three chat clips of the current character.</summary>
     public sealed class soundToUse
     {
@@ -72,19 +71,19 @@ public class SoundManagerNet : NetworkBehaviour
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        _playRandomServer = rpcs.Server<int>(PlayRandomServerRpcId, PlayRandomServerBody);
+        _playRandomServer = rpcs.Server<int>(PlayRandomServerRpcId, playRandomServerRpcBody, RpcAccess.Owner);
         _playRandomClient = rpcs.Client<int>(PlayRandomClientRpcId, num => PlayRandom(num));
-        _chatServer[0] = rpcs.Server(PlaySo1ServerRpcId, () => ChatServerBody(1));
-        _chatServer[1] = rpcs.Server(PlaySo2ServerRpcId, () => ChatServerBody(2));
-        _chatServer[2] = rpcs.Server(PlaySo3ServerRpcId, () => ChatServerBody(3));
+        _chatServer[0] = rpcs.Server(PlaySo1ServerRpcId, PlaySo1ServerRpcBody, RpcAccess.Owner);
+        _chatServer[1] = rpcs.Server(PlaySo2ServerRpcId, PlaySo2ServerRpcBody, RpcAccess.Owner);
+        _chatServer[2] = rpcs.Server(PlaySo3ServerRpcId, PlaySo3ServerRpcBody, RpcAccess.Owner);
         _chatClient[0] = rpcs.Client(PlaySo1ClientRpcId, () => PlayChat(1));
         _chatClient[1] = rpcs.Client(PlaySo2ClientRpcId, () => PlayChat(2));
         _chatClient[2] = rpcs.Client(PlaySo3ClientRpcId, () => PlayChat(3));
-        _gunServer = rpcs.Server(GunSoundServerRpcId, () => { if (FromOwner("gunSoundServerRpc")) PlayShot(); });
+        _gunServer = rpcs.Server(GunSoundServerRpcId, gunSoundServerRpcBody, RpcAccess.Owner);
         _gunClient = rpcs.Client(GunsoundClientRpcId, PlayShot);
-        _aimServer = rpcs.Server(AimSoundServerRpcId, () => { if (FromOwner("aimSoundServerRpc")) PlayAim(); });
+        _aimServer = rpcs.Server(AimSoundServerRpcId, aimSoundServerRpcBody, RpcAccess.Owner);
         _aimClient = rpcs.Client(AimsoundClientRpcId, PlayAim);
-        _reloadServer = rpcs.Server(ReloadSoundServerRpcId, () => { if (FromOwner("reloadSoundServerRpc")) PlayReload(); });
+        _reloadServer = rpcs.Server(ReloadSoundServerRpcId, reloadSoundServerRpcBody, RpcAccess.Owner);
         _reloadClient = rpcs.Client(ReloadsoundClientRpcId, PlayReload);
     }
 
@@ -140,11 +139,8 @@ public class SoundManagerNet : NetworkBehaviour
         _reloadClient.Send();
     }
 
-    private bool FromOwner(string call) => _owner.Allows(this, CurrentRpc, call);
-
-    private void PlayRandomServerBody(int num)
+    private void playRandomServerRpcBody(int num)
     {
-        if (!FromOwner("playRandomServerRpc")) return;
         if (!PlayRandom(num)) return;
         _playRandomClient.Send(num);
     }
@@ -154,16 +150,28 @@ public class SoundManagerNet : NetworkBehaviour
     {
         if (num < 0 || num >= randomSoundClips.Length || num >= randomSound.Length)
         {
-            Log.Warning($"Random sound {num} of '{GameObject.Name}' does not exist; nothing plays.");
+            Refuse($"Random sound {num} of '{GameObject.Name}' does not exist; nothing plays.");
             return false;
         }
         Play(randomSound[num], randomSoundClips[num]);
         return true;
     }
 
+    // Named after their calls, so a refusal names the call.
+    private void PlaySo1ServerRpcBody() => ChatServerBody(1);
+
+    private void PlaySo2ServerRpcBody() => ChatServerBody(2);
+
+    private void PlaySo3ServerRpcBody() => ChatServerBody(3);
+
+    private void gunSoundServerRpcBody() => PlayShot();
+
+    private void aimSoundServerRpcBody() => PlayAim();
+
+    private void reloadSoundServerRpcBody() => PlayReload();
+
     private void ChatServerBody(int which)
     {
-        if (!FromOwner($"PlaySo{which}ServerRpc")) return;
         PlayChat(which);
         _chatClient[which - 1].Send();
     }

@@ -28,20 +28,7 @@ public sealed class MatchHosting
     public async Task<Lobby> OpenAsync(Action<RelayHostData> allocated)
     {
         var online = _owner.Online();
-        var allocation = await online.Relay.CreateAllocationAsync(RelayConnections, null);
-        var hostData = new RelayHostData
-        {
-            Key = allocation.Key,
-            Port = unchecked((ushort)allocation.RelayServer.Port),
-            AllocationID = allocation.AllocationId,
-            AllocationIDBytes = allocation.AllocationIdBytes,
-            IPv4Address = allocation.RelayServer.Address,
-            ConnectionData = allocation.ConnectionData,
-            JoinCode = "",
-        };
-        allocated(hostData);
-        hostData.JoinCode = await online.Relay.GetJoinCodeAsync(hostData.AllocationID);
-        allocated(hostData);
+        var hostData = await AllocateAsync(allocated);
 
         var lobbyName = online.Auth.PlayerId ?? "";
         _console("Set max players to " + MaxPlayers + "...");
@@ -65,6 +52,27 @@ public sealed class MatchHosting
             Console.Out.WriteLine(e.ToString());
             throw;
         }
+    }
+
+    /// <summary>A relay slot for a match and its join code; <paramref name="allocated"/> hears of it before and after the code.</summary>
+    public async Task<RelayHostData> AllocateAsync(Action<RelayHostData>? allocated = null)
+    {
+        var online = _owner.Online();
+        var allocation = await online.Relay.CreateAllocationAsync(RelayConnections, null);
+        var hostData = new RelayHostData
+        {
+            Key = allocation.Key,
+            Port = unchecked((ushort)allocation.RelayServer.Port),
+            AllocationID = allocation.AllocationId,
+            AllocationIDBytes = allocation.AllocationIdBytes,
+            IPv4Address = allocation.RelayServer.Address,
+            ConnectionData = allocation.ConnectionData,
+            JoinCode = "",
+        };
+        allocated?.Invoke(hostData);
+        hostData.JoinCode = await online.Relay.GetJoinCodeAsync(hostData.AllocationID);
+        allocated?.Invoke(hostData);
+        return hostData;
     }
 
     /// <summary>Configures the transport for the relay slot (plain, not sealed) and starts this peer as host.</summary>

@@ -53,6 +53,7 @@ public class ServerManager : Component
     private LobbyPlayerMap? _players;
     private LobbyHeartbeat? _heartbeat;
     private OutageRecovery? _outage;
+    private bool _leaving;
 
     /// <summary>Where the progress messages go; the lobby screen points this at its console panel.</summary>
     public Action<string>? ConsoleSink { get; set; }
@@ -151,6 +152,58 @@ public class ServerManager : Component
         AppendTextToConsole("Start new scene...");
         inMatch.Show(lobby.LobbyCode, "Lobby code");
         inMatch.ShowExit();
+    }
+
+    /// <summary>
+    /// Carries on a match whose host went, in its lobby that the services just handed to this peer: a new relay slot,
+    /// its join code in the lobby for the others to re-join by, the heartbeat, and this peer started as host.
+    /// </summary>
+    public async Task HostHandedOverMatchAsync(Lobby lobby)
+    {
+        var hosting = new MatchHosting(this, AppendTextToConsole);
+        _hostData = await hosting.AllocateAsync();
+        if (IsDestroyed) return;
+        var data = new Dictionary<string, DataObject?> { ["joinCode"] = new DataObject(_hostData.JoinCode, DataVisibility.Member) };
+        await this.Online().Lobby.UpdateLobbyAsync(lobby.Id, new UpdateLobbyOptions { Data = data });
+        if (IsDestroyed) return;
+        _lobbyId = lobby.Id;
+        StartSequence(HeartbeatLobby(lobby.Id, 15f));
+        hosting.StartHost(_hostData);
+        inMatch.Show(lobby.LobbyCode, "Lobby code");
+        inMatch.ShowExit();
+    }
+
+    /// <summary>Exit from the match: handed over first when this peer hosts others, then back to the lobby screen.</summary>
+    public async void LeaveMatch()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        await HandOverBeforeLeavingAsync();
+        MatchExit.Leave(Engine);
+    }
+
+    /// <summary>
+    /// This host leaves on purpose: when other players remain, the services first hand the lobby to the
+    /// earliest-joined of them, who carries the match on; false when there is nobody to hand it to (or it failed).
+    /// </summary>
+    public async Task<bool> HandOverBeforeLeavingAsync()
+    {
+        var network = this.Network();
+        if (network is not { IsHost: true } || network.ConnectedClientsIds.Count < 2 || string.IsNullOrEmpty(_lobbyId)) return false;
+        var online = this.Online();
+        try
+        {
+            var lobby = await online.Lobby.HandOverHostAsync(_lobbyId, online.Auth.PlayerId ?? "");
+            AppendTextToConsole("Handed the match over to " + lobby.HostId + "...");
+            // The lobby is theirs now: this lobby screen going must not delete it.
+            _lobbyId = "";
+            return true;
+        }
+        catch (ServiceException e)
+        {
+            Log.Warning("Handing the match over failed: " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>

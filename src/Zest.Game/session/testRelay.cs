@@ -2,6 +2,7 @@ using Zest.Engine;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
 using Zest.Game.Common;
+using Zest.Game.Session.Migration;
 using Zest.Net;
 using Zest.Online;
 
@@ -46,21 +47,38 @@ public class testRelay : Component
     // The lobby that quick-join put this player in; left again when this lobby screen goes (leaving the match).
     private string? _joinedLobbyId;
     private NetworkManager? _watchedNetwork;
+    private HostMigration? _migration;
+
+    /// <summary>Carries the joined match on when its host goes.</summary>
+    public HostMigration Migration => _migration ??= new HostMigration(this, StartClient);
 
     protected override void OnStart()
     {
         exit.SetActive(false);
         code.GameObject.SetActive(false);
         codeCaption?.GameObject.SetActive(false);
-        inputName.Text = Settings.GetString("name", "");
+        inputName.Text = Settings.Get(GameSettings.PlayerName);
         var pending = SessionNotices.Of(Engine).TakePending();
         foreach (var text in pending) AppendTextToConsole(text);
         if (pending.Count > 0) lobbyNotice?.Show(pending[^1]);
     }
 
-    protected override void OnUpdate() => HandleLobbyHeartbeat();
+    protected override void OnUpdate()
+    {
+        HandleLobbyHeartbeat();
+        var network = _watchedNetwork;
+        if (network is null) return;
+        Migration.Watch(network);
+        if (Migration.CanCarryOn && Migration.HostIsSilent(network))
+        {
+            Log.Warning($"The host has not been heard for {HostMigration.HostSilenceSeconds:0} s; taking it as gone.");
+            StopWatching();
+            network.Shutdown();
+            CarryOn();
+        }
+    }
 
-    public void changeName() => Settings.SetString("name", inputName.Text);
+    public void changeName() => Settings.Set(GameSettings.PlayerName, inputName.Text);
 
     public async void HandleLobbyHeartbeat()
     {
@@ -235,6 +253,7 @@ public class testRelay : Component
         AppendTextToConsole("Connected to server: " + transport.ConnectionAddress + ":" + transport.ConnectionPort);
 
         StartClient();
+        Migration.Follow(lobby, relayJoinCode);
         ShowInMatch(relayJoinCode, "Relay code");
     }
 
@@ -302,6 +321,14 @@ public class testRelay : Component
         }
     }
 
+    /// <summary>Starts this peer as a client of a joined relay slot (plain, as Find Match joins).</summary>
+    private void StartClient(JoinAllocation joined)
+    {
+        Transport().SetRelayServerData(joined.RelayServer.Address, unchecked((ushort)joined.RelayServer.Port),
+            joined.AllocationIdBytes, joined.Key, joined.ConnectionData, joined.HostConnectionData, false);
+        StartClient();
+    }
+
     /// <summary>Starts this peer as a client and watches for the match going away under it.</summary>
     private void StartClient()
     {
@@ -312,17 +339,47 @@ public class testRelay : Component
         network.OnClientDisconnectCallback += LostTheMatch;
     }
 
-    /// <summary>The host left, or the relay or the services went away: back to a fresh lobby screen that says so.</summary>
+    /// <summary>
+    /// The host left, or the relay or the services went away. A match joined through its lobby goes on under a new
+    /// host when it can; otherwise back to a fresh lobby screen that says what happened.
+    /// </summary>
     private void LostTheMatch(ulong clientId)
     {
         var network = _watchedNetwork;
         if (network is null || network.IsServer || IsDestroyed) return;
-        network.OnClientDisconnectCallback -= LostTheMatch;
-        _watchedNetwork = null;
+        StopWatching();
+        if (Migration.CanCarryOn && IsHostGone(network.LastDisconnectCause))
+        {
+            CarryOn();
+            return;
+        }
         // The transport's own words went to the log; the player reads what happened in plain words.
-        SessionNotices.Of(Engine).Post(DisconnectNotice.For(network.LastDisconnectCause));
+        BackToLobby(DisconnectNotice.For(network.LastDisconnectCause));
+    }
+
+    /// <summary>Causes that mean the host went (on purpose or not), not that this player was sent away.</summary>
+    private static bool IsHostGone(DisconnectCause cause) =>
+        cause is DisconnectCause.ClosedByRemote or DisconnectCause.TimedOut or DisconnectCause.Unreachable or DisconnectCause.Unknown;
+
+    private async void CarryOn()
+    {
+        var ended = await Migration.CarryOnAsync(server);
+        if (ended is null || IsDestroyed) return;
+        Log.Info("The match did not go on under a new host: " + ended);
+        BackToLobby(ended);
+    }
+
+    private void BackToLobby(string notice)
+    {
+        SessionNotices.Of(Engine).Post(notice);
         var engine = Engine;
         engine.Context.Post(_ => MatchExit.Leave(engine), null);
+    }
+
+    private void StopWatching()
+    {
+        if (_watchedNetwork is { } network) network.OnClientDisconnectCallback -= LostTheMatch;
+        _watchedNetwork = null;
     }
 
     protected override void OnDestroyed()

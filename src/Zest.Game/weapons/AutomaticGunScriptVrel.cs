@@ -6,6 +6,7 @@ using Zest.Engine.Audio;
 using Zest.Engine.Input;
 using Zest.Engine.Rendering;
 using Zest.Engine.UI;
+using Zest.Game.Common;
 using Zest.Game.Control;
 using Zest.Game.Player;
 using Zest.Net;
@@ -140,6 +141,7 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
         }
         if (!ACTIVE) return;
 
+        var keys = KeyBindings.Of(Engine);
         var now = (float)Time.Time;
         BurstTimer(now);
         Aim();
@@ -149,9 +151,9 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
 
         if (!isInspecting)
         {
-            if (Input.GetKeyDown(Key.Q)) anim?.Play(KnifeAttack1State, 0);
-            if (Input.GetKeyDown(Key.F)) anim?.Play(KnifeAttack2State, 0);
-            if (Input.GetKeyDown(Key.G)) ThrowGrenade();
+            if (keys.WentDown(Input, GameAction.KnifeAttack1)) anim?.Play(KnifeAttack1State, 0);
+            if (keys.WentDown(Input, GameAction.KnifeAttack2)) anim?.Play(KnifeAttack2State, 0);
+            if (keys.WentDown(Input, GameAction.Grenade)) ThrowGrenade();
         }
 
         if (currentAmmo == 0)
@@ -168,14 +170,14 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
         if (pressingShoot && !outOfAmmo && !isReloading && !isInspecting && !isRunning && now - lastFired > 1f / fireRate - FireClockRounding)
             Shoot(now);
 
-        if (Input.GetKeyDown(Key.T)) anim?.SetTrigger("Inspect");
-        if (Input.GetKeyDown(Key.E)) ToggleHolster();
+        if (keys.WentDown(Input, GameAction.Inspect)) anim?.SetTrigger("Inspect");
+        if (keys.WentDown(Input, GameAction.Holster)) ToggleHolster();
         anim?.SetBool("Holster", holstered);
-        if (Input.GetKeyDown(Key.R) && !isReloading && !isInspecting) Reload();
+        if (keys.WentDown(Input, GameAction.Reload) && !isReloading && !isInspecting) Reload();
 
         var walking = Input.GetKey(Key.W) || Input.GetKey(Key.A) || Input.GetKey(Key.S) || Input.GetKey(Key.D);
         anim?.SetBool("Walk", walking && !isRunning);
-        isRunning = Input.GetKey(Key.W) && Input.GetKey(Key.LeftShift);
+        isRunning = Input.GetKey(Key.W) && keys.IsHeld(Input, GameAction.Run);
         anim?.SetBool("Run", isRunning);
     }
 

@@ -10,16 +10,21 @@ using Zest.Net;
 namespace Zest.Game.Weapons;
 
 /// <summary>
-/// A thrown grenade. Every peer's copy throws itself along its forward direction with its own random force and
-/// tumble, plays its impact sound at every bounce, and after its fuse shows the explosion on the ground below,
-/// pushes every body in the blast, knocks down targets and sets off barrels. A tenth of a second later it asks
-/// for its removal, which only the server's copy may do; the server's despawn removes it everywhere.
-/// Nothing is sent or received here: each copy runs the same steps on its own peer.
+/// A thrown grenade. The server's copy is the grenade: it throws itself along its forward direction with a random
+/// force and tumble, and its flight and bounces are the server's physics, which every other copy shows through the
+/// transform synchroniser (see <see cref="ServerSimulatedBody"/>). After its fuse the server announces the blast
+/// at its own grenade's position; every peer then shows the explosion on the ground below that point and pushes
+/// the bodies it simulates itself, and the server alone knocks down targets and sets off barrels, whose state
+/// then reaches everyone. A tenth of a second later the server removes the grenade from every peer.
+/// Every bounce on the server sounds on every copy.
 /// </summary>
 public class GrenadeScript : NetworkBehaviour
 {
     public const string TargetTag = "Target";
     public const string BarrelTag = "ExplosiveBarrel";
+
+    public const uint BlastClientRpcId = 4147381588;
+    public const uint BounceClientRpcId = 1961600438;
 
     /// <summary>How far below the grenade the ground is looked for, for the explosion effect.</summary>
     public const float GroundSearch = 50f;
@@ -40,27 +45,48 @@ public class GrenadeScript : NetworkBehaviour
     public AudioSource impactSound = null!;
     public GameObject? grServ;
 
-    /// <summary>Whether the fuse has run out on this copy.</summary>
+    /// <summary>Whether this copy has shown its blast.</summary>
     public bool exploded;
 
+    /// <summary>Where the blast was, as the server decided it; shown the same on every peer.</summary>
+    public Vector3 blastPoint;
+
     private Rigidbody? _body;
+    private ClientRpc<Vector3> _blast = null!;
+    private ClientRpc _bounce = null!;
+
+    protected override void RegisterRpcs(RpcTable rpcs)
+    {
+        _blast = rpcs.Client<Vector3>(BlastClientRpcId, BlastBody);
+        _bounce = rpcs.Client(BounceClientRpcId, () => impactSound?.Play());
+    }
+
+    /// <summary>True where this copy's physics is the grenade's: on the server, or where no match is running.</summary>
+    private bool Decides => !IsSpawned || IsServer;
 
     protected override void OnCreated()
     {
         _body = GetComponent<Rigidbody>();
         throwForce = Random.Range(minimumForce, maximumForce);
-        // Integer draw from 500 up to, not including, 1500: a tumble about the grenade's own x axis.
+        // Integer draw from 500 up to, not including, 1500: a tumble about the grenade's own x axis. On a client
+        // the copy is kinematic by its first physics step, so the push does not move it there.
         _body?.AddRelativeTorque(Random.Range(500, 1500), 0f, 0f, ForceMode.Force);
     }
 
     protected override void OnStart()
     {
-        _body?.AddForce(Transform.Forward * throwForce, ForceMode.Force);
         grServ = GameObject;
+        if (!Decides) return;
+        _body?.AddForce(Transform.Forward * throwForce, ForceMode.Force);
         StartSequence(ExplosionTimer());
     }
 
-    protected override void OnCollisionEnter(Collision collision) => impactSound?.Play();
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!Decides) return;
+        if (IsSpawned) _bounce.Send();
+        else impactSound?.Play();
+    }
 
     private IEnumerator ExplosionTimer()
     {
@@ -70,19 +96,33 @@ public class GrenadeScript : NetworkBehaviour
         RemoveGrenade();
     }
 
-    /// <summary>The blast: the effect on the ground below, then every collider in the radius in the order found.</summary>
+    /// <summary>The server's blast at the grenade's position: announced to every peer, shown here at once.</summary>
     public void Explode()
     {
-        exploded = true;
+        if (!Decides) return;
         var centre = Transform.Position;
+        if (IsSpawned) _blast.Send(centre);
+        else BlastBody(centre);
+    }
+
+    private void BlastBody(Vector3 centre)
+    {
+        // A hostile or broken server's NaN is no place; one blast per grenade.
+        if (exploded || !Rotations.IsFinite(centre)) return;
+        exploded = true;
+        blastPoint = centre;
+        Log.Info($"Grenade exploded at ({centre.X:0.00}, {centre.Y:0.00}, {centre.Z:0.00}).");
         if (explosionPrefab is not null && Physics.Raycast(centre, -Rotations.Up, out var hit, GroundSearch, PhysicsWorld.DefaultRaycastLayers))
             Instantiate(explosionPrefab, hit.Point, Rotations.LookRotation(hit.Normal));
 
+        // Every collider in the radius in the order found, the grenade's own included. Forces move only what this
+        // peer simulates (its own player here, the shared props on the server); kinematic copies follow the server.
+        var decides = Decides;
         foreach (var collider in Physics.OverlapSphere(centre, radius, PhysicsWorld.AllLayers))
         {
             var other = collider.GameObject;
-            if (other == GameObject) continue;
             collider.AttachedRigidbody?.AddExplosionForce(power * 5f, centre, radius, UpwardsModifier, ForceMode.Force);
+            if (!decides) continue;
             if (other.CompareTag(TargetTag) && other.GetComponent<TargetScript>() is { isHit: false } target)
             {
                 other.GetComponent<AnimationPlayer>()?.Play(TargetScript.DownClip);
@@ -98,7 +138,6 @@ public class GrenadeScript : NetworkBehaviour
         var target = grServ ?? GameObject;
         if (target.GetComponent<NetworkObject>() is { IsSpawned: true } networked)
         {
-            // Refused with an error on every peer but the server; the server's despawn reaches them instead.
             networked.Despawn(true);
             return;
         }

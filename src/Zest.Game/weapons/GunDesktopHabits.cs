@@ -1,11 +1,13 @@
 using Zest.Engine.Input;
+using Zest.Game.Common;
 using Zest.Net;
 
 namespace Zest.Game.Weapons;
 
 /// <summary>
-/// The gun under a mouse, on the owner's copy while the gun is out: the left button held fires (unless it went down
-/// on an on-screen control, which handles its own press), the right button toggles aiming. R and G are the gun's own keys.
+/// The gun under a mouse, on the owner's copy while the gun is out: the fire key held (the left button by default)
+/// fires (unless a mouse button went down on an on-screen control, which handles its own press), the aim key (the
+/// right button) toggles aiming. Reload, grenade and the rest are the gun's own keys.
 /// It writes the same fields as the on-screen controls.
 /// </summary>
 public class GunDesktopHabits : NetworkBehaviour
@@ -25,13 +27,14 @@ public class GunDesktopHabits : NetworkBehaviour
             Release();
             return;
         }
-        if (Input.GetKeyDown(Key.MouseLeft) && !OverControl())
+        var keys = KeyBindings.Of(Engine);
+        if (keys.WentDown(Input, GameAction.Fire) && !OverControl(keys.KeyOf(GameAction.Fire)))
         {
             gun.pressingShoot = true;
             _firing = true;
         }
-        if (_firing && !Input.GetKey(Key.MouseLeft)) Release();
-        if (Input.GetKeyDown(Key.MouseRight) && !OverControl())
+        if (_firing && !keys.IsHeld(Input, GameAction.Fire)) Release();
+        if (keys.WentDown(Input, GameAction.Aim) && !OverControl(keys.KeyOf(GameAction.Aim)))
         {
             if (aim is not null) aim.pressAim();
             else gun.pressingAim = !gun.pressingAim;
@@ -47,5 +50,7 @@ public class GunDesktopHabits : NetworkBehaviour
         _firing = false;
     }
 
-    private bool OverControl() => Input.PointerPosition is { } pointer && Engine.UI.HitTest(pointer) is not null;
+    /// <summary>A mouse button that went down on an on-screen control belongs to that control; keys never do.</summary>
+    private bool OverControl(Key key) =>
+        key is Key.MouseLeft or Key.MouseRight && Input.PointerPosition is { } pointer && Engine.UI.HitTest(pointer) is not null;
 }

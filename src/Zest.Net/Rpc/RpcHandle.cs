@@ -8,7 +8,7 @@ namespace Zest.Net;
 ///
 /// protected override void RegisterRpcs(RpcTable rpcs)
 /// {
-///     _changeSky = rpcs.Server&lt;int&gt;(1278149595, ChangeSkyBody);
+///     _changeSky = rpcs.Server&lt;int&gt;(1278149595, ChangeSkyBody, RpcAccess.Owner);
 /// }
 ///
 /// public void ChangeSky(int index) => _changeSky.Send(index);   // _changeSky.Send(1f) does not compile

@@ -7,12 +7,14 @@ public sealed class ServerRpc : RpcHandle
 
     internal ServerRpc(NetworkBehaviour owner, RpcEntry entry, Action body) : base(owner, entry) => _body = body;
 
-    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call.</summary>
+    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call,
+    /// if the row's access and rate admit the host's own call.</summary>
     public void Send()
     {
         if (!Owner.CanInvoke(Entry, out var manager)) return;
         if (manager.IsServer)
         {
+            if (!Owner.Admits(Entry, manager.LocalClientId, manager)) return;
             var previous = Owner.EnterLocalRpc(Id, manager);
             try { _body(); }
             finally { Owner.LeaveLocalRpc(previous); }
@@ -30,12 +32,14 @@ public sealed class ServerRpc<T1> : RpcHandle where T1 : unmanaged
 
     internal ServerRpc(NetworkBehaviour owner, RpcEntry entry, Action<T1> body) : base(owner, entry) => _body = body;
 
-    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call.</summary>
+    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call,
+    /// if the row's access and rate admit the host's own call.</summary>
     public void Send(T1 a)
     {
         if (!Owner.CanInvoke(Entry, out var manager)) return;
         if (manager.IsServer)
         {
+            if (!Owner.Admits(Entry, manager.LocalClientId, manager)) return;
             var previous = Owner.EnterLocalRpc(Id, manager);
             try { _body(a); }
             finally { Owner.LeaveLocalRpc(previous); }
@@ -54,12 +58,14 @@ public sealed class ServerRpc<T1, T2> : RpcHandle where T1 : unmanaged where T2 
 
     internal ServerRpc(NetworkBehaviour owner, RpcEntry entry, Action<T1, T2> body) : base(owner, entry) => _body = body;
 
-    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call.</summary>
+    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call,
+    /// if the row's access and rate admit the host's own call.</summary>
     public void Send(T1 a, T2 b)
     {
         if (!Owner.CanInvoke(Entry, out var manager)) return;
         if (manager.IsServer)
         {
+            if (!Owner.Admits(Entry, manager.LocalClientId, manager)) return;
             var previous = Owner.EnterLocalRpc(Id, manager);
             try { _body(a, b); }
             finally { Owner.LeaveLocalRpc(previous); }
@@ -79,12 +85,14 @@ public sealed class ServerRpc<T1, T2, T3> : RpcHandle where T1 : unmanaged where
 
     internal ServerRpc(NetworkBehaviour owner, RpcEntry entry, Action<T1, T2, T3> body) : base(owner, entry) => _body = body;
 
-    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call.</summary>
+    /// <summary>On a client, queues the call to the server; on the server (host), runs the body at once, inside this call,
+    /// if the row's access and rate admit the host's own call.</summary>
     public void Send(T1 a, T2 b, T3 c)
     {
         if (!Owner.CanInvoke(Entry, out var manager)) return;
         if (manager.IsServer)
         {
+            if (!Owner.Admits(Entry, manager.LocalClientId, manager)) return;
             var previous = Owner.EnterLocalRpc(Id, manager);
             try { _body(a, b, c); }
             finally { Owner.LeaveLocalRpc(previous); }

@@ -90,7 +90,7 @@ public sealed class InMemoryTransport : NetworkTransport
     {
         if (!IsRunning || _network is null || !_links.TryGetValue(connectionId, out var link)) return;
         _network.Report(this, link.Peer, payload, delivery);
-        var arrival = _network.ArrivalTime(delivery);
+        var arrival = _network.ArrivalTime(delivery, this);
         if (arrival is null) return;
         var at = arrival.Value;
         if (delivery == NetworkDelivery.Reliable)
@@ -100,6 +100,11 @@ public sealed class InMemoryTransport : NetworkTransport
         }
         var order = delivery == NetworkDelivery.UnreliableSequenced ? ++link.SequencedSent : 0;
         link.Peer.EnqueueData(at, link.RemoteId, payload, order);
+        if (delivery != NetworkDelivery.Reliable && _network.Duplicates())
+        {
+            // The copy comes a little later; a sequenced one is then dropped as stale, as on a real link.
+            link.Peer.EnqueueData(_network.ArrivalTime(NetworkDelivery.Reliable) ?? at, link.RemoteId, payload, order);
+        }
     }
 
     public override void DisconnectRemote(ulong connectionId) => Refuse(connectionId, DisconnectCause.RemovedByServer);

@@ -117,5 +117,14 @@ public abstract class NetworkTransport : Component
     /// <summary>On a connected client, the round-trip time to the server in milliseconds; null where it is not measured.</summary>
     public virtual double? RoundTripMilliseconds => null;
 
+    /// <summary>
+    /// On a connected client, the milliseconds of listening since anything at all (the connection's own keep-alive
+    /// included) came from the server; null where it is not measured. A long frame of this peer does not count.
+    /// </summary>
+    public virtual double? ServerSilenceMilliseconds => null;
+
+    /// <summary>Listening time since the relay last said anything (an answer or relayed data); null without a relay.</summary>
+    public virtual double? RelaySilenceMilliseconds => null;
+
     protected override void OnDestroyed() => Shutdown();
 }

@@ -79,8 +79,13 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// <summary>Frame time since the relay was last heard from; null in direct mode.</summary>
     internal double? SinceRelayHeardMilliseconds => _layer?.SinceRelayHeardMilliseconds;
 
+    public override double? RelaySilenceMilliseconds => SinceRelayHeardMilliseconds;
+
     public override double? RoundTripMilliseconds =>
         _events is { IsServer: false, Server: { } server } ? server.RoundTripTime : null;
+
+    public override double? ServerSilenceMilliseconds =>
+        _events is { IsServer: false, Server: { } server } ? server.TimeSinceLastPacket : null;
 
     /// <summary>Connected clients on a server; 1 or 0 on a client.</summary>
     public int ConnectionCount => _events?.ConnectionCount ?? 0;

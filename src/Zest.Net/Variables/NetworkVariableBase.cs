@@ -60,6 +60,15 @@ public abstract class NetworkVariableBase : IDumpValue
     /// <summary>The client a pending change came from, which does not get it back.</summary>
     internal ulong DirtySource { get; set; } = NoSource;
 
+    /// <summary>
+    /// Least seconds between two sends of this value; 0 sends it at every network tick it changed. A change that comes
+    /// sooner waits, still pending, for its turn, so only the newest value goes and the last one is never lost.
+    /// </summary>
+    public double MinSendInterval { get; set; }
+
+    /// <summary>Real time of the last send, for <see cref="MinSendInterval"/>.</summary>
+    internal double LastSentAt { get; set; } = double.NegativeInfinity;
+
     public abstract object? DumpValue { get; }
 
     internal void Attach(NetworkBehaviour behaviour, byte index)

@@ -6,7 +6,8 @@ namespace Zest.Net;
 /// <summary>
 /// Wire form of the value types a replicated variable may hold. Integers and floats are 4 little-endian
 /// bytes, booleans one byte (0 or 1), vectors and rotations their floats in x, y, z(, w) order, and
-/// fixed-capacity text a 16-bit byte count followed by that many UTF-8 bytes.
+/// fixed-capacity text a 16-bit byte count followed by that many UTF-8 bytes; a timed pose as in
+/// <see cref="TimedPoseCodec"/>.
 /// </summary>
 internal abstract class ValueCodec<T>
 {
@@ -28,6 +29,7 @@ internal abstract class ValueCodec<T>
             var t when t == typeof(FixedString128) => new TextCodec(),
             var t when t == typeof(Vector3) => new Vector3Codec(),
             var t when t == typeof(Quaternion) => new QuaternionCodec(),
+            var t when t == typeof(TimedPose) => new TimedPoseCodec(),
             _ => null,
         };
         return (ValueCodec<T>?)codec;
@@ -98,4 +100,31 @@ internal sealed class QuaternionCodec : ValueCodec<Quaternion>
     public override Quaternion Read(ref WireReader reader) => reader.ReadQuaternion();
 
     public override bool Same(in Quaternion a, in Quaternion b) => a.Equals(b);
+}
+
+/// <summary>A timed pose: position 3×f32, rotation 4×f32, stamp u16 (sender's milliseconds), flags u8 (1: resumed).</summary>
+internal sealed class TimedPoseCodec : ValueCodec<TimedPose>
+{
+    private const byte ResumedFlag = 1;
+
+    public override void Write(ByteBuffer buffer, in TimedPose value)
+    {
+        buffer.WriteVector3(value.Position);
+        buffer.WriteQuaternion(value.Rotation);
+        buffer.WriteUInt16(value.Stamp);
+        buffer.WriteByte(value.Resumed ? ResumedFlag : (byte)0);
+    }
+
+    public override TimedPose Read(ref WireReader reader)
+    {
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
+        var stamp = reader.ReadUInt16();
+        var flags = reader.ReadByte();
+        if (flags > ResumedFlag) reader.Fail();
+        return new TimedPose(position, rotation, stamp, flags == ResumedFlag);
+    }
+
+    public override bool Same(in TimedPose a, in TimedPose b) =>
+        a.Stamp == b.Stamp && a.Resumed == b.Resumed && a.Position.Equals(b.Position) && a.Rotation.Equals(b.Rotation);
 }

@@ -7,7 +7,8 @@ namespace Zest.Net;
 /// Dirty tracking of replicated variables. A change is sent at the next network tick: from the server to
 /// every client that may read it except the client it came from, from a client (the owner) to the server.
 /// Changes of sequenced variables go unreliable-sequenced; the tick after the last one, that value is sent once
-/// more reliably, so a lost final change still arrives.
+/// more reliably, so a lost final change still arrives. A value with a least send interval that changes again too
+/// soon stays pending until its turn (it has not come to rest, so it is not sent reliably meanwhile).
 /// </summary>
 internal sealed class VariableReplicator
 {
@@ -15,6 +16,7 @@ internal sealed class VariableReplicator
     private readonly List<NetworkVariableBase> _dirty = new();
     private readonly List<(NetworkVariableBase Variable, ulong Source)> _settling = new();
     private readonly List<(NetworkVariableBase Variable, ulong Source)> _sentSequenced = new();
+    private readonly List<NetworkVariableBase> _waiting = new();
     private readonly ByteBuffer _message = new(160);
 
     public VariableReplicator(NetworkManager manager) => _manager = manager;
@@ -50,8 +52,15 @@ internal sealed class VariableReplicator
             if (!variable.IsDirty) Send(transport, variable, source, NetworkDelivery.Reliable);
         }
         _settling.Clear();
+        var now = _manager.Engine.Time.RealTime;
         foreach (var variable in _dirty)
         {
+            if (variable.MinSendInterval > 0 && now - variable.LastSentAt < variable.MinSendInterval)
+            {
+                _waiting.Add(variable);
+                continue;
+            }
+            variable.LastSentAt = now;
             var source = variable.DirtySource;
             variable.IsDirty = false;
             variable.DirtySource = NetworkVariableBase.NoSource;
@@ -63,6 +72,8 @@ internal sealed class VariableReplicator
             if (Send(transport, variable, source, NetworkDelivery.UnreliableSequenced)) _sentSequenced.Add((variable, source));
         }
         _dirty.Clear();
+        _dirty.AddRange(_waiting);
+        _waiting.Clear();
         _settling.AddRange(_sentSequenced);
         _sentSequenced.Clear();
     }
@@ -75,6 +86,7 @@ internal sealed class VariableReplicator
             variable.DirtySource = NetworkVariableBase.NoSource;
         }
         _dirty.Clear();
+        _waiting.Clear();
         _settling.Clear();
         _sentSequenced.Clear();
     }

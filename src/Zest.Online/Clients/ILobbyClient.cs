@@ -21,5 +21,12 @@ public interface ILobbyClient
 
     Task RemovePlayerAsync(string lobbyId, string playerId);
 
+    /// <summary>
+    /// Tells the services that the host <paramref name="lostHostId"/> is gone (or, called by the host, that it
+    /// leaves): it leaves the lobby and the earliest-joined remaining player hosts. Members only; the answer names
+    /// the host, also when someone else handed it over first.
+    /// </summary>
+    Task<Lobby> HandOverHostAsync(string lobbyId, string lostHostId);
+
     Task<Lobby> GetLobbyAsync(string lobbyId);
 }

@@ -31,6 +31,9 @@ internal sealed class InProcessLobbyClient(ServicesCore core, IAuthenticationCli
     public Task RemovePlayerAsync(string lobbyId, string playerId)
         => InProcessCall.Run(() => Store.RemovePlayer(Caller(), lobbyId, playerId));
 
+    public Task<Lobby> HandOverHostAsync(string lobbyId, string lostHostId)
+        => InProcessCall.Run(() => Store.HandOverHost(Caller(), lobbyId, lostHostId));
+
     public Task<Lobby> GetLobbyAsync(string lobbyId) => InProcessCall.Run(() => Store.Get(Caller(), lobbyId));
 
     private string Caller() => core.Authorize(auth.AccessToken, ServiceKind.Lobby);

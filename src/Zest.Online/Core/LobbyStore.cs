@@ -208,6 +208,42 @@ public sealed class LobbyStore
         }).ToView(caller);
     }
 
+    /// <summary>
+    /// Hands the lobby over when its host <paramref name="lostHostId"/> is gone: that player leaves the lobby and the
+    /// earliest-joined of the others becomes host, so every member who asks learns the same new host. Only a member
+    /// may ask (the host itself too, leaving on purpose). When the host is no longer <paramref name="lostHostId"/>,
+    /// someone else already handed it over and the lobby is answered as it is. The last player leaving deletes it.
+    /// </summary>
+    public Lobby HandOverHost(string caller, string lobbyId, string lostHostId)
+    {
+        _validate.Id(lostHostId, "player");
+        LobbyRecord? asItIs = null;
+        var changed = TryChange(lobbyId, lobby =>
+        {
+            if (!lobby.IsMember(caller))
+            {
+                throw Failures.Lobby(ServiceFailureReason.Forbidden, "Only a player of this lobby may hand over its host.");
+            }
+
+            if (lobby.HostId != lostHostId)
+            {
+                asItIs = lobby;
+                return null;
+            }
+
+            lobby.Players.RemoveAll(p => p.Id == lostHostId);
+            if (lobby.Players.Count == 0)
+            {
+                return false;
+            }
+
+            lobby.HostId = lobby.Players.MinBy(p => p.Joined)!.Id;
+            lobby.LastUpdated = _clock.UtcNow;
+            return true;
+        });
+        return (changed ?? asItIs ?? throw Failures.Lobby(ServiceFailureReason.NotFound, "No such lobby.")).ToView(caller);
+    }
+
     /// <summary>Changes a player's entry. The player may change their own, the host anyone's; an unknown player is NotFound.</summary>
     public Lobby UpdatePlayer(string caller, string lobbyId, string playerId, UpdatePlayerOptions options)
     {

@@ -7,8 +7,9 @@ namespace Zest.Online.Core;
 /// <summary>
 /// Relay allocations: created by a host, found by clients through a short join code, freed when no host binds
 /// within the timeout or when the relay server reports that the host left. Each allocation names the relay node
-/// that serves it (this allocator's node when it is created here); as the relay's directory, the allocator
-/// knows only its own node's allocations, so a relay refuses peers of allocations that another node serves.
+/// that serves it: the least-loaded live node of the shared state (this one among them) that is not draining and
+/// is below its ceiling. As the relay's directory, the allocator knows only its own node's allocations, so a
+/// relay refuses peers of allocations that another node serves.
 /// </summary>
 public sealed class RelayAllocator : IRelayAllocationDirectory
 {
@@ -21,6 +22,10 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
     private readonly IClock _clock;
     private readonly ServiceLimits _limits;
     private readonly RelayServerEndpoint _endpoint;
+    private volatile bool _draining;
+    private volatile RelayNodeLoad _load = new(0, 0, 0);
+    private readonly object _reportGate = new();
+    private DateTimeOffset? _registeredUntil;
 
     public RelayAllocator(IClock clock, ServiceLimits limits, RelayServerEndpoint endpoint,
         IAllocationRepository? repository = null, string? nodeId = null)
@@ -37,8 +42,62 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
 
     public int Count => _repository.Count();
 
-    /// <summary>Announces this node in the repository until <paramref name="until"/>; the relay renews it while it runs.</summary>
-    public void RegisterNode(DateTimeOffset until) => _repository.RegisterNode(NodeId, _endpoint, until);
+    /// <summary>
+    /// Whether this node is draining: it gets no new allocations from any services process once its report says
+    /// so (setting it reports at once when the node is registered). Its bound matches go on.
+    /// </summary>
+    public bool Draining
+    {
+        get => _draining;
+        set
+        {
+            _draining = value;
+            lock (_reportGate)
+            {
+                if (_registeredUntil is { } until) _repository.ReportNode(Report, until);
+            }
+        }
+    }
+
+    /// <summary>The most allocations this node takes (0: no ceiling); it reaches the other nodes with the next report.</summary>
+    public int NodeCeiling { get; set; }
+
+    /// <summary>This node as it reports itself now.</summary>
+    public RelayNodeReport Report => new(NodeId, _endpoint)
+    {
+        BoundPeers = _load.BoundPeers,
+        DatagramsPerSecond = _load.DatagramsPerSecond,
+        CpuCores = _load.CpuCores,
+        Draining = _draining,
+        MaxAllocations = NodeCeiling,
+    };
+
+    /// <summary>Announces this node and its load in the repository until <paramref name="until"/>; the node renews it while it runs.</summary>
+    public void RegisterNode(DateTimeOffset until)
+    {
+        lock (_reportGate)
+        {
+            _registeredUntil = until;
+            _repository.ReportNode(Report, until);
+        }
+    }
+
+    /// <summary>Reports this node's load (and renews its registration until <paramref name="until"/>).</summary>
+    public void ReportLoad(RelayNodeLoad load, DateTimeOffset until)
+    {
+        _load = load;
+        RegisterNode(until);
+    }
+
+    /// <summary>Takes this node out of the shared state (it stops).</summary>
+    public void UnregisterNode()
+    {
+        lock (_reportGate)
+        {
+            _registeredUntil = null;
+            _repository.RemoveNode(NodeId);
+        }
+    }
 
     public Allocation CreateAllocation(string caller, int maxConnections, string? region = null)
     {
@@ -63,6 +122,8 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
             throw Failures.Relay(ServiceFailureReason.Conflict, $"A player may hold at most {_limits.MaxAllocationsPerPlayer} allocations.");
         }
 
+        var node = ChooseNode()
+            ?? throw Failures.Relay(ServiceFailureReason.Unavailable, "No relay node has room for another allocation.");
         var now = _clock.UtcNow;
         var record = new AllocationRecord
         {
@@ -73,8 +134,8 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
             MaxConnections = maxConnections,
             Region = chosenRegion,
             Created = now,
-            NodeId = NodeId,
-            Endpoint = _endpoint,
+            NodeId = node.NodeId,
+            Endpoint = node.Endpoint,
             Expires = now + _limits.UnboundAllocationTimeout,
         };
         if (!_repository.TryInsert(record))
@@ -85,11 +146,38 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
         return new Allocation(
             record.Id,
             ToBytes(record.Id),
-            _endpoint,
+            record.Endpoint,
             (byte[])record.Key.Clone(),
             (byte[])record.HostConnectionData.Clone(),
             maxConnections,
             chosenRegion);
+    }
+
+    /// <summary>
+    /// The node a new allocation goes to: of the live nodes (this one always among them, as it is now) that are not
+    /// draining and below their ceiling, the one with the fewest allocations, then the least busy by its report.
+    /// Allocations count first because they are known at once, where a report is a few seconds old. Null when none
+    /// has room.
+    /// </summary>
+    private RelayNodeReport? ChooseNode()
+    {
+        // This node first, so that it wins a tie.
+        var nodes = _repository.LiveNodes().Where(n => n.NodeId != NodeId).Prepend(Report);
+        RelayNodeReport? best = null;
+        var bestCount = 0;
+        foreach (var node in nodes)
+        {
+            if (node.Draining) continue;
+            var count = _repository.CountOnNode(node.NodeId);
+            if (node.MaxAllocations > 0 && count >= node.MaxAllocations) continue;
+            if (best is null || (count, node.CpuCores, node.DatagramsPerSecond).CompareTo((bestCount, best.CpuCores, best.DatagramsPerSecond)) < 0)
+            {
+                best = node;
+                bestCount = count;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The allocation's join code; the same code on every call. Only the allocating host may ask.</summary>
@@ -193,3 +281,6 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
         }
     }
 }
+
+/// <summary>A relay node's load as it reports it: peers bound now, datagrams received a second, cores busy.</summary>
+public sealed record RelayNodeLoad(int BoundPeers, double DatagramsPerSecond, double CpuCores);

@@ -8,13 +8,19 @@ namespace Zest.Online.Hosting;
 public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort, IPAddress? PublicAddress, string? Redis = null)
 {
     public const string Usage =
-        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--redis HOST:PORT] [--log FILE] [--idle-exit SECONDS]";
+        "usage: zest serve [--http-port 7450] [--relay-port 7451] [--bind 127.0.0.1] [--public-address IPV4] [--redis HOST:PORT] [--log FILE] [--idle-exit SECONDS] [--relay-loops N] [--relay-ceiling ALLOCATIONS]";
 
     /// <summary>Append the output to this file instead of writing it to the console (the background services).</summary>
     public string? LogPath { get; init; }
 
     /// <summary>End by itself after this long without requests or live allocations; never when unset.</summary>
     public TimeSpan? IdleExit { get; init; }
+
+    /// <summary>Receive loops of the relay; one a core when unset.</summary>
+    public int? RelayLoops { get; init; }
+
+    /// <summary>The most allocations this node takes; no ceiling when unset.</summary>
+    public int? RelayCeiling { get; init; }
 
     /// <summary>Reads the arguments (a leading "serve" is skipped); returns null and sets <paramref name="error"/> when they are wrong.</summary>
     public static ServeArguments? TryParse(IReadOnlyList<string> args, out string? error)
@@ -92,6 +98,24 @@ public sealed record ServeArguments(IPAddress Bind, int HttpPort, int RelayPort,
                     }
 
                     result = result with { IdleExit = TimeSpan.FromSeconds(idle) };
+                    break;
+                case "--relay-loops":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var loops) || loops is < 1 or > 256)
+                    {
+                        error = $"--relay-loops must be 1 to 256, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { RelayLoops = loops };
+                    break;
+                case "--relay-ceiling":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var ceiling) || ceiling < 1)
+                    {
+                        error = $"--relay-ceiling must be a whole number of allocations above 0, not '{value}'.";
+                        return null;
+                    }
+
+                    result = result with { RelayCeiling = ceiling };
                     break;
                 case "--redis":
                     if (!IsHostAndPort(value))

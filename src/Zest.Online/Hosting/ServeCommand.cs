@@ -77,6 +77,8 @@ public static class ServeCommand
                     RelayPort = parsed.RelayPort,
                     RelayPublicAddress = parsed.PublicAddress,
                     Redis = parsed.Redis,
+                    RelayReceiveLoops = parsed.RelayLoops ?? Environment.ProcessorCount,
+                    RelayNodeCeiling = parsed.RelayCeiling ?? 0,
                     LoggerFactory = loggers,
                 },
                 ct).ConfigureAwait(false);

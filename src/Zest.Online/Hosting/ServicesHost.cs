@@ -23,8 +23,13 @@ namespace Zest.Online.Hosting;
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
-    /// <summary>A relay node stays registered this long after its last renewal; it renews at a third of that.</summary>
-    private static readonly TimeSpan NodeRegistration = TimeSpan.FromSeconds(30);
+    /// <summary>A relay node stays registered this long after its last report, so a node that died stops getting allocations soon.</summary>
+    private static readonly TimeSpan NodeRegistration = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the node reports its load (and renews its registration).</summary>
+    private static readonly TimeSpan NodeReportInterval = TimeSpan.FromSeconds(2);
+
+    private readonly RelayLoadMeter _loadMeter;
 
     private readonly WebApplication _web;
     private readonly ILogger _log;
@@ -39,7 +44,8 @@ public sealed class ServicesHost : IAsyncDisposable
         _activity = activity;
         _web = web;
         _state = state;
-        _nodeRenewal = new Timer(_ => RenewNode(), null, NodeRegistration / 3, NodeRegistration / 3);
+        _loadMeter = new RelayLoadMeter(relay, core.Clock);
+        _nodeRenewal = new Timer(_ => RenewNode(), null, NodeReportInterval, NodeReportInterval);
         Relay = relay;
         Core = core;
         HttpEndpoint = httpEndpoint;
@@ -94,7 +100,8 @@ public sealed class ServicesHost : IAsyncDisposable
 
         // The relay binds first, so that allocations name the port it really listens on (which matters for port 0).
         var directory = new DeferredRelayDirectory();
-        var relay = new RelayServer(directory, loggers.CreateLogger("Zest.Online.Relay"), clock);
+        var relay = new RelayServer(directory, loggers.CreateLogger("Zest.Online.Relay"), clock,
+            new RelayServerOptions { ReceiveLoops = options.RelayReceiveLoops });
         int relayPort;
         try
         {
@@ -118,6 +125,7 @@ public sealed class ServicesHost : IAsyncDisposable
         }
 
         var core = new ServicesCore(clock, new RelayServerEndpoint(relayAddress.ToString(), relayPort), options.Limits, state);
+        core.Relay.NodeCeiling = options.RelayNodeCeiling;
         core.Relay.RegisterNode(clock.UtcNow + NodeRegistration);
         directory.Target = core.Relay;
 
@@ -156,6 +164,7 @@ public sealed class ServicesHost : IAsyncDisposable
         finally
         {
             await _nodeRenewal.DisposeAsync().ConfigureAwait(false);
+            UnregisterNode();
             await _web.DisposeAsync().ConfigureAwait(false);
             Relay.Stop();
             _state.Dispose();
@@ -169,11 +178,23 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         try
         {
-            Core.Relay.RegisterNode(Core.Clock.UtcNow + NodeRegistration);
+            Core.Relay.ReportLoad(_loadMeter.Read(), Core.Clock.UtcNow + NodeRegistration);
         }
         catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
         {
             _log.LogWarning("Relay node {Node} could not renew its registration: {Message}", Core.Relay.NodeId, e.Message);
+        }
+    }
+
+    private void UnregisterNode()
+    {
+        try
+        {
+            Core.Relay.UnregisterNode();
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Relay node {Node} could not take itself out of the shared state: {Message}", Core.Relay.NodeId, e.Message);
         }
     }
 

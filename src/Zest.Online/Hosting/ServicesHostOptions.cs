@@ -26,6 +26,12 @@ public sealed record ServicesHostOptions
     /// </summary>
     public IPAddress? RelayPublicAddress { get; init; }
 
+    /// <summary>Receive loops of the relay (sockets on its port, a thread each): one a core by default.</summary>
+    public int RelayReceiveLoops { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>The most allocations this relay node takes; 0 for no ceiling. Other nodes of the shared state take the rest.</summary>
+    public int RelayNodeCeiling { get; init; }
+
     /// <summary>Largest request body the HTTP API reads; larger ones are refused as invalid.</summary>
     public long MaxRequestBodyBytes { get; init; } = 64 * 1024;
 

@@ -26,6 +26,9 @@ internal sealed class HttpLobbyClient(HttpServiceChannel channel, IAuthenticatio
 
     public Task RemovePlayerAsync(string lobbyId, string playerId) => Send(HttpMethod.Delete, Player(lobbyId, playerId), null);
 
+    public Task<Lobby> HandOverHostAsync(string lobbyId, string lostHostId)
+        => Send<Lobby>(HttpMethod.Post, Lobby(lobbyId) + "/handover", new HandOverHostRequest(lostHostId));
+
     public Task<Lobby> GetLobbyAsync(string lobbyId) => Send<Lobby>(HttpMethod.Get, Lobby(lobbyId), null);
 
     private static string Lobby(string lobbyId) => "v1/lobbies/" + Uri.EscapeDataString(lobbyId ?? string.Empty);

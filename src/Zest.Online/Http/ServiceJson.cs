@@ -34,4 +34,6 @@ internal sealed record JoinAllocationRequest(string? JoinCode);
 
 internal sealed record CreateLobbyRequest(string? Name, int MaxPlayers, CreateLobbyOptions? Options);
 
+internal sealed record HandOverHostRequest(string? LostHostId);
+
 internal sealed record HealthResponse(string Status, string? Service);

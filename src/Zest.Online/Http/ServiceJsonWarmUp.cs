@@ -53,6 +53,7 @@ internal static class ServiceJsonWarmUp
         yield return new QuickJoinLobbyOptions { Filters = filters, Player = player };
         yield return new JoinLobbyOptions { Player = player, LobbyCode = "CODE" };
         yield return new UpdateLobbyOptions { HostId = "host", Name = "name", MaxPlayers = 8, IsPrivate = false, Data = new Dictionary<string, DataObject?> { ["joinCode"] = null } };
+        yield return new HandOverHostRequest("host");
         yield return new UpdatePlayerOptions { Data = new Dictionary<string, PlayerDataObject?> { ["name"] = null } };
     }
 }

@@ -6,8 +6,10 @@ namespace Zest.Online.Relay;
 /// How much costly work (looking an allocation up, checking a key proof, answering) the relay does for datagrams
 /// that do not come from a bound peer: a few a second for each source address, and a total for all sources
 /// together, so that traffic from made-up ports cannot buy work either. What is over budget is dropped
-/// without an answer. Bound peers' traffic never draws on it. Not thread-safe; the relay's lock guards it.
-/// Times are clock ticks.
+/// without an answer. Bound peers' traffic never draws on it. Each receive loop has its own budget, used by its
+/// thread alone: a source always reaches the same loop (the kernel picks a socket by the sender's address), so
+/// each source's budget is whole, and the total is split evenly between the loops. Only the count of refusals
+/// is read from another thread. Times are clock ticks.
 /// </summary>
 internal sealed class RelayAdmissionBudget
 {
@@ -18,6 +20,7 @@ internal sealed class RelayAdmissionBudget
     private readonly int _maxSources;
     private double _total;
     private long _totalUpdated;
+    private long _refused;
 
     public RelayAdmissionBudget(double perSourcePerSecond = 10, double perSourceBurst = 20, double totalPerSecond = 5_000, int maxSources = 4_096)
     {
@@ -29,7 +32,7 @@ internal sealed class RelayAdmissionBudget
     }
 
     /// <summary>Datagrams refused since the last <see cref="TakeRefused"/>, for the log's summary.</summary>
-    public long Refused { get; private set; }
+    public long Refused => Interlocked.Read(ref _refused);
 
     public int TrackedSources => _sources.Count;
 
@@ -43,7 +46,7 @@ internal sealed class RelayAdmissionBudget
             if (_sources.Count >= _maxSources)
             {
                 // A table full of sources is itself a flood: new ones wait for the next sweep.
-                Refused++;
+                Interlocked.Increment(ref _refused);
                 return false;
             }
 
@@ -55,7 +58,7 @@ internal sealed class RelayAdmissionBudget
         bucket.Updated = now;
         if (bucket.Tokens < 1 || _total < 1)
         {
-            Refused++;
+            Interlocked.Increment(ref _refused);
             return false;
         }
 
@@ -64,12 +67,7 @@ internal sealed class RelayAdmissionBudget
         return true;
     }
 
-    public long TakeRefused()
-    {
-        var refused = Refused;
-        Refused = 0;
-        return refused;
-    }
+    public long TakeRefused() => Interlocked.Exchange(ref _refused, 0);
 
     /// <summary>Forgets sources whose budget is full again: they would start from a full bucket anyway.</summary>
     public void Sweep(long now)

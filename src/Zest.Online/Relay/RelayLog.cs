@@ -5,10 +5,12 @@ namespace Zest.Online.Relay;
 
 /// <summary>
 /// The relay's log lines, with a budget per window so a flood of bad datagrams cannot flood the log; lines over
-/// the budget are counted and the count is reported with the next line that gets through.
+/// the budget are counted and the count is reported with the next line that gets through. Every receive loop
+/// writes to it, so it takes a lock of its own (only for lines, never for a forwarded datagram).
 /// </summary>
 internal sealed class RelayLog
 {
+    private readonly object _gate = new();
     private readonly ILogger _logger;
     private readonly IClock _clock;
     private readonly int _budget;
@@ -31,6 +33,11 @@ internal sealed class RelayLog
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
     private void Write(LogLevel level, string message)
+    {
+        lock (_gate) WriteLocked(level, message);
+    }
+
+    private void WriteLocked(LogLevel level, string message)
     {
         var now = _clock.UtcNow;
         if (now - _windowStart >= _window)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
@@ -8,7 +7,7 @@ using Zest.Relay.Protocol;
 
 namespace Zest.Online.Relay;
 
-/// <summary>Timings of the relay server.</summary>
+/// <summary>Timings and shape of the relay server.</summary>
 public sealed record RelayServerOptions
 {
     /// <summary>A peer that sends nothing for this long loses its binding (a host's allocation is then freed).</summary>
@@ -18,33 +17,35 @@ public sealed record RelayServerOptions
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// After a datagram, how long the receive thread keeps checking for the next one before it blocks. Waking a
-    /// blocked thread costs tens of microseconds on every hop, which a match's traffic would pay twice per
-    /// round trip; a short spin while traffic flows avoids that. Zero always blocks.
+    /// Receive loops, each a socket on the relay port (shared with SO_REUSEPORT, so the kernel spreads senders over
+    /// them) and a thread. One a core uses the whole node; systems other than Linux get one.
     /// </summary>
-    public TimeSpan BusyWait { get; init; } = TimeSpan.FromMicroseconds(50);
+    public int ReceiveLoops { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Admission budget for strangers (datagrams from sources that are not bound): per source, a second.</summary>
+    public double StrangerPerSourcePerSecond { get; init; } = 10;
+
+    /// <summary>Admission budget for strangers: all sources together, a second (split between the receive loops).</summary>
+    public double StrangerTotalPerSecond { get; init; } = 5_000;
 }
 
 /// <summary>
 /// The UDP relay: admits hosts and clients to allocations that <see cref="IRelayAllocationDirectory"/> knows,
 /// when they prove they hold the allocation key, and forwards their datagrams between each client and its host.
 /// It is a plain forwarder: reliability and (in secure mode) sealing run end to end between the peers, see
-/// <see cref="RelayProtocol"/>. One receive thread does all the work.
+/// <see cref="RelayProtocol"/>. Several receive loops (<see cref="RelayReceiveLoop"/>) share the port and one
+/// session table; each reads and sends in batches.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
-    private readonly object _gate = new();
     private readonly IClock _clock;
     private readonly RelayServerOptions _options;
     private readonly RelaySessionTable _sessions;
     private readonly ILogger _logger;
-    private readonly List<SocketAddress> _closed = [];
-    private Socket? _socket;
-    private Thread? _thread;
+    private readonly object _sweepGate = new();
+    private RelayReceiveLoop[] _loops = [];
     private volatile bool _running;
-    private DateTimeOffset _lastSweep;
-    private long _forwarded;
-    private long _dropped;
+    private long _lastSweep;
 
     public RelayServer(IRelayAllocationDirectory directory, ILogger? logger = null, IClock? clock = null, RelayServerOptions? options = null)
     {
@@ -60,227 +61,137 @@ public sealed class RelayServer : IDisposable
 
     public bool IsRunning => _running;
 
-    public long ForwardedDatagrams => Interlocked.Read(ref _forwarded);
+    public long ForwardedDatagrams => _loops.Sum(l => l.Forwarded);
 
-    public long DroppedDatagrams => Interlocked.Read(ref _dropped);
+    public long DroppedDatagrams => _loops.Sum(l => l.Dropped);
 
-    public int AllocationCount
+    public int AllocationCount => _sessions.AllocationCount;
+
+    /// <summary>Hosts and clients bound now.</summary>
+    public int BoundPeers => _sessions.BindingCount;
+
+    /// <summary>The relay's counters now, for the node's load report and for metrics.</summary>
+    public RelayCounters Counters
     {
-        get { lock (_gate) return _sessions.AllocationCount; }
+        get
+        {
+            var loops = _loops;
+            return new RelayCounters(loops.Sum(l => l.Received), loops.Sum(l => l.Forwarded), loops.Sum(l => l.Dropped),
+                _sessions.BindingCount, _sessions.AllocationCount, loops.Length);
+        }
     }
 
     /// <summary>Clients bound to an allocation right now.</summary>
-    public int ClientCount(Guid allocationId)
-    {
-        lock (_gate) return _sessions.ClientCount(allocationId);
-    }
+    public int ClientCount(Guid allocationId) => _sessions.ClientCount(allocationId);
 
-    public bool IsHostBound(Guid allocationId)
-    {
-        lock (_gate) return _sessions.HasHost(allocationId);
-    }
+    public bool IsHostBound(Guid allocationId) => _sessions.HasHost(allocationId);
 
-    /// <summary>Binds the UDP socket and starts forwarding; <paramref name="port"/> 0 picks a free port. Returns the bound port.</summary>
+    /// <summary>Binds the UDP port and starts forwarding; <paramref name="port"/> 0 picks a free port. Returns the bound port.</summary>
     public int Start(IPAddress bind, int port)
     {
         ArgumentNullException.ThrowIfNull(bind);
         if (_running) throw new InvalidOperationException("The relay server is already running.");
-        var socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp)
-        {
-            ReceiveBufferSize = 4 * 1024 * 1024,
-            SendBufferSize = 4 * 1024 * 1024,
-            ReceiveTimeout = 200,
-        };
-        try
-        {
-            socket.Bind(new IPEndPoint(bind, port));
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-
-        _socket = socket;
-        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        _lastSweep = _clock.UtcNow;
+        var sockets = RelaySockets.Open(bind, port, OperatingSystem.IsLinux() ? Math.Max(1, _options.ReceiveLoops) : 1);
+        Port = ((IPEndPoint)sockets[0].LocalEndPoint!).Port;
+        var loops = _options.ReceiveLoops > 0 ? sockets.Count : 1;
+        _loops = sockets.Select(socket => new RelayReceiveLoop(
+            DatagramBatch.For(socket), _sessions,
+            new RelayAdmissionBudget(_options.StrangerPerSourcePerSecond, 2 * _options.StrangerPerSourcePerSecond,
+                _options.StrangerTotalPerSecond / loops),
+            this, _clock, _logger, _options.SweepInterval)).ToArray();
+        _lastSweep = _clock.UtcNow.UtcTicks;
         _running = true;
-        _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "Zest relay" };
-        _thread.Start();
-        _logger.LogInformation("Relay: listening on udp://{Address}:{Port}", bind, Port);
+        for (var i = 0; i < _loops.Length; i++) _loops[i].Start(_loops.Length == 1 ? "Zest relay" : $"Zest relay {i + 1}");
+        _logger.LogInformation("Relay: listening on udp://{Address}:{Port} with {Loops} receive loops", bind, Port, _loops.Length);
         return Port;
     }
 
-    /// <summary>Stops forwarding, closes the socket and frees every allocation that had a host bound here.</summary>
+    /// <summary>Stops forwarding, closes the sockets and frees every allocation that had a host bound here.</summary>
     public void Stop()
     {
         if (!_running) return;
         _running = false;
-        _socket?.Dispose();
-        _thread?.Join();
-        _thread = null;
-        _socket = null;
-        lock (_gate) _sessions.Clear();
+        foreach (var loop in _loops) loop.Stop();
+        foreach (var loop in _loops) loop.Dispose();
+        _sessions.Clear();
         _logger.LogInformation("Relay: stopped");
     }
 
     public void Dispose() => Stop();
 
-    /// <summary>Expires idle peers now, at the clock's current time; the receive thread also does this every sweep interval.</summary>
+    /// <summary>
+    /// Closes every allocation bound here and tells each bound peer with the relay's Closed message (a node that
+    /// drains). Returns how many peers were told.
+    /// </summary>
+    public int CloseAll()
+    {
+        var closed = new List<SocketAddress>();
+        _sessions.CloseAll(closed);
+        var told = closed.Count;
+        if (_loops is [var first, ..] && _running) SendClosed(closed, first.Socket);
+        return told;
+    }
+
+    /// <summary>Expires idle peers now, at the clock's current time; the receive loops also do this every sweep interval.</summary>
     public void Sweep()
     {
-        lock (_gate)
-        {
-            _lastSweep = _clock.UtcNow;
-            _sessions.Sweep(_lastSweep.UtcTicks, _closed);
-            SendClosed();
-        }
-    }
-
-    private void ReceiveLoop()
-    {
-        var socket = _socket!;
-        var buffer = new byte[RelayProtocol.MaxDatagramLength + 1];
-        var reply = new byte[64];
-        var from = new SocketAddress(socket.AddressFamily);
-        while (_running)
-        {
-            int length;
-            try
-            {
-                WaitBriefly(socket);
-                length = socket.ReceiveFrom(buffer, SocketFlags.None, from);
-            }
-            catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock
-                                                or SocketError.ConnectionReset or SocketError.MessageSize)
-            {
-                SweepIfDue();
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException) when (!_running)
-            {
-                return;
-            }
-
-            try
-            {
-                Handle(socket, from, buffer.AsSpan(0, length), reply);
-            }
-            catch (Exception e)
-            {
-                // One bad datagram must not stop the relay.
-                Interlocked.Increment(ref _dropped);
-                _logger.LogError(e, "Relay: failed to handle a datagram from {EndPoint}", RelaySessionTable.Describe(from));
-            }
-
-            SweepIfDue();
-        }
-    }
-
-    private void Handle(Socket socket, SocketAddress from, ReadOnlySpan<byte> datagram, byte[] reply)
-    {
-        if (datagram.IsEmpty || datagram.Length > RelayProtocol.MaxDatagramLength)
-        {
-            Interlocked.Increment(ref _dropped);
-            return;
-        }
-
+        if (_loops is not [var first, ..]) return;
         var now = _clock.UtcNow.UtcTicks;
-        lock (_gate)
-        {
-            switch ((RelayMessageKind)datagram[0])
-            {
-                case RelayMessageKind.Data or RelayMessageKind.SealedData:
-                    var target = _sessions.Route(from, datagram, now, reply, out var replyLength);
-                    if (target is not null)
-                    {
-                        TrySend(socket, datagram, target);
-                        _forwarded++;
-                    }
-                    else
-                    {
-                        _dropped++;
-                        if (replyLength > 0) TrySend(socket, reply.AsSpan(0, replyLength), from);
-                    }
-
-                    break;
-                case RelayMessageKind.Bind:
-                    var length = _sessions.Bind(from, datagram, reply, now, _closed);
-                    if (length > 0) TrySend(socket, reply.AsSpan(0, length), from);
-                    else _dropped++;
-                    SendClosed();
-                    break;
-                case RelayMessageKind.Release:
-                    _sessions.Release(from, datagram, _closed);
-                    SendClosed();
-                    break;
-                case RelayMessageKind.Leave:
-                    _sessions.Leave(from, datagram, _closed);
-                    SendClosed();
-                    break;
-                default:
-                    _dropped++;
-                    break;
-            }
-        }
+        Volatile.Write(ref _lastSweep, now);
+        RunSweep(now, first.Socket);
     }
 
-    private void WaitBriefly(Socket socket)
+    /// <summary>Sweeps when the interval has passed; of several loops that find it due, one does it.</summary>
+    internal void SweepIfDue(long now, Socket socket)
     {
-        if (_options.BusyWait <= TimeSpan.Zero) return;
-        var until = Stopwatch.GetTimestamp() + (long)(_options.BusyWait.TotalSeconds * Stopwatch.Frequency);
-        while (socket.Available == 0 && Stopwatch.GetTimestamp() < until)
-        {
-            Thread.SpinWait(20);
-        }
-    }
-
-    private void SweepIfDue()
-    {
-        if (_clock.UtcNow - _lastSweep < _options.SweepInterval) return;
+        var last = Volatile.Read(ref _lastSweep);
+        if (now - last < _options.SweepInterval.Ticks) return;
+        if (Interlocked.CompareExchange(ref _lastSweep, now, last) != last) return;
         try
         {
-            Sweep();
+            RunSweep(now, socket);
         }
         catch (Exception e)
         {
             // The directory may be a store that is away for a moment (Redis): the relay keeps forwarding and
             // sweeps again at the next interval.
-            lock (_gate) _lastSweep = _clock.UtcNow;
             _logger.LogError(e, "Relay: the sweep failed; trying again in {Interval}", _options.SweepInterval);
         }
     }
 
-    /// <summary>Tells peers whose allocation closed; called under the lock.</summary>
-    private void SendClosed()
+    /// <summary>Tells the peers in <paramref name="closed"/> that their allocation closed, and empties the list.</summary>
+    internal static void SendClosed(List<SocketAddress> closed, Socket socket)
     {
-        if (_closed.Count == 0) return;
-        ReadOnlySpan<byte> closed = [(byte)RelayMessageKind.Closed];
-        if (_socket is { } socket)
+        if (closed.Count == 0) return;
+        ReadOnlySpan<byte> message = [(byte)RelayMessageKind.Closed];
+        foreach (var address in closed)
         {
-            foreach (var address in _closed) TrySend(socket, closed, address);
+            try
+            {
+                socket.SendTo(message, SocketFlags.None, address);
+            }
+            catch (SocketException)
+            {
+                // UDP: a peer that went away is found by its idle timeout.
+            }
+            catch (ObjectDisposedException)
+            {
+                // Stopping.
+            }
         }
 
-        _closed.Clear();
+        closed.Clear();
     }
 
-    private static void TrySend(Socket socket, ReadOnlySpan<byte> datagram, SocketAddress to)
+    private void RunSweep(long now, Socket socket)
     {
-        try
+        lock (_sweepGate)
         {
-            socket.SendTo(datagram, SocketFlags.None, to);
-        }
-        catch (SocketException)
-        {
-            // UDP: a peer that went away is found by its idle timeout.
-        }
-        catch (ObjectDisposedException)
-        {
-            // Stopping.
+            var refused = 0L;
+            foreach (var loop in _loops) refused += loop.Budget.TakeRefused();
+            var closed = new List<SocketAddress>();
+            _sessions.Sweep(now, refused, closed);
+            SendClosed(closed, socket);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Zest.Relay.Protocol;
@@ -15,19 +16,55 @@ internal sealed class RelayBinding(SocketAddress address, RelayAllocationState a
     public ushort Slot { get; } = slot;
     public byte[] ConnectionData { get; } = connectionData;
     public byte[] Proof { get; } = proof;
-    public long LastSeen { get; set; } = lastSeen;
+
+    private long _lastSeen = lastSeen;
+
+    /// <summary>Written by the loop that receives the peer's datagrams, read by the sweep.</summary>
+    public long LastSeen
+    {
+        get => Volatile.Read(ref _lastSeen);
+        set => Volatile.Write(ref _lastSeen, value);
+    }
+
     public bool IsHost => Slot == RelayProtocol.HostSlot;
 }
 
-/// <summary>An allocation with a bound host, and the clients bound to it.</summary>
+/// <summary>
+/// An allocation with a bound host, and the clients bound to it. Receive loops read <see cref="Host"/> and
+/// <see cref="Clients"/> without a lock; changes (under the table's lock) publish a new client map instead of
+/// changing the one a loop may be reading.
+/// </summary>
 internal sealed class RelayAllocationState(Guid id, bool secure, RelayBinding? host = null)
 {
+    private static readonly Dictionary<ushort, RelayBinding> NoClients = [];
+
     private ushort _lastSlot;
+    private volatile RelayBinding? _host = host;
+    private volatile Dictionary<ushort, RelayBinding> _clients = NoClients;
 
     public Guid Id { get; } = id;
     public bool Secure { get; set; } = secure;
-    public RelayBinding? Host { get; set; } = host;
-    public Dictionary<ushort, RelayBinding> Clients { get; } = [];
+
+    public RelayBinding? Host
+    {
+        get => _host;
+        set => _host = value;
+    }
+
+    /// <summary>Never changed once published: read it freely.</summary>
+    public IReadOnlyDictionary<ushort, RelayBinding> Clients => _clients;
+
+    public void AddClient(RelayBinding client) => _clients = new Dictionary<ushort, RelayBinding>(_clients) { [client.Slot] = client };
+
+    public void RemoveClient(ushort slot)
+    {
+        if (!_clients.ContainsKey(slot)) return;
+        var next = new Dictionary<ushort, RelayBinding>(_clients);
+        next.Remove(slot);
+        _clients = next;
+    }
+
+    public void ClearClients() => _clients = NoClients;
 
     /// <summary>When the relay last renewed the allocation's lease with the directory (clock ticks).</summary>
     public long LastRenewed { get; set; }
@@ -45,64 +82,79 @@ internal sealed class RelayAllocationState(Guid id, bool secure, RelayBinding? h
     }
 }
 
-/// <summary>What a datagram asks the relay to send.</summary>
-internal readonly record struct RelayReply(SocketAddress To, int Length);
-
 /// <summary>
 /// The relay's bookkeeping: who is bound to which allocation, the admission rules, routing between a host and its
-/// clients, and expiry. Not thread-safe; <see cref="RelayServer"/> holds its lock around every call. Times are
-/// clock ticks.
+/// clients, and expiry. Shared by every receive loop: what each datagram of a bound peer needs (<see cref="Route"/>,
+/// <see cref="TryRefresh"/>, <see cref="IsBound"/>) reads without a lock, and only changes (binds, leaves,
+/// releases, the sweep) take the table's lock. Times are clock ticks.
 /// </summary>
 internal sealed class RelaySessionTable
 {
     private static readonly IPEndPoint EndPointTemplate = new(IPAddress.Any, 0);
     private static readonly long RenewTicks = TimeSpan.FromSeconds(30).Ticks;
-
-    private readonly Dictionary<SocketAddress, RelayBinding> _byAddress = [];
-    private readonly Dictionary<Guid, RelayAllocationState> _allocations = [];
     private static readonly long RefusalSummaryTicks = TimeSpan.FromSeconds(10).Ticks;
 
+    private readonly object _gate = new();
+    private readonly ConcurrentDictionary<SocketAddress, RelayBinding> _byAddress = new();
+    private readonly Dictionary<Guid, RelayAllocationState> _allocations = [];
     private readonly IRelayAllocationDirectory _directory;
     private readonly RelayLog _log;
     private readonly long _idleTicks;
-    private readonly RelayAdmissionBudget _budget;
     private long _refusedSince;
     private long _lastRefusalSummary;
 
-    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout, RelayAdmissionBudget? budget = null)
+    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout)
     {
         _directory = directory;
         _log = log;
         _idleTicks = idleTimeout.Ticks;
-        _budget = budget ?? new RelayAdmissionBudget();
     }
 
-    public int AllocationCount => _allocations.Count;
+    public int AllocationCount
+    {
+        get { lock (_gate) return _allocations.Count; }
+    }
 
+    /// <summary>Hosts and clients bound now.</summary>
     public int BindingCount => _byAddress.Count;
 
-    public int ClientCount(Guid allocationId) => _allocations.TryGetValue(allocationId, out var state) ? state.Clients.Count : 0;
+    public int ClientCount(Guid allocationId)
+    {
+        lock (_gate) return _allocations.TryGetValue(allocationId, out var state) ? state.Clients.Count : 0;
+    }
 
-    public bool HasHost(Guid allocationId) => _allocations.ContainsKey(allocationId);
+    public bool HasHost(Guid allocationId)
+    {
+        lock (_gate) return _allocations.ContainsKey(allocationId);
+    }
+
+    public bool IsBound(SocketAddress from) => _byAddress.ContainsKey(from);
 
     /// <summary>
-    /// Admits or refuses a Bind; writes the answer into <paramref name="reply"/> and returns its length (0: no answer,
-    /// the source is over its budget). An address that rebinds to another allocation leaves its old one; peers to
-    /// tell that theirs closed go to <paramref name="closed"/>.
+    /// A bound peer's refresh repeats its bind byte for byte: it is answered (into <paramref name="reply"/>, returning
+    /// the length) without a lock or any costly work. 0 when the datagram is not such a refresh.
+    /// </summary>
+    public int TryRefresh(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now)
+    {
+        if (!_byAddress.TryGetValue(from, out var bound) || !datagram.SequenceEqual(bound.BindDatagram)) return 0;
+        bound.LastSeen = now;
+        return RelayProtocol.WriteBound(reply, bound.Slot);
+    }
+
+    /// <summary>
+    /// Admits or refuses a Bind (the caller has charged it to the source's admission budget); writes the answer into
+    /// <paramref name="reply"/> and returns its length. An address that rebinds to another allocation leaves its old
+    /// one; peers to tell that theirs closed go to <paramref name="closed"/>.
     /// </summary>
     public int Bind(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now, List<SocketAddress> closed)
     {
-        // A bound peer's refresh repeats its bind byte for byte: answer it before any costly work.
-        if (_byAddress.TryGetValue(from, out var bound) && datagram.SequenceEqual(bound.BindDatagram))
-        {
-            bound.LastSeen = now;
-            return RelayProtocol.WriteBound(reply, bound.Slot);
-        }
+        lock (_gate) return BindLocked(from, datagram, reply, now, closed);
+    }
 
-        if (!_budget.TryAcquire(from, now))
-        {
-            return 0;
-        }
+    private int BindLocked(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now, List<SocketAddress> closed)
+    {
+        var refresh = TryRefresh(from, datagram, reply, now);
+        if (refresh > 0) return refresh;
 
         if (!RelayProtocol.TryReadBind(datagram, out var request))
         {
@@ -168,7 +220,7 @@ internal sealed class RelaySessionTable
             }
 
             binding = new RelayBinding(address, state!, state!.NextSlot(), request.ConnectionData, request.Proof, datagram.ToArray(), now);
-            state.Clients[binding.Slot] = binding;
+            state.AddClient(binding);
         }
 
         _byAddress[address] = binding;
@@ -177,22 +229,19 @@ internal sealed class RelaySessionTable
     }
 
     /// <summary>
-    /// Where a Data or SealedData datagram goes: the partner's address, or null when it is dropped. A sender
-    /// that is not bound gets <see cref="RelayMessageKind.NotBound"/> in <paramref name="reply"/>.
+    /// Where a Data or SealedData datagram goes: the partner's address, or null when it is dropped. Takes no lock.
+    /// <paramref name="senderBound"/> tells a sender that is not bound (it may be told so) from a bound one whose
+    /// datagram goes nowhere.
     /// </summary>
-    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, Span<byte> reply, out int replyLength)
+    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, out bool senderBound)
     {
-        replyLength = 0;
         if (!_byAddress.TryGetValue(from, out var sender))
         {
-            if (_budget.TryAcquire(from, now))
-            {
-                reply[0] = (byte)RelayMessageKind.NotBound;
-                replyLength = 1;
-            }
-
+            senderBound = false;
             return null;
         }
+
+        senderBound = true;
 
         sender.LastSeen = now;
         var expected = sender.Allocation.Secure ? RelayMessageKind.SealedData : RelayMessageKind.Data;
@@ -220,6 +269,11 @@ internal sealed class RelaySessionTable
     /// <summary>Handles a Leave; addresses to tell that their allocation closed go to <paramref name="closed"/>.</summary>
     public void Leave(SocketAddress from, ReadOnlySpan<byte> datagram, List<SocketAddress> closed)
     {
+        lock (_gate) LeaveLocked(from, datagram, closed);
+    }
+
+    private void LeaveLocked(SocketAddress from, ReadOnlySpan<byte> datagram, List<SocketAddress> closed)
+    {
         if (!_byAddress.TryGetValue(from, out var binding)) return;
         if (datagram.Length != 1 + RelayProtocol.ProofLength || !datagram[1..].SequenceEqual(binding.Proof))
         {
@@ -236,6 +290,11 @@ internal sealed class RelaySessionTable
     /// </summary>
     public void Release(SocketAddress from, ReadOnlySpan<byte> datagram, List<SocketAddress> closed)
     {
+        lock (_gate) ReleaseLocked(from, datagram, closed);
+    }
+
+    private void ReleaseLocked(SocketAddress from, ReadOnlySpan<byte> datagram, List<SocketAddress> closed)
+    {
         if (!_byAddress.TryGetValue(from, out var host) || !host.IsHost) return;
         if (!RelayProtocol.TryReadRelease(datagram, out var slot, out var proof) || !proof.SequenceEqual(host.Proof))
         {
@@ -250,11 +309,18 @@ internal sealed class RelaySessionTable
         }
     }
 
-    /// <summary>Expires idle peers and allocations the directory no longer knows.</summary>
-    public void Sweep(long now, List<SocketAddress> closed)
+    /// <summary>
+    /// Expires idle peers and allocations the directory no longer knows; <paramref name="refused"/> datagrams over
+    /// the admission budgets since the last sweep go into the log's summary.
+    /// </summary>
+    public void Sweep(long now, long refused, List<SocketAddress> closed)
     {
-        _budget.Sweep(now);
-        _refusedSince += _budget.TakeRefused();
+        lock (_gate) SweepLocked(now, refused, closed);
+    }
+
+    private void SweepLocked(long now, long refused, List<SocketAddress> closed)
+    {
+        _refusedSince += refused;
         if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
         {
             _log.Warning($"Relay: dropped {_refusedSince} datagrams from sources that are not bound and over their budget");
@@ -273,6 +339,8 @@ internal sealed class RelaySessionTable
 
         if (idle is not null)
         {
+            // Hosts first: the clients of a host that went quiet are told that their allocation closed.
+            idle.Sort((a, b) => b.IsHost.CompareTo(a.IsHost));
             foreach (var binding in idle)
             {
                 if (_byAddress.ContainsKey(binding.Address)) RemoveBinding(binding, "went quiet", closed);
@@ -305,15 +373,32 @@ internal sealed class RelaySessionTable
         }
     }
 
+    /// <summary>Forgets every binding and frees every allocation bound here, telling nobody (the relay is stopping).</summary>
     public void Clear()
     {
-        foreach (var state in _allocations.Values)
+        lock (_gate)
         {
-            _directory.HostLeft(state.Id);
-        }
+            foreach (var state in _allocations.Values)
+            {
+                _directory.HostLeft(state.Id);
+            }
 
-        _allocations.Clear();
-        _byAddress.Clear();
+            _allocations.Clear();
+            _byAddress.Clear();
+        }
+    }
+
+    /// <summary>Closes every allocation bound here (a node that drains); every bound peer to tell goes to <paramref name="closed"/>.</summary>
+    public void CloseAll(List<SocketAddress> closed)
+    {
+        lock (_gate)
+        {
+            foreach (var state in _allocations.Values.ToList())
+            {
+                _log.Info($"Relay: allocation {state.Id} is closed by the node");
+                CloseAllocation(state, closed, includeHost: true);
+            }
+        }
     }
 
     private static RelayRefusal? CheckClient(RelayAllocationState? state, in BindRequest request, RelayAllocationInfo info)
@@ -366,25 +451,25 @@ internal sealed class RelaySessionTable
         }
 
         _log.Info($"Relay: client {binding.Slot} of allocation {state.Id} {why}");
-        state.Clients.Remove(binding.Slot);
-        _byAddress.Remove(binding.Address);
+        state.RemoveClient(binding.Slot);
+        _byAddress.TryRemove(binding.Address, out _);
     }
 
     private void CloseAllocation(RelayAllocationState state, List<SocketAddress> closed, bool includeHost)
     {
         foreach (var client in state.Clients.Values)
         {
-            _byAddress.Remove(client.Address);
+            _byAddress.TryRemove(client.Address, out _);
             closed.Add(client.Address);
         }
 
         if (state.Host is { } host)
         {
-            _byAddress.Remove(host.Address);
+            _byAddress.TryRemove(host.Address, out _);
             if (includeHost) closed.Add(host.Address);
         }
 
-        state.Clients.Clear();
+        state.ClearClients();
         _allocations.Remove(state.Id);
         _directory.HostLeft(state.Id);
     }

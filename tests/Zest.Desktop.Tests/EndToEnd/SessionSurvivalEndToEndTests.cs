@@ -39,38 +39,6 @@ public sealed class SessionSurvivalEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void A_host_that_leaves_brings_the_client_back_to_the_lobby_screen_and_it_reads_why()
-    {
-        var (services, serveArgs) = Services();
-        var serve = _run.Start("serve", null, null, serveArgs);
-        Assert.True(serve.WaitForOutput(services, ZestProcesses.Limit), serve.Describe());
-
-        var hostOpen = _run.Folder.File("host-open.json");
-        var clientIn = _run.Folder.File("client-in.json");
-        var clientBack = _run.Folder.File("client-back.json");
-        var ended = DisconnectNotice.For(DisconnectCause.ClosedByRemote);
-        var hostScript = _run.Script("host.txt",
-            "waitfor 30 successfull", "press Host", "waitfor 30 Players Online: 1", $"dump {hostOpen}",
-            $"waitfile 120 {clientIn}", "press Exit", $"waitfile 120 {clientBack}", "quit");
-        var host = _run.Start("host", null, null, Game("host", services, hostScript));
-        var clientScript = _run.Script("client.txt",
-            "waitfor 30 successfull", $"waitfile 120 {hostOpen}", "press Find Match", "waitfor 30 Players Online: 2", $"dump {clientIn}",
-            $"waitfor 60 {ended}", "waitfor 30 successfull", $"dump {clientBack}", "quit");
-        var client = _run.Start("client", null, null, Game("client", services, clientScript));
-
-        Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
-        Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
-        Assert.True(File.Exists(clientBack), _run.Describe());
-
-        var back = SceneDump.Read(clientBack);
-        Assert.Empty(back.Components("PlayerNetwork"));
-        var labels = back.Texts("Label").ToList();
-        Assert.Contains(labels, t => t.Contains($" | {ended}\n", StringComparison.Ordinal));
-        Assert.Contains("Find Match", labels);
-        Assert.DoesNotContain(labels, t => t.Contains("RemoteConnectionClose", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void Services_killed_mid_match_send_the_client_back_and_the_host_opens_its_match_again_when_they_return()
     {
         var (services, serveArgs) = Services();

@@ -32,3 +32,46 @@ public sealed class LobbyScreenLayoutTests : IDisposable
         }
     }
 }
+
+/// <summary>The lobby screen's way back to the menu, and its developer tools kept in the Debug menu.</summary>
+public sealed class LobbyScreenMenuTests : IDisposable
+{
+    private readonly MatchPeers _match = new();
+
+    public void Dispose() => _match.Dispose();
+
+    private static void Press(MatchPeer peer, string label)
+    {
+        var button = peer.Engine.UI.FindButton(label) ?? throw new InvalidOperationException($"No shown button '{label}'.");
+        peer.Engine.Run(button.Click);
+    }
+
+    [Fact]
+    public void The_lobby_tools_show_only_under_the_Debug_menu()
+    {
+        var peer = _match.AddPeer();
+        string[] tools = ["Create", "List", "Leave", "Migrate"];
+        Assert.All(tools, t => Assert.Null(peer.Engine.UI.FindButton(t)));
+
+        Press(peer, "Debug");
+        _match.Step();
+        Assert.All(tools, t => Assert.NotNull(peer.Engine.UI.FindButton(t)));
+
+        Press(peer, "Close");
+        _match.Step();
+        Assert.All(tools, t => Assert.Null(peer.Engine.UI.FindButton(t)));
+    }
+
+    [Fact]
+    public void Back_to_the_menu_loads_the_main_menu()
+    {
+        var peer = _match.AddPeer();
+
+        Press(peer, "Back to the menu");
+        _match.Step(2);
+
+        Assert.Equal(GameSetup.MenuSceneName, Assert.Single(peer.Engine.Scenes.Loaded).Name);
+        Assert.Null(peer.Engine.FindObjectOfType<Zest.Net.NetworkManager>(includeInactive: true));
+        Assert.Empty(peer.Errors);
+    }
+}

@@ -23,6 +23,27 @@ public static class RawWire
         return found;
     }
 
+    public const byte VariableKind = 4;
+
+    /// <summary>One message of a packet: its kind, the object it is about (0 for kinds without one) and its whole size.</summary>
+    public readonly record struct Message(byte Kind, uint ObjectId, int Bytes);
+
+    public static IEnumerable<Message> Messages(byte[] packet)
+    {
+        var at = 0;
+        while (at < packet.Length)
+        {
+            var start = at;
+            var header = ReadVar(packet, ref at);
+            var kind = (byte)(header & 15);
+            var length = (int)(header >> 4);
+            var bodyAt = at;
+            at += length;
+            var objectId = kind is VariableKind or RpcKind && length > 0 ? (uint)ReadVar(packet, ref bodyAt) : 0u;
+            yield return new Message(kind, objectId, at - start);
+        }
+    }
+
     public static IEnumerable<RpcMessage> Rpcs(byte[] packet)
     {
         var at = 0;

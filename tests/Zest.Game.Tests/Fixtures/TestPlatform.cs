@@ -151,6 +151,13 @@ internal sealed class RecordingLobbyClient(ILobbyClient inner, List<string> call
         return inner.UpdatePlayerAsync(lobbyId, playerId, options);
     }
 
+    public Task<Lobby> HandOverHostAsync(string lobbyId, string lostHostId)
+    {
+        calls.Add($"HandOverHost {lobbyId} {lostHostId}");
+        if (unreachable() is { } down) return Task.FromException<Lobby>(down);
+        return inner.HandOverHostAsync(lobbyId, lostHostId);
+    }
+
     public Task RemovePlayerAsync(string lobbyId, string playerId)
     {
         calls.Add($"RemovePlayer {lobbyId} {playerId}");

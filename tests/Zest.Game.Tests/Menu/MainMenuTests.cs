@@ -20,13 +20,13 @@ public sealed class MainMenuTests
     {
         using var menu = new MenuFixture(beforeLoad: e =>
         {
-            if (stored is not null) e.Settings.SetString(MainMenuNew.PresetKey, stored);
+            if (stored is not null) e.Settings.SetString(Zest.Game.Common.GameSettings.GraphicsPreset.Name, stored);
             // A level other than the one expected, so the restore must set it.
             e.Quality.SetQualityLevel(level == 0 ? 2 : 0);
         });
         var m = menu.Menu;
 
-        Assert.Equal(expected, menu.Engine.Settings.GetString(MainMenuNew.PresetKey));
+        Assert.Equal(expected, menu.Engine.Settings.GetString(Zest.Game.Common.GameSettings.GraphicsPreset.Name));
         Assert.Equal(level, menu.Engine.Quality.QualityLevel);
         Assert.Equal([expected == "zes", expected == "low", expected == "hig"], new[] { m.zes, m.low, m.hig });
     }
@@ -363,6 +363,77 @@ public sealed class MainMenuTests
         menu.Press("Back to the menu");
         Assert.Equal(GameSetup.MenuSceneName, menu.SceneName);
         Assert.Empty(menu.Errors);
+    }
+
+    [Fact]
+    public void The_chosen_colour_theme_and_a_rebound_key_are_kept_across_a_restart()
+    {
+        var folder = Directory.CreateTempSubdirectory("zest-menu-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "menu.json");
+            using (var first = new MenuFixture(settingsPath: path))
+            {
+                first.Press("Settings");
+                first.Press("ThemeMoss");
+                Assert.Equal(Theme.custom3, first.Menu.theme);
+
+                first.Press("Key Bindings");
+                first.Press("Combat");
+                first.Press("KeyReload");
+                Assert.NotNull(FindLabel(first, KeyRebindButton.WaitingText));
+                first.Engine.Input.Scripted.PressKey(Key.K);
+                first.Step(2);
+                Assert.NotNull(FindLabel(first, "K"));
+            }
+
+            using var second = new MenuFixture(settingsPath: path);
+
+            Assert.Equal(Theme.custom3, second.Menu.theme);
+            Assert.Equal(second.Menu.themeController.custom3.graphic3, second.Menu.themeController.currentColor);
+            Assert.Equal(Key.K, Zest.Game.Common.KeyBindings.Of(second.Engine).KeyOf(Zest.Game.Common.GameAction.Reload));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Escape_keeps_the_old_key_while_a_key_cell_waits()
+    {
+        using var menu = new MenuFixture();
+        menu.Press("Settings");
+        menu.Press("Key Bindings");
+        menu.Press("KeyJump");
+        menu.Engine.Input.Scripted.PressKey(Key.Escape);
+        menu.Step(2);
+
+        Assert.Equal(Key.Space, Zest.Game.Common.KeyBindings.Of(menu.Engine).KeyOf(Zest.Game.Common.GameAction.Jump));
+        Assert.Null(FindLabel(menu, KeyRebindButton.WaitingText));
+    }
+
+    [Theory]
+    [InlineData("Movement")]
+    [InlineData("Combat")]
+    [InlineData("General")]
+    public void Every_row_of_a_key_table_lies_inside_its_table(string tab)
+    {
+        using var menu = new MenuFixture();
+        menu.Press("Settings");
+        menu.Press("Key Bindings");
+        menu.Press(tab);
+        var table = tab switch { "Movement" => menu.Menu.PanelMovement, "Combat" => menu.Menu.PanelCombat, _ => menu.Menu.PanelGeneral };
+        var outer = menu.Engine.UI.ScreenRectOf(table)!.Value;
+
+        var rows = table.GetComponentsInChildren<UiRect>().Select(r => r.GameObject).Where(o => o.Transform.Parent == table.Transform).ToArray();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var inner = menu.Engine.UI.ScreenRectOf(row)!.Value;
+            Assert.True(inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y,
+                $"{row.Name} at {inner} leaves its table {outer}");
+        }
     }
 
     private static Label? FindLabel(MenuFixture menu, string text) =>

@@ -259,21 +259,22 @@ public sealed class CanvasMultiFunctionTests : IDisposable
     }
 
     [Fact]
-    public void A_host_that_leaves_ends_the_match_and_the_client_is_told_and_brought_back_to_the_lobby_screen()
+    public void A_host_that_exits_goes_back_to_the_lobby_screen_and_hands_the_match_to_the_client()
     {
         var host = _match.AddHost();
         var client = _match.AddClientByFindMatch();
         _match.Run(0.5f);
 
         host.Do(Hud(host.LocalPlayer).returntolobby);
-        _match.RunUntil(() => client.Engine.Scenes.ActiveScene?.BuildIndex == 1, 10f, "the client never left the match");
+        _match.RunUntil(() => host.Engine.Scenes.ActiveScene?.BuildIndex == 1, 10f, "the host never left the match");
+        _match.RunUntil(() => client.Network.IsHost, 10f, "the client did not carry the match on");
         _match.Run(1f);
 
         Assert.Equal(0, host.Engine.Scenes.ActiveScene!.BuildIndex);
+        Assert.False(host.Network.IsListening);
         Assert.Equal(0, client.Engine.Scenes.ActiveScene!.BuildIndex);
-        Assert.False(client.Network.IsListening);
-        Assert.True(client.Relay.menuCanv.ActiveSelf);
-        Assert.Contains(" | The host ended the match.\n", client.ConsoleText);
+        Assert.Single(client.Players);
+        Assert.StartsWith("The host left; ", client.Server.notice!.Text);
     }
 
     [Fact]

@@ -33,11 +33,12 @@ public sealed class HostileValuesTests : IDisposable
         // From here on the client's object carries only what it writes by hand, as a hostile peer's would.
         client.LocalPlayer.GameObject.GetComponent<ClientNetworkTransform>()!.Enabled = false;
         var good = new Vector3(3f, 1f, -2f);
-        Written(client.LocalPlayer, "_position").Value = good;
+        Pose(client.LocalPlayer).Value = new TimedPose(good, Quaternion.Identity, Now(client), false);
         _match.Run(1f);
 
-        Written(client.LocalPlayer, "_position").Value = new Vector3(x, y, z);
-        Written<Quaternion>(client.LocalPlayer, "_rotation").Value = new Quaternion(float.NaN, 0f, 0f, 1f);
+        Pose(client.LocalPlayer).Value = new TimedPose(new Vector3(x, y, z), Quaternion.Identity, Now(client), false);
+        _match.Run(0.5f);
+        Pose(client.LocalPlayer).Value = new TimedPose(good, new Quaternion(float.NaN, 0f, 0f, 1f), Now(client), false);
         _match.Run(0.5f);
 
         foreach (var peer in new[] { host, third })
@@ -88,12 +89,12 @@ public sealed class HostileValuesTests : IDisposable
     }
 
     /// <summary>The owner's replicated pose, written as a hostile peer would write the bytes, not through its body.</summary>
-    private static NetworkVariable<T> Written<T>(PlayerNetwork player, string field)
+    private static ushort Now(MatchPeer peer) => TimedPose.StampOf(peer.Engine.Time.RealTime);
+
+    private static NetworkVariable<TimedPose> Pose(PlayerNetwork player)
     {
         var transform = player.GameObject.GetComponent<ClientNetworkTransform>()!;
-        var variable = typeof(NetworkTransform).GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!;
-        return (NetworkVariable<T>)variable.GetValue(transform)!;
+        var variable = typeof(NetworkTransform).GetField("_pose", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        return (NetworkVariable<TimedPose>)variable.GetValue(transform)!;
     }
-
-    private static NetworkVariable<Vector3> Written(PlayerNetwork player, string field) => Written<Vector3>(player, field);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zest.Engine;
+using Zest.Engine.Physics;
 using Zest.Game.Content;
 using Zest.Game.Player;
 using Zest.Game.Tests.Fixtures;
@@ -196,11 +197,11 @@ public sealed class PlayerActionsTests : IDisposable
         _match.Step(4);
 
         Assert.Single(Live(host, CarTemplate.Name));
-        Assert.Contains(host.Log.Entries, e => e.Message.Contains("only the host puts the car in"));
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("spawnBugServerRpc from client") && e.Message.Contains("only the host may call it"));
     }
 
     [Fact]
-    public void A_clients_grenade_shows_on_every_peer_at_the_given_pose_and_the_host_removes_it_everywhere_after_its_fuse()
+    public void A_clients_grenade_flies_as_the_hosts_does_on_every_peer_and_the_host_alone_decides_its_blast_and_removal()
     {
         var host = _match.AddHost();
         var client = _match.AddClientByFindMatch();
@@ -214,19 +215,22 @@ public sealed class PlayerActionsTests : IDisposable
         _match.RunUntil(() => Live(client, GrenadeTemplate.Name).Count == 1, 0.5f, "no grenade on the client");
         var onClient = Live(client, GrenadeTemplate.Name)[0];
         Assert.True(Vector3.Distance(ThrowFrom, onClient.Transform.Position) < 0.5f);
+        Assert.True(onClient.GetComponent<Rigidbody>()!.IsKinematic);
         var forward = Vector3.Transform(Vector3.UnitZ, ThrowTurn);
         _match.Run(0.3f);
         Assert.True(Vector3.Dot(onClient.Transform.Position - ThrowFrom, forward) > 1f, "the client's copy does not fly forward");
 
-        // The client's clock runs ahead by 0.3 s (as when its copy arrived late), so its copy asks for its removal first.
+        // The client's clock running ahead (as when its copy arrived late) changes nothing: its copy waits for the host.
         for (var i = 0; i < 18; i++) client.Engine.Tick(MatchPeers.Frame);
-        _match.Run(4.65f);
-        Assert.Contains(client.Errors, e => e.Message.Contains("Only the server may despawn"));
-        Assert.False(onClient.IsDestroyed);
-        Assert.False(onHost.IsDestroyed);
+        _match.Run(4.55f);
+        Assert.False(onClient.GetComponent<GrenadeScript>()!.exploded);
+        _match.RunUntil(() => onHost.GetComponent<GrenadeScript>()!.exploded, 0.3f, "the host's grenade did not explode");
+        _match.RunUntil(() => onClient.IsDestroyed || onClient.GetComponent<GrenadeScript>()!.exploded, 0.2f, "the client saw no blast");
+        Assert.Equal(onHost.GetComponent<GrenadeScript>()!.blastPoint, onClient.GetComponent<GrenadeScript>()!.blastPoint);
         _match.Run(0.2f);
         Assert.True(onHost.IsDestroyed);
         Assert.True(onClient.IsDestroyed);
+        Assert.DoesNotContain(client.Errors, e => e.Message.Contains("despawn"));
         Assert.DoesNotContain(host.Errors, e => e.Message.Contains("despawn"));
     }
 

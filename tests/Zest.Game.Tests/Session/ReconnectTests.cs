@@ -72,8 +72,9 @@ public sealed class ReconnectTests : IDisposable
         _match.Run(1.1f);
         var clientId = client.Network.LocalClientId;
         var playerId = client.Platform.Auth.PlayerId!;
-        client.Network.ResumeWindowSeconds = 0;
         client.Transport.BreakLink(serverNoticesAfter: 0);
+        _match.Step();
+        client.Transport.Network = new InMemoryNetwork(); // it keeps trying, and finds nobody
         _match.Run(0.5f);
         Assert.True(host.Network.ConnectedClients[clientId].IsWaiting);
 

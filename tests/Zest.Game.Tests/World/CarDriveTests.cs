@@ -108,6 +108,45 @@ public sealed class CarDriveTests : IDisposable
     }
 
     [Fact]
+    public void A_player_the_car_drives_into_the_wall_is_free_within_a_second_and_the_car_still_resets()
+    {
+        GameObject player = null!;
+        _engine.Build(() =>
+        {
+            player = _engine.CreateObject("Player");
+            // Between the car and the wall, in the car's lane.
+            player.Transform.Position = new Vector3(9f, 0f, 0.3f);
+            var rb = player.AddComponent<Rigidbody>();
+            rb.Mass = 70f;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            var capsule = player.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 1.8f;
+            capsule.Center = new Vector3(0f, 0.9f, 0f);
+            player.AddComponent<CarSideStep>().body = rb;
+        });
+
+        var pinnedFor = 0f;
+        var longest = 0f;
+        var resets = 0;
+        for (var i = 0; i < (int)(14f / Step); i++)
+        {
+            var stuck = _car.tp;
+            Steps(1);
+            if (stuck > 9f && _car.tp == 0f) resets++;
+            var local = Vector3.Transform(player.Transform.Position - _car.Transform.Position, Quaternion.Inverse(_car.Transform.Rotation));
+            var inside = MathF.Abs(local.X) < 1.4f - 0.05f && MathF.Abs(local.Z) < 2.6f - 0.05f;
+            pinnedFor = inside ? pinnedFor + Step : 0f;
+            longest = MathF.Max(longest, pinnedFor);
+        }
+
+        Assert.True(longest < 1f, $"the player stood in the car's footprint for {longest} s");
+        Assert.True(player.Transform.Position.X < 10f - 0.5f, $"the player went through the wall to {player.Transform.Position}");
+        Assert.True(MathF.Abs(player.Transform.Position.Z) > 1.3f, $"the player is still in the lane at {player.Transform.Position}");
+        Assert.Equal(1, resets);
+    }
+
+    [Fact]
     public void A_car_that_breaks_free_before_ten_seconds_starts_its_count_again()
     {
         Seconds(6f);

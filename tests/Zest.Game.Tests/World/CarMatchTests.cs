@@ -109,7 +109,15 @@ public sealed class CarMatchTests : IDisposable
         Assert.True(resetAt > 0, $"the car was never put back; it is at {car.Transform.Position}");
         Assert.InRange(stuckBefore, BugattiMove.StuckSeconds - 0.05f, BugattiMove.StuckSeconds + 0.05f);
         Assert.InRange(Vector3.Distance(car.Transform.Position, spawn), 0f, 0.6f);
-        Assert.InRange(Drive(host, client, 0.2f), 0f, 30f);
+        // The client draws the host's car a little in the past, so it jumps back a few frames later, in one frame.
+        var jumps = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            var was = Car(client).Transform.Position;
+            _match.Step();
+            if (Vector3.Distance(was, Car(client).Transform.Position) > 20f) jumps++;
+        }
+        Assert.Equal(1, jumps);
         Assert.InRange(Drive(host, client, 1f), 0f, 0.5f);
 
         // Below the world it comes back at once, on both peers.

@@ -176,6 +176,62 @@ public abstract class LobbyStoreTests
     }
 
     [Fact]
+    public void ALostHostIsHandedOverToTheEarliestJoinedMemberWhoeverAsksAndHowOften()
+    {
+        var lobby = _store.Create("host", "m", 4, MatchOptions());
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        _store.JoinById("p2", lobby.Id);
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        _store.JoinById("p3", lobby.Id);
+
+        // p3 notices first; p2 asks after and learns the same answer, the lobby left as it was.
+        var told = _store.HandOverHost("p3", lobby.Id, "host");
+        Assert.Equal("p2", told.HostId);
+        Assert.Equal(["p2", "p3"], told.Players.Select(p => p.Id));
+        var again = _store.HandOverHost("p2", lobby.Id, "host");
+        Assert.Equal("p2", again.HostId);
+        Assert.Equal(told.LastUpdated, again.LastUpdated);
+
+        // The new host runs the lobby; the old one no longer may, nor take part in handing it over.
+        _store.Update("p2", lobby.Id, new UpdateLobbyOptions { Data = new Dictionary<string, DataObject?> { ["joinCode"] = new("NEWJC", DataVisibility.Member) } });
+        _store.Heartbeat("p2", lobby.Id);
+        Assert.Equal(ServiceFailureReason.Forbidden, Reason(() => _store.Heartbeat("host", lobby.Id)));
+        Assert.Equal(ServiceFailureReason.Forbidden, Reason(() => _store.HandOverHost("host", lobby.Id, "p2")));
+        Assert.Equal("NEWJC", _store.Get("p3", lobby.Id).Data["joinCode"].Value);
+
+        // A second migration in a row, then the last player handing over leaves no lobby behind.
+        Assert.Equal("p3", _store.HandOverHost("p3", lobby.Id, "p2").HostId);
+        _store.HandOverHost("p3", lobby.Id, "p3");
+        Assert.Equal(ServiceFailureReason.NotFound, Reason(() => _store.Get("p3", lobby.Id)));
+    }
+
+    [Fact]
+    public void AForgedHostHandOverFromANonMemberIsRefusedAndChangesNothing()
+    {
+        var lobby = _store.Create("host", "m", 4, MatchOptions());
+        _store.JoinById("p2", lobby.Id);
+
+        Assert.Equal(ServiceFailureReason.Forbidden, Reason(() => _store.HandOverHost("stranger", lobby.Id, "host")));
+        Assert.Equal(ServiceFailureReason.Forbidden, Reason(() => _store.Update("stranger", lobby.Id, new UpdateLobbyOptions { HostId = "stranger" })));
+        Assert.Equal(ServiceFailureReason.NotFound, Reason(() => _store.HandOverHost("p2", "no-such-lobby", "host")));
+        var after = _store.Get("host", lobby.Id);
+        Assert.Equal("host", after.HostId);
+        Assert.Equal(["host", "p2"], after.Players.Select(p => p.Id));
+        Assert.False(_store.Get("stranger", lobby.Id).Data.ContainsKey("joinCode"));
+    }
+
+    [Fact]
+    public void TheHostLeavingOnPurposeHandsOverItself()
+    {
+        var lobby = _store.Create("host", "m", 4, MatchOptions());
+        _store.JoinById("p2", lobby.Id);
+
+        var after = _store.HandOverHost("host", lobby.Id, "host");
+        Assert.Equal("p2", after.HostId);
+        Assert.Equal("p2", Assert.Single(_store.Get("p2", lobby.Id).Players).Id);
+    }
+
+    [Fact]
     public void PlayersRemoveThemselvesAndTheHostRemovesAnyone()
     {
         var lobby = _store.Create("host", "m", 4);

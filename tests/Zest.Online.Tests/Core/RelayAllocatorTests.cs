@@ -148,6 +148,45 @@ public abstract class RelayAllocatorTests
     }
 
     [Fact]
+    public void AllocationsGoToTheLeastLoadedLiveNodeNeverToADrainingOneAndStopAtTheCeilings()
+    {
+        var endpointB = new RelayServerEndpoint("127.0.0.1", 9999);
+        var a = new RelayAllocator(_clock, ServiceLimits.Default, Endpoint, _world().Allocations, "node-a");
+        var b = new RelayAllocator(_clock, ServiceLimits.Default, endpointB, _world().Allocations, "node-b");
+        var until = _clock.UtcNow + TimeSpan.FromSeconds(10);
+        a.RegisterNode(until);
+        b.RegisterNode(until);
+
+        // 200 matches, all asked of one node's services: they spread evenly, each naming the node that serves it.
+        var made = Enumerable.Range(0, 200).Select(i => a.CreateAllocation($"host-{i}", 15)).ToList();
+        var onB = made.Where(m => m.RelayServer == endpointB).ToList();
+        Assert.Equal(100, onB.Count);
+        Assert.All(onB, m => Assert.True(b.TryGetAllocation(m.AllocationId, out _)));
+        Assert.All(made.Except(onB), m => Assert.True(a.TryGetAllocation(m.AllocationId, out _)));
+
+        // With as many allocations, the node that reports less work gets the next one.
+        b.ReportLoad(new RelayNodeLoad(1_600, 127_000, 0.5), until);
+        a.ReportLoad(new RelayNodeLoad(1_600, 127_000, 2.5), until);
+        Assert.Equal(endpointB, a.CreateAllocation("host-busy", 15).RelayServer);
+
+        // A draining node gets none, whoever asks.
+        b.Draining = true;
+        Assert.All(Enumerable.Range(0, 20).Select(i => b.CreateAllocation($"host-d{i}", 15)), m => Assert.Equal(Endpoint, m.RelayServer));
+
+        // Below the ceiling only (node-a holds 120 now); with every live node full or draining there is no room.
+        a.NodeCeiling = 121;
+        a.RegisterNode(until);
+        Assert.Equal(Endpoint, b.CreateAllocation("host-last", 15).RelayServer);
+        Assert.Equal(ServiceFailureReason.Unavailable, Assert.Throws<ServiceException>(() => b.CreateAllocation("host-full", 15)).Reason);
+        a.NodeCeiling = 0;
+
+        // A node whose report ran out is no longer live: the other takes everything.
+        b.Draining = false;
+        _clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.All(Enumerable.Range(0, 5).Select(i => a.CreateAllocation($"host-late{i}", 15)), m => Assert.Equal(Endpoint, m.RelayServer));
+    }
+
+    [Fact]
     public void OnlyClientIdentitiesIssuedByJoinsAreKnownAndJoinsAreCapped()
     {
         var limits = ServiceLimits.Default with { MaxJoinsPerAllocation = 2 };

@@ -59,6 +59,9 @@ public sealed class ServeCommandTests
     [InlineData("--redis", "localhost")]
     [InlineData("--redis", ":6379")]
     [InlineData("--redis", "localhost:0")]
+    [InlineData("--relay-loops", "0")]
+    [InlineData("--relay-loops", "many")]
+    [InlineData("--relay-ceiling", "0")]
     public async Task BadArgumentsPrintTheUsageAndStartNothing(params string[] args)
     {
         var output = new StringWriter();
@@ -80,5 +83,7 @@ public sealed class ServeCommandTests
         Assert.Equal(new ServeArguments(IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), given);
 
         Assert.Equal("redis.lan:6380", ServeArguments.TryParse(["serve", "--redis", "redis.lan:6380"], out _)!.Redis);
+        var node = ServeArguments.TryParse(["serve", "--relay-loops", "4", "--relay-ceiling", "250"], out _)!;
+        Assert.Equal((4, 250), (node.RelayLoops, node.RelayCeiling));
     }
 }

@@ -34,6 +34,7 @@ public sealed class ClientParityTests : IAsyncLifetime
     {
         var host = await Device(http);
         var guest = await Device(http);
+        var stranger = await Device(http);
         var lobby = await host.Lobby.CreateLobbyAsync("parity", 2, new CreateLobbyOptions
         {
             Data = new Dictionary<string, DataObject> { ["joinCode"] = new("ABCDEF", DataVisibility.Member) },
@@ -52,6 +53,9 @@ public sealed class ClientParityTests : IAsyncLifetime
             await Outcome(() => host.Lobby.QuickJoinLobbyAsync()),
             await Outcome(() => host.Relay.JoinAllocationAsync("ABCDEF")),
             await Outcome(() => host.Relay.CreateAllocationAsync(0)),
+            await Outcome(() => stranger.Lobby.HandOverHostAsync(lobby.Id, host.Auth.PlayerId!)),
+            await Outcome(() => guest.Lobby.HandOverHostAsync(lobby.Id, guest.Auth.PlayerId!)
+                .ContinueWith(t => Assert.Equal(host.Auth.PlayerId, t.Result.HostId), TaskScheduler.Default)),
             await Outcome(() => guest.Lobby.RemovePlayerAsync(lobby.Id, host.Auth.PlayerId!)),
             await Outcome(() => host.Lobby.RemovePlayerAsync(lobby.Id, host.Auth.PlayerId!)),
             await Outcome(() => guest.Lobby.DeleteLobbyAsync(lobby.Id)),
@@ -70,7 +74,7 @@ public sealed class ClientParityTests : IAsyncLifetime
             [
                 "ok", "Lobby:Forbidden", "ok", "Lobby:Conflict", "Lobby:NotFound", "Lobby:InvalidArgument", "ok",
                 "Lobby:InvalidArgument", "Lobby:InvalidArgument", "Lobby:NoOpenLobby", "Relay:NotFound", "Relay:InvalidArgument",
-                "Lobby:Forbidden", "ok", "ok", "Lobby:NotFound",
+                "Lobby:Forbidden", "ok", "Lobby:Forbidden", "ok", "ok", "Lobby:NotFound",
             ],
             overHttp);
     }

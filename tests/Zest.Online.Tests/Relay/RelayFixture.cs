@@ -29,13 +29,17 @@ public sealed class CapturingLogger : ILogger
     }
 }
 
-/// <summary>A real relay server on a loopback port over a real allocator, with a clock the test moves.</summary>
+/// <summary>
+/// A real relay server on a loopback port over a real allocator, with a clock the test moves. One receive loop
+/// unless asked for more: with one, everything every peer sends is handled in the order it arrived, which the
+/// tests that compare what strangers and bound peers got rely on.
+/// </summary>
 public sealed class RelayFixture : IDisposable
 {
-    public RelayFixture(int maxConnections = 4)
+    public RelayFixture(int maxConnections = 4, int receiveLoops = 1)
     {
         var directory = new DeferredRelayDirectory();
-        Server = new RelayServer(directory, Logger, Clock);
+        Server = new RelayServer(directory, Logger, Clock, new RelayServerOptions { ReceiveLoops = receiveLoops });
         var port = Server.Start(IPAddress.Loopback, 0);
         Allocator = new RelayAllocator(Clock, ServiceLimits.Default, new RelayServerEndpoint("127.0.0.1", port));
         Directory = new CountingDirectory(Allocator);

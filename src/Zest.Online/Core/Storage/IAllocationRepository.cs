@@ -35,8 +35,17 @@ public interface IAllocationRepository
 
     int Count();
 
-    /// <summary>Announces a relay node and where peers reach it, until <paramref name="expires"/>; a node renews it while it runs.</summary>
-    void RegisterNode(string nodeId, RelayServerEndpoint endpoint, DateTimeOffset expires);
+    /// <summary>Announces a relay node, where peers reach it and its load, until <paramref name="expires"/>; a node renews it while it runs.</summary>
+    void ReportNode(RelayNodeReport report, DateTimeOffset expires);
+
+    /// <summary>Forgets a node at once (it stopped).</summary>
+    void RemoveNode(string nodeId);
+
+    /// <summary>Every node whose report has not expired.</summary>
+    IReadOnlyList<RelayNodeReport> LiveNodes();
+
+    /// <summary>Allocations stored now that a node serves.</summary>
+    int CountOnNode(string nodeId);
 
     /// <summary>Where a registered node is reached, or null when it is not (or no longer) registered.</summary>
     RelayServerEndpoint? NodeEndpoint(string nodeId);

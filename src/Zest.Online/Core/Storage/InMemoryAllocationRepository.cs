@@ -6,7 +6,7 @@ public sealed class InMemoryAllocationRepository : IAllocationRepository
     private readonly object _gate = new();
     private readonly Dictionary<Guid, Entry> _allocations = [];
     private readonly Dictionary<string, Guid> _byCode = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (RelayServerEndpoint Endpoint, DateTimeOffset Expires)> _nodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (RelayNodeReport Report, DateTimeOffset Expires)> _nodes = new(StringComparer.Ordinal);
     private readonly IClock _clock;
 
     public InMemoryAllocationRepository(IClock clock)
@@ -105,16 +105,39 @@ public sealed class InMemoryAllocationRepository : IAllocationRepository
         }
     }
 
-    public void RegisterNode(string nodeId, RelayServerEndpoint endpoint, DateTimeOffset expires)
+    public void ReportNode(RelayNodeReport report, DateTimeOffset expires)
     {
-        lock (_gate) _nodes[nodeId] = (endpoint, expires);
+        lock (_gate) _nodes[report.NodeId] = (report, expires);
+    }
+
+    public void RemoveNode(string nodeId)
+    {
+        lock (_gate) _nodes.Remove(nodeId);
+    }
+
+    public IReadOnlyList<RelayNodeReport> LiveNodes()
+    {
+        lock (_gate)
+        {
+            var now = _clock.UtcNow;
+            return _nodes.Values.Where(n => n.Expires > now).Select(n => n.Report).ToList();
+        }
+    }
+
+    public int CountOnNode(string nodeId)
+    {
+        lock (_gate)
+        {
+            Sweep();
+            return _allocations.Values.Count(e => e.Record.NodeId == nodeId);
+        }
     }
 
     public RelayServerEndpoint? NodeEndpoint(string nodeId)
     {
         lock (_gate)
         {
-            return _nodes.TryGetValue(nodeId, out var node) && node.Expires > _clock.UtcNow ? node.Endpoint : null;
+            return _nodes.TryGetValue(nodeId, out var node) && node.Expires > _clock.UtcNow ? node.Report.Endpoint : null;
         }
     }
 

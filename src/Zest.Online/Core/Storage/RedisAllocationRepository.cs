@@ -6,9 +6,10 @@ namespace Zest.Online.Core.Storage;
 
 /// <summary>
 /// Relay allocations in Redis, shared by every services process on the same server and key prefix. An allocation
-/// is one key, "version|host|code|json", that Redis expires at the allocation's expiry; its join code, its issued
-/// client identities (a set) and its entries in the sorted sets that count allocations (all, and per host, scored
-/// by expiry) follow it in the same scripts, so every write is atomic across processes.
+/// is one key, "version|host|code|node|json", that Redis expires at the allocation's expiry; its join code, its
+/// issued client identities (a set) and its entries in the sorted sets that count allocations (all, per host and
+/// per relay node, scored by expiry) follow it in the same scripts, so every write is atomic across processes.
+/// Relay nodes report themselves as one key each, listed in a sorted set scored by the report's expiry.
 /// </summary>
 public sealed class RedisAllocationRepository : IAllocationRepository
 {
@@ -22,6 +23,7 @@ public sealed class RedisAllocationRepository : IAllocationRepository
         redis.call('SET', KEYS[1], ARGV[2], 'PX', ARGV[3])
         redis.call('ZADD', KEYS[2], ARGV[5], ARGV[4])
         redis.call('ZADD', KEYS[3], ARGV[5], ARGV[4])
+        redis.call('ZADD', KEYS[5], ARGV[5], ARGV[4])
         redis.call('PEXPIRE', KEYS[4], ARGV[3])
         if ARGV[6] ~= '' then redis.call('PEXPIRE', ARGV[7] .. ARGV[6], ARGV[3]) end
         return 1
@@ -30,10 +32,11 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     private const string DeleteScript = """
         local cur = redis.call('GET', KEYS[1])
         if not cur then return 0 end
-        local host, code = string.match(cur, '^%d+|([^|]*)|([^|]*)|')
+        local host, code, node = string.match(cur, '^%d+|([^|]*)|([^|]*)|([^|]*)|')
         redis.call('DEL', KEYS[1], KEYS[3])
         redis.call('ZREM', KEYS[2], ARGV[1])
         redis.call('ZREM', ARGV[2] .. host, ARGV[1])
+        redis.call('ZREM', ARGV[4] .. node, ARGV[1])
         if code ~= '' and redis.call('GET', ARGV[3] .. code) == ARGV[1] then redis.call('DEL', ARGV[3] .. code) end
         return 1
         """;
@@ -52,6 +55,7 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     private readonly IClock _clock;
     private readonly string _prefix;
     private readonly RedisKey _all;
+    private readonly RedisKey _nodes;
 
     public RedisAllocationRepository(IDatabase db, IClock clock, string prefix)
     {
@@ -59,6 +63,7 @@ public sealed class RedisAllocationRepository : IAllocationRepository
         _clock = clock;
         _prefix = prefix;
         _all = prefix + "allocations";
+        _nodes = prefix + "relay-nodes";
     }
 
     public AllocationRecord? Get(Guid id)
@@ -68,7 +73,8 @@ public sealed class RedisAllocationRepository : IAllocationRepository
         var first = value.IndexOf('|');
         var second = value.IndexOf('|', first + 1);
         var third = value.IndexOf('|', second + 1);
-        var record = JsonSerializer.Deserialize<AllocationRecord>(value.AsSpan(third + 1), Json)!;
+        var fourth = value.IndexOf('|', third + 1);
+        var record = JsonSerializer.Deserialize<AllocationRecord>(value.AsSpan(fourth + 1), Json)!;
         record = record with { Version = long.Parse(value.AsSpan(0, first), CultureInfo.InvariantCulture) };
         return record.Expires > _clock.UtcNow ? record : null;
     }
@@ -80,7 +86,7 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     public void Delete(Guid id)
     {
         var text = id.ToString("N");
-        _db.ScriptEvaluate(DeleteScript, [Key(id), _all, ClientsKey(id)], [text, _prefix + "host-allocations:", _prefix + "allocation-code:"]);
+        _db.ScriptEvaluate(DeleteScript, [Key(id), _all, ClientsKey(id)], [text, _prefix + "host-allocations:", _prefix + "allocation-code:", _prefix + "node-allocations:"]);
     }
 
     public bool TryClaimCode(string code, Guid id, DateTimeOffset expires) =>
@@ -114,22 +120,47 @@ public sealed class RedisAllocationRepository : IAllocationRepository
         return (int)_db.SortedSetLength(_all, NowScore(), double.PositiveInfinity, Exclude.Start);
     }
 
-    public void RegisterNode(string nodeId, RelayServerEndpoint endpoint, DateTimeOffset expires) =>
-        _db.StringSet(_prefix + "relay-node:" + nodeId, JsonSerializer.Serialize(endpoint, Json), Ttl(expires));
+    public void ReportNode(RelayNodeReport report, DateTimeOffset expires)
+    {
+        _db.StringSet(NodeKey(report.NodeId), JsonSerializer.Serialize(report, Json), Ttl(expires));
+        _db.SortedSetAdd(_nodes, report.NodeId, expires.ToUnixTimeMilliseconds());
+    }
+
+    public void RemoveNode(string nodeId)
+    {
+        _db.KeyDelete(NodeKey(nodeId));
+        _db.SortedSetRemove(_nodes, nodeId);
+    }
+
+    public IReadOnlyList<RelayNodeReport> LiveNodes()
+    {
+        _db.SortedSetRemoveRangeByScore(_nodes, double.NegativeInfinity, NowScore(), flags: CommandFlags.FireAndForget);
+        var ids = _db.SortedSetRangeByScore(_nodes, NowScore(), double.PositiveInfinity, Exclude.Start);
+        if (ids.Length == 0) return [];
+        var values = _db.StringGet(ids.Select(id => NodeKey(id!)).ToArray());
+        return values.Where(v => v.HasValue).Select(v => JsonSerializer.Deserialize<RelayNodeReport>((string)v!, Json)!).ToList();
+    }
+
+    public int CountOnNode(string nodeId)
+    {
+        var key = NodeAllocationsKey(nodeId);
+        _db.SortedSetRemoveRangeByScore(key, double.NegativeInfinity, NowScore(), flags: CommandFlags.FireAndForget);
+        return (int)_db.SortedSetLength(key, NowScore(), double.PositiveInfinity, Exclude.Start);
+    }
 
     public RelayServerEndpoint? NodeEndpoint(string nodeId)
     {
-        var value = (string?)_db.StringGet(_prefix + "relay-node:" + nodeId);
-        return value is null ? null : JsonSerializer.Deserialize<RelayServerEndpoint>(value, Json);
+        var value = (string?)_db.StringGet(NodeKey(nodeId));
+        return value is null ? null : JsonSerializer.Deserialize<RelayNodeReport>(value, Json)?.Endpoint;
     }
 
     private bool Write(AllocationRecord record, long expectedVersion)
     {
         var value = string.Create(CultureInfo.InvariantCulture,
-            $"{record.Version}|{record.HostPlayerId}|{record.JoinCode}|{JsonSerializer.Serialize(record, Json)}");
+            $"{record.Version}|{record.HostPlayerId}|{record.JoinCode}|{record.NodeId}|{JsonSerializer.Serialize(record, Json)}");
         var result = _db.ScriptEvaluate(
             WriteScript,
-            [Key(record.Id), _all, HostKey(record.HostPlayerId), ClientsKey(record.Id)],
+            [Key(record.Id), _all, HostKey(record.HostPlayerId), ClientsKey(record.Id), NodeAllocationsKey(record.NodeId)],
             [expectedVersion, value, (long)Ttl(record.Expires).TotalMilliseconds, record.Id.ToString("N"),
              record.Expires.ToUnixTimeMilliseconds(), record.JoinCode ?? "", _prefix + "allocation-code:"]);
         return (int)result == 1;
@@ -148,6 +179,10 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     private RedisKey ClientsKey(Guid id) => _prefix + "allocation-clients:" + id.ToString("N");
 
     private RedisKey HostKey(string host) => _prefix + "host-allocations:" + host;
+
+    private RedisKey NodeKey(string nodeId) => _prefix + "relay-node:" + nodeId;
+
+    private RedisKey NodeAllocationsKey(string nodeId) => _prefix + "node-allocations:" + nodeId;
 
     private RedisKey CodeKey(string code) => _prefix + "allocation-code:" + code;
 }

@@ -50,6 +50,12 @@ internal static class LobbyEndpoints
             return lobbies.JoinById(caller, LobbyId(context), options);
         }));
 
+        routes.MapPost("v1/lobbies/{lobbyId}/handover", context => api.AuthorizedAsync(context, Kind, async caller =>
+        {
+            var request = await ApiCall.ReadBody<HandOverHostRequest>(context, Kind).ConfigureAwait(false);
+            return lobbies.HandOverHost(caller, LobbyId(context), request.LostHostId ?? string.Empty);
+        }));
+
         routes.MapPut("v1/lobbies/{lobbyId}/players/{playerId}", context => api.AuthorizedAsync(context, Kind, async caller =>
         {
             var options = await ApiCall.ReadBody<UpdatePlayerOptions>(context, Kind).ConfigureAwait(false);

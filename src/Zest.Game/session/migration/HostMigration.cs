@@ -1,0 +1,239 @@
+using Zest.Engine;
+using Zest.Game.Common;
+using Zest.Game.Player;
+using Zest.Net;
+using Zest.Online;
+
+namespace Zest.Game.Session.Migration;
+
+/// <summary>
+/// Carries a client's match on when its host goes (quits, crashes, loses its network). While the match runs it
+/// keeps a <see cref="MatchSnapshot"/> current and watches the host's silence. Once the host is gone it asks the
+/// lobby service who hosts now (the earliest-joined remaining player, the same answer for everybody); that peer
+/// opens a new relay slot and puts its join code into the lobby, the others re-join through it, and each puts its
+/// own player back where it stood. What cannot be done within <see cref="GiveUpSeconds"/> is given up.
+/// </summary>
+public sealed class HostMigration
+{
+    /// <summary>Listening time without a word from the host (keep-alives included) after which it counts as gone.</summary>
+    public const float HostSilenceSeconds = 3f;
+
+    /// <summary>Real seconds from the host's loss within which a new host must be hosting and this peer in its match.</summary>
+    public const float GiveUpSeconds = 10f;
+
+    public const float SnapshotSeconds = 0.1f;
+
+    private const float PollSeconds = 0.2f;
+
+    private readonly Component _owner;
+    private readonly Action<JoinAllocation> _startClient;
+    private readonly MatchSnapshotTaker _taker = new();
+    private double _nextSnapshotAt;
+    private bool _wasInMatch;
+
+    /// <param name="owner">The lobby screen component whose sequences wait here.</param>
+    /// <param name="startClient">Configures the transport for a joined relay slot and starts this peer as its client.</param>
+    public HostMigration(Component owner, Action<JoinAllocation> startClient)
+    {
+        _owner = owner;
+        _startClient = startClient;
+    }
+
+    /// <summary>The lobby of the match, its host and the relay join code it was joined by; null when not known.</summary>
+    public string? LobbyId { get; private set; }
+
+    public string? HostId { get; private set; }
+
+    public string? JoinCode { get; private set; }
+
+    public MatchSnapshot? Latest { get; private set; }
+
+    public bool IsRunning { get; private set; }
+
+    /// <summary>A match joined through a lobby can be carried on; one joined by a bare relay code has no lobby to ask.</summary>
+    public bool CanCarryOn => LobbyId is not null && HostId is not null && _wasInMatch && !IsRunning;
+
+    public static string NoticeFor(string newHostName) => $"The host left; {newHostName} is hosting now.";
+
+    public void Follow(Lobby lobby, string joinCode)
+    {
+        LobbyId = lobby.Id;
+        HostId = lobby.HostId;
+        JoinCode = joinCode;
+        _wasInMatch = false;
+    }
+
+    /// <summary>Every frame: refreshes the snapshot while this peer is a client in the match.</summary>
+    public void Watch(NetworkManager? network)
+    {
+        if (network is not { IsConnectedClient: true, IsServer: false } || IsRunning) return;
+        _wasInMatch = true;
+        var now = _owner.Time.RealTime;
+        if (now < _nextSnapshotAt) return;
+        _nextSnapshotAt = now + SnapshotSeconds;
+        Latest = _taker.Take(_owner.Engine, (network.Transport?.ServerSilenceMilliseconds ?? 0) / 1000.0);
+    }
+
+    /// <summary>
+    /// True when this client's host has been silent for too long while the relay still answers: the host crashed
+    /// or lost its network. A relay gone silent too is the services going away, which is not the host's loss.
+    /// </summary>
+    public bool HostIsSilent(NetworkManager? network)
+    {
+        if (network is not { IsConnectedClient: true, IsServer: false } || IsRunning) return false;
+        var transport = network.Transport;
+        if (transport?.ServerSilenceMilliseconds is not { } silence || silence <= HostSilenceSeconds * 1000.0) return false;
+        return transport.RelaySilenceMilliseconds is not { } relay || relay < silence;
+    }
+
+    /// <summary>
+    /// Finds or becomes the new host and gets this peer into its match. Null when the match goes on; otherwise the
+    /// notice that sends this player back to the lobby screen: the match ended (its lobby is gone, the host closed
+    /// it), or why no new host could take over.
+    /// </summary>
+    public async Task<string?> CarryOnAsync(ServerManager? server)
+    {
+        var why = await TryCarryOnAsync(server);
+        return why switch
+        {
+            null => null,
+            Ended => DisconnectNotice.For(DisconnectCause.ClosedByRemote),
+            _ => $"{DisconnectNotice.For(DisconnectCause.ClosedByRemote)} No new host could take over: {why}.",
+        };
+    }
+
+    private const string Ended = "";
+
+    private async Task<string?> TryCarryOnAsync(ServerManager? server)
+    {
+        if (LobbyId is not { } lobbyId || HostId is not { } lostHost) return "the match has no lobby to find a new host in";
+        IsRunning = true;
+        try
+        {
+            var giveUpAt = _owner.Time.RealTime + GiveUpSeconds;
+            var online = _owner.Online();
+            var me = online.Auth.PlayerId ?? "";
+            var snapshot = Latest;
+            _owner.Engine.FindObjectOfType<ServerManager>()?.Post("The host left; finding who hosts now...");
+            // What the old match spawned here is destroyed at the end of the frame it ended in; start anew after it.
+            await NextFrame();
+
+            var lobby = await WithRetries(() => online.Lobby.HandOverHostAsync(lobbyId, lostHost), giveUpAt);
+            if (_owner.IsDestroyed) return "the lobby screen closed";
+            HostId = lobby.HostId;
+            if (lobby.HostId == me)
+            {
+                if (server is null) return "this lobby screen cannot host";
+                MigratedWorld.Of(_owner.Engine).Expect(snapshot);
+                await server.HostHandedOverMatchAsync(lobby);
+                if (_owner.IsDestroyed) return "the lobby screen closed";
+                JoinCode = server._hostData.JoinCode;
+                if (snapshot is not null) _owner.StartSequence(RestoreWhenSpawned(snapshot, asHost: true));
+            }
+            else
+            {
+                var code = await NewJoinCode(lobbyId, giveUpAt);
+                if (code is null) return $"no new host started within {GiveUpSeconds:0} s";
+                var joined = await WithRetries(() => online.Relay.JoinAllocationAsync(code), giveUpAt);
+                if (_owner.IsDestroyed) return "the lobby screen closed";
+                JoinCode = code;
+                _startClient(joined);
+                if (!await InMatchBy(giveUpAt)) return "the new host could not be reached";
+                if (snapshot is not null) _owner.StartSequence(RestoreWhenSpawned(snapshot, asHost: false));
+            }
+
+            var name = lobby.HostId == me ? OwnName() : snapshot?.Of(lobby.HostId)?.Name;
+            server?.Post(NoticeFor(string.IsNullOrWhiteSpace(name) ? "another player" : DisplayName.Clean(name)));
+            return null;
+        }
+        catch (ServiceException e) when (e is { Service: ServiceKind.Lobby, Reason: ServiceFailureReason.NotFound })
+        {
+            return Ended;
+        }
+        catch (ServiceException e)
+        {
+            return e.Message.TrimEnd('.');
+        }
+        finally
+        {
+            IsRunning = false;
+            _wasInMatch = false;
+        }
+    }
+
+    /// <summary>Waits for the new host's join code in the lobby (not the one this match was joined by).</summary>
+    private async Task<string?> NewJoinCode(string lobbyId, double giveUpAt)
+    {
+        var lobbyService = _owner.Online().Lobby;
+        while (_owner.Time.RealTime < giveUpAt && !_owner.IsDestroyed)
+        {
+            try
+            {
+                var lobby = await lobbyService.GetLobbyAsync(lobbyId);
+                HostId = lobby.HostId;
+                if (lobby.Data.TryGetValue("joinCode", out var entry) && entry.Value != JoinCode) return entry.Value;
+            }
+            catch (ServiceException e) when (e.Reason is ServiceFailureReason.Unavailable or ServiceFailureReason.RateLimited)
+            {
+                _owner.Log.Info("Waiting for the new host: " + e.Message);
+            }
+            await RealTime.Seconds(_owner, PollSeconds);
+        }
+        return null;
+    }
+
+    private async Task<bool> InMatchBy(double giveUpAt)
+    {
+        var network = _owner.Engine.FindObjectOfType<NetworkManager>();
+        while (network is { IsListening: true, IsConnectedClient: false } && _owner.Time.RealTime < giveUpAt && !_owner.IsDestroyed)
+        {
+            await RealTime.Seconds(_owner, 0.05f);
+        }
+        return network is { IsConnectedClient: true };
+    }
+
+    private Task NextFrame()
+    {
+        var done = new TaskCompletionSource();
+        _owner.StartSequence(OneFrame(done));
+        return done.Task;
+    }
+
+    private static System.Collections.IEnumerator OneFrame(TaskCompletionSource done)
+    {
+        yield return Wait.NextFrame;
+        done.TrySetResult();
+    }
+
+    private System.Collections.IEnumerator RestoreWhenSpawned(MatchSnapshot snapshot, bool asHost)
+    {
+        var until = _owner.Time.RealTime + GiveUpSeconds;
+        PlayerNetwork? own;
+        while ((own = MatchRestore.OwnPlayer(_owner.Engine)) is null)
+        {
+            if (_owner.Time.RealTime > until) yield break;
+            yield return Wait.NextFrame;
+        }
+        if (snapshot.Local is { } was) MatchRestore.OwnPlayer(own, was);
+        if (asHost) MatchRestore.HostWorld(_owner.Engine, snapshot);
+    }
+
+    /// <summary>Runs a service call again while the services are busy or away, until the deadline.</summary>
+    private async Task<T> WithRetries<T>(Func<Task<T>> call, double giveUpAt)
+    {
+        while (true)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (ServiceException e) when (e.Reason is ServiceFailureReason.Unavailable or ServiceFailureReason.RateLimited
+                && _owner.Time.RealTime + 0.5 < giveUpAt && !_owner.IsDestroyed)
+            {
+                await RealTime.Seconds(_owner, 0.5f);
+            }
+        }
+    }
+
+    private string OwnName() => _owner.Settings.GetString("name", "");
+}

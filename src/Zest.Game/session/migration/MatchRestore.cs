@@ -1,0 +1,43 @@
+using Zest.Game.Player;
+using Zest.Game.World;
+
+namespace Zest.Game.Session.Migration;
+
+/// <summary>Puts what a <see cref="MatchSnapshot"/> holds back into a match this peer started again after its host went.</summary>
+public static class MatchRestore
+{
+    /// <summary>
+    /// The host's part: the day-night clock as the old host published it last, moved on by the time since it was
+    /// heard (a client's clock stands on the last published value while the host is silent), and the sky's return.
+    /// </summary>
+    public static void HostWorld(Zest.Engine.Engine engine, MatchSnapshot snapshot)
+    {
+        var now = engine.Time.RealTime;
+        var since = (float)Math.Max(0, now - snapshot.TakenAt);
+        if (engine.FindObjectOfType<LightingManager>() is { } clock)
+        {
+            var sinceHeard = (float)Math.Max(0, now - snapshot.HostHeardAt);
+            clock.TimeOfDay = (snapshot.TimeOfDay + LightingManager.HoursPerSecond * sinceHeard) % LightingManager.HoursPerDay;
+        }
+        if (snapshot.Sky == 0 || OwnPlayer(engine) is not { } own) return;
+        // Whoever changed the sky may have been the host that went; its return to the normal sky goes with this host.
+        own.Invoke(nameof(PlayerNetwork.RevertSkybox), Math.Max(0f, snapshot.SkySecondsLeft - since));
+    }
+
+    /// <summary>This peer's own player where it stood, as the character it played, with its gun as it was.</summary>
+    public static void OwnPlayer(PlayerNetwork player, PlayerSnapshot was)
+    {
+        player.Transform.Position = was.Position;
+        player.Transform.Rotation = was.Rotation;
+        if (was.Character is >= 0 and < PlayerNetwork.CharacterCount)
+        {
+            player.charNumber.Value = was.Character;
+            player.checkChar();
+            player.disableallTxt(was.Character, false);
+        }
+        if (was.GunOut) player.canv?.openGunui();
+    }
+
+    public static PlayerNetwork? OwnPlayer(Zest.Engine.Engine engine) =>
+        engine.FindObjectsOfType<PlayerNetwork>().FirstOrDefault(p => p.IsSpawned && p.IsOwner);
+}

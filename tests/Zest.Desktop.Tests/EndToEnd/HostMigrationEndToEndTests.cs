@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Text.Json;
+using Zest.Game;
+using Zest.Game.Session.Migration;
+using Zest.Game.World;
+
+namespace Zest.Desktop.Tests.EndToEnd;
+
+/// <summary>A match of three real processes whose host goes (killed, or Exit pressed) carries on under a new host.</summary>
+public sealed class HostMigrationEndToEndTests : IDisposable
+{
+    private readonly ZestProcesses _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Theory]
+    [InlineData("killed")]
+    [InlineData("exit")]
+    public void When_the_host_goes_the_first_client_hosts_the_other_rejoins_and_a_newcomer_finds_the_match(string how)
+    {
+        var (http, relay) = FreePorts.ServicesPair();
+        var services = $"http://127.0.0.1:{http}";
+        var serve = _run.Start("serve", null, null, "serve", "--http-port", http.ToString(), "--relay-port", relay.ToString());
+        Assert.True(serve.WaitForOutput(services, ZestProcesses.Limit), serve.Describe());
+
+        string Dump(string name) => _run.Folder.File(name + ".json");
+        var hosting = HostMigration.NoticeFor("PlayerA");
+        var host = Game("host", services, Named("PlayerH",
+            "press Host", "waitfor 30 Players Online: 1", $"dump {Dump("host-open")}", "waitfor 60 Players Online: 3",
+            $"waitfile 120 {Dump("a-before")}", $"waitfile 120 {Dump("b-before")}",
+            how == "exit" ? "press Exit" : "wait 120", "wait 120"));
+        var a = Game("a", services, Named("PlayerA",
+            $"waitfile 120 {Dump("host-open")}", "press Find Match", "waitfor 30 Players Online: 2", "invoke PlayerNetwork selectChar2",
+            $"dump {Dump("a-in")}", "waitfor 60 Players Online: 3", "wait 1.5", $"dump {Dump("a-before")}",
+            $"waitfor 60 {hosting}", "waitfor 30 Players Online: 2", "wait 1", $"dump {Dump("a-after")}",
+            $"waitfile 120 {Dump("d-in")}", "quit"));
+        var b = Game("b", services, Named("PlayerB",
+            $"waitfile 120 {Dump("a-in")}", "press Find Match", "waitfor 30 Players Online: 3", "invoke CanvasMultiFunction openGunui",
+            "wait 1.5", $"dump {Dump("b-before")}",
+            $"waitfor 60 {hosting}", "waitfor 30 Players Online: 2", "wait 1", $"dump {Dump("b-after")}",
+            $"waitfile 120 {Dump("d-in")}", "quit"));
+
+        Assert.True(ZestProcesses.WaitForFile(Dump("b-before"), b) && ZestProcesses.WaitForFile(Dump("a-before"), a), _run.Describe());
+        if (how == "killed") host.Kill();
+        Assert.True(ZestProcesses.WaitForFile(Dump("b-after"), b) && ZestProcesses.WaitForFile(Dump("a-after"), a), _run.Describe());
+        var newcomer = Game("d", services, Named("PlayerD", "press Find Match", "waitfor 30 Players Online: 3", "wait 1.5",
+            $"dump {Dump("d-in")}", "quit"));
+        Assert.True(newcomer.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        Assert.True(a.WaitForExit(ZestProcesses.Limit) && b.WaitForExit(ZestProcesses.Limit), _run.Describe());
+
+        var (aBefore, aAfter) = (Read(Dump("a-before")), Read(Dump("a-after")));
+        var (bBefore, bAfter) = (Read(Dump("b-before")), Read(Dump("b-after")));
+        // Where a player stood is what its own game showed; another's copy may still be easing towards it.
+        var stood = new Dictionary<string, Vector3>
+        {
+            ["PlayerA"] = aBefore.Players["PlayerA"].Position,
+            ["PlayerB"] = bBefore.Players["PlayerB"].Position,
+        };
+        foreach (var (seer, before, after) in new[] { ("A", aBefore, aAfter), ("B", bBefore, bAfter) })
+        {
+            Assert.Equal(["PlayerA", "PlayerB"], after.Players.Keys.Order());
+            foreach (var (name, player) in after.Players)
+            {
+                Assert.True(Vector3.Distance(stood[name], player.Position) < 0.5f, $"{seer} saw {name} at {player.Position}, not where it stood, {stood[name]}\n{_run.Describe()}");
+                Assert.Equal(before.Players[name].Character, player.Character);
+                Assert.Equal(before.Players[name].GunOut, player.GunOut);
+            }
+            Assert.Equal(hosting, after.Notice);
+            // The day runs on at its pace from where it stood: 0.2 hours a second of this process's game time.
+            var expected = (before.Clock + LightingManager.HoursPerSecond * (after.Time - before.Time)) % LightingManager.HoursPerDay;
+            Assert.True(Math.Abs(after.Clock - expected) < 0.1f, $"time of day {after.Clock}, expected {expected}");
+            Assert.True(Vector3.Distance(before.Car, after.Car) < 10f, $"the car went from {before.Car} to {after.Car}");
+        }
+        Assert.Equal(2, aBefore.Players["PlayerA"].Character);
+        Assert.True(bBefore.Players["PlayerB"].GunOut);
+        Assert.Equal("Lobby code", aAfter.CodeCaption);
+        Assert.Equal(["PlayerA", "PlayerB", "PlayerD"], Read(Dump("d-in")).Players.Keys.Order());
+    }
+
+    private RunningZest Game(string profile, string services, string[] script) =>
+        _run.Start(profile, null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--profile", profile, "--services", services,
+            "--exec", _run.Script(profile + ".txt", script));
+
+    private static string[] Named(string name, params string[] then) =>
+        ["waitfor 30 successfull", $"type inputName {name}", "press Save", .. then];
+
+    private sealed record Seen(int Character, bool GunOut, Vector3 Position);
+
+    private sealed record Match(double Time, Dictionary<string, Seen> Players, Vector3 Car, float Clock, string Notice, string CodeCaption);
+
+    private static Match Read(string path)
+    {
+        var dump = SceneDump.Read(path);
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        var time = json.RootElement.GetProperty("time").GetDouble();
+        var players = new Dictionary<string, Seen>();
+        var car = Vector3.Zero;
+        float clock = 0;
+        string notice = "", caption = "";
+        foreach (var o in dump.Objects)
+        {
+            foreach (var c in o.GetProperty("components").EnumerateArray())
+            {
+                var values = c.GetProperty("values");
+                switch (c.GetProperty("type").GetString())
+                {
+                    case "PlayerNetwork":
+                        players[values.GetProperty("networkPlayerName").GetString()!] = new Seen(
+                            values.GetProperty("charNumber").GetInt32(), values.GetProperty("isgunactive").GetBoolean(), Position(o));
+                        break;
+                    case "BugattiMove":
+                        car = Position(o);
+                        break;
+                    case "LightingManager":
+                        clock = values.GetProperty("TimeOfDay").GetSingle();
+                        break;
+                    case "Label" when o.GetProperty("name").GetString() == "notice":
+                        notice = values.GetProperty("Text").GetString()!;
+                        break;
+                    case "Label" when o.GetProperty("name").GetString() == "codeCaption":
+                        caption = values.GetProperty("Text").GetString()!;
+                        break;
+                }
+            }
+        }
+        return new Match(time, players, car, clock, notice, caption);
+    }
+
+    private static Vector3 Position(JsonElement o)
+    {
+        var p = o.GetProperty("position");
+        return new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using Zest.Engine;
+
+namespace Zest.Net.Smoothness;
+
+/// <summary>The owner's own copy of its player: it moves it; everyone else follows.</summary>
+public sealed class WalkerTransform : NetworkTransform
+{
+    protected override bool OnIsServerAuthoritative() => false;
+}
+
+/// <summary>A remote walker as drawn on another peer, every frame, under each named network profile.</summary>
+public sealed class InterpolationTests(ITestOutputHelper output)
+{
+    // Profile, largest p95 error, largest step beyond the walking speed, largest lag behind the newest pose.
+    public static TheoryData<string, double, double, double> Profiles => new()
+    {
+        { "lan", 0.01, 0.05, 0.08 },
+        { "good", 0.03, 0.1, 0.12 },
+        { "phone", 0.05, 0.2, 0.15 },
+        { "bad", 0.15, 0.5, 0.3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Profiles))]
+    public void A_remote_walker_follows_its_true_path_closely_every_frame(string profile, double p95, double step, double behind)
+    {
+        using var trial = new RemoteWalkTrial<WalkerTransform>(NetworkProfile.Named(profile)!);
+        var figures = trial.Run(seconds: 20);
+        output.WriteLine(figures.ToString());
+
+        // Against the true path shifted by the delay the copy used in that frame.
+        Assert.True(figures.ShownErrorP95 <= p95, $"p95 {figures.ShownErrorP95:F3} m");
+        Assert.True(figures.WorstStepBeyondSpeed <= step, $"worst step {figures.WorstStepBeyondSpeed:F3} m beyond speed");
+        Assert.True(figures.BehindNewestP95 <= behind, $"{figures.BehindNewestP95 * 1000:F0} ms behind the newest pose");
+        Assert.Equal(0, figures.JumpsOverHalfMetre);
+    }
+}

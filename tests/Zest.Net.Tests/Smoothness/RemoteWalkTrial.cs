@@ -1,0 +1,143 @@
+using System.Numerics;
+using Zest.Engine;
+
+namespace Zest.Net.Smoothness;
+
+/// <summary>What one walk looked like on the watching peer, measured every frame.</summary>
+/// <param name="ErrorP50">Metres between the drawn position and the true path shifted by the measured delay.</param>
+/// <param name="WorstStepBeyondSpeed">Largest frame-to-frame move beyond what the walking speed covers in that frame.</param>
+/// <param name="JumpsOverHalfMetre">Frames in which the drawn player moved more than 0.5 m.</param>
+/// <param name="DelaySeconds">Median lag of the drawn position behind the true one.</param>
+/// <param name="BehindNewestP95">How far the shown moment trails the newest pose received (timed synchroniser only).</param>
+/// <param name="ShownErrorP95">Metres between the drawn position and the true one at the moment the copy shows (timed synchroniser only).</param>
+/// <param name="LongestSilence">Longest time between two poses the watcher received, by their send times (timed synchroniser only).</param>
+public readonly record struct WalkFigures(double ErrorP50, double ErrorP95, double ErrorMax, double WorstStepBeyondSpeed,
+    int JumpsOverHalfMetre, double DelaySeconds, double BehindNewestP95, double ShownErrorP95, double LongestSilence, int Frames);
+
+/// <summary>
+/// A host, a walking client and a watching client over one in-memory network with a named profile. The walker goes
+/// straight along x at <see cref="Speed"/>; every frame the watcher's drawn copy is compared with where the walker
+/// truly was, shifted by the median lag. Poses go walker → host → watcher, through the profile twice, as through a relay.
+/// </summary>
+public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component, new()
+{
+    public const float Speed = 4f;
+
+    private readonly InMemoryNetwork _network;
+    private readonly List<Zest.Engine.Engine> _engines = new();
+    private readonly Template _walker = new("Walker", root =>
+    {
+        root.AddComponent<NetworkObject>();
+        root.AddComponent<TSync>();
+    });
+
+    public RemoteWalkTrial(NetworkProfile profile, int seed = 11)
+    {
+        _network = new InMemoryNetwork(seed);
+        _network.Apply(profile);
+    }
+
+    public InMemoryNetwork Network => _network;
+
+    /// <summary>Walks for <paramref name="seconds"/> after three seconds' start, at <paramref name="fps"/> frames a second.</summary>
+    public WalkFigures Run(double seconds, float fps = 60f)
+    {
+        var host = AddPeer(out var hostManager);
+        if (!hostManager.StartHost()) throw new InvalidOperationException("the host did not start");
+        var walker = AddPeer(out var walkerManager);
+        var watcher = AddPeer(out var watcherManager);
+        walkerManager.StartClient();
+        watcherManager.StartClient();
+        var dt = 1f / fps;
+        for (var i = 0; i < 600 && !(walkerManager.IsConnectedClient && watcherManager.IsConnectedClient && Copy(watcher, walkerManager) is not null); i++) Step(dt);
+        var owner = walkerManager.LocalPlayerObject?.Transform ?? throw new InvalidOperationException("the walker has no player");
+        var copy = Copy(watcher, walkerManager) ?? throw new InvalidOperationException("the watcher never saw the walker");
+        var sync = copy.GameObject.GetComponent<TSync>() as NetworkTransform;
+
+        var trueX = new List<double>();
+        var drawn = new List<Vector3>();
+        var behind = new List<double>();
+        var shownError = new List<double>();
+        var silence = 0.0;
+        var newest = double.NaN;
+        var total = (int)Math.Ceiling((seconds + 3.0) / dt);
+        var warmUp = (int)Math.Ceiling(3.0 / dt);
+        for (var f = 0; f < total; f++)
+        {
+            // The pose set now is stamped with the walker's time after this frame's tick.
+            var x = Speed * (float)(walker.Time.RealTime + dt);
+            owner.Position = new Vector3(x, 0, 0);
+            Step(dt);
+            if (f < warmUp) continue;
+            trueX.Add(x);
+            drawn.Add(copy.Position);
+            if (sync is null) continue;
+            var interpolator = sync.Interpolator;
+            behind.Add(interpolator.BehindNewest);
+            shownError.Add(Math.Abs(Speed * interpolator.ShownTime - copy.Position.X));
+            if (!double.IsNaN(newest) && interpolator.NewestSentAt > newest) silence = Math.Max(silence, interpolator.NewestSentAt - newest);
+            newest = interpolator.NewestSentAt;
+        }
+        return Measure(trueX, drawn, behind, dt) with
+        {
+            ShownErrorP95 = shownError.Count > 0 ? Percentile(shownError.ToArray(), 0.95) : double.NaN,
+            LongestSilence = silence,
+        };
+    }
+
+    private static WalkFigures Measure(List<double> trueX, List<Vector3> drawn, List<double> behind, float dt)
+    {
+        var lags = trueX.Select((x, i) => (x - drawn[i].X) / Speed).ToArray();
+        var delay = Percentile(lags, 0.5);
+        var errors = trueX.Select((x, i) => Vector3.Distance(drawn[i], new Vector3((float)(x - Speed * delay), 0, 0))).Select(e => (double)e).ToArray();
+        var worstStep = 0.0;
+        var jumps = 0;
+        for (var i = 1; i < drawn.Count; i++)
+        {
+            var step = Vector3.Distance(drawn[i], drawn[i - 1]);
+            worstStep = Math.Max(worstStep, step - Speed * dt);
+            if (step > 0.5f) jumps++;
+        }
+        return new WalkFigures(Percentile(errors, 0.5), Percentile(errors, 0.95), errors.Max(), worstStep, jumps, delay,
+            behind.Count > 0 ? Percentile(behind.ToArray(), 0.95) : double.NaN, double.NaN, double.NaN, drawn.Count);
+    }
+
+    public static double Percentile(double[] values, double share)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        var at = Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[at];
+    }
+
+    private static Transform? Copy(Zest.Engine.Engine watcher, NetworkManager walker) =>
+        watcher.FindObjectsOfType<NetworkObject>().FirstOrDefault(o => o.IsSpawned && o.IsPlayerObject && o.OwnerClientId == walker.LocalClientId
+            && walker.IsConnectedClient)?.Transform;
+
+    private Zest.Engine.Engine AddPeer(out NetworkManager manager)
+    {
+        var engine = new Zest.Engine.Engine(new EngineOptions { Seed = _engines.Count + 1 });
+        NetworkManager? made = null;
+        engine.Scenes.Register(0, "Match", scene =>
+        {
+            var managerObject = scene.CreateObject("NetworkManager");
+            made = managerObject.AddComponent<NetworkManager>();
+            managerObject.AddComponent<InMemoryTransport>().Network = _network;
+            made.PlayerTemplate = _walker;
+        });
+        engine.Scenes.Load(0);
+        _engines.Add(engine);
+        manager = made ?? throw new InvalidOperationException("the match scene did not load");
+        return engine;
+    }
+
+    private void Step(float dt)
+    {
+        _network.Advance(dt);
+        foreach (var engine in _engines) engine.Tick(dt);
+    }
+
+    public void Dispose()
+    {
+        foreach (var engine in _engines) engine.Dispose();
+    }
+}
