@@ -15,7 +15,7 @@ namespace Zest.Game.Session;
 public class LobbyMember : NetworkBehaviour
 {
     /// <summary>Real seconds without a word from a client before the others see it as reconnecting.</summary>
-    public const float QuietSeconds = 3f;
+    public const float QuietSeconds = 5f;
 
     public const string ReconnectingTag = " (reconnecting)";
 

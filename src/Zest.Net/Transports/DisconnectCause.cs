@@ -27,6 +27,9 @@ public enum DisconnectCause
     /// <summary>The relay that carried the match went away, or no longer knows it: the online services are gone.</summary>
     ServicesLost,
 
+    /// <summary>The online services lost what they knew of the match (their store came back empty) and the relay closed it.</summary>
+    ServicesLostData,
+
     /// <summary>This client came back after its link broke, and the host no longer kept its place (or did not believe it).</summary>
     ResumeRefused,
 }

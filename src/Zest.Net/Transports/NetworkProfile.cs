@@ -35,6 +35,7 @@ public sealed class BurstLoss
     public bool NextLost(NetworkProfile profile, Random random)
     {
         if (profile.Loss <= 0) return false;
+        if (profile.Loss >= 1) return true;
         var burst = Math.Max(1, profile.MeanBurst);
         var leave = 1 / burst;
         // Entering so that enter / (enter + leave) = loss in the long run.
