@@ -86,6 +86,10 @@ public static class ServeCommand
         });
         var log = loggers.CreateLogger(Category);
 
+        // Games of the user who runs these services know them by this key; without it they are taken for another's.
+        var ownerKey = OwnerKey.LoadOrCreate(OwnerKey.DefaultPath, out var keyProblem);
+        if (keyProblem is not null) await output.WriteLineAsync($"Online services: {keyProblem}; games on this machine will not take them for their own.").ConfigureAwait(false);
+
         ServicesHost host;
         try
         {
@@ -103,6 +107,7 @@ public static class ServeCommand
                     RelayReceiveLoops = options.RelayLoops ?? Environment.ProcessorCount,
                     RelayNodeCeiling = options.RelayCeiling ?? 0,
                     LoggerFactory = loggers,
+                    OwnerKey = ownerKey,
                 },
                 stop).ConfigureAwait(false);
         }

@@ -328,7 +328,7 @@ public sealed class ServicesHost : IAsyncDisposable
         web.UseRouting();
         web.UseHttpMetrics(exporter => exporter.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
         HealthEndpoints.Map(web, core, relay, store);
-        ServicesApi.Map(web, core, loggers);
+        ServicesApi.Map(web, core, loggers, options.OwnerKey);
         return web;
     }
 

@@ -56,6 +56,12 @@ public sealed record ServicesHostOptions
     /// <summary>The services' clock; the wall clock when unset. Tests pass one they move by hand.</summary>
     public IClock? Clock { get; init; }
 
+    /// <summary>
+    /// The key these services prove their owner with (<see cref="OwnerKey"/>), so games of the same user take them
+    /// for theirs; unset, they answer no proof, and games looking for their own default services pass them by.
+    /// </summary>
+    public byte[]? OwnerKey { get; init; }
+
     /// <summary>Serve /metrics on this port only (0 picks a free one), away from the API; on the API's port when unset.</summary>
     public int? MetricsPort { get; init; }
 
