@@ -35,5 +35,7 @@ public sealed class InterpolationTests(ITestOutputHelper output)
         Assert.True(figures.WorstStepBeyondSpeed <= step, $"worst step {figures.WorstStepBeyondSpeed:F3} m beyond speed");
         Assert.True(figures.BehindNewestP95 <= behind, $"{figures.BehindNewestP95 * 1000:F0} ms behind the newest pose");
         Assert.Equal(0, figures.JumpsOverHalfMetre);
+        Assert.True(figures.ShotsInOrderOnce, "a shot was lost, doubled or overtaken");
+        Assert.True(figures.Shots >= 150, $"{figures.Shots} shots fired");
     }
 }
