@@ -4,12 +4,6 @@ using Zest.Engine;
 
 namespace Zest.Net.Smoothness;
 
-/// <summary>The owner's own copy of its player: it moves it; everyone else follows.</summary>
-public sealed class WalkerTransform : NetworkTransform
-{
-    protected override bool OnIsServerAuthoritative() => false;
-}
-
 /// <summary>A remote walker as drawn on another peer, every frame, under each named network profile.</summary>
 public sealed class InterpolationTests(ITestOutputHelper output)
 {

@@ -17,6 +17,12 @@ public readonly record struct WalkFigures(double ErrorP50, double ErrorP95, doub
     int JumpsOverHalfMetre, double DelaySeconds, double BehindNewestP95, double ShownErrorP95, double LongestSilence, int Frames,
     double ShotDelayP50 = double.NaN, double ShotDelayP99 = double.NaN, bool ShotsInOrderOnce = false, int Shots = 0);
 
+/// <summary>The owner's own copy of its player: it moves it; everyone else follows.</summary>
+public sealed class WalkerTransform : NetworkTransform
+{
+    protected override bool OnIsServerAuthoritative() => false;
+}
+
 /// <summary>
 /// Fires numbered shots the way the game's guns do: a server call from the owner, which the host passes on to every
 /// client with a client call. Each copy notes when each number arrived.
@@ -61,6 +67,9 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
 
     /// <summary>Seconds between the walker's shots.</summary>
     public const double ShotInterval = 0.1;
+
+    /// <summary>The game's match ticks 20 times a second.</summary>
+    public const int TickRate = 20;
 
     public RemoteWalkTrial(NetworkProfile profile, int seed = 11)
     {
@@ -173,6 +182,7 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
             made = managerObject.AddComponent<NetworkManager>();
             managerObject.AddComponent<InMemoryTransport>().Network = _network;
             made.PlayerTemplate = _walker;
+            made.TickRate = TickRate;
         });
         engine.Scenes.Load(0);
         _engines.Add(engine);
