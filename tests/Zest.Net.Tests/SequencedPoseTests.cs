@@ -73,7 +73,7 @@ public sealed class SequencedPoseTests : IDisposable
         var walker = _net.StartClient();
         var owner = walker.Manager.LocalClientId;
         var sent = new List<NetworkDelivery>();
-        _net.Network.PacketSent += p => { if (p.From == walker.Transport) sent.Add(p.Delivery); };
+        _net.Network.PacketSent += p => { if (p.From == walker.Transport && !p.IsProbeOnly()) sent.Add(p.Delivery); };
 
         for (var i = 1; i <= 10; i++)
         {
