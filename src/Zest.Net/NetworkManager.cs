@@ -192,17 +192,17 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (!IsServer && IsConnectedClient && Probe.Due(Time.RealTime) is { } probe && ActiveTransport is { } transport)
         {
             Messages.WriteProbe(_scratch, MessageKind.Probe, probe);
-            ServerOutbox.Append(_scratch.Span, transport, NetworkTransport.ServerConnectionId, NetworkDelivery.UnreliableSequenced);
+            transport.Send(NetworkTransport.ServerConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
         }
         FlushOutboxes();
     }
 
-    /// <summary>Server side: echoes a client's connection probe with its next packet.</summary>
+    /// <summary>Server side: echoes a client's connection probe at once, in a datagram of its own.</summary>
     internal void AnswerProbe(NetworkClient client, ushort number)
     {
         if (ActiveTransport is not { } transport) return;
         Messages.WriteProbe(_scratch, MessageKind.ProbeAnswer, number);
-        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId, NetworkDelivery.UnreliableSequenced);
+        transport.Send(client.ConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
     }
 
     /// <summary>Sends pending variable changes now instead of at the next tick.</summary>

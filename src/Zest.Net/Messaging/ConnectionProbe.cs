@@ -18,14 +18,14 @@ public readonly record struct ConnectionFigures(double RoundTripMs, double Jitte
 }
 
 /// <summary>
-/// A client sends a numbered probe to the server four times a second (sequenced, so it rides with the poses); the
-/// server answers each at once. Round trips are smoothed by 1/8 a sample, jitter by 1/16, and loss counts the probes
-/// of the last ten seconds that were not answered within two seconds, shown as the loss of one way (both alike). Nothing from the server is trusted beyond the
+/// A client sends a numbered probe to the server twice a second, in a datagram of its own that may be lost (so the
+/// loss is the datagrams', not what the sequenced lane drops as overtaken); the server answers each at once. Round trips are smoothed by 1/8 a sample, jitter by 1/16, and loss counts the probes
+/// of the last twenty seconds that were not answered within two seconds, shown as the loss of one way (both alike). Nothing from the server is trusted beyond the
 /// number it echoes: an answer to a probe never sent, or answered already, is ignored.
 /// </summary>
 internal sealed class ConnectionProbe
 {
-    public const double Interval = 0.25;
+    public const double Interval = 0.5;
     private const double AnswerTimeout = 2.0;
     private const int Window = 40;
 

@@ -15,8 +15,8 @@ namespace Zest.Net.Messaging;
 /// 4 Variable     both  objectId var | member var | value
 /// 5 Rpc          both  objectId var | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
 /// 6 Ownership    S→C   objectId var | owner var
-/// 7 Probe        C→S   number u16 (the client's connection probe, sent sequenced)
-/// 8 ProbeAnswer  S→C   number u16 (the probe's number, echoed at once)
+/// 7 Probe        C→S   number u16 (the client's connection probe, alone in an unreliable datagram)
+/// 8 ProbeAnswer  S→C   number u16 (the probe's number, echoed at once, alone in an unreliable datagram)
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
