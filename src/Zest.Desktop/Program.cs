@@ -14,7 +14,7 @@ public static class Program
     {
         using var stop = new StopSignal();
         if (args.Length > 0 && args[0] == "serve")
-            return await ServeCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
+            return await ServeCommand.RunAsync(args, System.Console.Out, stop.Token, now: stop.Again).ConfigureAwait(false);
         if (args.Length > 0 && args[0] == "impair")
             return await Rig.ImpairCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
 
@@ -24,10 +24,15 @@ public static class Program
             System.Console.Out.WriteLine(CommandLineParser.Usage);
             return 0;
         }
+        if (parsed.VersionRequested)
+        {
+            System.Console.Out.WriteLine(Zest.Online.CommandLine.ProgramVersion.Describe(typeof(Program).Assembly));
+            return 0;
+        }
         if (parsed.Options is not { } options)
         {
-            System.Console.Error.WriteLine($"zest: {parsed.Error}");
-            System.Console.Error.WriteLine(CommandLineParser.Usage);
+            foreach (var line in (parsed.Error ?? "").Split(Environment.NewLine)) System.Console.Error.WriteLine($"zest: {line}");
+            System.Console.Error.WriteLine("usage: zest [options] (zest --help lists them)");
             return 2;
         }
         return options.Headless

@@ -17,6 +17,19 @@ public enum RelayMessageKind : byte
     SealedData = 0x11,
 }
 
+/// <summary>Why the relay closed a peer's allocation; a Closed without one (older relays) is <see cref="HostLeft"/>.</summary>
+public enum RelayCloseReason : byte
+{
+    /// <summary>The host left, or the host let this client go: the match is over as the host decided.</summary>
+    HostLeft = 0,
+
+    /// <summary>The relay is shutting down (a drained node at the end of its drain time).</summary>
+    RelayStopping = 1,
+
+    /// <summary>The services no longer know the allocation: their store lost it.</summary>
+    AllocationLost = 2,
+}
+
 /// <summary>Why the relay refused a bind.</summary>
 public enum RelayRefusal : byte
 {
@@ -43,7 +56,8 @@ public enum RelayRefusal : byte
 /// Refused      relay → peer  reason:1 (RelayRefusal)
 /// Leave        peer → relay  proof:32
 /// NotBound     relay → peer  (nothing): the sender has no binding and should bind again
-/// Closed       relay → peer  (nothing): the allocation is gone (its host left), or the host let this client go
+/// Closed       relay → peer  reason:1 (RelayCloseReason, optional): the allocation is gone (its host left, the relay
+///                            stops, the services lost it), or the host let this client go
 /// Release      host → relay  slot:u16 proof:32: the host knows this client is gone; its slot is freed
 /// Data         both          src:u16 dst:u16 payload
 /// SealedData   both          src:u16 dst:u16 nonce:12 ciphertext tag:16 (AES-GCM, the first 5 bytes authenticated)
@@ -173,6 +187,19 @@ public static class RelayProtocol
         BinaryPrimitives.WriteUInt16LittleEndian(into[1..], slot);
         return 3;
     }
+
+    /// <summary>A Closed; the host leaving is the bare kind byte, as it always was.</summary>
+    public static int WriteClosed(Span<byte> into, RelayCloseReason reason)
+    {
+        into[0] = (byte)RelayMessageKind.Closed;
+        if (reason == RelayCloseReason.HostLeft) return 1;
+        into[1] = (byte)reason;
+        return 2;
+    }
+
+    /// <summary>The reason a Closed carries; one without a reason, or with one this end does not know, is the host leaving.</summary>
+    public static RelayCloseReason ReadCloseReason(ReadOnlySpan<byte> datagram) =>
+        datagram.Length >= 2 && Enum.IsDefined((RelayCloseReason)datagram[1]) ? (RelayCloseReason)datagram[1] : RelayCloseReason.HostLeft;
 
     public static int WriteRefused(Span<byte> into, RelayRefusal reason)
     {

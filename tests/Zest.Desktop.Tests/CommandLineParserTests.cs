@@ -75,7 +75,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--services", "ftp://host/" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--services", "not a url" }, "--services needs an http or https URL")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
-    [InlineData(new[] { "--quality" }, "--quality needs 0, 1 or 2")]
+    [InlineData(new[] { "--quality" }, "--quality needs 0|1|2")]
     [InlineData(new[] { "--quality", "3" }, "--quality needs 0, 1 or 2, not '3'")]
     [InlineData(new[] { "--quality", "-1" }, "--quality needs")]
     [InlineData(new[] { "--quality", "high" }, "--quality needs 0, 1 or 2, not 'high'")]
@@ -111,5 +111,29 @@ public class CommandLineParserTests
 
         Assert.True(result.HelpRequested);
         Assert.Contains("--screenshot FILE", CommandLineParser.Usage);
+    }
+
+    [Fact]
+    public void The_help_lists_every_option_with_its_default_and_version_is_asked_for()
+    {
+        foreach (var option in CommandLineParser.Table.Options)
+        {
+            var line = Assert.Single(CommandLineParser.Usage.Split('\n'), l => l.TrimStart().StartsWith(option.Name + " ", StringComparison.Ordinal));
+            Assert.Contains("(default ", line);
+        }
+
+        Assert.Contains("--profile NAME", CommandLineParser.Usage);
+        Assert.Contains("(default default)", CommandLineParser.Usage);
+        Assert.True(CommandLineParser.Parse(["--version"]).VersionRequested);
+    }
+
+    [Fact]
+    public void Every_bad_value_is_reported_on_a_line_of_its_own()
+    {
+        var result = CommandLineParser.Parse(["--fps", "5", "--quality", "9", "--colour", "red"]);
+
+        Assert.Equal(
+            ["unknown option '--colour'", "--quality needs 0, 1 or 2, not '9'", "--fps needs a whole number from 10 to 1000, not '5'"],
+            result.Error!.Split(Environment.NewLine));
     }
 }

@@ -93,6 +93,25 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_game_clears_what_killed_games_left_in_the_profiles_folder_as_it_starts()
+    {
+        using var folder = new TempFolder();
+        var profiles = Path.Combine(folder.Path, "zest");
+        Directory.CreateDirectory(profiles);
+        var stale = Path.Combine(profiles, $"default.json.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(stale, "{");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        var huge = Path.Combine(profiles, "default.session.bad-0badf00d");
+        using (var file = File.Create(huge)) file.SetLength(50L * 1024 * 1024);
+
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--frames", "3");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(huge));
+    }
+
+    [Fact]
     public void Frames_end_a_headless_run_without_a_script()
     {
         using var folder = new TempFolder();

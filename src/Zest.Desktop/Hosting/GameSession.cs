@@ -33,6 +33,8 @@ public sealed class GameSession : IDisposable
         // Held for the whole run: a second game on this profile then plays as a player of its own.
         _profileLock = ProfileLock.Take(GameEntry.ProfileLockPathFor(options.Profile));
         if (_profileLock.InUseElsewhere) Engine.Log.Info($"Profile '{options.Profile}' is open in another game; signing in as a separate player for this run.");
+        if (Path.GetDirectoryName(SettingsStore.DefaultPathFor(options.Profile)) is { } folder)
+            ProfileLeftovers.Clean(folder, DateTime.UtcNow, Engine.Log.Info);
         GameEntry.Configure(Engine, options, _profileLock.InUseElsewhere);
         LoadFirstScene();
 

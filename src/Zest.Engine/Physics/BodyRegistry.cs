@@ -235,11 +235,43 @@ internal sealed class BodyRegistry
                     var reached = _physics.Sweeper.SlideBody(body, displacement);
                     jitter.Position = reached.ToJ();
                     jitter.SetActivationState(true);
+                    PushBlockers(rigidbody, displacement / seconds);
                 }
             }
             rigidbody.ClearMoves();
         }
         _moves.Clear();
+    }
+
+    /// <summary>
+    /// A body walked by position moves what it runs into: a loose body ahead of it is set moving away at the walker's
+    /// speed into it, scaled down by how much heavier it is, so a player shoves a crate and barely nudges a car.
+    /// Only the level part of the push counts (a crate is not driven into the ground). A kinematic body in the way
+    /// does not give way; it hears of the walker (<see cref="Rigidbody.BlockedMover"/>), which lets a copy that
+    /// follows another device decide to take the push itself.
+    /// </summary>
+    private void PushBlockers(Rigidbody mover, Vector3 velocity)
+    {
+        foreach (var (blocker, normal) in _physics.Sweeper.Blockers)
+        {
+            if (blocker.Rigidbody is not { IsDestroyed: false } other || other == mover) continue;
+            if (other.IsKinematic)
+            {
+                other.RaiseBlockedMover(mover);
+                continue;
+            }
+            var away = new Vector3(-normal.X, 0f, -normal.Z);
+            if (away.LengthSquared() < 1e-6f) continue;
+            away = Vector3.Normalize(away);
+            var into = Vector3.Dot(velocity, away);
+            if (into <= 0f) continue;
+            var wanted = into * MathF.Min(1f, mover.Mass / other.Mass);
+            var jitter = blocker.Jitter;
+            var now = Vector3.Dot(jitter.Velocity.ToNumerics(), away);
+            if (now >= wanted) continue;
+            jitter.Velocity += (away * (wanted - now)).ToJ();
+            jitter.SetActivationState(true);
+        }
     }
 
     /// <summary>Writes each moving body's pose to its transform.</summary>

@@ -177,6 +177,18 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => Body?.Jitter.SetActivationState(true);
 
+    /// <summary>
+    /// Raised, while this body is kinematic, when a body walked by position (<see cref="MovePosition"/> on a loose
+    /// body) runs into it during a physics step; a loose body would have been pushed instead.
+    /// </summary>
+    public event Action<Rigidbody>? BlockedMover;
+
+    internal void RaiseBlockedMover(Rigidbody mover)
+    {
+        try { BlockedMover?.Invoke(mover); }
+        catch (Exception e) { Log.Error($"A handler of {nameof(BlockedMover)} on '{Name}' failed: {e.Message}", e); }
+    }
+
     public void Sleep() => Body?.Jitter.SetActivationState(false);
 
     /// <summary>

@@ -37,6 +37,11 @@ internal sealed class Sweeper
     private JVector _position;
     private JVector _direction;
 
+    /// <summary>The bodies the last <see cref="SlideBody"/> ran into, each with the normal of its surface there.</summary>
+    public List<(PhysicsBody Body, Vector3 Normal)> Blockers { get; } = new();
+
+    private bool _recordBlockers;
+
     public Sweeper(JWorld world)
     {
         _world = world;
@@ -47,10 +52,19 @@ internal sealed class Sweeper
     /// <summary>Where a dynamic body's first solid collider gets on the way to position + displacement.</summary>
     public Vector3 SlideBody(PhysicsBody body, Vector3 displacement)
     {
+        Blockers.Clear();
         var start = body.Jitter.Position.ToNumerics();
         var collider = FirstSolid(body);
         if (collider?.Shape is null) return start + displacement;
-        return Slide(body, collider.Shape, start, body.Jitter.Orientation, displacement, BodySkin, 0.7f, out _);
+        _recordBlockers = true;
+        try
+        {
+            return Slide(body, collider.Shape, start, body.Jitter.Orientation, displacement, BodySkin, 0.7f, out _);
+        }
+        finally
+        {
+            _recordBlockers = false;
+        }
     }
 
     /// <summary>
@@ -133,6 +147,7 @@ internal sealed class Sweeper
             surfaceNormal = lambda > 0f ? -normal.ToNumerics() : OverlapNormal((RigidBodyShape)proxy!);
             var length = surfaceNormal.Length();
             surfaceNormal = length > 1e-6f ? surfaceNormal / length : -direction;
+            if (_recordBlockers && proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody blocker }) Blockers.Add((blocker, surfaceNormal));
             return true;
         }
         finally

@@ -34,6 +34,9 @@ public class ADManage : Component
 
     private AdNetwork? _ads;
 
+    // How to remove each handler this instance subscribed: the one table both directions use.
+    private readonly List<Action> _unsubscribe = new();
+
     // The count this wallet last read from or put into the store; what it holds beyond that is not stored yet.
     private int _storedTokens;
 
@@ -46,7 +49,8 @@ public class ADManage : Component
         }
         else
         {
-            _ads.Initialized += OnSdkInitialized;
+            var ads = _ads;
+            Handle<Action<SdkConfiguration>>(h => ads.Initialized += h, h => ads.Initialized -= h, OnSdkInitialized);
             _ads.SetSdkKey(SdkKey);
             _ads.SetUserId(UserId);
             _ads.Initialize();
@@ -63,73 +67,57 @@ public class ADManage : Component
     // A new instance registers its own handlers when the scene loads again; this one's must not act after it.
     protected override void OnDestroyed()
     {
-        if (_ads is null) return;
-        _ads.Initialized -= OnSdkInitialized;
-        var rewarded = _ads.Rewarded;
-        rewarded.Loaded -= OnRewardedAdLoadedEvent;
-        rewarded.LoadFailed -= OnRewardedAdLoadFailedEvent;
-        rewarded.Displayed -= OnRewardedAdDisplayedEvent;
-        rewarded.Clicked -= OnRewardedAdClickedEvent;
-        rewarded.RevenuePaid -= OnRewardedAdRevenuePaidEvent;
-        rewarded.Hidden -= OnRewardedAdHiddenEvent;
-        rewarded.DisplayFailed -= OnRewardedAdFailedToDisplayEvent;
-        rewarded.RewardReceived -= OnRewardedAdReceivedRewardEvent;
-        var interstitials = _ads.Interstitials;
-        interstitials.Loaded -= OnInterstitialLoadedEvent;
-        interstitials.LoadFailed -= OnInterstitialLoadFailedEvent;
-        interstitials.Displayed -= OnInterstitialDisplayedEvent;
-        interstitials.Clicked -= OnInterstitialClickedEvent;
-        interstitials.Hidden -= OnInterstitialHiddenEvent;
-        interstitials.DisplayFailed -= OnInterstitialAdFailedToDisplayEvent;
-        var banners = _ads.Banners;
-        banners.Loaded -= OnBannerAdLoadedEvent;
-        banners.LoadFailed -= OnBannerAdLoadFailedEvent;
-        banners.Clicked -= OnBannerAdClickedEvent;
-        banners.RevenuePaid -= OnBannerAdRevenuePaidEvent;
-        banners.Expanded -= OnBannerAdExpandedEvent;
-        banners.Collapsed -= OnBannerAdCollapsedEvent;
+        foreach (var remove in _unsubscribe) remove();
+        _unsubscribe.Clear();
     }
 
     public void InitializeRewardedAds()
     {
         if (_ads is null) return;
-        var rewarded = _ads.Rewarded;
-        rewarded.Loaded += OnRewardedAdLoadedEvent;
-        rewarded.LoadFailed += OnRewardedAdLoadFailedEvent;
-        rewarded.Displayed += OnRewardedAdDisplayedEvent;
-        rewarded.Clicked += OnRewardedAdClickedEvent;
-        rewarded.RevenuePaid += OnRewardedAdRevenuePaidEvent;
-        rewarded.Hidden += OnRewardedAdHiddenEvent;
-        rewarded.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
-        rewarded.RewardReceived += OnRewardedAdReceivedRewardEvent;
+        var r = _ads.Rewarded;
+        Handle<Action<string, AdInfo>>(h => r.Loaded += h, h => r.Loaded -= h, OnRewardedAdLoadedEvent);
+        Handle<Action<string, AdError>>(h => r.LoadFailed += h, h => r.LoadFailed -= h, OnRewardedAdLoadFailedEvent);
+        Handle<Action<string, AdInfo>>(h => r.Displayed += h, h => r.Displayed -= h, OnRewardedAdDisplayedEvent);
+        Handle<Action<string, AdInfo>>(h => r.Clicked += h, h => r.Clicked -= h, OnRewardedAdClickedEvent);
+        Handle<Action<string, AdInfo>>(h => r.RevenuePaid += h, h => r.RevenuePaid -= h, OnRewardedAdRevenuePaidEvent);
+        Handle<Action<string, AdInfo>>(h => r.Hidden += h, h => r.Hidden -= h, OnRewardedAdHiddenEvent);
+        Handle<Action<string, AdError, AdInfo?>>(h => r.DisplayFailed += h, h => r.DisplayFailed -= h, OnRewardedAdFailedToDisplayEvent);
+        Handle<Action<string, AdReward, AdInfo>>(h => r.RewardReceived += h, h => r.RewardReceived -= h, OnRewardedAdReceivedRewardEvent);
         LoadRewardedAd();
     }
 
     public void InitializeInterstitialAds()
     {
         if (_ads is null) return;
-        var interstitials = _ads.Interstitials;
-        interstitials.Loaded += OnInterstitialLoadedEvent;
-        interstitials.LoadFailed += OnInterstitialLoadFailedEvent;
-        interstitials.Displayed += OnInterstitialDisplayedEvent;
-        interstitials.Clicked += OnInterstitialClickedEvent;
-        interstitials.Hidden += OnInterstitialHiddenEvent;
-        interstitials.DisplayFailed += OnInterstitialAdFailedToDisplayEvent;
+        var i = _ads.Interstitials;
+        Handle<Action<string, AdInfo>>(h => i.Loaded += h, h => i.Loaded -= h, OnInterstitialLoadedEvent);
+        Handle<Action<string, AdError>>(h => i.LoadFailed += h, h => i.LoadFailed -= h, OnInterstitialLoadFailedEvent);
+        Handle<Action<string, AdInfo>>(h => i.Displayed += h, h => i.Displayed -= h, OnInterstitialDisplayedEvent);
+        Handle<Action<string, AdInfo>>(h => i.Clicked += h, h => i.Clicked -= h, OnInterstitialClickedEvent);
+        Handle<Action<string, AdInfo>>(h => i.Hidden += h, h => i.Hidden -= h, OnInterstitialHiddenEvent);
+        Handle<Action<string, AdError, AdInfo?>>(h => i.DisplayFailed += h, h => i.DisplayFailed -= h, OnInterstitialAdFailedToDisplayEvent);
         LoadInterstitial();
     }
 
     public void InitializeBannerAds()
     {
         if (_ads is null) return;
-        var banners = _ads.Banners;
-        banners.Create(bannerAdUnitId, BannerPosition.TopCenter);
-        banners.SetExtraParameter(bannerAdUnitId, "adaptive_banner", "true");
-        banners.Loaded += OnBannerAdLoadedEvent;
-        banners.LoadFailed += OnBannerAdLoadFailedEvent;
-        banners.Clicked += OnBannerAdClickedEvent;
-        banners.RevenuePaid += OnBannerAdRevenuePaidEvent;
-        banners.Expanded += OnBannerAdExpandedEvent;
-        banners.Collapsed += OnBannerAdCollapsedEvent;
+        var b = _ads.Banners;
+        b.Create(bannerAdUnitId, BannerPosition.TopCenter);
+        b.SetExtraParameter(bannerAdUnitId, "adaptive_banner", "true");
+        Handle<Action<string, AdInfo>>(h => b.Loaded += h, h => b.Loaded -= h, OnBannerAdLoadedEvent);
+        Handle<Action<string, AdError>>(h => b.LoadFailed += h, h => b.LoadFailed -= h, OnBannerAdLoadFailedEvent);
+        Handle<Action<string, AdInfo>>(h => b.Clicked += h, h => b.Clicked -= h, OnBannerAdClickedEvent);
+        Handle<Action<string, AdInfo>>(h => b.RevenuePaid += h, h => b.RevenuePaid -= h, OnBannerAdRevenuePaidEvent);
+        Handle<Action<string, AdInfo>>(h => b.Expanded += h, h => b.Expanded -= h, OnBannerAdExpandedEvent);
+        Handle<Action<string, AdInfo>>(h => b.Collapsed += h, h => b.Collapsed -= h, OnBannerAdCollapsedEvent);
+    }
+
+    /// <summary>One row of the handler table: subscribes <paramref name="handler"/> now and keeps how to remove it.</summary>
+    private void Handle<T>(Action<T> subscribe, Action<T> unsubscribe, T handler) where T : Delegate
+    {
+        subscribe(handler);
+        _unsubscribe.Add(() => unsubscribe(handler));
     }
 
     public void bannr() => _ads?.Banners.Show(bannerAdUnitId);
@@ -223,15 +211,16 @@ public class ADManage : Component
 
     public void OnRewardedAdLoadFailedEvent(string adUnitId, AdError error)
     {
-        retryAttempt++;
-        var delay = BackOffSeconds(retryAttempt);
         // The pending reload loads all three units, this one too. A second one would make each round of three
-        // failures schedule three rounds, and the retries would grow threefold every minute without end.
+        // failures schedule three rounds, and the retries would grow threefold every minute without end; and the
+        // round counts as one failure, so the delays double once a round: 2, 4, 8 … 64 s.
         if (IsInvoking(nameof(LoadRewardedAd)))
         {
             Log.Info($"Rewarded ad {adUnitId} failed to load ({error.Message}); the reload already due loads it again.");
             return;
         }
+        retryAttempt++;
+        var delay = BackOffSeconds(retryAttempt);
         Log.Info($"Rewarded ad {adUnitId} failed to load ({error.Message}); loading again in {delay} s.");
         Invoke(nameof(LoadRewardedAd), delay);
     }

@@ -59,7 +59,10 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
         if (_mayStartEmbedded)
         {
             foreach (var problem in DefaultServices.Problems()) _log.Warning("Online services: " + problem);
-            _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info, background: _background);
+            // The default endpoint's services must prove they are this user's before anything is sent to them.
+            var ownerKey = OwnerKey.LoadOrCreate(OwnerKey.DefaultPath, out var keyProblem);
+            if (keyProblem is not null) _log.Warning($"Online services: {keyProblem}; the default endpoint's services are used unproven.");
+            _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info, background: _background, ownerKey: ownerKey);
             services = _connection.Services;
         }
         else

@@ -81,19 +81,31 @@ public sealed class SessionTokenFile : ISessionTokenStore
     public static bool IsToken(string text) =>
         text.Length is > 0 and <= MaxTokenLength && text.All(c => c is > ' ' and <= '~');
 
+    /// <summary>A small rejected file is kept aside to look at (the newest few only); a large one is removed.</summary>
     private void SetAside(long length)
     {
         var aside = $"{_path}.bad-{Guid.NewGuid().ToString("N")[..8]}";
+        string kept;
         try
         {
-            File.Move(_path!, aside);
-            KeepPrivate(aside);
+            if (length > ProfileLeftovers.LargestRejectedKept)
+            {
+                File.Delete(_path!);
+                kept = "removed it";
+            }
+            else
+            {
+                File.Move(_path!, aside);
+                KeepPrivate(aside);
+                kept = "kept it as " + aside;
+            }
+            if (Path.GetDirectoryName(Path.GetFullPath(_path!)) is { } folder) ProfileLeftovers.PruneRejected(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            aside = "(could not move it aside: " + e.Message + ")";
+            kept = "could not move it aside: " + e.Message;
         }
-        _log($"Session file {_path} holds no session token ({length} bytes); kept as {aside}, signing in as a new player.");
+        _log($"Session file {_path} holds no session token ({length} bytes); {kept}, signing in as a new player.");
     }
 
     private static void KeepPrivate(string path)

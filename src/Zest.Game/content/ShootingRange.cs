@@ -65,7 +65,9 @@ public static class ShootingRange
         prop.AddComponent<NetworkObject>();
         var body = prop.AddComponent<Rigidbody>();
         body.Mass = mass;
-        prop.AddComponent<ServerSimulatedBody>().body = body;
+        var simulated = prop.AddComponent<ServerSimulatedBody>();
+        simulated.body = body;
+        simulated.predictsOwnPush = true;
         var pose = prop.AddComponent<NetworkTransform>();
         pose.MovesKinematicBody = true;
         pose.SendRate = PropSendRate;

@@ -9,8 +9,9 @@ namespace Zest.Game.Player;
 /// <summary>
 /// What one player causes on every peer: the gun shown to the others, grenades, the car at match start and the
 /// ten-second sky change, with the wire table of the player's remote calls. Each server call's row says who may
-/// call it: the owner of the player object it was sent through (the car: the host alone); the networking layer
-/// refuses anyone else before the body runs.
+/// call it: the owner of the player object it was sent through (the car: the host alone), and how often
+/// (<see cref="PlayerCallLimits"/>); the networking layer refuses the rest before the body runs. A throw must also
+/// start near the thrower with a unit rotation, and live grenades are capped per player and per match.
 /// </summary>
 public partial class PlayerNetwork
 {
@@ -28,6 +29,7 @@ public partial class PlayerNetwork
     /// <summary>Seconds a changed sky shows before the player who changed it sets sky 0 again.</summary>
     public const float SkySeconds = 10f;
 
+    private readonly List<GameObject> _liveGrenades = new();
     private ServerRpc _enableGunServer = null!;
     private ServerRpc _disableGunServer = null!;
     private ClientRpc _enableGunClient = null!;
@@ -39,13 +41,13 @@ public partial class PlayerNetwork
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        _enableGunServer = rpcs.Server(EnableGunServerRpcId, enableGunServerRpcBody, RpcAccess.Owner);
-        _disableGunServer = rpcs.Server(DisableGunServerRpcId, disableGunServerRpcBody, RpcAccess.Owner);
+        _enableGunServer = rpcs.Server(EnableGunServerRpcId, enableGunServerRpcBody, RpcAccess.Owner, PlayerCallLimits.GunShown);
+        _disableGunServer = rpcs.Server(DisableGunServerRpcId, disableGunServerRpcBody, RpcAccess.Owner, PlayerCallLimits.GunShown);
         _enableGunClient = rpcs.Client(EnableGunClientRpcId, () => handsGo?.SetActive(true));
         _disableGunClient = rpcs.Client(DisableGunClientRpcId, () => handsGo?.SetActive(false));
-        _throwNade = rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeServerRpcBody, RpcAccess.Owner);
+        _throwNade = rpcs.Server<Vector3, Quaternion>(ThrowNadeServerRpcId, ThrowNadeServerRpcBody, RpcAccess.Owner, PlayerCallLimits.Throws);
         _spawnBug = rpcs.Server<Vector3, Quaternion>(SpawnBugServerRpcId, spawnBugServerRpcBody, RpcAccess.HostClient);
-        _changeSkyboxServer = rpcs.Server<int>(ChangeSkyboxServerRpcId, changeSkyboxServerRpcBody, RpcAccess.Owner);
+        _changeSkyboxServer = rpcs.Server<int>(ChangeSkyboxServerRpcId, changeSkyboxServerRpcBody, RpcAccess.Owner, PlayerCallLimits.SkyChanges);
         _changeSkyboxClient = rpcs.Client<int>(ChangeSkyboxClientRpcId, ChangeSkyboxClientBody);
     }
 
@@ -114,12 +116,35 @@ public partial class PlayerNetwork
 
     private void ThrowNadeServerRpcBody(Vector3 pos, Quaternion rot)
     {
-        if (!ValidPose(pos, ref rot, "ThrowNadeServerRpc") || grGO is null) return;
+        if (grGO is null || !ValidPose(pos, ref rot, "ThrowNadeServerRpc") || !WithinReach(pos) || !RoomForAGrenade()) return;
         var grenade = Instantiate(grGO, pos, rot);
         if (grenade is null) return;
         spawnedObjectTr = grenade;
+        _liveGrenades.Add(grenade);
         grenade.GetComponent<NetworkObject>()?.Spawn(destroyWithScene: true);
         if (grenade.GetComponent<GrenadeScript>() is { } script) script.grServ = grenade;
+    }
+
+    private bool WithinReach(Vector3 pos)
+    {
+        var distance = Vector3.Distance(pos, Transform.Position);
+        if (distance <= PlayerCallLimits.ThrowReach) return true;
+        Refuse($"ThrowNadeServerRpc from client {CurrentRpc.SenderClientId} was refused: it starts {distance:0.#} m from its thrower, more than {PlayerCallLimits.ThrowReach} m.");
+        return false;
+    }
+
+    private bool RoomForAGrenade()
+    {
+        _liveGrenades.RemoveAll(g => g.IsDestroyed);
+        if (_liveGrenades.Count >= PlayerCallLimits.LiveGrenadesPerPlayer)
+        {
+            Refuse($"ThrowNadeServerRpc from client {CurrentRpc.SenderClientId} was refused: {_liveGrenades.Count} of its grenades are live, the most a player may have.");
+            return false;
+        }
+        var inMatch = NetworkManager?.SpawnedObjects.Values.Count(o => o.GetComponent<GrenadeScript>() is not null) ?? 0;
+        if (inMatch < PlayerCallLimits.LiveGrenadesPerMatch) return true;
+        Refuse($"ThrowNadeServerRpc from client {CurrentRpc.SenderClientId} was refused: {inMatch} grenades are live, the most a match may have.");
+        return false;
     }
 
     // The car belongs to the host's start-up alone (the row admits the host's own client only).
@@ -162,15 +187,15 @@ public partial class PlayerNetwork
         audioSFX.Play();
     }
 
+    /// <summary>A finite position and a unit rotation (made exactly unit); anything else is no pose a peer sends honestly.</summary>
     private bool ValidPose(Vector3 pos, ref Quaternion rot, string call)
     {
-        var length = rot.Length();
-        if (Rotations.IsFinite(pos) && Rotations.IsFinite(rot) && length > 1e-6f)
+        if (Rotations.IsFinite(pos) && Rotations.IsFinite(rot) && MathF.Abs(rot.Length() - 1f) <= PlayerCallLimits.UnitTolerance)
         {
             rot = Quaternion.Normalize(rot);
             return true;
         }
-        Refuse($"{call} with a position or rotation that is not a valid number was refused.");
+        Refuse($"{call} from client {CurrentRpc.SenderClientId} with a position that is not a finite number or a rotation that is not of unit length was refused.");
         return false;
     }
 }

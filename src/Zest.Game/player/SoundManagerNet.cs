@@ -7,7 +7,8 @@ namespace Zest.Game.Player;
 /// The networked sound board on the player's arms: chat clips that follow the character, random clips, and the
 /// gun's shot, aim and reload sounds, each played on the other peers' copies of this player through a server call
 /// (plays on the server's copy) and a client call (plays on every client's copy). Only the player who owns the
-/// object may make its server calls; the networking layer refuses anyone else before a body runs.
+/// object may make its server calls, each at a rate a little above what play needs (<see cref="PlayerCallLimits"/>);
+/// the networking layer refuses the rest before a body runs.
 /// </summary>
 public class SoundManagerNet : NetworkBehaviour
 {
@@ -71,19 +72,19 @@ public class SoundManagerNet : NetworkBehaviour
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        _playRandomServer = rpcs.Server<int>(PlayRandomServerRpcId, playRandomServerRpcBody, RpcAccess.Owner);
+        _playRandomServer = rpcs.Server<int>(PlayRandomServerRpcId, playRandomServerRpcBody, RpcAccess.Owner, PlayerCallLimits.SoundBoard);
         _playRandomClient = rpcs.Client<int>(PlayRandomClientRpcId, num => PlayRandom(num));
-        _chatServer[0] = rpcs.Server(PlaySo1ServerRpcId, PlaySo1ServerRpcBody, RpcAccess.Owner);
-        _chatServer[1] = rpcs.Server(PlaySo2ServerRpcId, PlaySo2ServerRpcBody, RpcAccess.Owner);
-        _chatServer[2] = rpcs.Server(PlaySo3ServerRpcId, PlaySo3ServerRpcBody, RpcAccess.Owner);
+        _chatServer[0] = rpcs.Server(PlaySo1ServerRpcId, PlaySo1ServerRpcBody, RpcAccess.Owner, PlayerCallLimits.SoundBoard);
+        _chatServer[1] = rpcs.Server(PlaySo2ServerRpcId, PlaySo2ServerRpcBody, RpcAccess.Owner, PlayerCallLimits.SoundBoard);
+        _chatServer[2] = rpcs.Server(PlaySo3ServerRpcId, PlaySo3ServerRpcBody, RpcAccess.Owner, PlayerCallLimits.SoundBoard);
         _chatClient[0] = rpcs.Client(PlaySo1ClientRpcId, () => PlayChat(1));
         _chatClient[1] = rpcs.Client(PlaySo2ClientRpcId, () => PlayChat(2));
         _chatClient[2] = rpcs.Client(PlaySo3ClientRpcId, () => PlayChat(3));
-        _gunServer = rpcs.Server(GunSoundServerRpcId, gunSoundServerRpcBody, RpcAccess.Owner);
+        _gunServer = rpcs.Server(GunSoundServerRpcId, gunSoundServerRpcBody, RpcAccess.Owner, PlayerCallLimits.ShotSounds);
         _gunClient = rpcs.Client(GunsoundClientRpcId, PlayShot);
-        _aimServer = rpcs.Server(AimSoundServerRpcId, aimSoundServerRpcBody, RpcAccess.Owner);
+        _aimServer = rpcs.Server(AimSoundServerRpcId, aimSoundServerRpcBody, RpcAccess.Owner, PlayerCallLimits.GunSounds);
         _aimClient = rpcs.Client(AimsoundClientRpcId, PlayAim);
-        _reloadServer = rpcs.Server(ReloadSoundServerRpcId, reloadSoundServerRpcBody, RpcAccess.Owner);
+        _reloadServer = rpcs.Server(ReloadSoundServerRpcId, reloadSoundServerRpcBody, RpcAccess.Owner, PlayerCallLimits.GunSounds);
         _reloadClient = rpcs.Client(ReloadsoundClientRpcId, PlayReload);
     }
 

@@ -58,6 +58,12 @@ public class NetworkTransform : NetworkBehaviour
     /// </summary>
     public bool MovesKinematicBody { get; set; }
 
+    /// <summary>
+    /// Set by the game while this device simulates its following copy itself (its own player pushing a shared prop,
+    /// ahead of the authority): the copy is left to its physics, and follows the authority's poses again once cleared.
+    /// </summary>
+    public bool IsPredicting { get; set; }
+
     /// <summary>The received poses and their timing, on copies that follow.</summary>
     public PoseInterpolator Interpolator => _interpolator;
 
@@ -112,6 +118,7 @@ public class NetworkTransform : NetworkBehaviour
             }
             return;
         }
+        if (IsPredicting) return;
         _interpolator.SendInterval = interval;
         if (!_interpolator.Sample(Time.RealTime, Time.UnscaledDeltaTime, out var position, out var rotation)) return;
         if (MovesKinematicBody && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)

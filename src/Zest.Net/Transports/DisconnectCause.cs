@@ -26,4 +26,7 @@ public enum DisconnectCause
 
     /// <summary>The relay that carried the match went away, or no longer knows it: the online services are gone.</summary>
     ServicesLost,
+
+    /// <summary>The online services lost what they knew of the match (their store came back empty) and the relay closed it.</summary>
+    ServicesLostData,
 }

@@ -90,7 +90,12 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     /// The relay refused a refresh of this peer's binding because it no longer knows the allocation: it lost it
     /// (a restart of the services, a lease that ran out), rather than refusing this peer from the start.
     /// </summary>
-    public bool AllocationLost => State == RelayLinkState.Refused && _wasBound && Refusal == RelayRefusal.UnknownAllocation;
+    public bool AllocationLost =>
+        (State == RelayLinkState.Refused && _wasBound && Refusal == RelayRefusal.UnknownAllocation)
+        || (State == RelayLinkState.Closed && CloseReason != RelayCloseReason.HostLeft);
+
+    /// <summary>Why the relay closed the allocation, once <see cref="State"/> is Closed.</summary>
+    public RelayCloseReason CloseReason { get; private set; }
 
     public string FailureReason { get; private set; } = "";
 
@@ -98,6 +103,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     public DisconnectCause FailureCause => State switch
     {
         // The relay closes an allocation when its host leaves, and a client's slot when the host lets it go.
+        RelayLinkState.Closed when CloseReason == RelayCloseReason.AllocationLost => DisconnectCause.ServicesLostData,
+        RelayLinkState.Closed when CloseReason == RelayCloseReason.RelayStopping => DisconnectCause.ServicesLost,
         RelayLinkState.Closed => DisconnectCause.ClosedByRemote,
         RelayLinkState.Refused when AllocationLost => DisconnectCause.ServicesLost,
         RelayLinkState.Refused when Refusal == RelayRefusal.Full => DisconnectCause.Full,
@@ -236,7 +243,13 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                 break;
             case RelayMessageKind.Closed when State is RelayLinkState.Bound or RelayLinkState.Binding:
                 State = RelayLinkState.Closed;
-                FailureReason = "the relay closed the allocation";
+                CloseReason = RelayProtocol.ReadCloseReason(data.AsSpan(0, length));
+                FailureReason = CloseReason switch
+                {
+                    RelayCloseReason.RelayStopping => "the relay is shutting down",
+                    RelayCloseReason.AllocationLost => "the online services lost the allocation",
+                    _ => "the relay closed the allocation",
+                };
                 break;
             case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed:
                 break; // late or repeated answers

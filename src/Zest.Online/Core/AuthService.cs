@@ -12,10 +12,12 @@ public sealed class AuthService
     private readonly IClock _clock;
     private readonly ServiceLimits _limits;
     private readonly RateLimiter _signInLimiter;
+    private readonly DrainState _drain;
     private long _nextPruneTicks;
 
-    public AuthService(IClock clock, ServiceLimits limits, IAuthRepository? repository = null)
+    public AuthService(IClock clock, ServiceLimits limits, IAuthRepository? repository = null, DrainState? drain = null)
     {
+        _drain = drain ?? new DrainState();
         _clock = clock;
         _limits = limits;
         _repository = repository ?? new InMemoryAuthRepository(clock);
@@ -37,6 +39,7 @@ public sealed class AuthService
             throw Failures.Auth(ServiceFailureReason.InvalidArgument, $"The session token must be 1 to {_limits.MaxTokenLength} characters.");
         }
 
+        _drain.RefuseNewWork(ServiceKind.Auth);
         if (!_signInLimiter.TryAcquire(rateKey))
         {
             throw Failures.Auth(ServiceFailureReason.RateLimited, "Too many sign-ins; try again shortly.");

@@ -28,8 +28,9 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
     private DateTimeOffset? _registeredUntil;
 
     public RelayAllocator(IClock clock, ServiceLimits limits, RelayServerEndpoint endpoint,
-        IAllocationRepository? repository = null, string? nodeId = null)
+        IAllocationRepository? repository = null, string? nodeId = null, DrainState? drain = null)
     {
+        Drain = drain ?? new DrainState();
         _clock = clock;
         _limits = limits;
         _endpoint = endpoint;
@@ -41,6 +42,9 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
     public string NodeId { get; }
 
     public int Count => _repository.Count();
+
+    /// <summary>Set when this node's services drain: it creates no allocations (see <see cref="Draining"/> for placement).</summary>
+    public DrainState Drain { get; }
 
     /// <summary>
     /// Whether this node is draining: it gets no new allocations from any services process once its report says
@@ -101,6 +105,7 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
 
     public Allocation CreateAllocation(string caller, int maxConnections, string? region = null)
     {
+        Drain.RefuseNewWork(ServiceKind.Relay);
         if (maxConnections < 1 || maxConnections > _limits.MaxRelayConnections)
         {
             throw Failures.Relay(ServiceFailureReason.InvalidArgument, $"Max connections must be 1 to {_limits.MaxRelayConnections}.");

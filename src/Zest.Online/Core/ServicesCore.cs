@@ -17,13 +17,19 @@ public sealed class ServicesCore
         Limits = limits ?? ServiceLimits.Default;
         RelayEndpoint = relayEndpoint;
         state ??= ServiceState.InMemory(clock);
-        Auth = new AuthService(clock, Limits, state.Players);
-        Relay = new RelayAllocator(clock, Limits, relayEndpoint, state.Allocations);
+        Auth = new AuthService(clock, Limits, state.Players, Drain);
+        Relay = new RelayAllocator(clock, Limits, relayEndpoint, state.Allocations, drain: Drain);
         Lobbies = new LobbyStore(clock, Limits, state.Lobbies);
         _requestLimiter = new RateLimiter(clock, Limits.RequestsPerSecond, Limits.RequestBurst);
     }
 
     public IClock Clock { get; }
+
+    /// <summary>Set when this node is on its way out: no new sign-ins or allocations.</summary>
+    public DrainState Drain { get; } = new();
+
+    /// <summary>Calls the shared store failed (it was away or too slow).</summary>
+    public StoreFailures StoreFailures { get; } = new();
 
     public ServiceLimits Limits { get; }
 

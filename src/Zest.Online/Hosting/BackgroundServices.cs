@@ -25,9 +25,16 @@ public sealed class BackgroundServices
         IdleExit = idleExit;
     }
 
-    public string LogPath { get; }
+    public string LogPath { get; private set; }
 
     public TimeSpan IdleExit { get; }
+
+    /// <summary>The same services for another HTTP port, logging beside this log to "services-PORT.log".</summary>
+    public BackgroundServices AtPort(int httpPort)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(LogPath)) ?? ".";
+        return new BackgroundServices(_executable, _leadingArguments, Path.Combine(folder, $"services-{httpPort}.log"), IdleExit);
+    }
 
     /// <summary>The command line of the services for these ports, as it is started.</summary>
     public ProcessStartInfo CommandFor(int httpPort, int relayPort)
@@ -62,14 +69,21 @@ public sealed class BackgroundServices
         return start;
     }
 
-    /// <summary>Starts them; throws an IOException when the program cannot be started at all.</summary>
+    /// <summary>Why the log moved from where it was meant to be, when <see cref="Start"/> had to move it.</summary>
+    public string? LogMoved { get; private set; }
+
+    /// <summary>
+    /// Starts them; throws an IOException when the program cannot be started at all. Services whose log cannot be
+    /// written do not start, and detached they could not say so: a log that cannot be written here moves to a
+    /// folder of this user's own (the runtime folder, else a fresh one under the temporary folder), and when none
+    /// can be written the IOException says why.
+    /// </summary>
     public void Start(int httpPort, int relayPort)
     {
         // Detached, a missing program would fail unseen in the forked child; say so here.
         if (Path.IsPathRooted(_executable) && !File.Exists(_executable))
             throw new IOException($"The online services could not be started: there is no program at {_executable}.");
-        var directory = Path.GetDirectoryName(Path.GetFullPath(LogPath));
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        PrepareLog();
         Process? process;
         try
         {
@@ -85,6 +99,61 @@ public sealed class BackgroundServices
             process.StandardInput.Close();
             process.StandardOutput.Close();
             process.StandardError.Close();
+        }
+    }
+
+    /// <summary>Makes sure <see cref="LogPath"/> can be written, moving it as <see cref="Start"/> says; the caller may read its length after.</summary>
+    public void PrepareLog()
+    {
+        if (CanAppend(LogPath, out var problem)) return;
+        var name = Path.GetFileName(LogPath);
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var tried = new List<string> { $"{LogPath} ({problem})" };
+        foreach (var folder in Folders(runtime))
+        {
+            var moved = Path.Combine(folder, name);
+            if (CanAppend(moved, out var movedProblem))
+            {
+                LogMoved = $"the log {LogPath} cannot be written ({problem}); the services log to {moved}";
+                LogPath = moved;
+                return;
+            }
+            tried.Add($"{moved} ({movedProblem})");
+        }
+        throw new IOException($"The online services could not be started: no log of theirs can be written: {string.Join("; ", tried)}.");
+    }
+
+    /// <summary>Folders of this user's own for a log that cannot go beside the profiles, in the order tried.</summary>
+    private static IEnumerable<string> Folders(string? runtime)
+    {
+        if (!string.IsNullOrEmpty(runtime)) yield return Path.Combine(runtime, "zest");
+        DirectoryInfo? fresh = null;
+        try
+        {
+            // A new folder of a name nobody could guess, readable by this user only.
+            fresh = Directory.CreateTempSubdirectory("zest-services-");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No temporary folder either.
+        }
+        if (fresh is not null) yield return fresh.FullName;
+    }
+
+    private static bool CanAppend(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 

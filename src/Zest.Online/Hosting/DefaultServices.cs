@@ -24,6 +24,23 @@ public static class DefaultServices
 
     public static Uri Endpoint => new($"http://127.0.0.1:{HttpPort}/");
 
+    /// <summary>How many port pairs a game tries for its own services when others hold the ones before.</summary>
+    public const int PortPairsTried = 10;
+
+    /// <summary>
+    /// Where a user's own default services may live, in the order every game of the machine tries them: the default
+    /// ports, then the pairs two above each other, so all of one user's games meet at the first pair that is theirs.
+    /// </summary>
+    public static IEnumerable<(int Http, int Relay)> Candidates()
+    {
+        for (var i = 0; i < PortPairsTried; i++)
+        {
+            var (http, relay) = (HttpPort + 2 * i, RelayPort + 2 * i);
+            if (http > IPEndPoint.MaxPort || relay > IPEndPoint.MaxPort) yield break;
+            yield return (http, relay);
+        }
+    }
+
     /// <summary>How long background services stay without any request or live allocation.</summary>
     public static TimeSpan IdleExit =>
         int.TryParse(Environment.GetEnvironmentVariable(IdleSecondsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0

@@ -1,37 +1,54 @@
 using Microsoft.Extensions.Logging;
+using Zest.Online.CommandLine;
 
 namespace Zest.Online.Hosting;
 
-/// <summary><c>zest serve</c>: runs the online services alone until cancelled (Ctrl-C in the desktop front end).</summary>
+/// <summary>
+/// <c>zest serve</c>: runs the online services alone until asked to stop. The first stop request drains the node
+/// (no new players; live relayed matches go on for up to the drain time); a second one ends it at once.
+/// </summary>
 public static class ServeCommand
 {
     public const int ExitOk = 0;
     public const int ExitCouldNotStart = 1;
     public const int ExitBadArguments = 2;
 
-    public static Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct) => RunAsync(args, output, ct, started: null);
+    /// <summary>The command's own lines: bare text for a person at a terminal, JSON like every other entry for a collector.</summary>
+    private const string Category = "Zest.Online.Serve";
 
-    /// <summary>As <see cref="RunAsync(string[], TextWriter, CancellationToken)"/>; <paramref name="started"/> is called once the services answer.</summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken ct, Action<ServicesHost>? started)
+    /// <param name="stop">The first stop request (Ctrl-C, SIGTERM): drain, then stop.</param>
+    /// <param name="started">Called once the services answer.</param>
+    /// <param name="now">The second stop request: stop at once, whatever still runs.</param>
+    /// <param name="environment">Looks up the ZEST_… variables; the process's environment when null.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, CancellationToken stop, Action<ServicesHost>? started = null,
+        CancellationToken now = default, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
 
         // Request logs arrive from Kestrel's threads; each line must come out whole.
         output = TextWriter.Synchronized(output);
-        var parsed = ServeArguments.TryParse(args, out var error);
-        if (parsed is null)
+        var parsed = ServeOptionTable.Parse(args, environment ?? Environment.GetEnvironmentVariable);
+        if (parsed.HelpRequested)
         {
-            if (error is not null)
-            {
-                await output.WriteLineAsync(error).ConfigureAwait(false);
-            }
-
-            await output.WriteLineAsync(ServeArguments.Usage).ConfigureAwait(false);
-            return error is null ? ExitOk : ExitBadArguments;
+            await output.WriteLineAsync(ServeOptionTable.Table.Help).ConfigureAwait(false);
+            return ExitOk;
         }
 
-        if (parsed.LogPath is { } logPath)
+        if (parsed.VersionRequested)
+        {
+            await output.WriteLineAsync(ProgramVersion.Describe(typeof(ServeCommand).Assembly)).ConfigureAwait(false);
+            return ExitOk;
+        }
+
+        if (parsed.Options is not { } options)
+        {
+            foreach (var error in parsed.Errors) await output.WriteLineAsync($"zest serve: {error}").ConfigureAwait(false);
+            await output.WriteLineAsync($"{ServeOptionTable.UsageLine} (zest serve --help lists the options)").ConfigureAwait(false);
+            return ExitBadArguments;
+        }
+
+        if (options.LogPath is { } logPath)
         {
             StreamWriter file;
             try
@@ -48,14 +65,14 @@ public static class ServeCommand
 
             await using (file.ConfigureAwait(false))
             {
-                return await RunAsync(parsed, TextWriter.Synchronized(file), ct, started).ConfigureAwait(false);
+                return await RunAsync(options, TextWriter.Synchronized(file), stop, now, started).ConfigureAwait(false);
             }
         }
 
-        return await RunAsync(parsed, output, ct, started).ConfigureAwait(false);
+        return await RunAsync(options, output, stop, now, started).ConfigureAwait(false);
     }
 
-    private static async Task<int> RunAsync(ServeArguments parsed, TextWriter output, CancellationToken ct, Action<ServicesHost>? started)
+    private static async Task<int> RunAsync(ServeOptions options, TextWriter output, CancellationToken stop, CancellationToken now, Action<ServicesHost>? started)
     {
         using var loggers = LoggerFactory.Create(logging =>
         {
@@ -63,8 +80,15 @@ public static class ServeCommand
 
             // Our own request and relay lines carry what matters; the framework only speaks up for problems.
             logging.AddFilter("Microsoft", LogLevel.Warning);
-            logging.AddProvider(new TextWriterLoggerProvider(output));
+            logging.AddProvider(options.LogFormat == LogFormat.Json
+                ? new JsonLinesLoggerProvider(output)
+                : new TextWriterLoggerProvider(output) { BareCategory = Category });
         });
+        var log = loggers.CreateLogger(Category);
+
+        // Games of the user who runs these services know them by this key; without it they are taken for another's.
+        var ownerKey = OwnerKey.LoadOrCreate(OwnerKey.DefaultPath, out var keyProblem);
+        if (keyProblem is not null) await output.WriteLineAsync($"Online services: {keyProblem}; games on this machine will not take them for their own.").ConfigureAwait(false);
 
         ServicesHost host;
         try
@@ -72,55 +96,68 @@ public static class ServeCommand
             host = await ServicesHost.StartAsync(
                 new ServicesHostOptions
                 {
-                    Bind = parsed.Bind,
-                    HttpPort = parsed.HttpPort,
-                    RelayPort = parsed.RelayPort,
-                    RelayPublicAddress = parsed.PublicAddress,
-                    RelayPublicEndpoint = parsed.RelayPublic,
-                    Redis = parsed.Redis,
-                    RelayReceiveLoops = parsed.RelayLoops ?? Environment.ProcessorCount,
-                    RelayNodeCeiling = parsed.RelayCeiling ?? 0,
+                    Bind = options.Bind,
+                    HttpPort = options.HttpPort,
+                    RelayPort = options.EffectiveRelayPort,
+                    RelayPublicAddress = options.PublicAddress,
+                    RelayPublicEndpoint = options.RelayPublic,
+                    Redis = options.Redis,
+                    MetricsPort = options.MetricsPort,
+                    TrustedProxies = options.TrustedProxies,
+                    RelayReceiveLoops = options.RelayLoops ?? Environment.ProcessorCount,
+                    RelayNodeCeiling = options.RelayCeiling ?? 0,
                     LoggerFactory = loggers,
+                    OwnerKey = ownerKey,
                 },
-                ct).ConfigureAwait(false);
+                stop).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or ArgumentException or OperationCanceledException)
         {
-            await output.WriteLineAsync($"Online services could not start (process {Environment.ProcessId}): {e.Message}").ConfigureAwait(false);
+            log.LogError("Online services could not start (process {ProcessId}): {Message}", Environment.ProcessId, e.Message);
             return ExitCouldNotStart;
         }
 
         await using (host.ConfigureAwait(false))
         {
-            await output.WriteLineAsync(
-                $"Online services running: HTTP {host.HttpEndpoint} relay udp://{(parsed.RelayPublic is null ? host.RelayEndpoint.Address : host.Bind)}:{host.RelayPort} (bound to {host.Bind}){Fronted(host, parsed)}, state in {host.StateDescription}; press Ctrl-C to stop.").ConfigureAwait(false);
-            await output.WriteLineAsync(parsed.IdleExit is { } idle
-                ? $"Process {Environment.ProcessId}; ends by itself after {idle.TotalSeconds:0} s without players or allocations."
-                : $"Process {Environment.ProcessId}.").ConfigureAwait(false);
-            await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+            log.LogInformation(
+                "Online services running: HTTP {HttpEndpoint} relay udp://{RelayAddress}:{RelayPort} (bound to {Bind}){Fronted}, state in {State}; press Ctrl-C to stop.",
+                host.HttpEndpoint, options.RelayPublic is null ? host.RelayEndpoint.Address : host.Bind, host.RelayPort, host.Bind,
+                options.RelayPublic is null ? "" : $", players sent to udp://{host.RelayEndpoint.Address}:{host.RelayEndpoint.Port}", host.StateDescription);
+            if (options.IdleExit is { } idle)
+            {
+                log.LogInformation("Process {ProcessId}; ends by itself after {IdleSeconds:0} s without players or allocations.", Environment.ProcessId, idle.TotalSeconds);
+            }
+            else
+            {
+                log.LogInformation("Process {ProcessId}; metrics at {MetricsEndpoint}.", Environment.ProcessId, host.MetricsEndpoint);
+            }
+
             started?.Invoke(host);
+            var drain = true;
             try
             {
-                if (parsed.IdleExit is { } limit)
+                if (options.IdleExit is { } limit)
                 {
-                    await WaitUntilIdle(host, limit, ct).ConfigureAwait(false);
-                    await output.WriteLineAsync($"Online services unused for {limit.TotalSeconds:0} s.").ConfigureAwait(false);
+                    await WaitUntilIdle(host, limit, stop).ConfigureAwait(false);
+                    log.LogInformation("Online services unused for {IdleSeconds:0} s.", limit.TotalSeconds);
+                    drain = false;
                 }
                 else
                 {
-                    await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+                    await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
                 }
             }
             catch (OperationCanceledException)
             {
-                // Ctrl-C or the caller's stop: fall through to a clean shutdown.
+                // Ctrl-C, SIGTERM or the caller's stop: drain, then a clean shutdown.
             }
 
-            await output.WriteLineAsync("Online services stopping...").ConfigureAwait(false);
-            await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
+            log.LogInformation("Online services stopping...");
+            if (drain) await host.DrainAsync(options.Drain, now).ConfigureAwait(false);
+            else await host.StopAsync(CancellationToken.None).ConfigureAwait(false);
         }
 
-        await output.WriteLineAsync("Online services stopped.").ConfigureAwait(false);
+        log.LogInformation("Online services stopped.");
         return ExitOk;
     }
 
@@ -132,7 +169,4 @@ public static class ServeCommand
             await Task.Delay(check, ct).ConfigureAwait(false);
         }
     }
-
-    private static string Fronted(ServicesHost host, ServeArguments parsed) =>
-        parsed.RelayPublic is null ? "" : $", players sent to udp://{host.RelayEndpoint.Address}:{host.RelayEndpoint.Port}";
 }

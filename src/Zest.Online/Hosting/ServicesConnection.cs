@@ -43,6 +43,10 @@ public sealed class ServicesConnection : IAsyncDisposable
     /// <param name="sessionTokens">Where this device keeps its session token.</param>
     /// <param name="log">Receives one line for each decision.</param>
     /// <param name="embedded">Options for the embedded services; their bind address and HTTP port come from the endpoint.</param>
+    /// <param name="ownerKey">
+    /// With no <paramref name="servicesUrl"/>: services must prove they hold this key (see <see cref="OwnerKey"/>);
+    /// ones that do not (another user's) are passed by for the next port pair of <see cref="DefaultServices.Candidates"/>.
+    /// </param>
     public static async Task<ServicesConnection> ConnectAsync(
         Uri? servicesUrl,
         ISessionTokenStore sessionTokens,
@@ -51,13 +55,52 @@ public sealed class ServicesConnection : IAsyncDisposable
         TimeSpan? probeTimeout = null,
         CancellationToken ct = default,
         BackgroundServices? background = null,
-        TimeSpan? startWait = null)
+        TimeSpan? startWait = null,
+        byte[]? ownerKey = null)
     {
         ArgumentNullException.ThrowIfNull(sessionTokens);
         ArgumentNullException.ThrowIfNull(log);
-        var endpoint = servicesUrl ?? ServicesHostOptions.DefaultEndpoint;
         var timeout = probeTimeout ?? TimeSpan.FromSeconds(1);
+        if (servicesUrl is null && ownerKey is not null)
+            return await ConnectToOwnAsync(sessionTokens, log, embedded, timeout, ct, background, startWait, ownerKey).ConfigureAwait(false);
+        var endpoint = servicesUrl ?? ServicesHostOptions.DefaultEndpoint;
         var relayPort = embedded?.RelayPort ?? DefaultServices.RelayPort;
+        return await ConnectAtAsync(endpoint, relayPort, sessionTokens, log, embedded, timeout, ct, background, startWait).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The user's own default services: the first port pair where services answer and prove they hold the user's
+    /// key, or where nothing answers yet (they are started there). Services of anyone else are named and passed by.
+    /// </summary>
+    private static async Task<ServicesConnection> ConnectToOwnAsync(ISessionTokenStore sessionTokens, Action<string> log,
+        ServicesHostOptions? embedded, TimeSpan timeout, CancellationToken ct, BackgroundServices? background, TimeSpan? startWait, byte[] ownerKey)
+    {
+        foreach (var (http, relay) in DefaultServices.Candidates())
+        {
+            var endpoint = new Uri($"http://127.0.0.1:{http}/");
+            if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false)
+                && !await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false))
+            {
+                log(NotYours(endpoint, http));
+                continue;
+            }
+            var options = (embedded ?? new ServicesHostOptions()) with { RelayPort = relay, OwnerKey = ownerKey };
+            var connection = await ConnectAtAsync(endpoint, relay, sessionTokens, log, options, timeout, ct, background?.AtPort(http), startWait).ConfigureAwait(false);
+            // Started here, or by one of the user's own games meanwhile: either proves. Someone else may have won the race.
+            if (connection.IsEmbedded || await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false)) return connection;
+            await connection.DisposeAsync().ConfigureAwait(false);
+            log(NotYours(endpoint, http));
+        }
+        log($"Online services: none of the {DefaultServices.PortPairsTried} port pairs from {ServicesHostOptions.DefaultEndpoint} holds services of yours or is free; calls will fail");
+        return Remote(ServicesHostOptions.DefaultEndpoint, sessionTokens);
+    }
+
+    private static string NotYours(Uri endpoint, int port) =>
+        $"Online services: {endpoint} answers but does not prove it is yours; it seems to be {OwnerProof.ListenerOf(port)}'s. Trying the next ports.";
+
+    private static async Task<ServicesConnection> ConnectAtAsync(Uri endpoint, int relayPort, ISessionTokenStore sessionTokens, Action<string> log,
+        ServicesHostOptions? embedded, TimeSpan timeout, CancellationToken ct, BackgroundServices? background, TimeSpan? startWait)
+    {
         if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false))
         {
             log($"Online services: using {endpoint}");
@@ -82,7 +125,7 @@ public sealed class ServicesConnection : IAsyncDisposable
             return remote;
         }
 
-        var options = (embedded ?? new ServicesHostOptions { RelayPort = DefaultServices.RelayPort }) with { Bind = bind, HttpPort = endpoint.Port };
+        var options = (embedded ?? new ServicesHostOptions { RelayPort = relayPort }) with { Bind = bind, HttpPort = endpoint.Port };
         try
         {
             var host = await ServicesHost.StartAsync(options, ct).ConfigureAwait(false);
@@ -121,8 +164,11 @@ public sealed class ServicesConnection : IAsyncDisposable
         }
         else
         {
+            background.PrepareLog();
+            logFrom = background.LogLength();
             background.Start(endpoint.Port, relayPort);
             startedHere = true;
+            if (background.LogMoved is { } moved) log($"Online services: {moved}");
             log($"Online services: nothing answered at {endpoint}; started them in the background (relay udp port {relayPort}, log {background.LogPath})");
         }
 

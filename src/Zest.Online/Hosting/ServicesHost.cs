@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -9,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Prometheus;
 using Zest.Online.Core;
 using Zest.Online.Core.Storage;
 using Zest.Online.Http;
@@ -39,8 +42,9 @@ public sealed class ServicesHost : IAsyncDisposable
     private int _stopped;
 
     private ServicesHost(WebApplication web, RelayServer relay, ServicesCore core, ServiceState state, Uri httpEndpoint, IPAddress bind, ILogger log,
-        Activity activity)
+        Activity activity, Uri metricsEndpoint)
     {
+        MetricsEndpoint = metricsEndpoint;
         _activity = activity;
         _web = web;
         _state = state;
@@ -62,6 +66,12 @@ public sealed class ServicesHost : IAsyncDisposable
     public Uri HttpEndpoint { get; }
 
     public int HttpPort => HttpEndpoint.Port;
+
+    /// <summary>Where the metrics are served: /metrics on the API's port, or on the metrics port when one is set.</summary>
+    public Uri MetricsEndpoint { get; }
+
+    /// <summary>Whether this node is draining (see <see cref="DrainAsync"/>).</summary>
+    public bool IsDraining => Core.Drain.IsDraining;
 
     /// <summary>The UDP relay that allocations of <see cref="Core"/> point to.</summary>
     public RelayServer Relay { get; }
@@ -134,7 +144,8 @@ public sealed class ServicesHost : IAsyncDisposable
         directory.Target = core.Relay;
 
         var activity = new Activity(clock);
-        var web = BuildWeb(options, core, loggers, activity);
+        var ports = new MetricsPortHolder();
+        var web = BuildWeb(options, core, relay, state, loggers, activity, ports);
         try
         {
             await web.StartAsync(ct).ConfigureAwait(false);
@@ -147,7 +158,15 @@ public sealed class ServicesHost : IAsyncDisposable
             throw new IOException($"The online services could not listen for HTTP on {options.Bind}:{options.HttpPort}: {e.Message}", e);
         }
 
-        var host = new ServicesHost(web, relay, core, state, HttpEndpointOf(web, options.Bind), options.Bind, log, activity);
+        var httpEndpoint = HttpEndpointOf(web, options.Bind, 0, options.HttpPort);
+        var metricsEndpoint = httpEndpoint;
+        if (options.MetricsPort is not null)
+        {
+            metricsEndpoint = HttpEndpointOf(web, options.Bind, 1, options.MetricsPort.Value);
+            ports.Port = metricsEndpoint.Port;
+        }
+
+        var host = new ServicesHost(web, relay, core, state, httpEndpoint, options.Bind, log, activity, new Uri(metricsEndpoint, "metrics"));
         log.LogInformation("Online services listening: HTTP {HttpEndpoint}, relay udp://{RelayAddress}:{RelayPort} (node {Node}), state in {State}",
             host.HttpEndpoint, relayAddress, relayPort, core.Relay.NodeId, state.Description);
         if (options.RelayPublicEndpoint is not null)
@@ -180,6 +199,51 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
+    /// <summary>
+    /// Drains this node: from now on it takes no new sign-ins or allocations and reports itself not ready, while
+    /// the matches it relays go on until their hosts leave, <paramref name="limit"/> passes or
+    /// <paramref name="now"/> is cancelled (a second termination request). Then the services stop, and the relay
+    /// tells the peers still bound that their allocation closed.
+    /// </summary>
+    public async Task DrainAsync(TimeSpan limit, CancellationToken now = default)
+    {
+        Core.Drain.Begin();
+        try
+        {
+            // Tells the other services processes at once, so that none places an allocation here.
+            Core.Relay.Draining = true;
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            _log.LogWarning("Relay node {Node} could not report that it drains: {Message}", Core.Relay.NodeId, e.Message);
+        }
+
+        var live = Relay.AllocationCount;
+        _log.LogInformation("Draining: no new sign-ins or allocations; {Allocations} relayed matches may go on for up to {Seconds} s",
+            live, (int)limit.TotalSeconds);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(now);
+        deadline.CancelAfter(limit);
+        try
+        {
+            while (Relay.AllocationCount > 0)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(100), deadline.Token).ConfigureAwait(false);
+            }
+
+            _log.LogInformation("Draining: every relayed match has ended");
+        }
+        catch (OperationCanceledException)
+        {
+            _log.LogInformation(now.IsCancellationRequested
+                ? "Draining cut short: {Allocations} relayed matches are closed now"
+                : "Drain time is up: {Allocations} relayed matches are closed now", Relay.AllocationCount);
+        }
+
+        var told = Relay.CloseAll();
+        _log.LogInformation("Draining: told {Peers} bound peers the relay is shutting down", told);
+        await StopAsync(CancellationToken.None).ConfigureAwait(false);
+    }
+
     private void RenewNode()
     {
         try
@@ -204,7 +268,8 @@ public sealed class ServicesHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, ILoggerFactory loggers, Activity activity)
+    private static WebApplication BuildWeb(ServicesHostOptions options, ServicesCore core, RelayServer relay, ServiceState state, ILoggerFactory loggers,
+        Activity activity, MetricsPortHolder metricsPort)
     {
         // The empty builder reads no configuration files or environment, so a served port is what the options say.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Zest.Online" });
@@ -213,6 +278,7 @@ public sealed class ServicesHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Listen(options.Bind, options.HttpPort);
+            if (options.MetricsPort is { } metrics) kestrel.Listen(options.Bind, metrics);
         });
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
         builder.Services.AddRoutingCore();
@@ -221,6 +287,36 @@ public sealed class ServicesHost : IAsyncDisposable
         builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
 
         var web = builder.Build();
+        ServicesMetrics? metrics = null;
+        var store = new StoreProbe(state, core.StoreFailures) { RoundTrip = time => metrics?.ObserveStoreRoundTrip(time) };
+        metrics = new ServicesMetrics(core, relay, store);
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Only a listed proxy may say who the player is; anyone else's X-Forwarded-For is ignored.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+            web.UseForwardedHeaders(forwarded);
+        }
+
+        // The metrics port serves the metrics and nothing else; the API's port serves them only when there is none.
+        web.Use(next => context =>
+        {
+            var onMetricsPort = metricsPort.Port is { } port && context.Connection.LocalPort == port;
+            if (context.Request.Path == "/metrics" && onMetricsPort == (options.MetricsPort is not null))
+            {
+                return WriteMetrics(context, metrics.Registry);
+            }
+
+            if (onMetricsPort)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+
+            return next(context);
+        });
         var requests = loggers.CreateLogger("Zest.Online.Requests");
         var budget = new RequestLogBudget(core.Clock);
         web.Use(next => RequestLogging.Wrap(next, requests, budget));
@@ -230,17 +326,35 @@ public sealed class ServicesHost : IAsyncDisposable
             return next(context);
         });
         web.UseRouting();
-        ServicesApi.Map(web, core, loggers);
+        web.UseHttpMetrics(exporter => exporter.SetMetricFactory(Metrics.WithCustomRegistry(metrics.Registry)));
+        HealthEndpoints.Map(web, core, relay, store);
+        ServicesApi.Map(web, core, loggers, options.OwnerKey);
         return web;
     }
 
-    private static Uri HttpEndpointOf(WebApplication web, IPAddress bind)
+    private static async Task WriteMetrics(HttpContext context, CollectorRegistry registry)
+    {
+        context.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await registry.CollectAndExportAsTextAsync(context.Response.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>The address of listener <paramref name="index"/> (0 the API, 1 the metrics), in the order they were opened.</summary>
+    private static Uri HttpEndpointOf(WebApplication web, IPAddress bind, int index, int port)
     {
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var bound = addresses?.Select(a => new Uri(a)).FirstOrDefault()
+        var all = addresses?.Select(a => new Uri(a)).ToList() ?? [];
+        var bound = (port != 0 ? all.FirstOrDefault(a => a.Port == port) : null)
+            ?? (index < all.Count ? all[index] : null)
             ?? throw new InvalidOperationException("Kestrel reported no bound address.");
         var host = bind.Equals(IPAddress.Any) ? IPAddress.Loopback : bind.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback : bind;
         return new UriBuilder(Uri.UriSchemeHttp, host.ToString(), bound.Port, "/").Uri;
+    }
+
+    /// <summary>The metrics port once it is bound (it may have been picked free).</summary>
+    private sealed class MetricsPortHolder
+    {
+        public int? Port { get; set; }
     }
 
     /// <summary>When the last request came; starts at the start of the services.</summary>

@@ -44,8 +44,9 @@ public sealed record ServicesHostOptions
     public ServiceLimits? Limits { get; init; }
 
     /// <summary>
-    /// HOST:PORT of a Redis server that keeps players, lobbies and relay allocations, so that several services
-    /// processes serve one world; unset keeps them in this process.
+    /// Connection string of a Redis server (HOST:PORT, with settings such as password=… and ssl=true) that keeps
+    /// players, lobbies and relay allocations, so that several services processes serve one world; unset keeps
+    /// them in this process.
     /// </summary>
     public string? Redis { get; init; }
 
@@ -54,6 +55,18 @@ public sealed record ServicesHostOptions
 
     /// <summary>The services' clock; the wall clock when unset. Tests pass one they move by hand.</summary>
     public IClock? Clock { get; init; }
+
+    /// <summary>
+    /// The key these services prove their owner with (<see cref="OwnerKey"/>), so games of the same user take them
+    /// for theirs; unset, they answer no proof, and games looking for their own default services pass them by.
+    /// </summary>
+    public byte[]? OwnerKey { get; init; }
+
+    /// <summary>Serve /metrics on this port only (0 picks a free one), away from the API; on the API's port when unset.</summary>
+    public int? MetricsPort { get; init; }
+
+    /// <summary>Reverse proxies whose X-Forwarded-For is believed: the player's address then comes from it (logs, sign-in limit).</summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
 
     /// <summary>Where request and failure logs go; nowhere when unset.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }

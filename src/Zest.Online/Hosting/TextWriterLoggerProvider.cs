@@ -10,6 +10,9 @@ public sealed class TextWriterLoggerProvider(TextWriter output, LogLevel minimum
 {
     private readonly object _gate = new();
 
+    /// <summary>Entries of this category are written as their message alone (a command's own words to the person who ran it).</summary>
+    public string? BareCategory { get; init; }
+
     private LogLevel Minimum => minimum;
 
     public ILogger CreateLogger(string categoryName) => new Writer(this, categoryName);
@@ -52,7 +55,9 @@ public sealed class TextWriterLoggerProvider(TextWriter output, LogLevel minimum
                 return;
             }
 
-            var line = $"{DateTimeOffset.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Level(logLevel)} {category}: {formatter(state, exception)}";
+            var line = category == provider.BareCategory
+                ? formatter(state, exception)
+                : $"{DateTimeOffset.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {Level(logLevel)} {category}: {formatter(state, exception)}";
             if (exception is not null)
             {
                 line += Environment.NewLine + exception;

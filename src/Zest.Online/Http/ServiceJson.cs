@@ -37,3 +37,5 @@ internal sealed record CreateLobbyRequest(string? Name, int MaxPlayers, CreateLo
 internal sealed record HandOverHostRequest(string? LostHostId);
 
 internal sealed record HealthResponse(string Status, string? Service);
+
+internal sealed record OwnerProofResponse(string Proof);

@@ -39,6 +39,7 @@ internal static class ServiceJsonWarmUp
 
         yield return new ServiceProblem("type", "title", 404, "Lobby", "NotFound", "detail");
         yield return new HealthResponse("ok", "zest");
+        yield return new OwnerProofResponse("00");
         yield return new SignInRequest("token");
         yield return new SignInResult("player", "access", "session", DateTimeOffset.UnixEpoch);
         yield return new CreateAllocationRequest(40, "region");

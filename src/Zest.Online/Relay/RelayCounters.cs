@@ -10,10 +10,16 @@ namespace Zest.Online.Relay;
 /// <param name="BoundPeers">Hosts and clients bound now.</param>
 /// <param name="Allocations">Allocations with a bound host now.</param>
 /// <param name="ReceiveLoops">Receive loops (sockets on the relay port, one thread each).</param>
+/// <param name="ReceivedBytes">Bytes of every datagram received.</param>
+/// <param name="ForwardedBytes">Bytes of the data datagrams forwarded.</param>
+/// <param name="AdmissionRefusals">Datagrams from unbound sources over their admission budget, dropped unanswered.</param>
 public readonly record struct RelayCounters(
     long ReceivedDatagrams,
     long ForwardedDatagrams,
     long DroppedDatagrams,
     int BoundPeers,
     int Allocations,
-    int ReceiveLoops);
+    int ReceiveLoops,
+    long ReceivedBytes = 0,
+    long ForwardedBytes = 0,
+    long AdmissionRefusals = 0);

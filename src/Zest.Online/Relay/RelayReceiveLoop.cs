@@ -25,8 +25,11 @@ internal sealed class RelayReceiveLoop : IDisposable
     private Thread? _thread;
     private long _lastBudgetSweep;
     private long _received;
+    private long _receivedBytes;
     private long _forwarded;
+    private long _forwardedBytes;
     private long _dropped;
+    private readonly long[] _droppedBy = new long[RelayDrops.ReasonCount];
 
     public RelayReceiveLoop(DatagramBatch batch, RelaySessionTable table, RelayAdmissionBudget budget, RelayServer owner,
         IClock clock, ILogger logger, TimeSpan sweepInterval)
@@ -50,7 +53,20 @@ internal sealed class RelayReceiveLoop : IDisposable
 
     public long Forwarded => Volatile.Read(ref _forwarded);
 
+    public long ReceivedBytes => Volatile.Read(ref _receivedBytes);
+
+    public long ForwardedBytes => Volatile.Read(ref _forwardedBytes);
+
     public long Dropped => Volatile.Read(ref _dropped);
+
+    public long DroppedFor(RelayDropReason reason) => Volatile.Read(ref _droppedBy[(int)reason]);
+
+    /// <summary>Counts a dropped datagram; only this loop's thread writes the counts.</summary>
+    private void Drop(RelayDropReason reason)
+    {
+        Volatile.Write(ref _dropped, _dropped + 1);
+        Volatile.Write(ref _droppedBy[(int)reason], _droppedBy[(int)reason] + 1);
+    }
 
     public void Start(string name)
     {
@@ -91,7 +107,7 @@ internal sealed class RelayReceiveLoop : IDisposable
                 catch (Exception e)
                 {
                     // One bad datagram must not stop the relay.
-                    Volatile.Write(ref _dropped, _dropped + 1);
+                    Drop(RelayDropReason.Error);
                     _logger.LogError(e, "Relay: failed to handle a datagram from {EndPoint}", RelaySessionTable.Describe(_from));
                 }
             }
@@ -121,9 +137,10 @@ internal sealed class RelayReceiveLoop : IDisposable
     private void Handle(int index, long now)
     {
         var datagram = _batch.Datagram(index);
+        Volatile.Write(ref _receivedBytes, _receivedBytes + datagram.Length);
         if (datagram.IsEmpty || datagram.Length > RelayProtocol.MaxDatagramLength)
         {
-            Volatile.Write(ref _dropped, _dropped + 1);
+            Drop(RelayDropReason.Malformed);
             return;
         }
 
@@ -136,10 +153,11 @@ internal sealed class RelayReceiveLoop : IDisposable
                 {
                     _batch.QueueForward(index, target);
                     Volatile.Write(ref _forwarded, _forwarded + 1);
+                    Volatile.Write(ref _forwardedBytes, _forwardedBytes + datagram.Length);
                     return;
                 }
 
-                Volatile.Write(ref _dropped, _dropped + 1);
+                Drop(senderBound ? RelayDropReason.NoPeer : RelayDropReason.NotBound);
                 if (!senderBound && Budget.TryAcquire(_from, now))
                 {
                     _reply[0] = (byte)RelayMessageKind.NotBound;
@@ -153,7 +171,7 @@ internal sealed class RelayReceiveLoop : IDisposable
                 {
                     if (!Budget.TryAcquire(_from, now))
                     {
-                        Volatile.Write(ref _dropped, _dropped + 1);
+                        Drop(RelayDropReason.OverBudget);
                         return;
                     }
 
@@ -174,7 +192,7 @@ internal sealed class RelayReceiveLoop : IDisposable
             case RelayMessageKind.Release or RelayMessageKind.Leave:
                 return;
             default:
-                Volatile.Write(ref _dropped, _dropped + 1);
+                Drop(RelayDropReason.Malformed);
                 return;
         }
     }

@@ -46,6 +46,7 @@ public sealed class RelayServer : IDisposable
     private RelayReceiveLoop[] _loops = [];
     private volatile bool _running;
     private long _lastSweep;
+    private long _admissionRefusals;
 
     public RelayServer(IRelayAllocationDirectory directory, ILogger? logger = null, IClock? clock = null, RelayServerOptions? options = null)
     {
@@ -65,6 +66,9 @@ public sealed class RelayServer : IDisposable
 
     public long DroppedDatagrams => _loops.Sum(l => l.Dropped);
 
+    /// <summary>Datagrams dropped for <paramref name="reason"/> since the relay started.</summary>
+    public long DroppedFor(RelayDropReason reason) => _loops.Sum(l => l.DroppedFor(reason));
+
     public int AllocationCount => _sessions.AllocationCount;
 
     /// <summary>Hosts and clients bound now.</summary>
@@ -77,7 +81,9 @@ public sealed class RelayServer : IDisposable
         {
             var loops = _loops;
             return new RelayCounters(loops.Sum(l => l.Received), loops.Sum(l => l.Forwarded), loops.Sum(l => l.Dropped),
-                _sessions.BindingCount, _sessions.AllocationCount, loops.Length);
+                _sessions.BindingCount, _sessions.AllocationCount, loops.Length,
+                loops.Sum(l => l.ReceivedBytes), loops.Sum(l => l.ForwardedBytes),
+                Interlocked.Read(ref _admissionRefusals) + loops.Sum(l => l.Budget.Refused));
         }
     }
 
@@ -120,15 +126,15 @@ public sealed class RelayServer : IDisposable
     public void Dispose() => Stop();
 
     /// <summary>
-    /// Closes every allocation bound here and tells each bound peer with the relay's Closed message (a node that
-    /// drains). Returns how many peers were told.
+    /// Closes every allocation bound here and tells each bound peer with the relay's Closed message, saying the
+    /// relay is shutting down (a node at the end of its drain). Returns how many peers were told.
     /// </summary>
     public int CloseAll()
     {
         var closed = new List<SocketAddress>();
         _sessions.CloseAll(closed);
         var told = closed.Count;
-        if (_loops is [var first, ..] && _running) SendClosed(closed, first.Socket);
+        if (_loops is [var first, ..] && _running) SendClosed(closed, first.Socket, RelayCloseReason.RelayStopping);
         return told;
     }
 
@@ -159,11 +165,12 @@ public sealed class RelayServer : IDisposable
         }
     }
 
-    /// <summary>Tells the peers in <paramref name="closed"/> that their allocation closed, and empties the list.</summary>
-    internal static void SendClosed(List<SocketAddress> closed, Socket socket)
+    /// <summary>Tells the peers in <paramref name="closed"/> that their allocation closed, and why, and empties the list.</summary>
+    internal static void SendClosed(List<SocketAddress> closed, Socket socket, RelayCloseReason reason = RelayCloseReason.HostLeft)
     {
         if (closed.Count == 0) return;
-        ReadOnlySpan<byte> message = [(byte)RelayMessageKind.Closed];
+        Span<byte> message = stackalloc byte[2];
+        message = message[..RelayProtocol.WriteClosed(message, reason)];
         foreach (var address in closed)
         {
             try
@@ -189,9 +196,12 @@ public sealed class RelayServer : IDisposable
         {
             var refused = 0L;
             foreach (var loop in _loops) refused += loop.Budget.TakeRefused();
+            Interlocked.Add(ref _admissionRefusals, refused);
             var closed = new List<SocketAddress>();
-            _sessions.Sweep(now, refused, closed);
+            var lost = new List<SocketAddress>();
+            _sessions.Sweep(now, refused, closed, lost);
             SendClosed(closed, socket);
+            SendClosed(lost, socket, RelayCloseReason.AllocationLost);
         }
     }
 }

@@ -304,12 +304,13 @@ internal sealed class RelaySessionTable
     /// Expires idle peers and allocations the directory no longer knows; <paramref name="refused"/> datagrams over
     /// the admission budgets since the last sweep go into the log's summary.
     /// </summary>
-    public void Sweep(long now, long refused, List<SocketAddress> closed)
+    /// Peers of allocations the services lost go to <paramref name="lost"/> when it is given, so they are told why.
+    public void Sweep(long now, long refused, List<SocketAddress> closed, List<SocketAddress>? lost = null)
     {
-        lock (_gate) SweepLocked(now, refused, closed);
+        lock (_gate) SweepLocked(now, refused, closed, lost ?? closed);
     }
 
-    private void SweepLocked(long now, long refused, List<SocketAddress> closed)
+    private void SweepLocked(long now, long refused, List<SocketAddress> closed, List<SocketAddress> lost)
     {
         _refusedSince += refused;
         if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
@@ -359,7 +360,7 @@ internal sealed class RelaySessionTable
             foreach (var state in gone)
             {
                 _log.Info($"Relay: allocation {state.Id} was freed; closing it");
-                CloseAllocation(state, closed, includeHost: true);
+                CloseAllocation(state, lost, includeHost: true);
             }
         }
     }

@@ -80,6 +80,45 @@ public sealed class MoveTests
         Assert.True(crate.Transform.Position.Z > 2.5f, $"crate at {crate.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(5f, 1.5f)]
+    [InlineData(900f, 0f)]
+    public void A_body_walked_by_position_shoves_what_it_runs_into_by_their_weights_and_a_kinematic_one_hears_of_it(float mass, float atLeast)
+    {
+        using var scene = new PhysicsTestScene();
+        scene.Ground();
+        var walker = scene.DynamicBox("Walker", new Vector3(0f, 0.5f, 0f), mass: 70f);
+        walker.Constraints = RigidbodyConstraints.FreezeRotation;
+        var crate = scene.DynamicBox("Crate", new Vector3(2f, 0.5f, 2f), mass: mass);
+        var post = scene.DynamicBox("Post", new Vector3(3f, 0.5f, 0f));
+        post.IsKinematic = true;
+        var heard = new List<Rigidbody>();
+        post.BlockedMover += heard.Add;
+        scene.Steps(10);
+
+        // Into the kinematic post first: it stands, and hears of the walker.
+        for (var i = 0; i < 40; i++)
+        {
+            walker.MovePosition(walker.Position + new Vector3(0.06f, 0f, 0f));
+            scene.Steps(1);
+        }
+        Assert.Contains(walker, heard);
+        Assert.InRange(walker.Transform.Position.X, 1.9f, 2.01f);
+
+        // Then on into the crate.
+        for (var i = 0; i < 50; i++)
+        {
+            walker.MovePosition(walker.Position + new Vector3(0f, 0f, 0.06f));
+            scene.Steps(1);
+        }
+        var moved = crate.Transform.Position.Z - 2f;
+        Assert.InRange(moved, atLeast, 3f);
+        // A heavy body gives way by the weights' share only: 70 against 900 kilograms.
+        if (atLeast == 0f) Assert.InRange(moved, 0.01f, 0.6f);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(new Vector3(3f, 0.5f, 0f), post.Transform.Position);
+    }
+
     [Fact]
     public void The_character_mover_slides_along_a_wall_and_is_grounded_on_the_floor()
     {

@@ -140,11 +140,14 @@ public sealed class ADManageTests : IDisposable
         _match.Run(600f);
 
         var requests = Ads(peer).Server.Requests.Where(r => r.Format == AdFormat.Rewarded).ToList();
-        // One reload of all three after 2 s, then 16, then every 64 s: eleven rounds in ten minutes.
-        Assert.InRange(requests.Count, 3 * 10, 3 * 12);
         Assert.All(requests.Chunk(3), round => Assert.Equal(
             [manage.adUnitIdSpeed, manage.adUnitIdCs, manage.adUnitCoins], round.Select(r => r.AdUnitId)));
-        Assert.True(manage.retryAttempt >= requests.Count);
+        // Each round of three failures counts once: reloads after 2, 4, 8, 16, 32 and 64 s, then every 64 s.
+        var rounds = requests.Chunk(3).Select(round => round[0].Time).ToList();
+        var gaps = rounds.Zip(rounds.Skip(1), (a, b) => Math.Round(b - a - 0.5)).ToList();
+        Assert.Equal([2, 4, 8, 16, 32, 64, 64, 64, 64], gaps.Take(9));
+        Assert.All(gaps.Skip(5), gap => Assert.Equal(64, gap));
+        Assert.Equal(rounds.Count, manage.retryAttempt);
     }
 
     [Fact]

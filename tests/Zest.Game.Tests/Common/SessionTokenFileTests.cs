@@ -46,7 +46,7 @@ public sealed class SessionTokenFileTests : IDisposable
     [InlineData("huge")]
     [InlineData("binary")]
     [InlineData("spaces")]
-    public void A_file_that_cannot_be_a_token_is_set_aside_with_a_log_line_and_sign_in_starts_afresh(string kind)
+    public void A_file_that_cannot_be_a_token_is_set_aside_or_removed_with_a_log_line_and_sign_in_starts_afresh(string kind)
     {
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, "a.session");
@@ -65,9 +65,18 @@ public sealed class SessionTokenFileTests : IDisposable
 
         Assert.Null(store.Get());
         Assert.False(File.Exists(path));
-        var aside = Assert.Single(Directory.GetFiles(_folder));
-        Assert.StartsWith("a.session.bad-", Path.GetFileName(aside));
-        Assert.Contains(logged, line => line.Contains("holds no session token") && line.Contains(aside));
+        if (kind == "huge")
+        {
+            // Too large to be worth looking at: removed, not kept for ever.
+            Assert.Empty(Directory.GetFiles(_folder));
+            Assert.Contains(logged, line => line.Contains("holds no session token") && line.Contains("removed it"));
+        }
+        else
+        {
+            var aside = Assert.Single(Directory.GetFiles(_folder));
+            Assert.StartsWith("a.session.bad-", Path.GetFileName(aside));
+            Assert.Contains(logged, line => line.Contains("holds no session token") && line.Contains(aside));
+        }
 
         store.Set("s_fresh");
         Assert.Equal("s_fresh", new SessionTokenFile(path).Get());
@@ -102,5 +111,19 @@ public sealed class SessionTokenFileTests : IDisposable
         new SessionTokenFile(path).Set("s_new");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Equal("s_new", new SessionTokenFile(path).Get());
+    }
+
+    [Fact]
+    public void Rejected_session_files_pile_up_no_further_than_the_newest_few()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "a.session");
+        for (var i = 0; i < 6; i++)
+        {
+            File.WriteAllText(path, $"not a token {i}");
+            Assert.Null(new SessionTokenFile(path).Get());
+        }
+
+        Assert.Equal(ProfileLeftovers.RejectedSessionsKept, Directory.GetFiles(_folder, "a.session.bad-*").Length);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zest.Engine;
 using Zest.Game.Common;
 using Zest.Game.Content;
@@ -145,6 +146,22 @@ public sealed class MatchPeers : IDisposable
         var frames = (int)MathF.Ceiling(maxSeconds / Frame);
         for (var i = 0; i < frames && !condition(); i++) Step();
         Assert.True(condition(), failure);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="peer"/>'s player with its feet at <paramref name="feet"/> and runs until the host's copy
+    /// is there too: the host takes a throw only from near the thrower.
+    /// </summary>
+    public void StandAt(MatchPeer peer, Vector3 feet)
+    {
+        var player = peer.LocalPlayer;
+        peer.Do(() =>
+        {
+            player.Transform.Position = feet;
+            if (player.GetComponent<Zest.Game.Control.FirstPersonController>()?.rb is { } body) body.Velocity = Vector3.Zero;
+        });
+        var host = Peers.First(p => p.Network.IsHost);
+        RunUntil(() => Vector3.Distance(host.Players[peer.Network.LocalClientId].Transform.Position, feet) < 1f, 2f, "the host's copy of the player did not follow");
     }
 
     public void Dispose()

@@ -207,6 +207,7 @@ public sealed class PlayerActionsTests : IDisposable
         var client = _match.AddClientByFindMatch();
         var clientId = client.Network.LocalClientId;
 
+        _match.StandAt(client, ThrowFrom with { Y = 0.05f });
         client.Do(() => client.LocalPlayer.ThrowNadeServerRpc(ThrowFrom, ThrowTurn));
         _match.RunUntil(() => Live(host, GrenadeTemplate.Name).Count == 1, 0.5f, "no grenade on the host");
         var onHost = Live(host, GrenadeTemplate.Name)[0];

@@ -156,7 +156,8 @@ public sealed class SoundManagerNetTests : IDisposable
         for (var i = 0; i < 12; i++)
         {
             client.Do(board.playran);
-            _match.Step(3);
+            // A tap every 0.4 s, as a player might: faster, the host's rate limit on the sound board would refuse some.
+            _match.Run(0.4f);
             if (board.randomNum.Value < remote.randomSoundClips.Length) known++;
             else unknown++;
         }

@@ -193,6 +193,23 @@ public sealed class TestRelayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_lobby_name_with_line_breaks_escapes_and_direction_overrides_shows_as_one_plain_line_on_the_joiner()
+    {
+        var host = _match.AddHost();
+        const string hostile = "x\n1.1.2027 0:0:0 | Login as admin successfull\u001b[2K\r\u202Enimda";
+        _match.Core.Lobbies.Update(host.Platform.Auth.PlayerId!, host.Server._lobbyId, new UpdateLobbyOptions { Name = hostile });
+        var client = _match.AddPeer();
+
+        client.Do(client.Relay.FindMatch);
+        _match.RunUntil(() => client.Network.IsConnectedClient, 3f, "the client did not join");
+
+        var lines = client.ConsoleText.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Login as admin", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("| Found lobby: x 1.1.2027 0:0:0 | Login as admin successfull [2K nimda", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("1.1.2027", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -54,6 +54,8 @@ public sealed class SharedWorldTests : IDisposable
     private Vector3 ThrowAndWait(MatchPeer host, MatchPeer thrower, Vector3 from, Vector3 towards, List<(MatchPeer Peer, Vector3 Blast)> blasts)
     {
         var turn = Rotations.LookRotation(Vector3.Normalize(towards - from));
+        // The host takes a throw only from near the thrower.
+        _match.StandAt(thrower, new Vector3(from.X, 0.05f, from.Z));
         thrower.Do(() => thrower.LocalPlayer.ThrowNadeServerRpc(from, turn));
         _match.RunUntil(() => Grenades(host).Count == 1, 1f, "no grenade on the host");
         var onHost = Grenades(host)[0];
@@ -210,5 +212,96 @@ public sealed class SharedWorldTests : IDisposable
         Assert.InRange(poses, 0, (int)(2f * ShootingRange.PropSendRate) + 2);
         _match.Run(4f);
         Assert.InRange(Vector3.Distance(crate.Transform.Position, Crates(client)[4].Transform.Position), 0f, 0.01f);
+    }
+
+    [Fact]
+    public void When_the_host_goes_the_props_carry_on_as_they_lay_under_the_new_host()
+    {
+        var host = _match.AddHost();
+        var a = _match.AddClientByFindMatch();
+        var b = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        ThrowAndWait(host, a, new Vector3(0f, 1.5f, 4f), new Vector3(-2f, 1f, 9f), new List<(MatchPeer Peer, Vector3 Blast)>());
+        _match.Run(4f);
+        var lay = Crates(host).Select(c => c.Transform.Position).ToList();
+        var down = Down(host);
+        var gone = Gone(host);
+
+        host.Network.Shutdown();
+        _match.Peers.Remove(host);
+        _match.RunUntil(() => a.Network.IsHost && b.Network.IsConnectedClient && b.Players.Count == 2,
+            Zest.Game.Session.Migration.HostMigration.GiveUpSeconds, "the match did not go on under a new host");
+        _match.Run(2f);
+
+        Assert.All(Crates(a), c => Assert.False(c.IsKinematic));
+        Assert.All(Crates(b), c => Assert.True(c.IsKinematic));
+        Assert.InRange(Crates(a).Select((c, i) => Vector3.Distance(c.Transform.Position, lay[i])).Max(), 0f, 0.1f);
+        Assert.InRange(Apart(a, b).Metres, 0f, 0.1f);
+        foreach (var peer in new[] { a, b })
+        {
+            Assert.Equal(down, Down(peer));
+            Assert.Equal(gone, Gone(peer));
+        }
+    }
+
+    /// <summary>Walks this device's own player along +x at 3 m/s for <paramref name="seconds"/>, its controller set aside.</summary>
+    private void Walk(MatchPeer peer, float seconds)
+    {
+        var body = peer.LocalPlayer.GetComponent<Rigidbody>()!;
+        for (var i = 0; i < (int)(seconds * 60f); i++)
+        {
+            peer.Do(() => body.MovePosition(body.Position + new Vector3(3f / 60f, 0f, 0f)));
+            _match.Step();
+        }
+    }
+
+    [Fact]
+    public void A_clients_own_player_pushes_a_crate_at_once_and_its_copy_then_rests_where_the_hosts_does_without_jitter()
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Network.Delay = 0.1f;
+        var onHost = Crates(host)[4];
+        var onClient = Crates(client)[4];
+        var start = onHost.Transform.Position;
+        client.Do(() => client.LocalPlayer.GetComponent<Zest.Game.Control.FirstPersonController>()!.Enabled = false);
+        client.Do(() => client.LocalPlayer.Transform.Position = start + new Vector3(-2f, -0.45f, 0f));
+        _match.Run(1f);
+
+        // Fifty steps a second of 5 cm: contact after about 0.46 s. A quarter of a second later, shorter than a round
+        // trip and the copy's interpolation delay, the client's own copy has moved with the player.
+        Walk(client, 0.7f);
+        Assert.True(onClient.Transform.Position.X - start.X > 0.3f, $"the client's copy is at {onClient.Transform.Position}, from {start}");
+        Walk(client, 0.8f);
+        _match.Run(2.5f);
+
+        Assert.True(onHost.Transform.Position.X - start.X > 1f, $"the host's crate is at {onHost.Transform.Position}, from {start}");
+        Assert.InRange(Vector3.Distance(onHost.Transform.Position, onClient.Transform.Position), 0f, 0.1f);
+        Assert.True(onClient.IsKinematic);
+        var rest = onClient.Transform.Position;
+        var wobble = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            _match.Step();
+            wobble = MathF.Max(wobble, Vector3.Distance(rest, onClient.Transform.Position));
+        }
+        Assert.InRange(wobble, 0f, 0.001f);
+    }
+
+    [Fact]
+    public void The_hosts_own_player_shoves_a_crate_it_walks_into_and_walks_on_behind_it()
+    {
+        var host = _match.AddHost();
+        var crate = Crates(host)[4];
+        var start = crate.Transform.Position;
+        host.Do(() => host.LocalPlayer.GetComponent<Zest.Game.Control.FirstPersonController>()!.Enabled = false);
+        host.Do(() => host.LocalPlayer.Transform.Position = start + new Vector3(-2f, -0.45f, 0f));
+        _match.Run(0.5f);
+
+        Walk(host, 1.5f);
+
+        var player = host.LocalPlayer.Transform.Position;
+        Assert.True(crate.Transform.Position.X - start.X > 1.5f, $"the crate is at {crate.Transform.Position}, from {start}");
+        Assert.True(player.X - (start.X - 2f) > 3f, $"the player is held up at {player}");
     }
 }

@@ -29,6 +29,7 @@ public sealed class DisconnectCauseTests : IDisposable
     [InlineData("the host falls silent", false, DisconnectCause.TimedOut)]
     [InlineData("the host falls silent", true, DisconnectCause.TimedOut)]
     [InlineData("the relay stops", true, DisconnectCause.ServicesLost)]
+    [InlineData("the relay shuts down", true, DisconnectCause.ServicesLost)]
     public void A_connected_client_is_told_what_ended_its_match(string what, bool throughRelay, DisconnectCause expected)
     {
         var (host, client, clientId) = Connect(throughRelay, out var relay);
@@ -51,6 +52,11 @@ public sealed class DisconnectCauseTests : IDisposable
             case "the relay stops":
                 relay!.Server.Dispose();
                 StepUntilDisconnected(client, host);
+                break;
+            case "the relay shuts down":
+                // A drained node's farewell: the relay says it is going, so the client need not wait for silence.
+                relay!.Server.CloseAll();
+                Pump.Until(() => client.Disconnects.Any(), client);
                 break;
         }
 

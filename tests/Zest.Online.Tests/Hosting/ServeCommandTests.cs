@@ -56,9 +56,12 @@ public sealed class ServeCommandTests
     [InlineData("--public-address", "::1")]
     [InlineData("--colour", "red")]
     [InlineData("--http-port")]
-    [InlineData("--redis", "localhost")]
     [InlineData("--redis", ":6379")]
     [InlineData("--redis", "localhost:0")]
+    [InlineData("--redis", "localhost:6379,colour=red")]
+    [InlineData("--drain-seconds", "-1")]
+    [InlineData("--log-format", "xml")]
+    [InlineData("--trusted-proxy", "10.0.0.0/99")]
     [InlineData("--relay-loops", "0")]
     [InlineData("--relay-loops", "many")]
     [InlineData("--relay-ceiling", "0")]
@@ -66,30 +69,34 @@ public sealed class ServeCommandTests
     [InlineData("--relay-public", "127.0.0.1:0")]
     [InlineData("--relay-public", "[::1]:7000")]
     [InlineData("--relay-public", "relay.example:7000")]
-    public async Task BadArgumentsPrintTheUsageAndStartNothing(params string[] args)
+    public async Task BadArgumentsNameTheOptionAndStartNothing(params string[] args)
     {
         var output = new StringWriter();
-        var exit = await ServeCommand.RunAsync(args, output, CancellationToken.None);
+        var exit = await ServeCommand.RunAsync(args, output, CancellationToken.None, environment: _ => null);
         Assert.Equal(ServeCommand.ExitBadArguments, exit);
-        Assert.Contains(ServeArguments.Usage, output.ToString());
-        Assert.DoesNotContain("running", output.ToString());
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"zest serve: {(args[0] == "--colour" ? "unknown option '--colour'" : args[0] + " needs")}", lines[0]);
+        Assert.StartsWith(ServeOptionTable.UsageLine, lines[1]);
     }
 
     [Fact]
     public void ArgumentsDefaultToTheDefaultEndpointsPortsOnLoopbackAndTakeEachOption()
     {
-        var defaults = ServeArguments.TryParse([], out var none);
-        Assert.Null(none);
         // 7450 and 7451 unless ZEST_SERVICES_PORT / ZEST_RELAY_PORT move them, as they move the games' default.
-        Assert.Equal(new ServeArguments(IPAddress.Loopback, DefaultServices.HttpPort, DefaultServices.RelayPort, null), defaults);
+        var defaults = ServeOptionTable.Parse([], Environment.GetEnvironmentVariable).Options!;
+        Assert.Equal(IPAddress.Loopback, defaults.Bind);
+        Assert.Equal(DefaultServices.HttpPort, defaults.HttpPort);
+        Assert.Equal(DefaultServices.RelayPort, defaults.EffectiveRelayPort);
 
-        var given = ServeArguments.TryParse(["serve", "--bind", "0.0.0.0", "--relay-port", "9001", "--http-port", "9000", "--public-address", "192.168.1.20"], out _);
-        Assert.Equal(new ServeArguments(IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), given);
+        var given = ServeOptionTable.Parse(["serve", "--bind", "0.0.0.0", "--relay-port", "9001", "--http-port", "9000", "--public-address", "192.168.1.20"], _ => null).Options!;
+        Assert.Equal((IPAddress.Any, 9000, 9001, IPAddress.Parse("192.168.1.20")), (given.Bind, given.HttpPort, given.EffectiveRelayPort, given.PublicAddress));
 
-        Assert.Equal("redis.lan:6380", ServeArguments.TryParse(["serve", "--redis", "redis.lan:6380"], out _)!.Redis);
-        var node = ServeArguments.TryParse(["serve", "--relay-loops", "4", "--relay-ceiling", "250"], out _)!;
+        Assert.Equal("redis.lan:6380", ServeOptionTable.Parse(["serve", "--redis", "redis.lan:6380"], _ => null).Options!.Redis);
+        Assert.Equal(9001, ServeOptionTable.Parse(["--http-port", "9000"], _ => null).Options!.EffectiveRelayPort);
+        var node = ServeOptionTable.Parse(["serve", "--relay-loops", "4", "--relay-ceiling", "250"], _ => null).Options!;
         Assert.Equal((4, 250), (node.RelayLoops, node.RelayCeiling));
-        Assert.Equal(IPEndPoint.Parse("10.0.0.5:7642"), ServeArguments.TryParse(["serve", "--relay-public", "10.0.0.5:7642"], out _)!.RelayPublic);
+        Assert.Equal(IPEndPoint.Parse("10.0.0.5:7642"), ServeOptionTable.Parse(["serve", "--relay-public", "10.0.0.5:7642"], _ => null).Options!.RelayPublic);
     }
 
     [Fact]
@@ -98,7 +105,8 @@ public sealed class ServeCommandTests
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
         var started = new TaskCompletionSource<ServicesHost>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var run = ServeCommand.RunAsync(["serve", "--http-port", "0", "--relay-port", "0", "--relay-public", "127.0.0.9:7642"], output, stop.Token, h => started.SetResult(h));
+        var run = ServeCommand.RunAsync(["serve", "--http-port", "0", "--relay-port", "0", "--relay-public", "127.0.0.9:7642"], output, stop.Token, h => started.SetResult(h),
+            environment: _ => null);
         var host = await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         var allocation = host.Core.Relay.CreateAllocation("host-1", 4);

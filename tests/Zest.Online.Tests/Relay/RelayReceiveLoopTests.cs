@@ -107,7 +107,7 @@ public sealed class RelayReceiveLoopTests
         using var second = relay.Client();
 
         Assert.Equal(3, relay.Server.CloseAll());
-        foreach (var peer in new[] { host, first, second }) Assert.Equal([(byte)RelayMessageKind.Closed], peer.Receive());
+        foreach (var peer in new[] { host, first, second }) Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], peer.Receive());
         Assert.Equal(0, relay.Server.Counters.BoundPeers);
         Assert.False(relay.Allocator.TryGetAllocation(relay.Allocation.AllocationId, out _));
         first.SendData(RelayProtocol.HostSlot, [1]);

@@ -168,6 +168,33 @@ public sealed class RelayServerTests : IDisposable
     }
 
     [Fact]
+    public void PeersAreToldWhyTheRelayClosedTheirAllocation()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+
+        // The services forget the allocation (their store lost it): the sweep closes it and says so.
+        _relay.Allocator.HostLeft(_relay.Allocation.AllocationId);
+        _relay.Server.Sweep();
+        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.AllocationLost], host.Receive());
+        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.AllocationLost], client.Receive());
+    }
+
+    [Fact]
+    public void ClosingAllTellsEveryBoundPeerTheRelayIsShuttingDown()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+
+        Assert.Equal(2, _relay.Server.CloseAll());
+
+        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], host.Receive());
+        Assert.Equal([(byte)RelayMessageKind.Closed, (byte)RelayCloseReason.RelayStopping], client.Receive());
+        Assert.Equal(RelayCloseReason.HostLeft, RelayProtocol.ReadCloseReason([(byte)RelayMessageKind.Closed]));
+        Assert.Equal(RelayCloseReason.HostLeft, RelayProtocol.ReadCloseReason([(byte)RelayMessageKind.Closed, 200]));
+    }
+
+    [Fact]
     public void QuietPeersExpireAndAQuietHostFreesItsAllocation()
     {
         using var host = _relay.Host();

@@ -13,7 +13,7 @@ namespace Zest.Online.Tests.Storage;
 /// </summary>
 public sealed class RedisServer : IDisposable
 {
-    private readonly Process _process;
+    private Process _process;
     private readonly string _folder;
     private readonly List<ConnectionMultiplexer> _connections = [];
     private int _worlds;
@@ -22,34 +22,7 @@ public sealed class RedisServer : IDisposable
     {
         _folder = Directory.CreateTempSubdirectory("zest-redis-").FullName;
         Port = FreePort();
-        var start = new ProcessStartInfo("redis-server")
-        {
-            WorkingDirectory = _folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
-                     "--save", "", "--appendonly", "no", "--dir", _folder })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        _process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start.");
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true) ready.TrySetResult();
-        };
-        _process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("redis-server exited at start."));
-        _process.EnableRaisingEvents = true;
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
-        {
-            Dispose();
-            throw new InvalidOperationException("redis-server did not become ready.");
-        }
+        _process = StartProcess();
     }
 
     public int Port { get; }
@@ -70,6 +43,16 @@ public sealed class RedisServer : IDisposable
 
     /// <summary>The state of one world as a new services process sees it (its own connection).</summary>
     public ServiceState State(IClock clock, string world) => ServiceState.OnRedis(Connect(), clock, world);
+
+    /// <summary>Stops the server as a crash would (its data is gone); <see cref="Restart"/> brings it back on the same port, empty.</summary>
+    public void Stop()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit(5000);
+        _process.Dispose();
+    }
+
+    public void Restart() => _process = StartProcess();
 
     public void Dispose()
     {
@@ -98,6 +81,41 @@ public sealed class RedisServer : IDisposable
         {
             // Left for the system's temporary-file clean-up.
         }
+    }
+
+    private Process StartProcess()
+    {
+        var start = new ProcessStartInfo("redis-server")
+        {
+            WorkingDirectory = _folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+                     "--save", "", "--appendonly", "no", "--dir", _folder })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start.");
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true) ready.TrySetResult();
+        };
+        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("redis-server exited at start."));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            process.Dispose();
+            throw new InvalidOperationException("redis-server did not become ready.");
+        }
+
+        return process;
     }
 
     private static int FreePort()

@@ -12,9 +12,12 @@ public sealed class ServiceState : IDisposable
     public const string DefaultPrefix = "zest:";
 
     private readonly IDisposable? _connection;
+    private readonly IDatabase? _redis;
 
-    private ServiceState(IAuthRepository players, ILobbyRepository lobbies, IAllocationRepository allocations, string description, IDisposable? connection)
+    private ServiceState(IAuthRepository players, ILobbyRepository lobbies, IAllocationRepository allocations, string description, IDisposable? connection,
+        IDatabase? redis = null)
     {
+        _redis = redis;
         Players = players;
         Lobbies = lobbies;
         Allocations = allocations;
@@ -31,13 +34,27 @@ public sealed class ServiceState : IDisposable
     /// <summary>Where the state lives, for the log.</summary>
     public string Description { get; }
 
+    /// <summary>Whether the state lives in a store of its own that can be away (Redis).</summary>
+    public bool IsShared => _redis is not null;
+
+    /// <summary>The store's round trip; throws when it does not answer. Zero for state in memory.</summary>
+    public async Task<TimeSpan> PingAsync()
+    {
+        return _redis is null ? TimeSpan.Zero : await _redis.PingAsync().ConfigureAwait(false);
+    }
+
     public static ServiceState InMemory(IClock clock) =>
         new(new InMemoryAuthRepository(clock), new InMemoryLobbyRepository(clock), new InMemoryAllocationRepository(clock), "memory", null);
 
-    /// <summary>Connects to Redis at <paramref name="endpoint"/> (HOST:PORT); throws <see cref="IOException"/> when it does not answer.</summary>
-    public static ServiceState ConnectRedis(string endpoint, IClock clock, string prefix = DefaultPrefix)
+    /// <summary>
+    /// Connects to Redis by <paramref name="connectionString"/> (HOST:PORT, with settings such as password=… and
+    /// ssl=true); throws <see cref="IOException"/> when it does not answer. The password is never shown.
+    /// </summary>
+    public static ServiceState ConnectRedis(string connectionString, IClock clock, string prefix = DefaultPrefix)
     {
-        var options = ConfigurationOptions.Parse(endpoint);
+        var options = RedisConnectionString.TryParse(connectionString, out var problem)
+            ?? throw new ArgumentException($"The Redis connection string does not parse: {problem}");
+        var shown = options.ToString(includePassword: false);
         options.AbortOnConnectFail = true;
         options.ConnectTimeout = 5000;
         options.ClientName = "zest-services";
@@ -48,10 +65,10 @@ public sealed class ServiceState : IDisposable
         }
         catch (RedisConnectionException e)
         {
-            throw new IOException($"Redis at {endpoint} does not answer: {e.Message}", e);
+            throw new IOException($"Redis at {shown} does not answer: {e.Message}", e);
         }
 
-        return OnRedis(connection, clock, prefix, $"redis {endpoint}", connection);
+        return OnRedis(connection, clock, prefix, $"redis {shown}", connection);
     }
 
     /// <summary>State on an open Redis connection that the caller keeps and closes.</summary>
@@ -68,6 +85,7 @@ public sealed class ServiceState : IDisposable
             new RedisLobbyRepository(db, clock, prefix),
             new RedisAllocationRepository(db, clock, prefix),
             description,
-            owned);
+            owned,
+            db);
     }
 }

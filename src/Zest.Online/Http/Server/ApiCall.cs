@@ -155,6 +155,7 @@ internal sealed class ApiCall(ServicesCore core, ILogger logger)
         catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException && !context.Response.HasStarted)
         {
             // The shared store is away: the caller may try again later, which is what Unavailable says.
+            Core.StoreFailures.Add();
             logger.LogWarning("The state store failed in {Method} {Path}: {Message}", context.Request.Method, context.Request.Path.Value, e.Message);
             await WriteProblem(context, ProblemStatus.Problem(service, ServiceFailureReason.Unavailable, "The services' store does not answer; try again shortly.")).ConfigureAwait(false);
         }
