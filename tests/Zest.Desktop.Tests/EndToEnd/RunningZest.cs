@@ -11,6 +11,7 @@ public sealed class RunningZest : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private bool _frozen;
 
     private RunningZest(Process process, string name)
     {
@@ -52,21 +53,23 @@ public sealed class RunningZest : IDisposable
         _process.WaitForExit(5000);
     }
 
+    /// <summary>Sends a signal (STOP, CONT) to the process, as a phone that freezes an app in the background would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!;
+        kill.WaitForExit();
+    }
+
     /// <summary>
     /// Stops (true) or continues (false) the process where it stands, as a device whose network is cut would look to
-    /// the others: it sends and answers nothing meanwhile. Linux only, as the end-to-end tests are.
+    /// the others: it sends and answers nothing meanwhile.
     /// </summary>
     public void Freeze(bool frozen)
     {
         if (_process.HasExited) return;
-        if (Signal(_process.Id, frozen ? SigStop : SigCont) != 0) throw new InvalidOperationException($"{Name} could not be signalled.");
+        Signal(frozen ? "STOP" : "CONT");
+        _frozen = frozen;
     }
-
-    private const int SigCont = 18;
-    private const int SigStop = 19;
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Signal(int pid, int signal);
 
     /// <summary>Waits for the process to end by itself; false when it is still running after <paramref name="limit"/>.</summary>
     public bool WaitForExit(TimeSpan limit)
@@ -95,7 +98,7 @@ public sealed class RunningZest : IDisposable
     {
         try
         {
-            Freeze(false);
+            if (_frozen) Freeze(false);
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
             _process.WaitForExit(5000);
         }
