@@ -14,7 +14,8 @@ internal sealed record LoadCase(string Kind, int Threads, int Matches, bool Seal
 
 /// <summary>What one run measured.</summary>
 internal sealed record LoadResult(LoadCase Case, double OfferedPerSecond, double SentPerSecond, double ForwardedPerSecond,
-    double LossPercent, double P50Microseconds, double P99Microseconds, double ForwarderCores, double GeneratorCores, long BadSeals);
+    double LossPercent, double P50Microseconds, double P99Microseconds, double ForwarderCores, double GeneratorCores, long BadSeals,
+    long ForwarderSocketDrops, long PlayerSocketDrops);
 
 /// <summary>
 /// N matches of 16 players, each player a UDP socket of its own on loopback, sending game-sized datagrams through
@@ -84,13 +85,15 @@ internal sealed class LoadRun
         Thread.Sleep(500);
         var measuredSent = senders.Sum(s => s.MeasuredSent);
         var received = Interlocked.Read(ref _received);
+        var forwarderDrops = SocketDrops.Of(new HashSet<int> { forwarder.Port });
+        var playerDrops = SocketDrops.Of(_matches.SelectMany(m => m).Select(p => ((IPEndPoint)p.Socket.LocalEndPoint!).Port).ToHashSet());
         foreach (var receiver in receivers) receiver.Stop();
         foreach (var player in _matches.SelectMany(m => m)) player.Socket.Dispose();
 
         return new LoadResult(_case, _perMatch * _case.Matches, sent / elapsed, received / elapsed,
             measuredSent == 0 ? 0 : 100.0 * (measuredSent - Math.Min(received, measuredSent)) / measuredSent,
             _latency.Percentile(0.50), _latency.Percentile(0.99), forwarderCpu.TotalSeconds / elapsed, generatorCpu.TotalSeconds / elapsed,
-            Interlocked.Read(ref _badSeals));
+            Interlocked.Read(ref _badSeals), forwarderDrops, playerDrops);
     }
 
     private void Bind(ForwarderProcess forwarder, IPEndPoint relay)

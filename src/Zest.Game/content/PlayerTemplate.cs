@@ -82,6 +82,7 @@ public static class PlayerTemplate
         var pivot = leanRig.CreateChild("CameraPivot");
         pivot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.15f);
         var camera = pivot.AddComponent<Camera>();
+        pivot.AddComponent<Zest.Game.Weapons.ViewShake>();
         pivot.Tag = "MainCamera";
         camera.FieldOfView = 70f;
         camera.Depth = 0f;

@@ -121,6 +121,21 @@ public sealed class HostMigrationTests : IDisposable
     }
 
     [Fact]
+    public void A_host_its_players_gave_up_for_lost_leaves_at_its_next_heartbeat_and_says_why()
+    {
+        var host = Join("H", host: true);
+        var a = Join("A");
+        var lobbyId = host.Server._lobbyId;
+        var before = host.Server;
+        // What a client does when this host stalls or its network goes: the services hand the lobby over.
+        Completed.Result(a.Platform.Direct.Lobby.HandOverHostAsync(lobbyId, host.Platform.Auth.PlayerId!));
+
+        _match.RunUntil(() => host.BackAtLobby(before), 20f, "the given-up host kept its match");
+        Assert.Contains(ServerManager.HandedOverNotice, host.ConsoleText);
+        Assert.Equal(a.Platform.Auth.PlayerId, LobbyOf(a, lobbyId).HostId);
+    }
+
+    [Fact]
     public void A_host_alone_that_exits_ends_its_match_and_its_lobby()
     {
         var host = Join("H", host: true);

@@ -23,6 +23,9 @@ public sealed class HostMigration
 
     public const float SnapshotSeconds = 0.1f;
 
+    /// <summary>Logged when this peer's own player stands again in the match that went on: the player can move.</summary>
+    public const string BackInTheMatch = "Back in the match under its new host, where this player stood.";
+
     private const float PollSeconds = 0.2f;
 
     private readonly Component _owner;
@@ -154,6 +157,11 @@ public sealed class HostMigration
         {
             return e.Message.TrimEnd('.');
         }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            _owner.Log.Error("Carrying the match on failed: " + e.Message, e);
+            return e.Message.TrimEnd('.');
+        }
         finally
         {
             IsRunning = false;
@@ -216,6 +224,7 @@ public sealed class HostMigration
         }
         if (snapshot.Local is { } was) MatchRestore.OwnPlayer(own, was);
         if (asHost) MatchRestore.HostWorld(_owner.Engine, snapshot);
+        _owner.Log.Info(BackInTheMatch);
     }
 
     /// <summary>Runs a service call again while the services are busy or away, until the deadline.</summary>
