@@ -50,7 +50,11 @@ public class testRelay : Component
     private HostMigration? _migration;
 
     /// <summary>Carries the joined match on when its host goes.</summary>
-    public HostMigration Migration => _migration ??= new HostMigration(this, StartClient);
+    public HostMigration Migration => _migration ??= new HostMigration(this, (joined, code) =>
+    {
+        StartClient(joined);
+        ShowInMatch(code, "Relay code");
+    });
 
     protected override void OnStart()
     {
