@@ -83,12 +83,14 @@ public sealed class HostMigrationTests : IDisposable
             Assert.Equal(2, players.Single(p => Name(p) == "Ana").charNumber.Value);
             Assert.True(players.Single(p => Name(p) == "Bo").isgunactive.Value);
             Assert.Equal("The host left; Ana is hosting now.", peer.Server.notice!.Text);
+            Assert.False(peer.LocalPlayer.canv!.CharUiActive);
             Assert.Single(peer.Engine.FindObjectsOfType<BugattiMove>());
             // The day ran on at its pace, however long the hand-over took.
             Assert.InRange(Clock(peer), clockBefore, clockBefore + LightingManager.HoursPerSecond * (HostMigration.GiveUpSeconds + settle) + 0.1f);
         }
         Assert.True(Math.Abs(Clock(a) - Clock(b)) < 0.1f);
         Assert.Equal(lobby.LobbyCode, a.Server.code.Text);
+        Assert.Equal(lobby.Data["joinCode"].Value, b.Relay.code.Text);
         // The car goes on from where it was, not from its spawn point.
         var carAfter = Car(b)!.Value;
         Assert.True(Vector3.Distance(carAfter, carBefore) < 8f, $"the car went from {carBefore} to {carAfter}");
