@@ -55,8 +55,14 @@ internal static class ForwarderNode
 
         Console.WriteLine($"ready {port}");
         Console.Out.Flush();
-        // Runs until the load generator ends it (or its standard input closes).
-        Console.In.ReadToEnd();
+        // Each line the load generator sends asks how much this process has allocated so far; it runs until its
+        // standard input closes.
+        while (Console.ReadLine() is not null)
+        {
+            Console.WriteLine(GC.GetTotalAllocatedBytes(precise: true).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
+
         return 0;
     }
 }
