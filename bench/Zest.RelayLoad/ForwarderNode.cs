@@ -26,6 +26,8 @@ internal static class ForwarderNode
             var relay = new RelayServer(directory, options: new RelayServerOptions
             {
                 ReceiveLoops = threads,
+                // "relay-wait": the loops sleep as soon as their socket is empty, to compare with the short look.
+                SpinBeforeWait = kind == "relay-wait" ? TimeSpan.Zero : new RelayServerOptions().SpinBeforeWait,
                 // Every player of the load binds at the start, many thousands from one address.
                 StrangerTotalPerSecond = 1_000_000,
             });

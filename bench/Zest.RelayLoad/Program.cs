@@ -11,7 +11,8 @@ public static class Program
     private const string Usage = """
         usage: zest-relay-load run [--matches 1,100,300,600] [--cases raw:1,raw:4,relay:4,relay:4:sealed] [--cores 0-3]
                                    [--seconds 8] [--warm-up 2] [--repeat 1] [--rate 1270]
-        a case is KIND:THREADS[:sealed], KIND raw (the anchor) or relay; --cores pins each forwarder with taskset.
+        a case is KIND:THREADS[:sealed], KIND raw (the anchor), relay, or relay-wait (the relay with loops that sleep
+        as soon as their socket is empty); --cores pins each forwarder with taskset.
         """;
 
     public static int Main(string[] args)
