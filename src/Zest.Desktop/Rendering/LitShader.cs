@@ -1,12 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
+using Zest.Engine.Rendering;
 
 namespace Zest.Desktop.Rendering;
 
 /// <summary>
 /// The one shader the scene's meshes are drawn with: the mesh colour times its surface texture, lit by the
-/// ambient colour and one directional light (lambert, both faces) that the sun's shadow map may block, then
-/// blended into the fog colour by distance (exponential squared). The texture is laid on in the part's own
+/// ambient colour (a little more from above than below), one directional light (lambert, both faces, with a
+/// highlight as glossy as the surface) that the sun's shadow map may block, and up to four point lights (flashes,
+/// lamps) that fade to nothing at their range, then blended into the fog colour by distance (exponential squared).
+/// A glowing surface is its own colour, unlit. The texture is laid on in the part's own
 /// frame by the axis its face points along, so it keeps its size on a part of any size and moves with it.
 /// Vectors are given in Raylib's frame.
 /// </summary>
@@ -88,6 +91,12 @@ internal sealed class LitShader : IDisposable
         uniform float textureGain;
         uniform int shadowsOn;
         uniform float shadowTexel;
+        uniform float gloss;
+        uniform float glow;
+        uniform int pointCount;
+        uniform vec3 pointPositions[4];
+        uniform vec3 pointColors[4];
+        uniform float pointRanges[4];
         out vec4 finalColor;
 
         float sunVisible(float facing)
@@ -114,8 +123,25 @@ internal sealed class LitShader : IDisposable
             float facing = dot(normal, -lightDirection);
             float diffuse = max(facing, 0.0);
             if (shadowsOn == 1 && diffuse > 0.0) diffuse *= sunVisible(facing);
-            vec3 lit = colDiffuse.rgb * texel * (ambientColor + lightColor * diffuse);
-            float distance = length(viewPosition - fragPosition);
+            vec3 toView = viewPosition - fragPosition;
+            float distance = length(toView);
+            vec3 viewDir = toView / max(distance, 0.0001);
+            vec3 points = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPositions[i] - fragPosition;
+                float reach = length(toLight);
+                float fade = clamp(1.0 - reach / pointRanges[i], 0.0, 1.0);
+                points += pointColors[i] * fade * fade * max(dot(normal, toLight / max(reach, 0.0001)), 0.0);
+            }
+            float sky = 0.8 + 0.2 * normal.y;
+            vec3 lit = colDiffuse.rgb * texel * (ambientColor * sky + lightColor * diffuse + points);
+            if (diffuse > 0.0 && gloss > 0.0)
+            {
+                vec3 halfway = normalize(viewDir - lightDirection);
+                lit += lightColor * gloss * 0.6 * pow(max(dot(normal, halfway), 0.0), 8.0 + 56.0 * gloss) * diffuse;
+            }
+            lit = mix(lit, colDiffuse.rgb, glow);
             float fogged = fogDensity * distance;
             float visibility = clamp(exp(-fogged * fogged), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, lit, visibility), colDiffuse.a);
@@ -134,6 +160,15 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowsOn;
     private readonly int _shadowTexel;
     private readonly int _lightViewProjection;
+    private readonly int _gloss;
+    private readonly int _glow;
+    private readonly int _pointCount;
+    private readonly int _pointPositions;
+    private readonly int _pointColors;
+    private readonly int _pointRanges;
+    private readonly Vector3[] _pointPositionValues = new Vector3[LightingState.MaxPointLights];
+    private readonly Vector3[] _pointColorValues = new Vector3[LightingState.MaxPointLights];
+    private readonly float[] _pointRangeValues = new float[LightingState.MaxPointLights];
 
     /// <param name="instanced">The variant for <c>DrawMeshInstanced</c>, whose instances bring their model matrices.</param>
     public unsafe LitShader(bool instanced = false)
@@ -152,6 +187,12 @@ internal sealed class LitShader : IDisposable
         _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
         _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
         _lightViewProjection = Raylib.GetShaderLocation(Shader, "lightViewProjection");
+        _gloss = Raylib.GetShaderLocation(Shader, "gloss");
+        _glow = Raylib.GetShaderLocation(Shader, "glow");
+        _pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+        _pointPositions = Raylib.GetShaderLocation(Shader, "pointPositions");
+        _pointColors = Raylib.GetShaderLocation(Shader, "pointColors");
+        _pointRanges = Raylib.GetShaderLocation(Shader, "pointRanges");
         // The shadow map rides in the material's second map, so DrawMesh binds it to texture unit 1.
         if (IsValid) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "shadowMap");
         // DrawMeshInstanced feeds the instances' matrices to the attribute at the model matrix's location.
@@ -171,6 +212,19 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, lighting.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+        var points = lighting.Points;
+        var count = points.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _pointPositionValues[i] = points[i].Position;
+            _pointColorValues[i] = points[i].Color;
+            _pointRangeValues[i] = points[i].Range;
+        }
+        Raylib.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        Raylib.SetShaderValueV(Shader, _pointPositions, _pointPositionValues, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, _pointColors, _pointColorValues, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(Shader, _pointRanges, _pointRangeValues, ShaderUniformDataType.Float, count);
     }
 
     /// <summary>Shadows on with the light's view-projection (Raylib's convention), or off.</summary>
@@ -182,14 +236,16 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>
-    /// The size of the part being drawn, how much of it one repeat of its texture covers, and the gain that
-    /// brings a texture's mean back to the part's colour (1 for the plain white one).
+    /// The size of the part being drawn and its surface: how much of it one repeat of its texture covers, the gain
+    /// that brings a texture's mean back to the part's colour, its gloss and whether it glows.
     /// </summary>
-    public void SetPart(Vector3 scale, float tile, float gain)
+    public void SetPart(Vector3 scale, Surface surface)
     {
-        Raylib.SetShaderValue(Shader, _textureGain, gain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _textureGain, SurfacePatterns.GainOf(surface), ShaderUniformDataType.Float);
         if (_partScale >= 0) Raylib.SetShaderValue(Shader, _partScale, scale, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _textureTile, tile, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _textureTile, SurfacePatterns.TileOf(surface), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _gloss, SurfacePatterns.GlossOf(surface), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _glow, surface == Surface.Glow ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

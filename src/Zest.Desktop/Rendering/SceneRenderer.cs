@@ -36,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ShadowMap _shadowMap;
     private readonly Multisample _multisample = new();
     private readonly DrawList _list = new();
+    private readonly List<PointLightState> _points = new(LightingState.MaxPointLights);
     private readonly DrawContext3D _context = new(null!, default);
     private Material _material;
     private Material _instancedMaterial;
@@ -79,7 +80,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var quality = engine.Quality;
         _multisample.Set(quality.Antialiasing > 1);
-        var lighting = LightingState.From(engine);
+        var lighting = LightingState.From(engine, _points);
         var drawDistance = quality.DrawDistance;
         var fogDensity = FogDensityFor(lighting.FogDensity, drawDistance);
         _context.ParticleFraction = quality.ParticleFraction;
@@ -224,7 +225,7 @@ internal sealed class SceneRenderer : IDisposable
                 for (var i = 0; i < count; i++) _instances[i] = RaylibFrame.Matrix(_list[opaque[start + i]].World);
                 _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = DrawContext3D.ToRaylib(first.Color);
                 _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[first.Surface];
-                _instancedShader.SetPart(Vector3.One, SurfacePatterns.TileOf(first.Surface), first.Surface == Surface.Plain ? 1f : 1.1f);
+                _instancedShader.SetPart(Vector3.One, first.Surface);
                 _meshes.DrawInstanced(first.Mesh, _instancedMaterial, _instances, count);
                 DrawCalls++;
             }
@@ -243,7 +244,7 @@ internal sealed class SceneRenderer : IDisposable
             new Vector3(w.M11, w.M12, w.M13).Length(),
             new Vector3(w.M21, w.M22, w.M23).Length(),
             new Vector3(w.M31, w.M32, w.M33).Length());
-        _shader.SetPart(scale, SurfacePatterns.TileOf(item.Surface), item.Surface == Surface.Plain ? 1f : 1.1f);
+        _shader.SetPart(scale, item.Surface);
         _meshes.Draw(item.Mesh, RaylibFrame.Matrix(w), _material);
         DrawCalls++;
     }

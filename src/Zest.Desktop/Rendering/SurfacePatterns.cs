@@ -25,6 +25,22 @@ internal static class SurfacePatterns
         _ => 1f,
     };
 
+    /// <summary>Surfaces drawn with the plain white texture: only their light differs.</summary>
+    public static bool IsPlain(Surface surface) => surface is Surface.Plain or Surface.Gloss or Surface.Glow;
+
+    /// <summary>The gain that brings a texture's mean back to the part's colour (1 for the plain white one).</summary>
+    public static float GainOf(Surface surface) => IsPlain(surface) ? 1f : 1.1f;
+
+    /// <summary>How strongly a surface mirrors the sun as a highlight, 0 to 1.</summary>
+    public static float GlossOf(Surface surface) => surface switch
+    {
+        Surface.Gloss => 0.9f,
+        Surface.Metal => 0.55f,
+        Surface.Plain => 0.2f,
+        Surface.Hazard or Surface.Concrete => 0.08f,
+        _ => 0.04f,
+    };
+
     /// <summary>The picture of <paramref name="surface"/>, <see cref="Size"/>² pixels, 4 bytes each.</summary>
     public static byte[] Make(Surface surface)
     {

@@ -16,7 +16,7 @@ internal sealed class SurfaceTextures : IDisposable
         _textures = new Texture2D[surfaces.Length];
         foreach (var surface in surfaces)
         {
-            if (surface == Surface.Plain) continue;
+            if (SurfacePatterns.IsPlain(surface)) continue;
             var pixels = SurfacePatterns.Make(surface);
             var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
             try

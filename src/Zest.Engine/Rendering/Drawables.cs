@@ -1,7 +1,7 @@
 namespace Zest.Engine.Rendering;
 
 /// <summary>
-/// The enabled cameras, mesh renderers, particle emitters and world labels of an engine, kept as they are
+/// The enabled cameras, mesh renderers, particle emitters, lights and world labels of an engine, kept as they are
 /// enabled and disabled, so the front end walks them every frame without searching the scene or allocating.
 /// Order is the order they were enabled in; removal keeps it.
 /// </summary>
@@ -11,6 +11,13 @@ public sealed class Drawables
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<UI.WorldLabel> _labels = new();
+    private readonly List<Light> _lights = new();
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    internal void Add(Light light) => AddOnce(_lights, light);
+
+    internal void Remove(Light light) => _lights.Remove(light);
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 

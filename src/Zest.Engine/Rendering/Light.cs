@@ -15,4 +15,8 @@ public sealed class Light : Component
     public float Range { get; set; } = 10f;
 
     public bool Shadows { get; set; }
+
+    protected internal override void OnEnabled() => Engine.Render.Drawables.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Render.Drawables.Remove(this);
 }

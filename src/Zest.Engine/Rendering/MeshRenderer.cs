@@ -7,9 +7,10 @@ public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane }
 /// <summary>
 /// The texture a part is drawn with, made by the front end at start and laid on in world space, so a long wall
 /// repeats its bricks instead of stretching one picture. The part's colour tints it; <see cref="Plain"/> is the
-/// colour alone.
+/// colour alone. <see cref="Gloss"/> is plain and shiny (paint, polished steel); <see cref="Glow"/> is plain and gives
+/// light of its own, drawn at its colour whatever lights it (a muzzle flash, a tracer, a lamp).
 /// </summary>
-public enum Surface { Plain, Grass, Concrete, Brick, Planks, Metal, Hazard, Fabric, Feathers }
+public enum Surface { Plain, Grass, Concrete, Brick, Planks, Metal, Hazard, Fabric, Feathers, Gloss, Glow }
 
 /// <summary>One primitive shape of a drawn object, placed in the object's own frame.</summary>
 public sealed record MeshPart(PrimitiveShape Shape, Vector3 Offset, Vector3 Size, Color Color)

@@ -14,6 +14,9 @@ public sealed class RenderSettings
     /// <summary>The directional light that stands for the sun in the sky, if any.</summary>
     public Light? Sun { get; set; }
 
+    /// <summary>The directional light that lights the world while the sun is below the horizon, if any.</summary>
+    public Light? Moon { get; set; }
+
     public Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f);
 
     public float AmbientIntensity { get; set; } = 1f;

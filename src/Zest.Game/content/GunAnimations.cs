@@ -21,8 +21,11 @@ public static class GunAnimations
     public const float ReloadOutOfAmmoSeconds = 1.6f;
     public const float ReloadAmmoLeftSeconds = 1.3f;
 
-    /// <summary>Where the rig moves to put the sights in the middle of the view.</summary>
-    public static readonly Vector3 AimOffset = new(-0.13f, 0.045f, 0.12f);
+    /// <summary>
+    /// Where the rig moves to put the sights in the middle of the view: from its resting place to straight below
+    /// the eye by the sight line's height, so the eye looks along that line.
+    /// </summary>
+    public static readonly Vector3 AimOffset = new(-PlayerArms.RestPosition.X, -PlayerArms.SightHeight - PlayerArms.RestPosition.Y, 0.14f);
 
     public static AnimatorController Arms()
     {

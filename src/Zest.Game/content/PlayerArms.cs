@@ -31,7 +31,10 @@ public static class PlayerArms
     private static readonly Color Skin = new(0.86f, 0.66f, 0.5f);
     private static readonly Color Steel = new(0.16f, 0.17f, 0.19f);
     private static readonly Color Grip = new(0.3f, 0.22f, 0.14f);
-    private static readonly Color Sight = new(0.95f, 0.35f, 0.1f);
+    private static readonly Color Sight = new(1f, 0.45f, 0.1f);
+    private static readonly Color Rail = new(0.09f, 0.09f, 0.1f);
+    private static readonly Color FlashOuter = new(1f, 0.62f, 0.2f);
+    private static readonly Color FlashCore = new(1f, 0.95f, 0.7f);
 
     public static AutomaticGunScriptVrel Build(GameObject root, PlayerNetwork pn, Camera playerCamera, GameObject body)
     {
@@ -56,12 +59,16 @@ public static class PlayerArms
         gun.autoReload = true;
         gun.autoReloadDelay = AutoReloadDelay;
         gun.weaponSway = true;
-        gun.randomMuzzleflash = true;
+        // Every shot shows its flash; the random mode would show one in three.
+        gun.randomMuzzleflash = false;
         gun.maxRandomValue = 3;
         gun.gunCamera = GunCamera(mount);
+        var zoom = arms.AddComponent<AimZoom>();
+        zoom.gun = gun;
+        zoom.view = playerCamera;
         // Only the owner looks through it; on every other copy the gun also switches it off each frame.
         arms.AddComponent<OwnerOnly>().target = gun.gunCamera.GameObject;
-        BuildMuzzle(rig, gun);
+        var muzzleFlash = BuildMuzzle(rig, gun);
 
         var grenadePoint = arms.CreateChild("GrenadeSpawnPoint");
         grenadePoint.Transform.LocalPosition = new Vector3(0.15f, -0.1f, 0.75f);
@@ -84,6 +91,11 @@ public static class PlayerArms
         arms.AddComponent<GunDesktopHabits>().gun = gun;
 
         pn.handsGo = HandsSeenByOthers(body);
+        var effects = arms.AddComponent<ShotEffects>();
+        effects.gun = gun;
+        effects.view = playerCamera;
+        effects.muzzleFlash = muzzleFlash;
+        effects.handsFlash = pn.handsGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.GameObject.Name == "HandsFlash");
         pn.grGO = GrenadeTemplate.Create();
         pn.bugattiGO = CarTemplate.Create();
         pn.skyMat = Skies.Materials();
@@ -107,31 +119,85 @@ public static class PlayerArms
         return camera;
     }
 
-    /// <summary>A rifle held in two gloved hands, barrel along the view.</summary>
+    /// <summary>
+    /// How high the sight line runs over the rig's origin: with the rig at its aiming place the eye is on this
+    /// line, looking through the middle of the rear ring over the tip of the front post.
+    /// </summary>
+    public const float SightHeight = 0.075f;
+
+    /// <summary>The front post's tip stays this far under the sight line, so what it points at is seen above it.</summary>
+    public const float PostBelowLine = 0.005f;
+
+    /// <summary>
+    /// A rifle held in two gloved hands, barrel along the view: receiver with a bevelled top and a carry rail, a
+    /// barrel with its shroud and a flash hider, the magazine, grip and stock, a rear ring sight and a front post
+    /// whose tip sits just under the line through the ring's middle.
+    /// </summary>
     private static void GunModel(GameObject model)
     {
         var along = Rotations.Euler(90f, 0f, 0f);
-        model.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, 0.05f), new Vector3(0.07f, 0.1f, 0.42f), Steel)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.45f), new Vector3(0.03f, 0.4f, 0.03f), Steel, along)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.36f), new Vector3(0.05f, 0.16f, 0.05f), Grip, along)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.05f, 0.16f, 0.08f), Steel, Rotations.Euler(12f, 0f, 0f))
+        var bevel = Rotations.Euler(0f, 0f, 45f);
+        const float line = SightHeight;
+        const float rearZ = -0.17f;
+        const float frontZ = 0.44f;
+        var mesh = model.AddComponent<MeshRenderer>()
+            // Receiver, its bevelled top edges and the rail the sights stand on.
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, 0.02f), new Vector3(0.064f, 0.082f, 0.46f), Steel, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0.026f, 0.038f, 0.02f), new Vector3(0.02f, 0.02f, 0.46f), Steel, bevel, Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.026f, 0.038f, 0.02f), new Vector3(0.02f, 0.02f, 0.46f), Steel, bevel, Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.047f, 0.0f), new Vector3(0.03f, 0.012f, 0.4f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0.034f, 0.005f, -0.02f), new Vector3(0.006f, 0.02f, 0.08f), Rail, surface: Surface.Metal)
+            // Barrel, shroud with vents and the flash hider at the muzzle.
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.45f), new Vector3(0.028f, 0.42f, 0.028f), Steel, along, Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.012f, 0.34f), new Vector3(0.056f, 0.2f, 0.056f), Grip, along)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.041f, 0.34f), new Vector3(0.012f, 0.006f, 0.18f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.645f), new Vector3(0.036f, 0.05f, 0.036f), Rail, along, Surface.Metal)
+            // Magazine, trigger guard, pistol grip and stock with its butt pad.
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.045f, 0.15f, 0.075f), Steel, Rotations.Euler(12f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.055f, 0.0f), new Vector3(0.012f, 0.012f, 0.07f), Rail)
             .Add(PrimitiveShape.Cube, new Vector3(0f, -0.08f, -0.08f), new Vector3(0.045f, 0.13f, 0.06f), Grip, Rotations.Euler(-15f, 0f, 0f))
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.06f, 0.09f, 0.22f), Grip)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.07f, 0.02f), new Vector3(0.02f, 0.04f, 0.1f), Steel)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.095f, 0.02f), new Vector3(0.015f, 0.015f, 0.015f), Sight)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.056f, 0.085f, 0.22f), Grip)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.025f, -0.415f), new Vector3(0.06f, 0.1f, 0.016f), Rail)
+            // Rear sight: a ring of four bars round the sight line, standing on the rail.
+            .Add(PrimitiveShape.Cube, new Vector3(0f, line - 0.0175f, rearZ), new Vector3(0.04f, 0.005f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, line + 0.0175f, rearZ), new Vector3(0.04f, 0.005f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0.0175f, line, rearZ), new Vector3(0.005f, 0.04f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.0175f, line, rearZ), new Vector3(0.005f, 0.04f, 0.01f), Rail, surface: Surface.Metal)
+            // Front sight: a post on its base between two guard wings, the tip lit orange.
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.048f, frontZ), new Vector3(0.03f, 0.014f, 0.03f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, (0.055f + line - PostBelowLine) / 2f, frontZ), new Vector3(0.005f, line - PostBelowLine - 0.055f, 0.006f), Rail)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, line - PostBelowLine - 0.003f, frontZ), new Vector3(0.005f, 0.006f, 0.007f), Sight, surface: Surface.Glow)
+            .Add(PrimitiveShape.Cube, new Vector3(0.016f, 0.062f, frontZ), new Vector3(0.004f, 0.024f, 0.012f), Rail)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.016f, 0.062f, frontZ), new Vector3(0.004f, 0.024f, 0.012f), Rail)
             // Right hand on the grip, left hand under the fore-end, sleeves running back out of view.
             .Add(PrimitiveShape.Sphere, new Vector3(0.02f, -0.09f, -0.07f), new Vector3(0.08f, 0.09f, 0.1f), Skin)
-            .Add(PrimitiveShape.Capsule, new Vector3(0.09f, -0.16f, -0.3f), new Vector3(0.1f, 0.42f, 0.1f), Sleeve, Rotations.Euler(70f, -15f, 0f))
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.01f, -0.035f, 0.32f), new Vector3(0.09f, 0.07f, 0.11f), Skin)
-            .Add(PrimitiveShape.Capsule, new Vector3(-0.16f, -0.14f, 0.12f), new Vector3(0.1f, 0.5f, 0.1f), Sleeve, Rotations.Euler(70f, 35f, 0f));
+            .Add(PrimitiveShape.Capsule, new Vector3(0.09f, -0.16f, -0.3f), new Vector3(0.1f, 0.42f, 0.1f), Sleeve, Rotations.Euler(70f, -15f, 0f), Surface.Fabric)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.01f, -0.04f, 0.32f), new Vector3(0.085f, 0.065f, 0.11f), Skin)
+            .Add(PrimitiveShape.Capsule, new Vector3(-0.16f, -0.14f, 0.12f), new Vector3(0.1f, 0.5f, 0.1f), Sleeve, Rotations.Euler(70f, 35f, 0f), Surface.Fabric);
+        mesh.CastShadows = false;
     }
 
-    private static void BuildMuzzle(GameObject rig, AutomaticGunScriptVrel gun)
+    /// <summary>A star of light at the muzzle: two crossed blades and a short forward spike, glowing.</summary>
+    private static MeshRenderer Flash(GameObject muzzle, string name, float size, int layer)
+    {
+        var o = muzzle.CreateChild(name);
+        o.Layer = layer;
+        var flash = o.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, size * 0.15f), new Vector3(size, size * 0.12f, size * 0.3f), FlashOuter, Rotations.Euler(0f, 0f, 45f), Surface.Glow)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, size * 0.15f), new Vector3(size, size * 0.12f, size * 0.3f), FlashOuter, Rotations.Euler(0f, 0f, -45f), Surface.Glow)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0f, size * 0.45f), new Vector3(size * 0.4f, size * 0.4f, size * 1.3f), FlashOuter, surface: Surface.Glow)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0f, size * 0.2f), new Vector3(size * 0.3f, size * 0.3f, size * 0.7f), FlashCore, surface: Surface.Glow);
+        flash.CastShadows = false;
+        flash.Enabled = false;
+        return flash;
+    }
+
+    private static MeshRenderer BuildMuzzle(GameObject rig, AutomaticGunScriptVrel gun)
     {
         var muzzle = rig.CreateChild("Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.015f, 0.67f);
         muzzle.Layer = GunLayer;
+        var star = Flash(muzzle, "MuzzleFlash", 0.09f, GunLayer);
         var flash = muzzle.AddComponent<ParticleEmitter>();
         flash.Color = new Color(1f, 0.85f, 0.35f);
         flash.Size = 0.2f;
@@ -157,8 +223,9 @@ public static class PlayerArms
         var light = muzzle.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.8f, 0.4f);
-        light.Range = 4f;
+        light.Range = 6f;
         gun.muzzleflashLight = light;
+        return star;
     }
 
     private static void BuildSoundBoard(GameObject arms, PlayerNetwork pn, AutomaticGunScriptVrel gun)
@@ -213,6 +280,9 @@ public static class PlayerArms
             .Add(PrimitiveShape.Sphere, new Vector3(-0.09f, -0.06f, 0.35f), new Vector3(0.17f, 0.15f, 0.19f), Skin)
             .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f))
             .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f));
+        var muzzle = hands.CreateChild("HandsMuzzle");
+        muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.9f);
+        Flash(muzzle, "HandsFlash", 0.22f, 0);
         hands.SetActive(false);
         body.Transform.Root.GameObject.GetComponent<OwnBodyLayer>()?.parts.Add(hands);
         return hands;

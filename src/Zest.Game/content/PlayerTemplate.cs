@@ -82,6 +82,7 @@ public static class PlayerTemplate
         var pivot = leanRig.CreateChild("CameraPivot");
         pivot.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0.15f);
         var camera = pivot.AddComponent<Camera>();
+        pivot.AddComponent<Zest.Game.Weapons.ViewShake>();
         pivot.Tag = "MainCamera";
         camera.FieldOfView = 70f;
         camera.Depth = 0f;
@@ -170,6 +171,7 @@ public static class PlayerTemplate
         var crosshair = PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
+        PlayerConnectionSign.Build(hud);
         PlayerDrone.Build(root, hud, fpc, camera).gunCam = gunCamera;
         // Last, so the panels and the radial menu draw over the other controls.
         PlayerHud.Build(hud, pn);

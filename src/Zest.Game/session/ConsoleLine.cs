@@ -15,7 +15,8 @@ public static class ConsoleLine
         string.Create(CultureInfo.InvariantCulture,
             $"{localTime.Day}.{localTime.Month}.{localTime.Year} {localTime.Hour}:{localTime.Minute}:{localTime.Second} | {OneLine(text)}\n");
 
-    private static string OneLine(string text)
+    /// <summary>Outside text as one line of plain characters, as the console shows it (the diagnostic log takes it so too).</summary>
+    public static string OneLine(string text)
     {
         var line = new StringBuilder(text.Length);
         // Runes, so a character outside the basic plane stays whole and a lone surrogate becomes the replacement mark.

@@ -26,6 +26,9 @@ public sealed class LobbyHeartbeat
     /// <summary>Called with the lobby id and the reason when an outage ends the heartbeat.</summary>
     public event Action<string, string>? Lost;
 
+    /// <summary>Called with the lobby id when the lobby refuses this peer as its host: the match went on under another.</summary>
+    public event Action<string>? HandedOver;
+
     public IEnumerator Run(string lobbyId, float wait)
     {
         var delay = Wait.RealSeconds(wait);
@@ -50,6 +53,11 @@ public sealed class LobbyHeartbeat
                 if (IsOutage(heartbeat.Exception))
                 {
                     Lost?.Invoke(lobbyId, why);
+                    yield break;
+                }
+                if (heartbeat.Exception?.InnerException is ServiceException { Reason: ServiceFailureReason.Forbidden })
+                {
+                    HandedOver?.Invoke(lobbyId);
                     yield break;
                 }
             }

@@ -18,6 +18,9 @@ public class ServerManager : Component
 {
     public const string SignInAgainNotice = MatchStarts.SignInAgainNotice;
 
+    public const string HandedOverNotice =
+        "The other players lost this device for a while and carried the match on under a new host; Find Match joins them again.";
+
     /// <summary>Real seconds between attempts to reach the services, growing from the first to the last.</summary>
     public static IReadOnlyList<float> RetrySeconds => ServicesSignIn.RetrySeconds;
 
@@ -73,7 +76,7 @@ public class ServerManager : Component
 
     private LobbyHeartbeat Heartbeat => _heartbeat ??= CreateHeartbeat();
 
-    private OutageRecovery Outage => _outage ??= new OutageRecovery(this, SignIn, Post);
+    private OutageRecovery Outage => _outage ??= new OutageRecovery(this, SignIn, Post, WasHandedOverAsync);
 
     protected override void OnStart() => StartUp();
 
@@ -93,6 +96,8 @@ public class ServerManager : Component
         {
             network.OnClientConnectedCallback += ClientConnected;
             network.OnClientDisconnectCallback += ClientDisconnected;
+            network.OnClientLinkLost += ClientLinkLost;
+            network.OnClientResumed += ClientResumed;
         }
         else
         {
@@ -231,6 +236,15 @@ public class ServerManager : Component
         Requests.FireAndForget(() => this.Online().Lobby.RemovePlayerAsync(lobbyId, playerId));
     }
 
+    /// <summary>The client's link broke: it stays in the lobby and the match, holding its place, while it may come back.</summary>
+    public void ClientLinkLost(ulong id)
+    {
+        var seconds = this.Network()?.ResumeWindowSeconds ?? 0f;
+        AppendTextToConsole($"Player with id {id} lost its connection; keeping its place for {seconds:0} s...");
+    }
+
+    public void ClientResumed(ulong id) => AppendTextToConsole($"Player with id {id} is back...");
+
     public async void LeaveLobby()
     {
         var online = this.Online();
@@ -251,6 +265,8 @@ public class ServerManager : Component
         {
             network.OnClientConnectedCallback -= ClientConnected;
             network.OnClientDisconnectCallback -= ClientDisconnected;
+            network.OnClientLinkLost -= ClientLinkLost;
+            network.OnClientResumed -= ClientResumed;
         }
         if (string.IsNullOrEmpty(_lobbyId)) return;
         var lobbyId = _lobbyId;
@@ -289,7 +305,30 @@ public class ServerManager : Component
         {
             if (lobbyId == _lobbyId) Outage.Begin(why);
         };
+        // Its players gave this host up for lost (it stalled, or its network went) and carry the match on elsewhere.
+        heartbeat.HandedOver += lobbyId =>
+        {
+            if (lobbyId != _lobbyId || IsDestroyed) return;
+            _lobbyId = "";
+            Post(HandedOverNotice);
+            MatchExit.Leave(Engine);
+        };
         return heartbeat;
+    }
+
+    /// <summary>True when this host's lobby lives on under another host: its players carried the match on.</summary>
+    private async Task<bool> WasHandedOverAsync()
+    {
+        if (string.IsNullOrEmpty(_lobbyId)) return false;
+        try
+        {
+            var lobby = await this.Online().Lobby.GetLobbyAsync(_lobbyId);
+            return lobby.HostId != OwnPlayerId();
+        }
+        catch (ServiceException)
+        {
+            return false;
+        }
     }
 
     private string? OwnPlayerId()

@@ -50,7 +50,11 @@ public class testRelay : Component
     private HostMigration? _migration;
 
     /// <summary>Carries the joined match on when its host goes.</summary>
-    public HostMigration Migration => _migration ??= new HostMigration(this, StartClient);
+    public HostMigration Migration => _migration ??= new HostMigration(this, (joined, code) =>
+    {
+        StartClient(joined);
+        ShowInMatch(code, "Relay code");
+    });
 
     protected override void OnStart()
     {
@@ -156,7 +160,7 @@ public class testRelay : Component
         var lobby = await this.Online().Lobby.CreateLobbyAsync("Lobby_1", 4, options);
         hostLobby = lobby;
         printplayers(lobby);
-        Log.Info("Created lobby: " + lobby.Name + " , Max Players: " + lobby.MaxPlayers);
+        Log.Info("Created lobby: " + ConsoleLine.OneLine(lobby.Name) + " , Max Players: " + lobby.MaxPlayers);
         ShowInMatch(lobby.LobbyCode, "Lobby code (no match runs in it)");
         // No match starts here: Exit is the way back to the lobby screen, and the lobby lives on meanwhile.
         exit.SetActive(true);
@@ -172,7 +176,7 @@ public class testRelay : Component
         };
         var response = await this.Online().Lobby.QueryLobbiesAsync(options);
         Log.Info("Lobbies found: " + response.Results.Count);
-        foreach (var lobby in response.Results) Log.Info(lobby.Name + " " + lobby.MaxPlayers);
+        foreach (var lobby in response.Results) Log.Info(ConsoleLine.OneLine(lobby.Name) + " " + lobby.MaxPlayers);
     }
 
     public async void JoinLobby(string joinCode)

@@ -41,6 +41,7 @@ internal sealed class MessageReceiver
                 {
                     MessageKind.Variable => VariableFromClient(client.ClientId, body),
                     MessageKind.Rpc => ServerRpcFromClient(client.ClientId, body),
+                    MessageKind.Probe => ProbeFromClient(client, body),
                     _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
                 };
             }
@@ -95,6 +96,17 @@ internal sealed class MessageReceiver
         return MessageOutcome.AppliedIf(behaviour.InvokeRemote(entry, sender, arguments), "Rpc argument value");
     }
 
+    /// <summary>A client's connection probe, answered at once; more than ten a second are not answered.</summary>
+    private MessageOutcome ProbeFromClient(NetworkClient client, ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadProbe(body, out var number)) return MessageOutcome.MalformedAs("Probe message");
+        var now = _manager.Time.RealTime;
+        if (now - client.LastProbeAnsweredAt < 0.1) return MessageOutcome.Applied;
+        client.LastProbeAnsweredAt = now;
+        _manager.AnswerProbe(client, number);
+        return MessageOutcome.Applied;
+    }
+
     // ---- Client side ---------------------------------------------------------------------------
 
     public void FromServer(ReadOnlySpan<byte> packet)
@@ -112,11 +124,14 @@ internal sealed class MessageReceiver
                 outcome = kind switch
                 {
                     MessageKind.Approved => Approved(body),
+                    MessageKind.ResumeKey => ResumeKey(body),
+                    MessageKind.SyncEnd => SyncEnd(body),
                     MessageKind.Spawn => MessageOutcome.AppliedIf(_manager.Objects.HandleSpawn(body), "Spawn message"),
                     MessageKind.Despawn => MessageOutcome.AppliedIf(_manager.Objects.HandleDespawn(body), "Despawn message"),
                     MessageKind.Ownership => MessageOutcome.AppliedIf(_manager.Objects.HandleOwnership(body), "Ownership message"),
                     MessageKind.Variable => VariableFromServer(body),
                     MessageKind.Rpc => ClientRpcFromServer(body),
+                    MessageKind.ProbeAnswer => ProbeAnswer(body),
                     _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
                 };
             }
@@ -135,10 +150,30 @@ internal sealed class MessageReceiver
         if (packet.Length > 0) MalformedFromServer("truncated message");
     }
 
+    private MessageOutcome ProbeAnswer(ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadProbe(body, out var number)) return MessageOutcome.MalformedAs("ProbeAnswer message");
+        _manager.Probe.Answered(number, _manager.Time.RealTime);
+        return MessageOutcome.Applied;
+    }
+
     private MessageOutcome Approved(ReadOnlySpan<byte> body)
     {
         if (!Messages.ReadApproved(body, out var clientId, out var tickRate) || clientId == NetworkManager.ServerClientId) return MessageOutcome.MalformedAs("Approved message");
-        _manager.OnApproved(clientId, tickRate);
+        return MessageOutcome.AppliedIf(_manager.OnApproved(clientId, tickRate), "Approved message for another client");
+    }
+
+    private MessageOutcome ResumeKey(ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadResumeKey(body, out var key)) return MessageOutcome.MalformedAs("ResumeKey message");
+        _manager.OnResumeKey(key);
+        return MessageOutcome.Applied;
+    }
+
+    private MessageOutcome SyncEnd(ReadOnlySpan<byte> body)
+    {
+        if (!body.IsEmpty) return MessageOutcome.MalformedAs("SyncEnd message");
+        _manager.OnSyncEnd();
         return MessageOutcome.Applied;
     }
 

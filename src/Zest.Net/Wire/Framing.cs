@@ -15,6 +15,10 @@ internal enum MessageKind : byte
     Variable = 4,
     Rpc = 5,
     Ownership = 6,
+    Probe = 7,
+    ProbeAnswer = 8,
+    ResumeKey = 9,
+    SyncEnd = 10,
 }
 
 internal static class Framing

@@ -27,12 +27,26 @@ public class SkyColorsTests
     [Fact]
     public void Night_is_dark_with_stars()
     {
-        var night = SkyColors.From(Day, Sun(-0.9f, new Vector3(0.04f, 0.06f, 0.14f)));
+        var night = SkyColors.From(Day, Sun(-0.9f, new Vector3(0.07f, 0.09f, 0.19f)));
         var noon = SkyColors.From(Day, Sun(1f, new Vector3(0.7f, 0.78f, 0.88f)));
 
         Assert.Equal(1f, night.Stars, 3);
-        Assert.True(Brightness(night.Top) < Brightness(noon.Top) * 0.1f);
-        Assert.True(Brightness(night.Horizon) < Brightness(noon.Horizon) * 0.2f);
+        Assert.True(Brightness(night.Top) < Brightness(noon.Top) * 0.3f);
+        Assert.True(Brightness(night.Horizon) < Brightness(noon.Horizon) * 0.3f);
+        Assert.True(night.Top.Z > night.Top.X, $"the night sky {night.Top} is not blue");
+    }
+
+    [Fact]
+    public void A_sky_changed_at_night_still_shows_its_own_colour()
+    {
+        var alien = new SkyMaterial("Alien", new Color(0.05f, 0.35f, 0.22f), new Color(0.75f, 1f, 0.4f), new Color(0.15f, 0.05f, 0.25f));
+        var fog = new Vector3(0.07f, 0.09f, 0.19f);
+
+        var day = SkyColors.From(Day, Sun(-0.9f, fog));
+        var changed = SkyColors.From(alien, Sun(-0.9f, fog));
+
+        Assert.True(changed.Top.Y > changed.Top.Z && day.Top.Z > day.Top.Y, $"night tops: day sky {day.Top}, green sky {changed.Top}");
+        Assert.True(changed.Horizon.Y > changed.Horizon.Z && day.Horizon.Z > day.Horizon.Y, $"night horizons: {day.Horizon} and {changed.Horizon}");
     }
 
     [Fact]

@@ -154,5 +154,33 @@ public sealed class PlayerCallLimitsTests : IDisposable
         Assert.InRange(chats.PlayCount - chatsBefore, 2 * 6, 2 * 10);
     }
 
+    [Fact]
+    public void Ten_seconds_of_hostile_calls_cost_the_hosts_log_a_few_lines_a_window_and_a_count()
+    {
+        var (host, client) = Match();
+        var before = host.Log.Entries.Count;
+
+        for (var frame = 0; frame < 600; frame++)
+        {
+            client.Do(() =>
+            {
+                for (var i = 0; i < 16; i++)
+                {
+                    client.LocalPlayer.changeSkyboxServerRpc(99);
+                    client.LocalPlayer.ThrowNadeServerRpc(new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+                    client.Players[0].changeSkyboxServerRpc(1);
+                }
+            });
+            _match.Step();
+        }
+        _match.Run((float)RefusalLog.WindowSeconds);
+
+        var lines = host.Log.Entries.Skip(before).ToList();
+        // 28,800 refused calls: two windows of the first lines, each followed by one count.
+        Assert.InRange(lines.Count, 2, 3 * (RefusalLog.LinesPerWindow + 1));
+        Assert.Contains(lines, l => l.Message.Contains("more refused requests from peers were not logged"));
+        Assert.Equal(Skies.Materials()[0].Name, host.Engine.Render.Skybox!.Name);
+    }
+
     private static SoundManagerNet Board(PlayerNetwork player) => player.GetComponentInChildren<SoundManagerNet>()!;
 }

@@ -83,12 +83,14 @@ public sealed class HostMigrationTests : IDisposable
             Assert.Equal(2, players.Single(p => Name(p) == "Ana").charNumber.Value);
             Assert.True(players.Single(p => Name(p) == "Bo").isgunactive.Value);
             Assert.Equal("The host left; Ana is hosting now.", peer.Server.notice!.Text);
+            Assert.False(peer.LocalPlayer.canv!.CharUiActive);
             Assert.Single(peer.Engine.FindObjectsOfType<BugattiMove>());
             // The day ran on at its pace, however long the hand-over took.
             Assert.InRange(Clock(peer), clockBefore, clockBefore + LightingManager.HoursPerSecond * (HostMigration.GiveUpSeconds + settle) + 0.1f);
         }
         Assert.True(Math.Abs(Clock(a) - Clock(b)) < 0.1f);
         Assert.Equal(lobby.LobbyCode, a.Server.code.Text);
+        Assert.Equal(lobby.Data["joinCode"].Value, b.Relay.code.Text);
         // The car goes on from where it was, not from its spawn point.
         var carAfter = Car(b)!.Value;
         Assert.True(Vector3.Distance(carAfter, carBefore) < 8f, $"the car went from {carBefore} to {carAfter}");
@@ -118,6 +120,21 @@ public sealed class HostMigrationTests : IDisposable
         _match.Run(1.5f);
         Assert.Equal(["B", "C", "D"], newcomer.Players.Values.Select(Name).Order());
         Assert.Equal(3, b.Players.Count);
+    }
+
+    [Fact]
+    public void A_host_its_players_gave_up_for_lost_leaves_at_its_next_heartbeat_and_says_why()
+    {
+        var host = Join("H", host: true);
+        var a = Join("A");
+        var lobbyId = host.Server._lobbyId;
+        var before = host.Server;
+        // What a client does when this host stalls or its network goes: the services hand the lobby over.
+        Completed.Result(a.Platform.Direct.Lobby.HandOverHostAsync(lobbyId, host.Platform.Auth.PlayerId!));
+
+        _match.RunUntil(() => host.BackAtLobby(before), 20f, "the given-up host kept its match");
+        Assert.Contains(ServerManager.HandedOverNotice, host.ConsoleText);
+        Assert.Equal(a.Platform.Auth.PlayerId, LobbyOf(a, lobbyId).HostId);
     }
 
     [Fact]

@@ -23,17 +23,20 @@ public sealed class HostMigration
 
     public const float SnapshotSeconds = 0.1f;
 
+    /// <summary>Logged when this peer's own player stands again in the match that went on: the player can move.</summary>
+    public const string BackInTheMatch = "Back in the match under its new host, where this player stood.";
+
     private const float PollSeconds = 0.2f;
 
     private readonly Component _owner;
-    private readonly Action<JoinAllocation> _startClient;
+    private readonly Action<JoinAllocation, string> _startClient;
     private readonly MatchSnapshotTaker _taker = new();
     private double _nextSnapshotAt;
     private bool _wasInMatch;
 
     /// <param name="owner">The lobby screen component whose sequences wait here.</param>
-    /// <param name="startClient">Configures the transport for a joined relay slot and starts this peer as its client.</param>
-    public HostMigration(Component owner, Action<JoinAllocation> startClient)
+    /// <param name="startClient">Configures the transport for a joined relay slot (and its join code) and starts this peer as its client.</param>
+    public HostMigration(Component owner, Action<JoinAllocation, string> startClient)
     {
         _owner = owner;
         _startClient = startClient;
@@ -137,7 +140,7 @@ public sealed class HostMigration
                 var joined = await WithRetries(() => online.Relay.JoinAllocationAsync(code), giveUpAt);
                 if (_owner.IsDestroyed) return "the lobby screen closed";
                 JoinCode = code;
-                _startClient(joined);
+                _startClient(joined, code);
                 if (!await InMatchBy(giveUpAt)) return "the new host could not be reached";
                 if (snapshot is not null) _owner.StartSequence(RestoreWhenSpawned(snapshot, asHost: false));
             }
@@ -152,6 +155,11 @@ public sealed class HostMigration
         }
         catch (ServiceException e)
         {
+            return e.Message.TrimEnd('.');
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            _owner.Log.Error("Carrying the match on failed: " + e.Message, e);
             return e.Message.TrimEnd('.');
         }
         finally
@@ -214,8 +222,12 @@ public sealed class HostMigration
             if (_owner.Time.RealTime > until) yield break;
             yield return Wait.NextFrame;
         }
+        // One frame more: the new object's own start-up (the HUD opening its character panel) comes first.
+        yield return Wait.NextFrame;
+        if (own.IsDestroyed) yield break;
         if (snapshot.Local is { } was) MatchRestore.OwnPlayer(own, was);
         if (asHost) MatchRestore.HostWorld(_owner.Engine, snapshot);
+        _owner.Log.Info(BackInTheMatch);
     }
 
     /// <summary>Runs a service call again while the services are busy or away, until the deadline.</summary>

@@ -35,6 +35,8 @@ public static class MatchRestore
             player.checkChar();
             player.disableallTxt(was.Character, false);
         }
+        // The character was picked before: the panel a new player object opens with stays shut.
+        player.canv?.closeCharUi();
         if (was.GunOut) player.canv?.openGunui();
     }
 

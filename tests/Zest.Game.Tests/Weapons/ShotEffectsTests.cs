@@ -1,0 +1,80 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Engine.Rendering;
+using Zest.Game.Tests.Fixtures;
+using Zest.Game.Weapons;
+
+namespace Zest.Game.Tests.Weapons;
+
+/// <summary>The host's own shots as they are drawn: flash, tracer, sparks and a mark where the view's middle meets the world.</summary>
+public sealed class ShotEffectsTests : IDisposable
+{
+    private readonly MatchPeers _match = new();
+    private readonly MatchPeer _host;
+    private readonly AutomaticGunScriptVrel _gun;
+    private readonly ShotEffects _effects;
+
+    public ShotEffectsTests()
+    {
+        _host = _match.AddHost();
+        _match.Run(0.5f);
+        _gun = _host.LocalPlayer.GetComponentInChildren<AutomaticGunScriptVrel>()!;
+        _effects = _host.LocalPlayer.GetComponentInChildren<ShotEffects>()!;
+        _host.LocalPlayer.canv!.openGunui();
+        _match.Step(2);
+    }
+
+    public void Dispose() => _match.Dispose();
+
+    private GameObject? Named(string name) => _host.Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true)
+        .Select(r => r.GameObject).FirstOrDefault(o => o.Name == name);
+
+    [Fact]
+    public void A_shot_flashes_for_a_drawn_frame_and_its_tracer_runs_out_to_a_mark_where_the_view_meets_the_world()
+    {
+        var flash = _effects.muzzleFlash;
+        _gun.pressingShoot = true;
+        _host.Engine.Tick(1f / 60f);
+        _gun.pressingShoot = false;
+        Assert.Equal(1, _effects.ShotsShown);
+        Assert.True(flash.IsActiveAndEnabled, "no muzzle flash in the frame of the shot");
+        Assert.True(_gun.muzzleflashLight.Enabled);
+
+        var tracer = Named("ShotTracer")!;
+        var impact = _effects.LastImpact!.Value;
+        var eye = _effects.view.Transform;
+        // The impact is on the line down the middle of the view.
+        var along = Vector3.Dot(impact - eye.Position, eye.Forward);
+        Assert.True(along > 1f);
+        Assert.InRange(Vector3.Distance(eye.Position + eye.Forward * along, impact), 0f, 0.05f);
+
+        var distances = new List<float>();
+        for (var i = 0; i < 60 && tracer.ActiveSelf; i++)
+        {
+            distances.Add(Vector3.Distance(tracer.Transform.Position, impact));
+            _host.Engine.Tick(1f / 60f);
+        }
+        Assert.False(tracer.ActiveSelf, "the tracer never reached the impact");
+        Assert.True(distances.Count >= 2, $"the tracer lasted {distances.Count} frames");
+        Assert.True(distances.Zip(distances.Skip(1)).All(p => p.Second < p.First), "the tracer does not run toward the impact: " + string.Join(", ", distances));
+        Assert.False(flash.IsActiveAndEnabled, "the flash stays on");
+
+        var mark = Named("ShotMark")!;
+        Assert.True(mark.ActiveSelf);
+        Assert.InRange(Vector3.Distance(mark.Transform.Position, impact), 0f, 0.02f);
+    }
+
+    [Fact]
+    public void Aimed_shots_show_no_muzzle_flash_but_still_their_tracer_and_mark()
+    {
+        _gun.pressingAim = true;
+        _match.Run(1f);
+        _gun.pressingShoot = true;
+        _host.Engine.Tick(1f / 60f);
+        _gun.pressingShoot = false;
+
+        Assert.Equal(1, _effects.ShotsShown);
+        Assert.False(_effects.muzzleFlash.IsActiveAndEnabled);
+        Assert.True(Named("ShotTracer")!.ActiveSelf);
+    }
+}
