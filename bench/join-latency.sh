@@ -2,8 +2,9 @@
 # Join latency on loopback: the online services, a headless host that opened a match, then JOINS (default 10)
 # headless clients one after the other, each a fresh process that signs in, presses Find Match and waits until its
 # HUD shows "Players Online: 2". Prints each join's time from the press to that label, then the minimum, median
-# and maximum. Run from the repository root: bench/join-latency.sh [JOINS] [window]; with "window" the clients open a
-# window at the Medium level instead (run it under a display, e.g. xvfb-run -a -s "-screen 0 1920x1080x24").
+# and maximum. Run from the repository root: bench/join-latency.sh [JOINS] [window|headless] [PROFILE]; with "window"
+# the clients open a window at the Medium level instead (run it under a display, e.g. xvfb-run -a -s "-screen 0 1920x1080x24").
+# With a PROFILE (lan, good, phone, bad) every game reaches the relay through `zest impair` under that profile.
 set -eu
 joins=${1:-10}
 client_mode=--headless
@@ -18,7 +19,16 @@ services=http://127.0.0.1:$http_port
 export XDG_CONFIG_HOME="$out/config"
 mkdir -p "$XDG_CONFIG_HOME"
 
-$zest serve --http-port "$http_port" --relay-port "$relay_port" >"$out/serve.log" 2>&1 &
+profile=${3:-}
+impair=
+if [ -n "$profile" ]; then
+  proxy_port=$(free_port DGRAM)
+  $zest impair --relay "127.0.0.1:$relay_port" --listen "$proxy_port" --profile "$profile" >"$out/impair.log" 2>&1 &
+  impair=$!
+  $zest serve --http-port "$http_port" --relay-port "$relay_port" --relay-public "127.0.0.1:$proxy_port" >"$out/serve.log" 2>&1 &
+else
+  $zest serve --http-port "$http_port" --relay-port "$relay_port" >"$out/serve.log" 2>&1 &
+fi
 serve=$!
 cat > "$out/host.exec" <<SCRIPT
 waitfor 30 successfull
@@ -29,7 +39,7 @@ quit
 SCRIPT
 $zest --headless --scene Match --profile bench-host --services "$services" --exec "$out/host.exec" >"$out/host.log" 2>&1 &
 host=$!
-trap 'touch "$out/done"; wait $host 2>/dev/null || true; kill $serve 2>/dev/null || true' EXIT
+trap 'touch "$out/done"; wait $host 2>/dev/null || true; kill $serve 2>/dev/null || true; [ -z "$impair" ] || kill $impair 2>/dev/null || true' EXIT
 i=0
 until grep -q "'Players Online: 1' is shown" "$out/host.log"; do
   i=$((i + 1))

@@ -2,9 +2,16 @@ using BenchmarkDotNet.Running;
 
 namespace Zest.Bench;
 
-/// <summary>Runs the benchmarks picked on the command line, e.g. <c>--filter '*Frame*'</c>.</summary>
+/// <summary>
+/// Runs the benchmarks picked on the command line, e.g. <c>--filter '*Frame*'</c>; <c>network</c> prints the
+/// network-conditions report instead.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) =>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "network") return Net.NetworkConditionsReport.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

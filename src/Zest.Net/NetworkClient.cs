@@ -24,5 +24,8 @@ public sealed class NetworkClient
 
     internal Outbox Outbox { get; } = new();
 
+    /// <summary>When the server last answered this client's connection probe (its own real time).</summary>
+    internal double LastProbeAnsweredAt { get; set; } = double.NegativeInfinity;
+
     public override string ToString() => $"client {ClientId}";
 }

@@ -82,6 +82,9 @@ public sealed class NetworkManager : Component, IFrameSystem
         }
     }
 
+    /// <summary>On a connected client, how its link to the server is doing (round trip, jitter, loss); unknown elsewhere.</summary>
+    public ConnectionFigures Connection => IsClient && !IsServer && IsConnectedClient ? Probe.Figures(Time.RealTime) : ConnectionFigures.Unknown;
+
     /// <summary>Why this client's connection to the server ended last (empty when the transport gave no reason).</summary>
     public string LastDisconnectReason { get; private set; } = "";
 
@@ -111,6 +114,8 @@ public sealed class NetworkManager : Component, IFrameSystem
     internal List<NetworkClient> RemoteClients => _clients.Remote;
 
     internal Outbox ServerOutbox { get; } = new();
+
+    internal ConnectionProbe Probe { get; } = new();
 
     // ---- Start and stop ----------------------------------------------------------------------
 
@@ -184,7 +189,20 @@ public sealed class NetworkManager : Component, IFrameSystem
             _tickTimer = _tickTimer >= 2 * interval ? 0f : _tickTimer - interval;
             Replicator.Collect();
         }
+        if (!IsServer && IsConnectedClient && Probe.Due(Time.RealTime) is { } probe && ActiveTransport is { } transport)
+        {
+            Messages.WriteProbe(_scratch, MessageKind.Probe, probe);
+            transport.Send(NetworkTransport.ServerConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
+        }
         FlushOutboxes();
+    }
+
+    /// <summary>Server side: echoes a client's connection probe at once, in a datagram of its own.</summary>
+    internal void AnswerProbe(NetworkClient client, ushort number)
+    {
+        if (ActiveTransport is not { } transport) return;
+        Messages.WriteProbe(_scratch, MessageKind.ProbeAnswer, number);
+        transport.Send(client.ConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
     }
 
     /// <summary>Sends pending variable changes now instead of at the next tick.</summary>
@@ -412,6 +430,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         Replicator.Clear();
         Receiver.Clear();
         ServerOutbox.Clear();
+        Probe.Reset();
         _clients.Clear();
         IsServer = false;
         IsClient = false;

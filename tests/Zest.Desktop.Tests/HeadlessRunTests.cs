@@ -37,6 +37,24 @@ public class HeadlessRunTests
         Assert.Contains(camera.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "Camera");
     }
 
+    [Fact]
+    public void A_headless_run_writes_its_stats_file_a_line_a_second()
+    {
+        using var folder = new TempFolder();
+        var csv = folder.File("stats/frames.csv");
+        var script = folder.Write("script.txt", "wait 2.5\nquit\n");
+
+        var run = ZestProcess.Run(folder.Path, null, "--headless", "--scene", DemoScene.Name, "--exec", script, "--stats-file", csv);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(Zest.Desktop.Stats.FrameSample.CsvHeader, lines[0]);
+        Assert.InRange(lines.Length - 1, 2, 3);
+        // Not in a match: no players, no link figures.
+        Assert.All(lines.Skip(1), l => Assert.EndsWith(",-1.0,-1.0", l));
+        Assert.Contains("Frame figures are written to", run.Errors + run.Output);
+    }
+
     [Theory]
     [InlineData(30)]
     [InlineData(144)]

@@ -124,7 +124,7 @@ public sealed class NetworkAnimatorTests : IDisposable
         var host = _net.StartHost();
         var a = _net.StartClient();
         var packets = 0;
-        _net.Network.PacketSent += p => { if (p.From == a.Transport) packets++; };
+        _net.Network.PacketSent += p => { if (p.From == a.Transport && !p.IsProbeOnly()) packets++; };
         var mine = AnimatorOf(a, a.Manager.LocalClientId);
 
         for (var i = 0; i < 60; i++)

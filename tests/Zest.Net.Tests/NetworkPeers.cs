@@ -106,3 +106,10 @@ public sealed class NetworkPeers : IDisposable
         foreach (var peer in Peers) peer.Dispose();
     }
 }
+
+public static class InMemoryPacketExtensions
+{
+    /// <summary>A packet that holds only a connection probe or its answer (clients send two a second).</summary>
+    public static bool IsProbeOnly(this InMemoryPacket packet) =>
+        packet.Payload.Length == 3 && packet.Payload[0] is (2 << 4 | 7) or (2 << 4 | 8);
+}

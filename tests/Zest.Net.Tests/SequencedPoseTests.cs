@@ -46,7 +46,8 @@ public sealed class SequencedPoseTests : IDisposable
             var longRest = burst % 2 == 1;
             for (var frame = 0; frame < (longRest ? 30 : 2 + burst % 3 * 2); frame++) Step();
             if (!longRest) continue;
-            foreach (var peer in seen.Keys) Assert.Equal(new Vector3(x, 0, 0), PlayerOf(peer, owner).TargetPosition);
+            // Poses travel in steps of 1/512 unit.
+            foreach (var peer in seen.Keys) Assert.Equal(x, PlayerOf(peer, owner).TargetPosition.X, 1f / 1024f);
             settled++;
         }
 
@@ -72,7 +73,7 @@ public sealed class SequencedPoseTests : IDisposable
         var walker = _net.StartClient();
         var owner = walker.Manager.LocalClientId;
         var sent = new List<NetworkDelivery>();
-        _net.Network.PacketSent += p => { if (p.From == walker.Transport) sent.Add(p.Delivery); };
+        _net.Network.PacketSent += p => { if (p.From == walker.Transport && !p.IsProbeOnly()) sent.Add(p.Delivery); };
 
         for (var i = 1; i <= 10; i++)
         {

@@ -102,7 +102,7 @@ public sealed class VariableTests : IDisposable
         host.Manager.TickRate = 10;
         _net.Step(12);
         var variablePackets = 0;
-        _net.Network.PacketSent += p => { if (p.From == host.Transport) variablePackets++; };
+        _net.Network.PacketSent += p => { if (p.From == host.Transport && !p.IsProbeOnly()) variablePackets++; };
 
         for (var i = 1; i <= 60; i++)
         {
@@ -122,7 +122,7 @@ public sealed class VariableTests : IDisposable
         var a = _net.StartClient();
         _net.Step(5);
         var sent = new List<byte[]>();
-        _net.Network.PacketSent += p => { if (p.From == host.Transport) sent.Add(p.Payload); };
+        _net.Network.PacketSent += p => { if (p.From == host.Transport && !p.IsProbeOnly()) sent.Add(p.Payload); };
 
         host.LocalPlayer.PlayersOnline.Value = 0x01020304;
         _net.Step(3);

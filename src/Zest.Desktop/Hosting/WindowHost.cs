@@ -80,8 +80,7 @@ public sealed class WindowHost : IConsoleHost
         session.AddLayers(FrontEndLayers.Create(new FrontEndContext(engine, options, session.Console, () => overlay.IsOpen)));
         using var statsFont = new UiFont();
         var readout = new StatsOverlay(statsFont) { Shown = options.ShowStats };
-        var stats = new FrameStats();
-        using var statsFile = OpenStatsFile(engine, options.StatsFile);
+        using var stats = new StatsRecorder(engine, options.StatsFile, sample => readout.Update(sample));
         var screenshotFrame = options.ScreenshotPath is null ? (int?)null : options.Frames ?? 1;
         var fixedFrameSeconds = options.FrameRate is { } rate ? 1f / rate : FixedFrameSeconds;
         var exitCode = 0;
@@ -125,27 +124,12 @@ public sealed class WindowHost : IConsoleHost
 
             session.AfterFrame(seconds);
             if (engine.Input.GetKeyDown(StatsKey) && !overlay.IsOpen) readout.Shown = !readout.Shown;
-            if (stats.Record(seconds, updated - frameStart, drawn - updated, renderer.DrawCalls, renderer.ObjectsDrawn,
-                    Environment.CpuUsage.TotalTime.TotalSeconds, 0, -1, engine.Quality.QualityLevel, GC.GetAllocatedBytesForCurrentThread()))
-            {
-                var (players, roundTrip) = MatchFigures.Read(engine);
-                var sample = stats.Last!.Value with { Players = players, RoundTripMs = roundTrip };
-                readout.Update(sample);
-                if (statsFile?.Write(sample) is { } error) engine.Log.Error(error);
-            }
+            stats.Frame(seconds, updated - frameStart, drawn - updated, renderer.DrawCalls, renderer.ObjectsDrawn);
             if (lastFrame) break;
             if (screenshotFrame is null && options.Frames is { } frames && session.Frames >= frames) break;
             pacer.EndFrame(engine.Quality.TargetFrameRate);
         }
         return exitCode;
-    }
-
-    private static StatsFile? OpenStatsFile(Engine engine, string? path)
-    {
-        if (path is null) return null;
-        var file = StatsFile.Open(path, out var error);
-        if (error is not null) engine.Log.Error(error);
-        return file;
     }
 
     private static bool Save(Engine engine, string path)

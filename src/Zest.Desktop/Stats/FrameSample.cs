@@ -5,8 +5,8 @@ namespace Zest.Desktop.Stats;
 /// <summary>
 /// The figures of one stretch of frames (about a second): frames per second, mean frame time split into the
 /// game's update and the drawing, mean draw calls and objects drawn, the process's CPU time per frame, and in
-/// a match the players and the round-trip time to the host (-1 when not in a match or not known), and the bytes
-/// the main thread allocated per frame.
+/// a match the players, the round-trip time, jitter and one-way loss of the link to the host (-1 when not in a
+/// match or not known, 0 on the host), and the bytes the main thread allocated per frame.
 /// </summary>
 public readonly record struct FrameSample(
     double Seconds,
@@ -21,20 +21,23 @@ public readonly record struct FrameSample(
     int Players,
     double RoundTripMs,
     int QualityLevel,
-    double AllocatedBytesPerFrame = 0)
+    double AllocatedBytesPerFrame = 0,
+    double JitterMs = -1,
+    double LossPercent = -1)
 {
     public const string CsvHeader =
-        "seconds,frames,fps,frame_ms,update_ms,draw_ms,cpu_ms_per_frame,draw_calls,objects_drawn,players,rtt_ms,quality,alloc_bytes_per_frame";
+        "seconds,frames,fps,frame_ms,update_ms,draw_ms,cpu_ms_per_frame,draw_calls,objects_drawn,players,rtt_ms,quality,alloc_bytes_per_frame,jitter_ms,loss_pct";
 
     public string ToCsv() => string.Create(CultureInfo.InvariantCulture,
-        $"{Seconds:0.000},{Frames},{Fps:0.0},{FrameMs:0.000},{UpdateMs:0.000},{DrawMs:0.000},{CpuMsPerFrame:0.000},{DrawCalls:0.0},{ObjectsDrawn:0.0},{Players},{RoundTripMs:0.0},{QualityLevel},{AllocatedBytesPerFrame:0}");
+        $"{Seconds:0.000},{Frames},{Fps:0.0},{FrameMs:0.000},{UpdateMs:0.000},{DrawMs:0.000},{CpuMsPerFrame:0.000},{DrawCalls:0.0},{ObjectsDrawn:0.0},{Players},{RoundTripMs:0.0},{QualityLevel},{AllocatedBytesPerFrame:0},{JitterMs:0.0},{LossPercent:0.0}");
 
     /// <summary>The readout's lines.</summary>
     public string ToDisplay()
     {
-        var match = Players > 0
-            ? RoundTripMs >= 0 ? $"\nplayers {Players}   rtt {RoundTripMs:0} ms" : $"\nplayers {Players}"
-            : "";
+        var link = JitterMs >= 0
+            ? string.Create(CultureInfo.InvariantCulture, $"   rtt {RoundTripMs:0} ms   jitter {JitterMs:0} ms   loss {LossPercent:0.#} %")
+            : RoundTripMs >= 0 ? string.Create(CultureInfo.InvariantCulture, $"   rtt {RoundTripMs:0} ms") : "";
+        var match = Players > 0 ? $"\nplayers {Players}{link}" : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"{Fps:0} fps   {FrameMs:0.00} ms\nupdate {UpdateMs:0.00} ms   draw {DrawMs:0.00} ms\ncpu {CpuMsPerFrame:0.00} ms/frame   alloc {AllocatedBytesPerFrame:0} B/frame\ndraw calls {DrawCalls:0}   objects {ObjectsDrawn:0}{match}\nquality {QualityLevel}   F2 hides");
     }

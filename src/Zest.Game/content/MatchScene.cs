@@ -20,6 +20,9 @@ public static class MatchScene
         _ = JoinWarmUp.Start();
     }
 
+    /// <summary>Network ticks per second in a match.</summary>
+    public const int MatchTickRate = 20;
+
     private static void BuildNetworkManager(Scene scene)
     {
         var o = scene.CreateObject("NetworkManager");
@@ -27,6 +30,9 @@ public static class MatchScene
         var transport = setup.AddTransport(o);
         var manager = o.AddComponent<NetworkManager>();
         manager.Transport = transport;
+        // Poses are most of what a match sends: 20 a second keeps a 16-player match inside a phone plan, and the
+        // copies' interpolation by send time hides the wider spacing.
+        manager.TickRate = MatchTickRate;
         manager.PlayerTemplate = PlayerTemplate.Create();
         manager.NetworkTemplates.AddRange([GrenadeTemplate.Create(), CarTemplate.Create()]);
     }

@@ -171,6 +171,7 @@ public static class PlayerTemplate
         var crosshair = PlayerAim.Build(root, hud, fpc, leanAnimator, buttons);
         PlayerBomb.Build(root, hud);
         PlayerPing.Build(hud);
+        PlayerConnectionSign.Build(hud);
         PlayerDrone.Build(root, hud, fpc, camera).gunCam = gunCamera;
         // Last, so the panels and the radial menu draw over the other controls.
         PlayerHud.Build(hud, pn);

@@ -121,11 +121,12 @@ public class NetworkTransform : NetworkBehaviour
         if (IsPredicting) return;
         _interpolator.SendInterval = interval;
         if (!_interpolator.Sample(Time.RealTime, Time.UnscaledDeltaTime, out var position, out var rotation)) return;
-        if (MovesKinematicBody && !_interpolator.JustTeleported && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)
+        if (MovesKinematicBody && GetComponent<Rigidbody>() is { IsKinematic: true, Enabled: true } body)
         {
+            // A move still queued for the next physics step would carry the body back across a teleport: aim it there too.
             body.MovePosition(position);
             body.MoveRotation(rotation);
-            return;
+            if (!_interpolator.JustTeleported) return;
         }
         Transform.SetPositionAndRotation(position, rotation);
     }

@@ -41,6 +41,7 @@ internal sealed class MessageReceiver
                 {
                     MessageKind.Variable => VariableFromClient(client.ClientId, body),
                     MessageKind.Rpc => ServerRpcFromClient(client.ClientId, body),
+                    MessageKind.Probe => ProbeFromClient(client, body),
                     _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
                 };
             }
@@ -95,6 +96,17 @@ internal sealed class MessageReceiver
         return MessageOutcome.AppliedIf(behaviour.InvokeRemote(entry, sender, arguments), "Rpc argument value");
     }
 
+    /// <summary>A client's connection probe, answered at once; more than ten a second are not answered.</summary>
+    private MessageOutcome ProbeFromClient(NetworkClient client, ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadProbe(body, out var number)) return MessageOutcome.MalformedAs("Probe message");
+        var now = _manager.Time.RealTime;
+        if (now - client.LastProbeAnsweredAt < 0.1) return MessageOutcome.Applied;
+        client.LastProbeAnsweredAt = now;
+        _manager.AnswerProbe(client, number);
+        return MessageOutcome.Applied;
+    }
+
     // ---- Client side ---------------------------------------------------------------------------
 
     public void FromServer(ReadOnlySpan<byte> packet)
@@ -117,6 +129,7 @@ internal sealed class MessageReceiver
                     MessageKind.Ownership => MessageOutcome.AppliedIf(_manager.Objects.HandleOwnership(body), "Ownership message"),
                     MessageKind.Variable => VariableFromServer(body),
                     MessageKind.Rpc => ClientRpcFromServer(body),
+                    MessageKind.ProbeAnswer => ProbeAnswer(body),
                     _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
                 };
             }
@@ -133,6 +146,13 @@ internal sealed class MessageReceiver
             if (!_manager.IsListening) return;
         }
         if (packet.Length > 0) MalformedFromServer("truncated message");
+    }
+
+    private MessageOutcome ProbeAnswer(ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadProbe(body, out var number)) return MessageOutcome.MalformedAs("ProbeAnswer message");
+        _manager.Probe.Answered(number, _manager.Time.RealTime);
+        return MessageOutcome.Applied;
     }
 
     private MessageOutcome Approved(ReadOnlySpan<byte> body)

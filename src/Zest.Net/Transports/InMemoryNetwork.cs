@@ -76,11 +76,13 @@ public sealed class InMemoryNetwork
         else if (from is not null)
         {
             if (!_losses.TryGetValue(from, out var chain)) _losses[from] = chain = new BurstLoss();
-            for (var resends = 0; resends < 10 && chain.NextLost(Profile, _random); resends++)
+            if (chain.NextLost(Profile, _random))
             {
                 if (delivery != NetworkDelivery.Reliable) return null;
-                // A lost reliable packet is sent again after about a round trip, until one copy gets through.
-                resendWait += Math.Max(Profile.RoundTripSeconds, 0.02);
+                // A lost reliable packet is sent again about a round trip later, after the burst, until a copy gets through.
+                var resends = 1;
+                while (resends < 10 && _random.NextDouble() < Profile.Loss) resends++;
+                resendWait = resends * Math.Max(Profile.RoundTripSeconds, 0.02);
             }
         }
         var jitter = Jitter > 0 ? _random.NextDouble() * Jitter : 0;

@@ -102,29 +102,113 @@ internal sealed class QuaternionCodec : ValueCodec<Quaternion>
     public override bool Same(in Quaternion a, in Quaternion b) => a.Equals(b);
 }
 
-/// <summary>A timed pose: position 3×f32, rotation 4×f32, stamp u16 (sender's milliseconds), flags u8 (1: resumed).</summary>
+/// <summary>
+/// A timed pose, packed because poses are most of what a match sends: flags u8 (1 resumed, 2 position in full),
+/// position 3 × i24 in 1/512 units (or 3 × f32 with flag 2, for anything beyond ±16,383 units or not a number, which
+/// the receiver then judges), rotation u32 as its three smallest components in 10 bits each beside the index of the
+/// largest in the top two bits (within 0.15°), stamp u16 (the sender's milliseconds): 16 bytes where a plain form takes 31.
+/// </summary>
 internal sealed class TimedPoseCodec : ValueCodec<TimedPose>
 {
     private const byte ResumedFlag = 1;
+    private const byte FullPositionFlag = 2;
+    private const float PositionScale = 512f;
+    private const float PositionLimit = (1 << 23) / PositionScale - 1f;
+    private const float SmallestLimit = 0.70710678f;
+    // Even, so that 0 sits exactly in the middle: an upright pose stays upright.
+    private const int RotationSteps = 1022;
 
     public override void Write(ByteBuffer buffer, in TimedPose value)
     {
-        buffer.WriteVector3(value.Position);
-        buffer.WriteQuaternion(value.Rotation);
+        var p = value.Position;
+        var full = !(Fits(p.X) && Fits(p.Y) && Fits(p.Z));
+        buffer.WriteByte((byte)((value.Resumed ? ResumedFlag : 0) | (full ? FullPositionFlag : 0)));
+        if (full)
+        {
+            buffer.WriteVector3(p);
+        }
+        else
+        {
+            WriteInt24(buffer, (int)MathF.Round(p.X * PositionScale));
+            WriteInt24(buffer, (int)MathF.Round(p.Y * PositionScale));
+            WriteInt24(buffer, (int)MathF.Round(p.Z * PositionScale));
+        }
+        buffer.WriteUInt32(PackRotation(value.Rotation));
         buffer.WriteUInt16(value.Stamp);
-        buffer.WriteByte(value.Resumed ? ResumedFlag : (byte)0);
     }
 
     public override TimedPose Read(ref WireReader reader)
     {
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
-        var stamp = reader.ReadUInt16();
         var flags = reader.ReadByte();
-        if (flags > ResumedFlag) reader.Fail();
-        return new TimedPose(position, rotation, stamp, flags == ResumedFlag);
+        if (flags > (ResumedFlag | FullPositionFlag)) reader.Fail();
+        var position = (flags & FullPositionFlag) != 0
+            ? reader.ReadVector3()
+            : new Vector3(ReadInt24(ref reader), ReadInt24(ref reader), ReadInt24(ref reader)) / PositionScale;
+        var rotation = UnpackRotation(reader.ReadUInt32());
+        var stamp = reader.ReadUInt16();
+        return new TimedPose(position, rotation, stamp, (flags & ResumedFlag) != 0);
     }
 
     public override bool Same(in TimedPose a, in TimedPose b) =>
         a.Stamp == b.Stamp && a.Resumed == b.Resumed && a.Position.Equals(b.Position) && a.Rotation.Equals(b.Rotation);
+
+    private static bool Fits(float v) => MathF.Abs(v) <= PositionLimit;
+
+    private static void WriteInt24(ByteBuffer buffer, int v)
+    {
+        var s = buffer.Reserve(3);
+        s[0] = (byte)v;
+        s[1] = (byte)(v >> 8);
+        s[2] = (byte)(v >> 16);
+    }
+
+    private static int ReadInt24(ref WireReader reader)
+    {
+        var s = reader.ReadBytes(3);
+        if (s.Length != 3) return 0;
+        // Sign-extend from 24 bits.
+        return (s[0] | s[1] << 8 | s[2] << 16) << 8 >> 8;
+    }
+
+    internal static uint PackRotation(Quaternion q)
+    {
+        var length = q.Length();
+        q = float.IsFinite(length) && length > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity;
+        Span<float> c = [q.X, q.Y, q.Z, q.W];
+        var largest = 0;
+        for (var i = 1; i < 4; i++)
+        {
+            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        }
+        // q and -q are one rotation: make the dropped component positive so the receiver can rebuild it.
+        var sign = c[largest] < 0 ? -1f : 1f;
+        uint packed = (uint)largest << 30;
+        var shift = 20;
+        for (var i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            var unit = Math.Clamp(c[i] * sign / SmallestLimit * 0.5f + 0.5f, 0f, 1f);
+            packed |= (uint)MathF.Round(unit * RotationSteps) << shift;
+            shift -= 10;
+        }
+        return packed;
+    }
+
+    internal static Quaternion UnpackRotation(uint packed)
+    {
+        var largest = (int)(packed >> 30);
+        Span<float> c = stackalloc float[4];
+        var shift = 20;
+        var sum = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            var v = ((packed >> shift) & 0x3ff) / (float)RotationSteps;
+            c[i] = (v - 0.5f) * 2f * SmallestLimit;
+            sum += c[i] * c[i];
+            shift -= 10;
+        }
+        c[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
 }

@@ -15,6 +15,8 @@ internal enum MessageKind : byte
     Variable = 4,
     Rpc = 5,
     Ownership = 6,
+    Probe = 7,
+    ProbeAnswer = 8,
 }
 
 internal static class Framing

@@ -15,6 +15,8 @@ namespace Zest.Net.Messaging;
 /// 4 Variable     both  objectId var | member var | value
 /// 5 Rpc          both  objectId var | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
 /// 6 Ownership    S→C   objectId var | owner var
+/// 7 Probe        C→S   number u16 (the client's connection probe, alone in an unreliable datagram)
+/// 8 ProbeAnswer  S→C   number u16 (the probe's number, echoed at once, alone in an unreliable datagram)
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
@@ -129,7 +131,22 @@ internal static class Messages
         Framing.End(buffer, at);
     }
 
+    public static void WriteProbe(ByteBuffer buffer, MessageKind kind, ushort number)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, kind);
+        buffer.WriteUInt16(number);
+        Framing.End(buffer, at);
+    }
+
     // ---- Reading: false when the bytes are no such message ----------------------------------------
+
+    public static bool ReadProbe(ReadOnlySpan<byte> body, out ushort number)
+    {
+        var reader = new WireReader(body);
+        number = reader.ReadUInt16();
+        return !reader.Failed && reader.AtEnd;
+    }
 
     public static bool ReadApproved(ReadOnlySpan<byte> body, out ulong clientId, out ushort tickRate)
     {

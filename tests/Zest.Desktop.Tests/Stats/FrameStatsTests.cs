@@ -52,11 +52,11 @@ public class FrameStatsTests
         Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
         try
         {
-            var sample = new FrameSample(3.5, 60, 59.94, 16.684, 1.25, 9.5, 30.125, 41, 37, 2, 12.5, 0, 1536);
+            var sample = new FrameSample(3.5, 60, 59.94, 16.684, 1.25, 9.5, 30.125, 41, 37, 2, 12.5, 0, 1536, 4.4, 2.5);
             var line = sample.ToCsv();
 
             Assert.Equal(FrameSample.CsvHeader.Split(',').Length, line.Split(',').Length);
-            Assert.Equal("3.500,60,59.9,16.684,1.250,9.500,30.125,41.0,37.0,2,12.5,0,1536", line);
+            Assert.Equal("3.500,60,59.9,16.684,1.250,9.500,30.125,41.0,37.0,2,12.5,0,1536,4.4,2.5", line);
         }
         finally
         {

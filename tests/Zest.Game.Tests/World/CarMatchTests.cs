@@ -111,13 +111,15 @@ public sealed class CarMatchTests : IDisposable
         Assert.InRange(Vector3.Distance(car.Transform.Position, spawn), 0f, 0.6f);
         // The client draws the host's car a little in the past, so it jumps back a few frames later, in one frame.
         var jumps = 0;
+        var trace = new List<string>();
         for (var i = 0; i < 12; i++)
         {
             var was = Car(client).Transform.Position;
             _match.Step();
             if (Vector3.Distance(was, Car(client).Transform.Position) > 20f) jumps++;
+            trace.Add($"{Car(host).Transform.Position.X:0.00}/{Car(client).Transform.Position.X:0.00}");
         }
-        Assert.Equal(1, jumps);
+        Assert.True(jumps == 1, string.Join(" ", trace));
         Assert.InRange(Drive(host, client, 1f), 0f, 0.5f);
 
         // Below the world it comes back at once, on both peers.

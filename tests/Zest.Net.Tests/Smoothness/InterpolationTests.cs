@@ -4,12 +4,6 @@ using Zest.Engine;
 
 namespace Zest.Net.Smoothness;
 
-/// <summary>The owner's own copy of its player: it moves it; everyone else follows.</summary>
-public sealed class WalkerTransform : NetworkTransform
-{
-    protected override bool OnIsServerAuthoritative() => false;
-}
-
 /// <summary>A remote walker as drawn on another peer, every frame, under each named network profile.</summary>
 public sealed class InterpolationTests(ITestOutputHelper output)
 {
@@ -35,5 +29,7 @@ public sealed class InterpolationTests(ITestOutputHelper output)
         Assert.True(figures.WorstStepBeyondSpeed <= step, $"worst step {figures.WorstStepBeyondSpeed:F3} m beyond speed");
         Assert.True(figures.BehindNewestP95 <= behind, $"{figures.BehindNewestP95 * 1000:F0} ms behind the newest pose");
         Assert.Equal(0, figures.JumpsOverHalfMetre);
+        Assert.True(figures.ShotsInOrderOnce, "a shot was lost, doubled or overtaken");
+        Assert.True(figures.Shots >= 150, $"{figures.Shots} shots fired");
     }
 }

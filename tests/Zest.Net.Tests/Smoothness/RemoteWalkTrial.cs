@@ -11,8 +11,41 @@ namespace Zest.Net.Smoothness;
 /// <param name="BehindNewestP95">How far the shown moment trails the newest pose received (timed synchroniser only).</param>
 /// <param name="ShownErrorP95">Metres between the drawn position and the true one at the moment the copy shows (timed synchroniser only).</param>
 /// <param name="LongestSilence">Longest time between two poses the watcher received, by their send times (timed synchroniser only).</param>
+/// <param name="ShotDelayP50">Seconds from a shot fired by the walker to its call running on the watcher (walker → host → watcher).</param>
+/// <param name="ShotsInOrderOnce">Every shot fired reached the watcher exactly once and in firing order.</param>
 public readonly record struct WalkFigures(double ErrorP50, double ErrorP95, double ErrorMax, double WorstStepBeyondSpeed,
-    int JumpsOverHalfMetre, double DelaySeconds, double BehindNewestP95, double ShownErrorP95, double LongestSilence, int Frames);
+    int JumpsOverHalfMetre, double DelaySeconds, double BehindNewestP95, double ShownErrorP95, double LongestSilence, int Frames,
+    double ShotDelayP50 = double.NaN, double ShotDelayP99 = double.NaN, bool ShotsInOrderOnce = false, int Shots = 0);
+
+/// <summary>The owner's own copy of its player: it moves it; everyone else follows.</summary>
+public sealed class WalkerTransform : NetworkTransform
+{
+    protected override bool OnIsServerAuthoritative() => false;
+}
+
+/// <summary>
+/// Fires numbered shots the way the game's guns do: a server call from the owner, which the host passes on to every
+/// client with a client call. Each copy notes when each number arrived.
+/// </summary>
+public sealed class TrialShooter : NetworkBehaviour
+{
+    public const uint FireId = 0x5107F1E5;
+    public const uint HeardId = 0x5107AEA2;
+
+    private ServerRpc<int> _fire = null!;
+    private ClientRpc<int> _heard = null!;
+
+    /// <summary>Shot numbers in arrival order, with this peer's real time.</summary>
+    public List<(int Shot, double At)> Heard { get; } = new();
+
+    public void Fire(int shot) => _fire.Send(shot);
+
+    protected override void RegisterRpcs(RpcTable rpcs)
+    {
+        _fire = rpcs.Server<int>(FireId, shot => _heard.Send(shot), RpcAccess.Owner);
+        _heard = rpcs.Client<int>(HeardId, shot => Heard.Add((shot, Time.RealTime)));
+    }
+}
 
 /// <summary>
 /// A host, a walking client and a watching client over one in-memory network with a named profile. The walker goes
@@ -29,7 +62,14 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
     {
         root.AddComponent<NetworkObject>();
         root.AddComponent<TSync>();
+        root.AddComponent<TrialShooter>();
     });
+
+    /// <summary>Seconds between the walker's shots.</summary>
+    public const double ShotInterval = 0.1;
+
+    /// <summary>The game's match ticks 20 times a second.</summary>
+    public const int TickRate = 20;
 
     public RemoteWalkTrial(NetworkProfile profile, int seed = 11)
     {
@@ -53,6 +93,10 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
         var owner = walkerManager.LocalPlayerObject?.Transform ?? throw new InvalidOperationException("the walker has no player");
         var copy = Copy(watcher, walkerManager) ?? throw new InvalidOperationException("the watcher never saw the walker");
         var sync = copy.GameObject.GetComponent<TSync>() as NetworkTransform;
+        var gun = owner.GameObject.GetComponent<TrialShooter>()!;
+        var heard = copy.GameObject.GetComponent<TrialShooter>()!;
+        var fired = new List<double>();
+        var nextShot = 0.0;
 
         var trueX = new List<double>();
         var drawn = new List<Vector3>();
@@ -67,6 +111,13 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
             // The pose set now is stamped with the walker's time after this frame's tick.
             var x = Speed * (float)(walker.Time.RealTime + dt);
             owner.Position = new Vector3(x, 0, 0);
+            if (f >= warmUp && walker.Time.RealTime >= nextShot)
+            {
+                // Fired in this frame, stamped with the time the frame runs at (watcher and walker clocks run alike).
+                walker.Run(() => gun.Fire(fired.Count));
+                fired.Add(watcher.Time.RealTime + dt);
+                nextShot = walker.Time.RealTime + ShotInterval;
+            }
             Step(dt);
             if (f < warmUp) continue;
             trueX.Add(x);
@@ -78,8 +129,16 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
             if (!double.IsNaN(newest) && interpolator.NewestSentAt > newest) silence = Math.Max(silence, interpolator.NewestSentAt - newest);
             newest = interpolator.NewestSentAt;
         }
+        // Shots still on their way when the walk ended are let in, then every fired shot must have come.
+        for (var i = 0; i < (int)(3.0 / dt); i++) Step(dt);
+        var delays = heard.Heard.Where(h => h.Shot >= 0 && h.Shot < fired.Count).Select(h => h.At - fired[h.Shot]).ToArray();
+        var inOrderOnce = heard.Heard.Select(h => h.Shot).SequenceEqual(Enumerable.Range(0, fired.Count));
         return Measure(trueX, drawn, behind, dt) with
         {
+            ShotDelayP50 = delays.Length > 0 ? Percentile(delays, 0.5) : double.NaN,
+            ShotDelayP99 = delays.Length > 0 ? Percentile(delays, 0.99) : double.NaN,
+            ShotsInOrderOnce = inOrderOnce,
+            Shots = fired.Count,
             ShownErrorP95 = shownError.Count > 0 ? Percentile(shownError.ToArray(), 0.95) : double.NaN,
             LongestSilence = silence,
         };
@@ -123,6 +182,7 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
             made = managerObject.AddComponent<NetworkManager>();
             managerObject.AddComponent<InMemoryTransport>().Network = _network;
             made.PlayerTemplate = _walker;
+            made.TickRate = TickRate;
         });
         engine.Scenes.Load(0);
         _engines.Add(engine);
