@@ -127,7 +127,7 @@ public sealed class ServicesHost : IAsyncDisposable
         ServiceState state;
         try
         {
-            state = options.Redis is { } redis ? ServiceState.ConnectRedis(redis, clock, options.RedisPrefix) : ServiceState.InMemory(clock);
+            state = options.Redis is { } redis ? ServiceState.ConnectRedis(redis, clock, options.RedisPrefix, loggers.CreateLogger("Zest.Online.State")) : ServiceState.InMemory(clock);
         }
         catch
         {

@@ -56,9 +56,11 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     private readonly string _prefix;
     private readonly RedisKey _all;
     private readonly RedisKey _nodes;
+    private readonly DamagedRecords _damaged;
 
-    public RedisAllocationRepository(IDatabase db, IClock clock, string prefix)
+    public RedisAllocationRepository(IDatabase db, IClock clock, string prefix, DamagedRecords? damaged = null)
     {
+        _damaged = damaged ?? new DamagedRecords(db, prefix, null);
         _db = db;
         _clock = clock;
         _prefix = prefix;
@@ -70,12 +72,27 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     {
         var value = (string?)_db.StringGet(Key(id));
         if (value is null) return null;
-        var first = value.IndexOf('|');
-        var second = value.IndexOf('|', first + 1);
-        var third = value.IndexOf('|', second + 1);
-        var fourth = value.IndexOf('|', third + 1);
-        var record = JsonSerializer.Deserialize<AllocationRecord>(value.AsSpan(fourth + 1), Json)!;
-        record = record with { Version = long.Parse(value.AsSpan(0, first), CultureInfo.InvariantCulture) };
+        AllocationRecord record;
+        try
+        {
+            var first = value.IndexOf('|');
+            var second = value.IndexOf('|', first + 1);
+            var third = value.IndexOf('|', second + 1);
+            var fourth = value.IndexOf('|', third + 1);
+            if (first < 1 || second < 0 || third < 0 || fourth < 0) throw new FormatException("not version|host|code|node|json");
+            record = JsonSerializer.Deserialize<AllocationRecord>(value.AsSpan(fourth + 1), Json) ?? throw new FormatException("no allocation in the json");
+            if (record.Id != id) throw new FormatException($"it holds allocation {record.Id}");
+            record = record with { Version = long.Parse(value.AsSpan(0, first), CultureInfo.InvariantCulture) };
+        }
+        catch (Exception e) when (e is FormatException or JsonException or OverflowException or ArgumentException)
+        {
+            // A record that does not parse is an allocation nobody can use: it leaves the count, and a relay that
+            // holds it closes it as lost.
+            _damaged.Quarantine(Key(id), "relay allocation", e.Message);
+            _db.SortedSetRemove(_all, id.ToString("N"), CommandFlags.FireAndForget);
+            return null;
+        }
+
         return record.Expires > _clock.UtcNow ? record : null;
     }
 
@@ -138,7 +155,21 @@ public sealed class RedisAllocationRepository : IAllocationRepository
         var ids = _db.SortedSetRangeByScore(_nodes, NowScore(), double.PositiveInfinity, Exclude.Start);
         if (ids.Length == 0) return [];
         var values = _db.StringGet(ids.Select(id => NodeKey(id!)).ToArray());
-        return values.Where(v => v.HasValue).Select(v => JsonSerializer.Deserialize<RelayNodeReport>((string)v!, Json)!).ToList();
+        var nodes = new List<RelayNodeReport>(values.Length);
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (!values[i].HasValue) continue;
+            try
+            {
+                if (JsonSerializer.Deserialize<RelayNodeReport>((string)values[i]!, Json) is { } node) nodes.Add(node);
+            }
+            catch (JsonException e)
+            {
+                _damaged.Quarantine(NodeKey(ids[i]!), "relay node report", e.Message);
+            }
+        }
+
+        return nodes;
     }
 
     public int CountOnNode(string nodeId)
@@ -151,7 +182,16 @@ public sealed class RedisAllocationRepository : IAllocationRepository
     public RelayServerEndpoint? NodeEndpoint(string nodeId)
     {
         var value = (string?)_db.StringGet(NodeKey(nodeId));
-        return value is null ? null : JsonSerializer.Deserialize<RelayNodeReport>(value, Json)?.Endpoint;
+        if (value is null) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<RelayNodeReport>(value, Json)?.Endpoint;
+        }
+        catch (JsonException e)
+        {
+            _damaged.Quarantine(NodeKey(nodeId), "relay node report", e.Message);
+            return null;
+        }
     }
 
     private bool Write(AllocationRecord record, long expectedVersion)

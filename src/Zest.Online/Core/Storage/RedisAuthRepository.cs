@@ -21,9 +21,11 @@ public sealed class RedisAuthRepository : IAuthRepository
     private readonly IClock _clock;
     private readonly string _prefix;
     private readonly RedisKey _players;
+    private readonly DamagedRecords _damaged;
 
-    public RedisAuthRepository(IDatabase db, IClock clock, string prefix)
+    public RedisAuthRepository(IDatabase db, IClock clock, string prefix, DamagedRecords? damaged = null)
     {
+        _damaged = damaged ?? new DamagedRecords(db, prefix, null);
         _db = db;
         _clock = clock;
         _prefix = prefix;
@@ -34,7 +36,7 @@ public sealed class RedisAuthRepository : IAuthRepository
 
     public bool TryAddPlayer(string sessionHash, string playerId, int maxPlayers)
     {
-        var result = _db.ScriptEvaluate(AddPlayerScript, [_prefix + "session:" + sessionHash, _players], [playerId, maxPlayers]);
+        var result = WithPlayerSet(() => _db.ScriptEvaluate(AddPlayerScript, [_prefix + "session:" + sessionHash, _players], [playerId, maxPlayers]));
         return (int)result == 1;
     }
 
@@ -54,5 +56,22 @@ public sealed class RedisAuthRepository : IAuthRepository
         return expires > _clock.UtcNow ? new AccessGrant(value[(bar + 1)..], expires) : null;
     }
 
-    public int PlayerCount() => (int)_db.SetLength(_players);
+    public int PlayerCount() => WithPlayerSet(() => (int)_db.SetLength(_players));
+
+    /// <summary>
+    /// Runs a command on the set of players; when the key holds something else, it is moved aside and the command
+    /// runs again on a new set (the player count starts again from the players who sign in from then on).
+    /// </summary>
+    private T WithPlayerSet<T>(Func<T> command)
+    {
+        try
+        {
+            return command();
+        }
+        catch (RedisServerException e) when (DamagedRecords.IsWrongType(e))
+        {
+            _damaged.Quarantine(_players, "set of players", e.Message);
+            return command();
+        }
+    }
 }

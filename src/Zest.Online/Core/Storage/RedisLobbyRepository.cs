@@ -43,9 +43,11 @@ public sealed class RedisLobbyRepository : ILobbyRepository
     private readonly string _prefix;
     private readonly RedisKey _index;
     private readonly RedisKey _sequence;
+    private readonly DamagedRecords _damaged;
 
-    public RedisLobbyRepository(IDatabase db, IClock clock, string prefix)
+    public RedisLobbyRepository(IDatabase db, IClock clock, string prefix, DamagedRecords? damaged = null)
     {
+        _damaged = damaged ?? new DamagedRecords(db, prefix, null);
         _db = db;
         _clock = clock;
         _prefix = prefix;
@@ -53,7 +55,7 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         _sequence = prefix + "lobby-sequence";
     }
 
-    public LobbyRecord? Get(string id) => Parse((string?)_db.StringGet(LobbyKey(id)));
+    public LobbyRecord? Get(string id) => Parse(id, (string?)_db.StringGet(LobbyKey(id)));
 
     public string? FindIdByCode(string code)
     {
@@ -104,7 +106,7 @@ public sealed class RedisLobbyRepository : ILobbyRepository
                 continue;
             }
 
-            if (Parse(values[i]) is { } lobby) lobbies.Add(lobby);
+            if (Parse(ids[i]!, values[i]) is { } lobby) lobbies.Add(lobby);
         }
 
         if (gone is not null) _db.SortedSetRemove(_index, [.. gone], CommandFlags.FireAndForget);
@@ -127,17 +129,30 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         return (int)result == 1;
     }
 
-    private LobbyRecord? Parse(string? value)
+    /// <summary>The lobby a stored value holds; null when it expired, or when it does not parse (it is then quarantined).</summary>
+    private LobbyRecord? Parse(string id, string? value)
     {
         if (value is null) return null;
-        var first = value.IndexOf('|');
-        var second = value.IndexOf('|', first + 1);
-        var third = value.IndexOf('|', second + 1);
-        var expires = new DateTimeOffset(long.Parse(value.AsSpan(first + 1, second - first - 1), CultureInfo.InvariantCulture), TimeSpan.Zero);
-        if (expires <= _clock.UtcNow) return null;
-        var lobby = JsonSerializer.Deserialize<LobbyRecord>(value.AsSpan(third + 1), Json)!;
-        lobby.Version = long.Parse(value.AsSpan(0, first), CultureInfo.InvariantCulture);
-        return lobby;
+        try
+        {
+            var first = value.IndexOf('|');
+            var second = value.IndexOf('|', first + 1);
+            var third = value.IndexOf('|', second + 1);
+            if (first < 1 || second < 0 || third < 0) throw new FormatException("not version|expiry|code|json");
+            var expires = new DateTimeOffset(long.Parse(value.AsSpan(first + 1, second - first - 1), CultureInfo.InvariantCulture), TimeSpan.Zero);
+            if (expires <= _clock.UtcNow) return null;
+            var lobby = JsonSerializer.Deserialize<LobbyRecord>(value.AsSpan(third + 1), Json)
+                ?? throw new FormatException("no lobby in the json");
+            if (lobby.Id != id) throw new FormatException($"it holds lobby {lobby.Id}");
+            lobby.Version = long.Parse(value.AsSpan(0, first), CultureInfo.InvariantCulture);
+            return lobby;
+        }
+        catch (Exception e) when (e is FormatException or JsonException or OverflowException or ArgumentException)
+        {
+            _damaged.Quarantine(LobbyKey(id), "lobby", e.Message);
+            _db.SortedSetRemove(_index, id, CommandFlags.FireAndForget);
+            return null;
+        }
     }
 
     private RedisKey LobbyKey(string id) => _prefix + "lobby:" + id;

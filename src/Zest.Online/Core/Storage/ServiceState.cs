@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 
 namespace Zest.Online.Core.Storage;
@@ -50,13 +51,16 @@ public sealed class ServiceState : IDisposable
     /// Connects to Redis by <paramref name="connectionString"/> (HOST:PORT, with settings such as password=… and
     /// ssl=true); throws <see cref="IOException"/> when it does not answer. The password is never shown.
     /// </summary>
-    public static ServiceState ConnectRedis(string connectionString, IClock clock, string prefix = DefaultPrefix)
+    public static ServiceState ConnectRedis(string connectionString, IClock clock, string prefix = DefaultPrefix, ILogger? log = null)
     {
         var options = RedisConnectionString.TryParse(connectionString, out var problem)
             ?? throw new ArgumentException($"The Redis connection string does not parse: {problem}");
         var shown = options.ToString(includePassword: false);
         options.AbortOnConnectFail = true;
         options.ConnectTimeout = 5000;
+
+        // A Redis that restarts is back within a second or two; look for it often rather than after long back-offs.
+        options.ReconnectRetryPolicy = new ExponentialRetry(250, 2000);
         options.ClientName = "zest-services";
         ConnectionMultiplexer connection;
         try
@@ -68,22 +72,24 @@ public sealed class ServiceState : IDisposable
             throw new IOException($"Redis at {shown} does not answer: {e.Message}", e);
         }
 
-        return OnRedis(connection, clock, prefix, $"redis {shown}", connection);
+        return OnRedis(connection, clock, prefix, $"redis {shown}", connection, log);
     }
 
     /// <summary>State on an open Redis connection that the caller keeps and closes.</summary>
-    public static ServiceState OnRedis(IConnectionMultiplexer connection, IClock clock, string prefix = DefaultPrefix) =>
-        OnRedis(connection, clock, prefix, "redis", null);
+    public static ServiceState OnRedis(IConnectionMultiplexer connection, IClock clock, string prefix = DefaultPrefix, ILogger? log = null) =>
+        OnRedis(connection, clock, prefix, "redis", null, log);
 
     public void Dispose() => _connection?.Dispose();
 
-    private static ServiceState OnRedis(IConnectionMultiplexer connection, IClock clock, string prefix, string description, IDisposable? owned)
+    private static ServiceState OnRedis(IConnectionMultiplexer connection, IClock clock, string prefix, string description, IDisposable? owned,
+        ILogger? log)
     {
         var db = connection.GetDatabase();
+        var damaged = new DamagedRecords(db, prefix, log);
         return new ServiceState(
-            new RedisAuthRepository(db, clock, prefix),
-            new RedisLobbyRepository(db, clock, prefix),
-            new RedisAllocationRepository(db, clock, prefix),
+            new RedisAuthRepository(db, clock, prefix, damaged),
+            new RedisLobbyRepository(db, clock, prefix, damaged),
+            new RedisAllocationRepository(db, clock, prefix, damaged),
             description,
             owned,
             db);
