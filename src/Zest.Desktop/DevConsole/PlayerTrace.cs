@@ -6,12 +6,14 @@ namespace Zest.Desktop.DevConsole;
 
 /// <summary>
 /// What the console's <c>trace SECONDS FILE</c> records: for SECONDS of frames, every spawned player object's
-/// drawn position, one CSV line each frame (<c>utc_ms,frame,owner,own,x,y,z</c>), stamped with the wall clock so
-/// that traces of several processes on one machine line up. Written as it goes and closed when the time is up.
+/// drawn position, one CSV line each frame: the wall clock (so traces of several processes on one machine line
+/// up), the frame, this engine's real time, the owner, whether this peer owns it, the position, and the moment the
+/// copy shows on its owner's clock (its pose synchroniser's shown time; for an own player, this engine's real time).
+/// Written as it goes and closed when the time is up.
 /// </summary>
 public sealed class PlayerTrace : Component
 {
-    public const string Header = "utc_ms,frame,owner,own,x,y,z";
+    public const string Header = "utc_ms,frame,real_s,owner,own,x,y,z,shown_s";
 
     private StreamWriter? _writer;
     private double _until;
@@ -41,8 +43,11 @@ public sealed class PlayerTrace : Component
             {
                 if (!o.IsPlayerObject) continue;
                 var p = o.Transform.Position;
+                var own = o.OwnerClientId == manager.LocalClientId;
+                var sync = o.GetComponent<NetworkTransform>();
+                var shown = !own && sync is { CanCommitToTransform: false } ? sync.Interpolator.ShownTime : Time.RealTime;
                 _writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{now:0.000},{Time.FrameCount},{o.OwnerClientId},{(o.OwnerClientId == manager.LocalClientId ? 1 : 0)},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000}"));
+                    $"{now:0.000},{Time.FrameCount},{Time.RealTime:0.00000},{o.OwnerClientId},{(own ? 1 : 0)},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{shown:0.00000}"));
             }
         }
         if (Time.RealTime < _until) return;

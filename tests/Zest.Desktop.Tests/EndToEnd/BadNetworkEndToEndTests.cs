@@ -8,8 +8,8 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// A short match through the impairment rig under `phone`: the services send both games to the relay through
 /// `zest impair`, so every datagram between host and client passes the profile twice. The client walks and fires;
 /// both games trace every player's drawn position each frame. The host's drawing of the walker is compared frame by
-/// frame with where the walker really was (its own trace, the two lined up by the wall clock and shifted by the delay
-/// that fits best), and every shot fired must be played on the host once. The limits are wider than the in-memory
+/// frame with where the walker really was at the moment the host's copy shows (its own trace, on its own clock), and
+/// every shot fired must be played on the host once. The limits are wider than the in-memory
 /// tests' figures, so a busy machine's uneven frames do not fail it; what it catches is a copy that jumps, trails
 /// by seconds, or misses shots.
 /// </summary>
@@ -49,32 +49,30 @@ public sealed class BadNetworkEndToEndTests(Xunit.Abstractions.ITestOutputHelper
         Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());
         Assert.True(File.Exists(hostDump) && File.Exists(walked), _run.Describe());
 
+        // Each copy draws its owner's poses at a moment of the owner's own clock (stamped on every pose): the drawn
+        // position is compared with where the walker was at that moment, by its own trace. Both are engine time, so a
+        // busy machine's uneven frames change neither side.
         var truth = Trace(clientTrace, own: true);
         var drawn = Trace(hostTrace, own: false);
         var moving = truth.Zip(truth.Skip(1)).Where(p => Vector3.Distance(p.First.Position, p.Second.Position) > 0.001f).ToList();
         Assert.True(moving.Count > 60, $"the client hardly walked: {moving.Count} moving frames");
-        var (walkStart, walkEnd) = (moving[0].First.Ms, moving[^1].Second.Ms);
-        // The walking speed as the client's own frames show it (the 95th percentile: a frame stamped late looks fast).
-        var speeds = moving.Where(p => p.Second.Ms > p.First.Ms)
-            .Select(p => Vector3.Distance(p.First.Position, p.Second.Position) / ((p.Second.Ms - p.First.Ms) / 1000.0)).Order().ToList();
-        var speed = speeds[(int)(speeds.Count * 0.95)];
+        var (walkStart, walkEnd) = (moving[0].First.Time, moving[^1].Second.Time);
+        var speed = moving.Max(p => Vector3.Distance(p.First.Position, p.Second.Position) / (p.Second.Time - p.First.Time));
 
-        // The delay that fits best, and how far the drawn path is from the true one shifted by it.
-        var window = drawn.Where(d => d.Ms > walkStart + 1000 && d.Ms < walkEnd - 200).ToList();
+        // The stamps are the owner's milliseconds modulo 2^16; the walk is short, so one turn of that lines them up.
+        var turn = 65.536;
+        var offset = Math.Round((walkStart - drawn[0].Time) / turn) * turn;
+        var window = drawn.Select(d => d with { Time = d.Time + offset }).Where(d => d.Time > walkStart + 0.5 && d.Time < walkEnd - 0.2).ToList();
         Assert.True(window.Count > 60, $"{window.Count} host frames while the client walked");
-        var (delay, errors) = Enumerable.Range(0, 161).Select(i => i * 5.0)
-            .Select(d => (Delay: d, Errors: window.Select(w => (double)Vector3.Distance(w.Position, At(truth, w.Ms - d))).Order().ToList()))
-            .MinBy(c => c.Errors[c.Errors.Count / 2]);
+        var errors = window.Select(w => (double)Vector3.Distance(w.Position, At(truth, w.Time))).Order().ToList();
         var p95 = errors[(int)Math.Ceiling(errors.Count * 0.95) - 1];
-        var steps = drawn.Where(d => d.Ms > walkStart && d.Ms < walkEnd + 1000).ToList();
-        var worstStep = steps.Zip(steps.Skip(1)).Max(p => Vector3.Distance(p.First.Position, p.Second.Position) - speed * (p.Second.Ms - p.First.Ms) / 1000.0);
+        var steps = window.Zip(window.Skip(1)).Max(p => Vector3.Distance(p.First.Position, p.Second.Position) - speed * Math.Abs(p.Second.Time - p.First.Time));
         var figures = string.Create(CultureInfo.InvariantCulture,
-            $"delay {delay} ms, error p50 {errors[errors.Count / 2]:0.000} m, p95 {p95:0.000} m, worst step beyond {speed:0.00} m/s {worstStep:0.000} m");
+            $"error p50 {errors[errors.Count / 2]:0.000} m, p95 {p95:0.000} m, max {errors[^1]:0.000} m, worst step beyond {speed:0.00} m/s {steps:0.000} m over {window.Count} frames");
 
         output.WriteLine(figures);
-        Assert.True(delay <= 600, figures);
-        Assert.True(p95 <= 0.15, figures);
-        Assert.True(worstStep <= 0.5, figures);
+        Assert.True(p95 <= 0.1, figures);
+        Assert.True(steps <= 0.5, figures);
 
         var fired = SceneDump.Read(walked).Components("AutomaticGunScriptVrel").Select(c => c.GetProperty("values").GetProperty("shotsFired").GetInt32()).Max();
         Assert.InRange(fired, 5, 14);
@@ -87,24 +85,24 @@ public sealed class BadNetworkEndToEndTests(Xunit.Abstractions.ITestOutputHelper
         Assert.True(played == fired, $"the host played {played} of the {fired} shots fired; {figures}");
     }
 
-    private readonly record struct Point(double Ms, Vector3 Position);
+    private readonly record struct Point(double Time, Vector3 Position);
 
-    /// <summary>The trace's rows of the client's player: its own (on the client) or the copy (on the host).</summary>
+    /// <summary>The trace's rows of the client's player, its own (on the client) or the copy (on the host), at the moment shown on the owner's clock.</summary>
     private static List<Point> Trace(string path, bool own) =>
         File.ReadLines(path).Skip(1).Select(l => l.Split(','))
-            .Where(c => c[3] == (own ? "1" : "0") && c[2] != "0")
-            .Select(c => new Point(double.Parse(c[0], CultureInfo.InvariantCulture),
-                new Vector3(float.Parse(c[4], CultureInfo.InvariantCulture), float.Parse(c[5], CultureInfo.InvariantCulture), float.Parse(c[6], CultureInfo.InvariantCulture))))
+            .Where(c => c[4] == (own ? "1" : "0") && c[3] != "0")
+            .Select(c => new Point(double.Parse(c[8], CultureInfo.InvariantCulture),
+                new Vector3(float.Parse(c[5], CultureInfo.InvariantCulture), float.Parse(c[6], CultureInfo.InvariantCulture), float.Parse(c[7], CultureInfo.InvariantCulture))))
             .ToList();
 
-    private static Vector3 At(List<Point> path, double ms)
+    private static Vector3 At(List<Point> path, double time)
     {
-        if (ms <= path[0].Ms) return path[0].Position;
+        if (time <= path[0].Time) return path[0].Position;
         for (var i = 1; i < path.Count; i++)
         {
-            if (path[i].Ms < ms) continue;
-            var span = path[i].Ms - path[i - 1].Ms;
-            return span <= 0 ? path[i].Position : Vector3.Lerp(path[i - 1].Position, path[i].Position, (float)((ms - path[i - 1].Ms) / span));
+            if (path[i].Time < time) continue;
+            var span = path[i].Time - path[i - 1].Time;
+            return span <= 0 ? path[i].Position : Vector3.Lerp(path[i - 1].Position, path[i].Position, (float)((time - path[i - 1].Time) / span));
         }
         return path[^1].Position;
     }
