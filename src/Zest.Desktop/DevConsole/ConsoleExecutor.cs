@@ -3,6 +3,7 @@ namespace Zest.Desktop.DevConsole;
 using Zest.Engine;
 using Zest.Engine.Diagnostics;
 using Zest.Engine.UI;
+using Zest.Net;
 
 /// <summary>
 /// Runs one parsed console command against an engine. <c>wait</c> is the script runner's business.
@@ -56,6 +57,7 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.Dump => Dump(command.Target),
                 ConsoleVerb.Trace => Trace(command.Target, command.Seconds),
                 ConsoleVerb.Quit => Quit(),
+                ConsoleVerb.CutLink => CutLink(),
                 _ => ConsoleReply.Fail($"unknown command {command.Verb}"),
             };
         }
@@ -111,6 +113,16 @@ public sealed class ConsoleExecutor
     {
         PlayerTrace.Start(_engine, path, seconds);
         return ConsoleReply.Ok($"tracing the players into {path} for {seconds} s");
+    }
+
+    /// <summary>Closes this game's network socket without a word to anybody, as a network that vanished would.</summary>
+    private ConsoleReply CutLink()
+    {
+        var network = _engine.FindObjectOfType<NetworkManager>();
+        if (network is not { IsListening: true } || network.Transport is not { } transport)
+            return ConsoleReply.NotAvailable("cutlink", "no match is running");
+        transport.CutLink();
+        return ConsoleReply.Ok("the link was cut");
     }
 
     private ConsoleReply Quit()

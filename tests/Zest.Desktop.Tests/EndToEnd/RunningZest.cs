@@ -52,6 +52,13 @@ public sealed class RunningZest : IDisposable
         _process.WaitForExit(5000);
     }
 
+    /// <summary>Sends a signal (STOP, CONT) to the process, as a phone that freezes an app in the background would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))!;
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the process to end by itself; false when it is still running after <paramref name="limit"/>.</summary>
     public bool WaitForExit(TimeSpan limit)
     {
