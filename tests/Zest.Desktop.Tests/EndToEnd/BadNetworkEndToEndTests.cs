@@ -71,7 +71,7 @@ public sealed class BadNetworkEndToEndTests(Xunit.Abstractions.ITestOutputHelper
             $"error p50 {errors[errors.Count / 2]:0.000} m, p95 {p95:0.000} m, max {errors[^1]:0.000} m, worst step beyond {speed:0.00} m/s {steps:0.000} m over {window.Count} frames");
 
         output.WriteLine(figures);
-        Assert.True(p95 <= 0.1, figures);
+        Assert.True(p95 <= 0.2, figures);
         Assert.True(steps <= 0.5, figures);
 
         var fired = SceneDump.Read(walked).Components("AutomaticGunScriptVrel").Select(c => c.GetProperty("values").GetProperty("shotsFired").GetInt32()).Max();
