@@ -67,6 +67,10 @@ public class RedisLobbyBenchmarks
     [Benchmark]
     public int CountOf10000Lobbies() => _store.Count;
 
+    /// <summary>The anchor: one round trip to the same Redis, which no lobby call can beat.</summary>
+    [Benchmark]
+    public TimeSpan PingRedis() => _connection.GetDatabase().Ping();
+
     [IterationCleanup]
     public void Restore()
     {
