@@ -17,10 +17,23 @@ public sealed class NetworkClient
     /// <summary>The player object spawned for this client, once it exists.</summary>
     public NetworkObject? PlayerObject { get; internal set; }
 
+    /// <summary>
+    /// Its link went quiet or broke: it keeps its id, its objects and its place while it may come back
+    /// (<see cref="NetworkManager.ResumeWindowSeconds"/>), but nothing is sent to it.
+    /// </summary>
+    public bool IsWaiting { get; internal set; }
+
     /// <summary>The host's own client: nothing travels to it.</summary>
     internal bool IsLocal { get; }
 
-    internal ulong ConnectionId { get; }
+    /// <summary>The transport connection; a client that comes back arrives on a new one.</summary>
+    internal ulong ConnectionId { get; set; }
+
+    /// <summary>The secret this client proves itself with when it comes back on a new connection.</summary>
+    internal byte[] ResumeKey { get; set; } = [];
+
+    /// <summary>Real time (the server's clock) when something last arrived from this client.</summary>
+    internal double LastHeard { get; set; }
 
     internal Outbox Outbox { get; } = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Engine;
 using Zest.Net.Messaging;
+using Zest.Net.Resume;
 using Zest.Net.Spawning;
 using Zest.Net.Wire;
 
@@ -44,6 +45,21 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     /// <summary>Network ticks per second: replicated variables travel at this rate.</summary>
     public int TickRate { get; set; } = 30;
+
+    /// <summary>
+    /// Real seconds a client whose link went quiet or broke keeps its place (id, player object, everything it owns)
+    /// after it was last heard, on the server; and keeps trying to get back in, on the client. 0: a lost link is a
+    /// client gone, at once.
+    /// </summary>
+    public float ResumeWindowSeconds { get; set; } = DefaultResumeWindowSeconds;
+
+    public const float DefaultResumeWindowSeconds = 60f;
+
+    /// <summary>
+    /// Server: most clients in the match, the host's own and those waiting to come back included; one more is
+    /// refused as <see cref="DisconnectCause.Full"/>. 0: no limit.
+    /// </summary>
+    public int MaxClients { get; set; }
 
     public bool IsServer { get; private set; }
 
@@ -99,6 +115,61 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     /// <summary>After this peer started as server or host.</summary>
     public event Action? OnServerStarted;
+
+    /// <summary>On the server: a client's link broke; it keeps its place while it may come back.</summary>
+    public event Action<ulong>? OnClientLinkLost;
+
+    /// <summary>On the server: a client whose link broke came back, as the same client.</summary>
+    public event Action<ulong>? OnClientResumed;
+
+    /// <summary>On a client: its link to the server broke and it is trying to get back in (its world is kept).</summary>
+    public event Action? OnReconnecting;
+
+    /// <summary>On a client: the server took it back; its objects are the server's again.</summary>
+    public event Action? OnReconnected;
+
+    /// <summary>On a client: true while its link is broken and it is trying to get back in.</summary>
+    public bool IsReconnecting => _reconnection is not null;
+
+    /// <summary>On a reconnecting client: real seconds since the server was last heard.</summary>
+    public double ReconnectingSeconds => _reconnection is { } r ? Math.Max(0, Time.RealTime - r.Since) : 0;
+
+    /// <summary>
+    /// Seconds since the server (on a client) or the client <paramref name="clientId"/> (on the server) was last
+    /// heard: the link has gone quiet when this grows. 0 for the host's own client.
+    /// </summary>
+    public double SilenceSeconds(ulong clientId)
+    {
+        if (!IsListening) return 0;
+        if (!IsServer) return IsReconnecting ? ReconnectingSeconds : Math.Max(0, Time.RealTime - _lastHeardFromServer);
+        if (!_clients.ById.TryGetValue(clientId, out var client) || client.IsLocal) return 0;
+        return Math.Max(0, Time.RealTime - client.LastHeard);
+    }
+
+    /// <summary>
+    /// Brings the times peers were last heard up to date with what the transport heard (its own keep-alives
+    /// included, which a player standing still may be all there is).
+    /// </summary>
+    private void FollowSilence(NetworkTransport transport)
+    {
+        var now = Time.RealTime;
+        if (!IsServer)
+        {
+            if (_reconnection is null && transport.SilenceMilliseconds(NetworkTransport.ServerConnectionId) is { } ms)
+                _lastHeardFromServer = Math.Max(_lastHeardFromServer, now - ms / 1000.0);
+            return;
+        }
+        foreach (var client in _clients.Remote)
+        {
+            if (transport.SilenceMilliseconds(client.ConnectionId) is { } silence)
+                client.LastHeard = Math.Max(client.LastHeard, now - silence / 1000.0);
+        }
+    }
+
+    // On a client: the key the server gave it, proof of who it is when it comes back.
+    private byte[] _resumeKey = [];
+    private double _lastHeardFromServer;
+    private Reconnection? _reconnection;
 
     /// <summary>Where refused requests from peers are logged, within a budget.</summary>
     public RefusalLog Refusals => _refusals ??= new RefusalLog(Log, () => Time.RealTime);
@@ -162,8 +233,12 @@ public sealed class NetworkManager : Component, IFrameSystem
         var transport = ActiveTransport;
         if (!IsListening || transport is null) return;
         Refusals.Roll();
+        if (IsServer) ExpireWaitingClients();
+        else FollowReconnection();
+        if (!IsListening) return;
         _events.Clear();
         transport.Poll(_events);
+        FollowSilence(transport);
         foreach (var e in _events)
         {
             if (!IsListening) break;
@@ -258,13 +333,16 @@ public sealed class NetworkManager : Component, IFrameSystem
     }
 
     /// <summary>Client side: the server accepted this peer.</summary>
-    internal void OnApproved(ulong clientId, ushort tickRate)
+    internal bool OnApproved(ulong clientId, ushort tickRate)
     {
-        if (IsConnectedClient) return;
+        if (_reconnection is { Approved: false }) return OnTakenBack(clientId);
+        if (IsConnectedClient) return true;
         LocalClientId = clientId;
         IsConnectedClient = true;
         if (tickRate > 0) TickRate = tickRate;
+        _lastHeardFromServer = Time.RealTime;
         Notify(OnClientConnectedCallback, clientId);
+        return true;
     }
 
     /// <summary>Server side: drops a client that misbehaved.</summary>
@@ -343,17 +421,35 @@ public sealed class NetworkManager : Component, IFrameSystem
         {
             case TransportEventKind.Connected:
                 if (_clients.HasConnection(e.ConnectionId)) return;
+                if (!e.Payload.IsEmpty)
+                {
+                    TakeBack(e.ConnectionId, e.Payload.Span);
+                    return;
+                }
+                if (MaxClients > 0 && _clients.Ids.Count >= MaxClients)
+                {
+                    Log.Info($"Refused a client: the match is full ({MaxClients} players, those coming back included).");
+                    ActiveTransport?.Refuse(e.ConnectionId, DisconnectCause.Full);
+                    return;
+                }
                 var client = _clients.AddRemote(e.ConnectionId);
+                client.LastHeard = Time.RealTime;
                 SendApproval(client);
                 Objects.SyncTo(client);
                 SpawnPlayerObject(client);
                 Notify(OnClientConnectedCallback, client.ClientId);
                 break;
             case TransportEventKind.Data:
-                if (_clients.TryGetByConnection(e.ConnectionId, out var sender)) Receiver.FromClient(sender, e.Payload.Span);
+                if (_clients.TryGetByConnection(e.ConnectionId, out var sender))
+                {
+                    sender.LastHeard = Time.RealTime;
+                    Receiver.FromClient(sender, e.Payload.Span);
+                }
                 break;
             case TransportEventKind.Disconnected:
-                if (_clients.TryGetByConnection(e.ConnectionId, out var gone)) RemoveClient(gone);
+                if (!_clients.TryGetByConnection(e.ConnectionId, out var gone)) return;
+                if (ResumeWindowSeconds > 0 && e.Cause.MayComeBack()) KeepPlace(gone, e.Reason);
+                else RemoveClient(gone);
                 break;
         }
     }
@@ -365,23 +461,173 @@ public sealed class NetworkManager : Component, IFrameSystem
             case TransportEventKind.Connected:
                 break;
             case TransportEventKind.Data:
-                if (e.ConnectionId == NetworkTransport.ServerConnectionId) Receiver.FromServer(e.Payload.Span);
+                if (e.ConnectionId != NetworkTransport.ServerConnectionId) return;
+                _lastHeardFromServer = Time.RealTime;
+                Receiver.FromServer(e.Payload.Span);
                 break;
             case TransportEventKind.Disconnected:
                 Log.Info(string.IsNullOrEmpty(e.Reason) ? "Disconnected from the server." : $"Disconnected from the server: {e.Reason}");
+                if (_reconnection is { } attempt)
+                {
+                    attempt.AttemptFailed(e.Reason, e.Cause);
+                    if (!e.Cause.MayComeBack()) GiveUpReconnecting();
+                    return;
+                }
                 LastDisconnectReason = e.Reason;
                 LastDisconnectCause = e.Cause;
-                var id = LocalClientId;
-                ActiveTransport?.Shutdown();
-                TearDown();
-                Notify(OnClientDisconnectCallback, id);
+                if (CanReconnect(e.Cause))
+                {
+                    StartReconnecting(e.Reason, e.Cause);
+                    return;
+                }
+                EndAsClient();
                 break;
         }
+    }
+
+    private void EndAsClient()
+    {
+        var id = LocalClientId;
+        ActiveTransport?.Shutdown();
+        TearDown();
+        Notify(OnClientDisconnectCallback, id);
+    }
+
+    // ---- A client whose link broke ------------------------------------------------------------
+
+    private bool CanReconnect(DisconnectCause cause) =>
+        ResumeWindowSeconds > 0 && IsConnectedClient && _resumeKey.Length > 0 && cause.MayComeBack() && ActiveTransport is not null;
+
+    private void StartReconnecting(string reason, DisconnectCause cause)
+    {
+        var transport = ActiveTransport!;
+        Reconnection.StopTransport(transport);
+        ServerOutbox.Clear();
+        Replicator.Clear();
+        _reconnection = new Reconnection(this, transport, LocalClientId, _resumeKey, _lastHeardFromServer, ResumeWindowSeconds)
+        {
+            LastReason = reason,
+            LastCause = cause,
+        };
+        Log.Info($"The link to the server broke ({reason}); trying to get back in for {ResumeWindowSeconds:0} s.");
+        OnReconnecting?.Invoke();
+    }
+
+    /// <summary>Called every frame while reconnecting: the next attempt when due, or the end when time is up.</summary>
+    private void FollowReconnection()
+    {
+        if (_reconnection is { } attempt && !attempt.Tick()) GiveUpReconnecting();
+    }
+
+    private void GiveUpReconnecting()
+    {
+        var attempt = _reconnection!;
+        _reconnection = null;
+        LastDisconnectReason = attempt.LastReason;
+        LastDisconnectCause = attempt.LastCause;
+        Log.Info($"Could not get back into the match ({attempt.LastReason}).");
+        EndAsClient();
+    }
+
+    /// <summary>Client side: the server sent the key this client will prove itself with if its link breaks.</summary>
+    internal void OnResumeKey(byte[] key) => _resumeKey = key;
+
+    /// <summary>Client side: the server took this reconnecting client back; the spawns that follow name its objects.</summary>
+    private bool OnTakenBack(ulong clientId)
+    {
+        if (clientId != LocalClientId)
+        {
+            _reconnection!.AttemptFailed($"the server took it back as client {clientId}, not {LocalClientId}", DisconnectCause.ResumeRefused);
+            GiveUpReconnecting();
+            return true;
+        }
+        _reconnection!.Approved = true;
+        Objects.BeginResync();
+        return true;
+    }
+
+    /// <summary>Client side: every object was named again; what this client wrote meanwhile goes to the server.</summary>
+    internal void OnSyncEnd()
+    {
+        if (_reconnection is null || !Objects.IsResyncing) return;
+        Objects.EndResync();
+        _reconnection = null;
+        _lastHeardFromServer = Time.RealTime;
+        foreach (var networkObject in Objects.InOrder)
+        {
+            if (networkObject.OwnerClientId != LocalClientId) continue;
+            foreach (var behaviour in networkObject.Behaviours)
+            {
+                foreach (var variable in behaviour.Variables)
+                {
+                    if (variable.WritePermission == NetworkVariableWritePermission.Owner) Replicator.MarkDirty(variable, NetworkVariableBase.NoSource);
+                }
+            }
+        }
+        Log.Info("Back in the match.");
+        OnReconnected?.Invoke();
+    }
+
+    // ---- The server's side of a client whose link broke ----------------------------------------
+
+    private void KeepPlace(NetworkClient client, string reason)
+    {
+        _clients.Hold(client);
+        client.Outbox.Clear();
+        Log.Info($"The link to client {client.ClientId} broke ({reason}); its place is kept for {ResumeWindowSeconds:0} s after it was last heard.");
+        Notify(OnClientLinkLost, client.ClientId);
+    }
+
+    /// <summary>Removes the waiting clients whose time ran out.</summary>
+    private void ExpireWaitingClients()
+    {
+        List<NetworkClient>? expired = null;
+        foreach (var client in _clients.ById.Values)
+        {
+            if (client.IsWaiting && Time.RealTime - client.LastHeard >= ResumeWindowSeconds) (expired ??= []).Add(client);
+        }
+        if (expired is null) return;
+        foreach (var client in expired)
+        {
+            Log.Info($"Client {client.ClientId} did not come back within {ResumeWindowSeconds:0} s; it is gone.");
+            RemoveClient(client);
+        }
+    }
+
+    /// <summary>A connection that presents a ticket: the client it names comes back on it, if the ticket proves it.</summary>
+    private void TakeBack(ulong connectionId, ReadOnlySpan<byte> ticket)
+    {
+        var transport = ActiveTransport!;
+        if (!ResumeTicket.TryRead(ticket, out var clientId, out var key)
+            || !_clients.ById.TryGetValue(clientId, out var client) || client.IsLocal
+            || !ResumeTicket.KeysMatch(key, client.ResumeKey))
+        {
+            Refusals.Warning($"Refused a connection that claimed to be client {clientId} coming back: " +
+                (_clients.ById.ContainsKey(clientId) ? "its key is not the one that client was given." : "no such client is kept."));
+            transport.Refuse(connectionId, DisconnectCause.ResumeRefused);
+            return;
+        }
+        // Still on its old connection as far as this end knows (it noticed the break first): that one is dead.
+        if (!client.IsWaiting) transport.DisconnectRemote(client.ConnectionId);
+        _clients.Rebind(client, connectionId);
+        client.Outbox.Clear();
+        client.LastHeard = Time.RealTime;
+        Receiver.Forget(client.ClientId);
+        SendApproval(client);
+        Objects.SyncTo(client);
+        Messages.WriteSyncEnd(_scratch);
+        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        Log.Info($"Client {client.ClientId} came back.");
+        Notify(OnClientResumed, client.ClientId);
     }
 
     private void SendApproval(NetworkClient client)
     {
         Messages.WriteApproved(_scratch, client.ClientId, (ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
+        client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
+        if (ResumeWindowSeconds <= 0) return;
+        if (client.ResumeKey.Length == 0) client.ResumeKey = ResumeTicket.NewKey();
+        Messages.WriteResumeKey(_scratch, client.ResumeKey);
         client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
     }
 
@@ -403,6 +649,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     private void RemoveClient(NetworkClient client)
     {
         if (!_clients.Remove(client)) return;
+        ActiveTransport?.ReleaseConnection(client.ConnectionId);
         client.Outbox.Clear();
         Receiver.Forget(client.ClientId);
         Objects.DespawnOwnedBy(client.ClientId);
@@ -426,6 +673,8 @@ public sealed class NetworkManager : Component, IFrameSystem
     private void TearDown()
     {
         IsListening = false;
+        _reconnection = null;
+        _resumeKey = [];
         Objects.DespawnAllLocally();
         Replicator.Clear();
         Receiver.Clear();

@@ -3,6 +3,7 @@ namespace Zest.Desktop.DevConsole;
 using Zest.Engine;
 using Zest.Engine.Diagnostics;
 using Zest.Engine.UI;
+using Zest.Net;
 
 /// <summary>
 /// Runs one parsed console command against an engine. <c>wait</c> is the script runner's business.
@@ -54,7 +55,9 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.Hold => Hold?.Invoke(command.Target, command.Seconds) ?? ConsoleReply.NotAvailable("hold", "no on-screen interface"),
                 ConsoleVerb.Screenshot => Screenshot(command.Target),
                 ConsoleVerb.Dump => Dump(command.Target),
+                ConsoleVerb.Trace => Trace(command.Target, command.Seconds),
                 ConsoleVerb.Quit => Quit(),
+                ConsoleVerb.CutLink => CutLink(),
                 _ => ConsoleReply.Fail($"unknown command {command.Verb}"),
             };
         }
@@ -104,6 +107,22 @@ public sealed class ConsoleExecutor
         File.WriteAllText(temporary, json);
         File.Move(temporary, full, overwrite: true);
         return ConsoleReply.Ok($"dump written to {path}");
+    }
+
+    private ConsoleReply Trace(string path, float seconds)
+    {
+        PlayerTrace.Start(_engine, path, seconds);
+        return ConsoleReply.Ok($"tracing the players into {path} for {seconds} s");
+    }
+
+    /// <summary>Closes this game's network socket without a word to anybody, as a network that vanished would.</summary>
+    private ConsoleReply CutLink()
+    {
+        var network = _engine.FindObjectOfType<NetworkManager>();
+        if (network is not { IsListening: true } || network.Transport is not { } transport)
+            return ConsoleReply.NotAvailable("cutlink", "no match is running");
+        transport.CutLink();
+        return ConsoleReply.Ok("the link was cut");
     }
 
     private ConsoleReply Quit()

@@ -105,6 +105,10 @@ public static class LobbyScreen
             color: Palette.Text);
         connecting.GameObject.SetActive(false);
         matchBar.AddComponent<ConnectingLabel>().label = connecting;
+        var reconnecting = UiKit.Text(matchBar, "reconnecting", ReconnectingLabel.Text, Center, new Vector2(0f, 120f), new Vector2(900f, 70f), 40,
+            color: NoticeColor);
+        reconnecting.GameObject.SetActive(false);
+        matchBar.AddComponent<ReconnectingLabel>().label = reconnecting;
         var exit = UiKit.Button(matchBar, "exit", "Exit", new Vector2(1f, 1f), new Vector2(-110f, -60f), new Vector2(180f, 80f),
             () => PlayerHud.Leave(scene.Engine), new Color(0.75f, 0.2f, 0.2f));
 

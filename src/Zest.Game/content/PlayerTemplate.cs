@@ -57,6 +57,8 @@ public static class PlayerTemplate
         pn.hairspeed = CharacterModels.SpeedHair(pose);
         pn.ballspeed = CharacterModels.SpeedBall(pose);
         pn.terereMesh = CharacterModels.Terere(pose);
+        pn.extraMeshes = [CharacterModels.Robo(pose), CharacterModels.Frog(pose)];
+        foreach (var extra in pn.extraMeshes) extra!.Enabled = false;
         pn.gooseMesh.Enabled = false;
         pn.speedMesh.Enabled = false;
         pn.terereMesh.Enabled = false;
@@ -96,6 +98,7 @@ public static class PlayerTemplate
         var crosshair = BuildHud(root, pn, controller, leanAnimator, camera, gun.gunCamera);
         PlayerGunHud.Build(gun, pn.canv!, crosshair);
         PlayerSoundBoard.Build(gun.GameObject.GetComponent<SoundManagerNet>()!, pn.canv!.GameObject);
+        HudStyle.Dress(pn.canv!.GameObject);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,

@@ -16,6 +16,7 @@ public static class DisconnectNotice
         DisconnectCause.Refused => "The match did not let you in.",
         DisconnectCause.Full => "The match is full.",
         DisconnectCause.ServicesLost => "The online services went away, and the match with them.",
+        DisconnectCause.ResumeRefused => "The match no longer kept your place: you were away too long.",
         DisconnectCause.ServicesLostData => "The online services lost their data, and the match with them.",
         _ => Fallback,
     };

@@ -1,4 +1,7 @@
+using Zest.Engine;
+using Zest.Engine.Rendering;
 using Zest.Game.Common;
+using Zest.Game.Player;
 using Zest.Net;
 
 namespace Zest.Game.Session;
@@ -6,14 +9,28 @@ namespace Zest.Game.Session;
 /// <summary>
 /// Tells the host which lobby player a network client is: the owner publishes the player id it signed in with,
 /// and the host's copy hands it to its <see cref="ServerManager"/>, which removes that player from the lobby
-/// when the client leaves and heartbeats it meanwhile.
+/// when the client leaves and heartbeats it meanwhile. The host also says here, for everyone, when the player's
+/// link has gone quiet or broke: its name tag then shows it greyed as reconnecting.
 /// </summary>
 public class LobbyMember : NetworkBehaviour
 {
+    /// <summary>Real seconds without a word from a client before the others see it as reconnecting.</summary>
+    public const float QuietSeconds = 5f;
+
+    public const string ReconnectingTag = " (reconnecting)";
+
+    public static readonly Color ReconnectingColor = new(0.55f, 0.55f, 0.55f, 0.8f);
+
     public NetworkVariable<FixedString128> lobbyPlayerId =
         new(default, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner);
 
+    /// <summary>Written by the host: this player's link is quiet or broken, and its place is kept for it.</summary>
+    public NetworkVariable<bool> reconnecting =
+        new(false, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
+
     private bool _listening;
+
+    public bool IsReconnecting => reconnecting.Value;
 
     protected override void OnNetworkSpawn()
     {
@@ -26,6 +43,23 @@ public class LobbyMember : NetworkBehaviour
         _listening = true;
         lobbyPlayerId.OnValueChanged += (_, now) => Report(now);
         Report(lobbyPlayerId.Value);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsSpawned || !IsServer || NetworkManager is not { } network) return;
+        var quiet = OwnerClientId != NetworkManager.ServerClientId
+            && (network.ConnectedClients.TryGetValue(OwnerClientId, out var client) && client.IsWaiting
+                || network.SilenceSeconds(OwnerClientId) >= QuietSeconds);
+        if (reconnecting.Value != quiet) reconnecting.Value = quiet;
+    }
+
+    /// <summary>After the name tag's own refresh in the frame: a reconnecting player's tag is greyed and says so.</summary>
+    protected override void OnLateUpdate()
+    {
+        if (!reconnecting.Value || GetComponent<PlayerNetwork>()?.playerName is not { } tag) return;
+        tag.Color = ReconnectingColor;
+        if (!tag.Text.EndsWith(ReconnectingTag, StringComparison.Ordinal)) tag.Text += ReconnectingTag;
     }
 
     private void Report(FixedString128 value)

@@ -82,6 +82,8 @@ public sealed class MatchHosting
         network.RequireTransport().SetRelayServerData(hostData.IPv4Address, hostData.Port, hostData.AllocationIDBytes,
             hostData.Key, hostData.ConnectionData, null, false);
         _console("Starting server as host...");
+        // No more players in the match than the lobby holds; one that is away keeps its place.
+        network.MaxClients = MaxPlayers;
         network.StartHost();
     }
 }

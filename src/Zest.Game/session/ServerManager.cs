@@ -96,6 +96,8 @@ public class ServerManager : Component
         {
             network.OnClientConnectedCallback += ClientConnected;
             network.OnClientDisconnectCallback += ClientDisconnected;
+            network.OnClientLinkLost += ClientLinkLost;
+            network.OnClientResumed += ClientResumed;
         }
         else
         {
@@ -234,6 +236,15 @@ public class ServerManager : Component
         Requests.FireAndForget(() => this.Online().Lobby.RemovePlayerAsync(lobbyId, playerId));
     }
 
+    /// <summary>The client's link broke: it stays in the lobby and the match, holding its place, while it may come back.</summary>
+    public void ClientLinkLost(ulong id)
+    {
+        var seconds = this.Network()?.ResumeWindowSeconds ?? 0f;
+        AppendTextToConsole($"Player with id {id} lost its connection; keeping its place for {seconds:0} s...");
+    }
+
+    public void ClientResumed(ulong id) => AppendTextToConsole($"Player with id {id} is back...");
+
     public async void LeaveLobby()
     {
         var online = this.Online();
@@ -254,6 +265,8 @@ public class ServerManager : Component
         {
             network.OnClientConnectedCallback -= ClientConnected;
             network.OnClientDisconnectCallback -= ClientDisconnected;
+            network.OnClientLinkLost -= ClientLinkLost;
+            network.OnClientResumed -= ClientResumed;
         }
         if (string.IsNullOrEmpty(_lobbyId)) return;
         var lobbyId = _lobbyId;

@@ -124,6 +124,8 @@ internal sealed class MessageReceiver
                 outcome = kind switch
                 {
                     MessageKind.Approved => Approved(body),
+                    MessageKind.ResumeKey => ResumeKey(body),
+                    MessageKind.SyncEnd => SyncEnd(body),
                     MessageKind.Spawn => MessageOutcome.AppliedIf(_manager.Objects.HandleSpawn(body), "Spawn message"),
                     MessageKind.Despawn => MessageOutcome.AppliedIf(_manager.Objects.HandleDespawn(body), "Despawn message"),
                     MessageKind.Ownership => MessageOutcome.AppliedIf(_manager.Objects.HandleOwnership(body), "Ownership message"),
@@ -158,7 +160,20 @@ internal sealed class MessageReceiver
     private MessageOutcome Approved(ReadOnlySpan<byte> body)
     {
         if (!Messages.ReadApproved(body, out var clientId, out var tickRate) || clientId == NetworkManager.ServerClientId) return MessageOutcome.MalformedAs("Approved message");
-        _manager.OnApproved(clientId, tickRate);
+        return MessageOutcome.AppliedIf(_manager.OnApproved(clientId, tickRate), "Approved message for another client");
+    }
+
+    private MessageOutcome ResumeKey(ReadOnlySpan<byte> body)
+    {
+        if (!Messages.ReadResumeKey(body, out var key)) return MessageOutcome.MalformedAs("ResumeKey message");
+        _manager.OnResumeKey(key);
+        return MessageOutcome.Applied;
+    }
+
+    private MessageOutcome SyncEnd(ReadOnlySpan<byte> body)
+    {
+        if (!body.IsEmpty) return MessageOutcome.MalformedAs("SyncEnd message");
+        _manager.OnSyncEnd();
         return MessageOutcome.Applied;
     }
 

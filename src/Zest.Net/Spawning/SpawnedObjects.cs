@@ -151,10 +151,17 @@ internal sealed class SpawnedObjects
         if (!Messages.ReadSpawnHeader(ref reader, out var header)) return false;
         var (id, owner, flags, source, position, rotation) = header;
         if (id == 0 || !IsFinite(position) || !IsFinite(rotation)) return false;
-        if (_byId.ContainsKey(id))
+        if (_byId.TryGetValue(id, out var existing))
         {
-            _manager.Receiver.Refuse(NetworkManager.ServerClientId, "spawn twice", $"The server spawned object {id} twice; the second spawn was ignored.");
-            return true;
+            if (_resynced is null)
+            {
+                _manager.Receiver.Refuse(NetworkManager.ServerClientId, "spawn twice", $"The server spawned object {id} twice; the second spawn was ignored.");
+                return true;
+            }
+            if (SourceOf(existing) == source && existing.IsSceneObject == ((flags & Messages.SpawnFlags.SceneObject) != 0))
+                return Refresh(existing, header, ref reader);
+            // The id now names another object: the one this peer kept is gone on the server.
+            Deactivate(existing, existing.IsSceneObject ? DestroyMode.Keep : DestroyMode.Destroy);
         }
 
         NetworkObject? networkObject;
@@ -193,9 +200,49 @@ internal sealed class SpawnedObjects
             return false;
         }
         Register(networkObject, id, owner, (flags & Messages.SpawnFlags.PlayerObject) != 0, (flags & Messages.SpawnFlags.DestroyWithScene) != 0);
+        _resynced?.Add(id);
         RunSpawnHooks(networkObject);
         return true;
     }
+
+    // ---- Client coming back after its link broke ---------------------------------------------
+
+    private HashSet<ulong>? _resynced;
+
+    /// <summary>True between a client's return and the server's end of its spawns.</summary>
+    public bool IsResyncing => _resynced is not null;
+
+    /// <summary>The server is about to name again every object this client should have: the kept ones are matched by id.</summary>
+    public void BeginResync() => _resynced = new HashSet<ulong>();
+
+    /// <summary>Every object the server named is here; the kept ones it did not name were despawned meanwhile.</summary>
+    public void EndResync()
+    {
+        if (_resynced is not { } named) return;
+        _resynced = null;
+        foreach (var networkObject in _inOrder.ToArray())
+        {
+            if (!named.Contains(networkObject.NetworkObjectId))
+                Deactivate(networkObject, networkObject.IsSceneObject ? DestroyMode.Keep : DestroyMode.Destroy);
+        }
+    }
+
+    /// <summary>
+    /// A kept object named again: its owner, pose and the values the server holds, except those this client writes
+    /// on its own objects (here they are newer). Its spawn hooks do not run again: it never went away here.
+    /// </summary>
+    private bool Refresh(NetworkObject networkObject, Messages.SpawnHeader header, ref WireReader reader)
+    {
+        var ownsIt = header.Owner == _manager.LocalClientId;
+        if (!Messages.ReadSpawnValues(ref reader, networkObject, _manager.LocalClientId, header.Owner, keepOwnValues: ownsIt)) return false;
+        SetOwner(networkObject, header.Owner);
+        if (!ownsIt) networkObject.GameObject.Transform.SetPositionAndRotation(header.Position, header.Rotation);
+        _resynced!.Add(networkObject.NetworkObjectId);
+        return true;
+    }
+
+    private static uint SourceOf(NetworkObject networkObject) =>
+        networkObject.IsSceneObject ? networkObject.SceneId : StableHash.Of(networkObject.CreatedName);
 
     public bool HandleDespawn(ReadOnlySpan<byte> body)
     {
@@ -237,6 +284,7 @@ internal sealed class SpawnedObjects
         _byId.Clear();
         _inOrder.Clear();
         _unspawnedSceneObjects.Clear();
+        _resynced = null;
         _nextId = 1;
     }
 

@@ -29,4 +29,17 @@ public enum DisconnectCause
 
     /// <summary>The online services lost what they knew of the match (their store came back empty) and the relay closed it.</summary>
     ServicesLostData,
+
+    /// <summary>This client came back after its link broke, and the host no longer kept its place (or did not believe it).</summary>
+    ResumeRefused,
+}
+
+public static class DisconnectCauses
+{
+    /// <summary>
+    /// The link went quiet or broke, rather than the other end leaving or refusing: the other end may still be
+    /// there, and a client may come back on a new connection.
+    /// </summary>
+    public static bool MayComeBack(this DisconnectCause cause) =>
+        cause is DisconnectCause.TimedOut or DisconnectCause.Unreachable or DisconnectCause.Unknown;
 }

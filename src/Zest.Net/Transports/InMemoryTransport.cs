@@ -79,7 +79,7 @@ public sealed class InMemoryTransport : NetworkTransport
             Enqueue(_network.Time, TransportEvent.Disconnected(ServerConnectionId, $"nothing listens on in-memory port {ConnectionPort}", DisconnectCause.Unreachable));
             return true;
         }
-        var id = server.Accept(this);
+        var id = server.Accept(this, ConnectTicket);
         var link = new Link(server, id);
         _links[ServerConnectionId] = link;
         Enqueue(_network.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, TransportEvent.Connected(ServerConnectionId));
@@ -107,10 +107,37 @@ public sealed class InMemoryTransport : NetworkTransport
         }
     }
 
-    public override void DisconnectRemote(ulong connectionId)
+    public override void DisconnectRemote(ulong connectionId) => Refuse(connectionId, DisconnectCause.RemovedByServer);
+
+    public override void Refuse(ulong connectionId, DisconnectCause cause)
     {
         if (!_links.Remove(connectionId, out var link)) return;
-        link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, "disconnected by the server", DisconnectCause.RemovedByServer);
+        link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, "disconnected by the server", cause);
+    }
+
+    /// <summary>
+    /// The link between this client and its server breaks without a word: nothing more passes, and each end is
+    /// told its peer timed out (the client now, the server after <paramref name="serverNoticesAfter"/> seconds of
+    /// the network's clock, as a real server notices only after its timeout).
+    /// </summary>
+    public void BreakLink(double serverNoticesAfter = 0)
+    {
+        if (!IsRunning || _isServer || _network is null || !_links.Remove(ServerConnectionId, out var link)) return;
+        link.Peer.LinkBroke(link.RemoteId, _network.Time + Math.Max(0, serverNoticesAfter));
+        _inbox.Clear();
+        Enqueue(_network.Time, TransportEvent.Disconnected(ServerConnectionId, "the link broke", DisconnectCause.TimedOut));
+    }
+
+    public override void CutLink() => BreakLink();
+
+    /// <summary>An in-memory link delivers everything or is broken: while it stands it is never quiet.</summary>
+    public override double? SilenceMilliseconds(ulong connectionId) => IsRunning && _links.ContainsKey(connectionId) ? 0 : null;
+
+    private void LinkBroke(ulong connectionId, double at)
+    {
+        if (!IsRunning || !_links.Remove(connectionId)) return;
+        _inbox.RemoveAll(p => p.Event.ConnectionId == connectionId);
+        Enqueue(at, TransportEvent.Disconnected(connectionId, "the link broke", DisconnectCause.TimedOut));
     }
 
     public override void Poll(List<TransportEvent> events)
@@ -159,11 +186,12 @@ public sealed class InMemoryTransport : NetworkTransport
     }
 
     /// <summary>Server side: a client connects; returns its connection id here.</summary>
-    private ulong Accept(InMemoryTransport client)
+    private ulong Accept(InMemoryTransport client, byte[] ticket)
     {
         var id = _nextConnectionId++;
         _links[id] = new Link(client, ServerConnectionId);
-        Enqueue(_network!.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, TransportEvent.Connected(id));
+        var connected = ticket.Length > 0 ? TransportEvent.Connected(id, ticket.ToArray()) : TransportEvent.Connected(id);
+        Enqueue(_network!.ArrivalTime(NetworkDelivery.Reliable) ?? _network.Time, connected);
         return id;
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Utils;
 
 namespace Zest.Net;
 
@@ -12,6 +13,8 @@ internal sealed class LiteNetEventQueue : INetEventListener
 {
     private readonly Dictionary<int, ulong> _connectionByPeer = [];
     private readonly Dictionary<ulong, NetPeer> _peerByConnection = [];
+    private readonly Dictionary<IPEndPoint, byte[]> _ticketByEndPoint = [];
+    private readonly Dictionary<ulong, IPEndPoint> _lapsed = [];
     private readonly List<TransportEvent> _pending = [];
     private readonly List<byte[]> _pendingBuffers = [];
     private readonly ReceiveBuffers _buffers = new();
@@ -85,8 +88,8 @@ internal sealed class LiteNetEventQueue : INetEventListener
     /// disconnect let this one go while it stays; a plain close is the other end leaving.
     /// </summary>
     public static DisconnectCause CauseOf(DisconnectInfo info) =>
-        info.Reason == DisconnectReason.RemoteConnectionClose && IsRemoval(info.AdditionalData)
-            ? DisconnectCause.RemovedByServer
+        info.Reason == DisconnectReason.RemoteConnectionClose && MarkedCause(info.AdditionalData) is { } marked
+            ? marked
             : CauseOf(info.Reason);
 
     public static DisconnectCause CauseOf(DisconnectReason reason) => reason switch
@@ -102,8 +105,37 @@ internal sealed class LiteNetEventQueue : INetEventListener
     /// <summary>Sent with the disconnect of a client that the server lets go while it goes on.</summary>
     public static ReadOnlySpan<byte> RemovedMarker => [1];
 
-    private static bool IsRemoval(NetPacketReader? data) =>
-        data is { AvailableBytes: 1 } && data.PeekByte() == RemovedMarker[0];
+    /// <summary>The one byte sent with a server's disconnect that says why it let a client go.</summary>
+    public static byte MarkerOf(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.Full => 2,
+        DisconnectCause.ResumeRefused => 3,
+        _ => RemovedMarker[0],
+    };
+
+    private static DisconnectCause? MarkedCause(NetPacketReader? data)
+    {
+        if (data is not { AvailableBytes: 1 }) return null;
+        return data.PeekByte() switch
+        {
+            1 => DisconnectCause.RemovedByServer,
+            2 => DisconnectCause.Full,
+            3 => DisconnectCause.ResumeRefused,
+            _ => null,
+        };
+    }
+
+    /// <summary>Longest connect ticket a server takes; a request with more is refused.</summary>
+    public const int MaxTicketBytes = 64;
+
+    /// <summary>What a client sends with its connection request: the protocol key, then its ticket, if any.</summary>
+    public static NetDataWriter ConnectData(string protocolKey, ReadOnlySpan<byte> ticket)
+    {
+        var writer = new NetDataWriter();
+        writer.Put(protocolKey);
+        if (ticket.Length > 0) writer.Put(ticket.ToArray());
+        return writer;
+    }
 
     public void OnConnectionRequest(ConnectionRequest request)
     {
@@ -113,10 +145,21 @@ internal sealed class LiteNetEventQueue : INetEventListener
             return;
         }
 
-        if (request.AcceptIfKey(ProtocolKey) is null)
+        // The key as a string, then the ticket's bytes as they are: a plain join is the key alone.
+        var data = request.Data;
+        if (!data.TryGetString(out var key) || key != ProtocolKey || data.AvailableBytes > MaxTicketBytes)
         {
+            request.Reject();
             Warn($"Refused a connection from {request.RemoteEndPoint}: wrong protocol key");
+            return;
         }
+
+        // Kept by where it came from: the peer may be reported connected from inside the accept.
+        var ticket = data.GetRemainingBytes();
+        var from = new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port);
+        if (ticket.Length > 0) _ticketByEndPoint[from] = ticket;
+        else _ticketByEndPoint.Remove(from);
+        if (request.Accept() is null) _ticketByEndPoint.Remove(from);
     }
 
     public void OnPeerConnected(NetPeer peer)
@@ -129,9 +172,12 @@ internal sealed class LiteNetEventQueue : INetEventListener
         }
 
         var id = _nextConnectionId++;
+        _lapsed.Remove(id);
         _connectionByPeer[peer.Id] = id;
         _peerByConnection[id] = peer;
-        _pending.Add(TransportEvent.Connected(id));
+        _pending.Add(_ticketByEndPoint.Remove(new IPEndPoint(peer.Address, peer.Port), out var ticket)
+            ? TransportEvent.Connected(id, ticket)
+            : TransportEvent.Connected(id));
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
@@ -150,7 +196,19 @@ internal sealed class LiteNetEventQueue : INetEventListener
             _pending.Add(TransportEvent.Disconnected(id, reason, cause));
         }
 
-        PeerGone?.Invoke(peer);
+        // A client that fell silent may come back: its slot is freed only once the server gives up on it.
+        if (IsLapse(disconnectInfo.Reason) && id != 0) _lapsed[id] = new IPEndPoint(peer.Address, peer.Port);
+        else PeerGone?.Invoke(peer);
+    }
+
+    /// <summary>The link went quiet or broke (rather than either end closing it): the other end may come back.</summary>
+    private static bool IsLapse(DisconnectReason reason) => reason is DisconnectReason.Timeout or DisconnectReason.HostUnreachable
+        or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost;
+
+    /// <summary>On a server: the server is done with a connection that lapsed; its peer is told gone (the relay frees its slot).</summary>
+    public void Forget(ulong connectionId)
+    {
+        if (_lapsed.Remove(connectionId, out var endPoint)) PeerGone?.Invoke(endPoint);
     }
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)

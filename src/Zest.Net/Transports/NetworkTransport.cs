@@ -33,6 +33,9 @@ public readonly record struct TransportEvent(TransportEventKind Kind, ulong Conn
 {
     public static TransportEvent Connected(ulong connectionId) => new(TransportEventKind.Connected, connectionId, ReadOnlyMemory<byte>.Empty);
 
+    /// <summary>On a server: a client connected and presented <paramref name="ticket"/> with its request.</summary>
+    public static TransportEvent Connected(ulong connectionId, ReadOnlyMemory<byte> ticket) => new(TransportEventKind.Connected, connectionId, ticket);
+
     public static TransportEvent Disconnected(ulong connectionId, string reason, DisconnectCause cause = DisconnectCause.Unknown) =>
         new(TransportEventKind.Disconnected, connectionId, ReadOnlyMemory<byte>.Empty, reason, cause);
 
@@ -67,6 +70,13 @@ public abstract class NetworkTransport : Component
         byte[] connectionData, byte[]? hostConnectionData, bool isSecure) =>
         throw new NotSupportedException($"{GetType().Name} does not connect through a relay.");
 
+    /// <summary>
+    /// Bytes a client presents with its next connection request (empty: a plain join); the server finds them as
+    /// the payload of its <see cref="TransportEventKind.Connected"/> event. A client that comes back after its
+    /// link broke proves with them who it was.
+    /// </summary>
+    public byte[] ConnectTicket { get; set; } = [];
+
     /// <summary>Starts listening; false (with the reason logged) when it cannot.</summary>
     public abstract bool StartServer();
 
@@ -77,6 +87,26 @@ public abstract class NetworkTransport : Component
 
     /// <summary>Server side: drops one client.</summary>
     public abstract void DisconnectRemote(ulong connectionId);
+
+    /// <summary>Server side: drops one client and tells it why (<see cref="DisconnectCause.Full"/>, <see cref="DisconnectCause.ResumeRefused"/>).</summary>
+    public virtual void Refuse(ulong connectionId, DisconnectCause cause) => DisconnectRemote(connectionId);
+
+    /// <summary>
+    /// Server side: the server is done with a client whose link lapsed (it did not come back, or may not): what
+    /// the transport still holds for it goes, and a relay frees its slot.
+    /// </summary>
+    public virtual void ReleaseConnection(ulong connectionId)
+    {
+    }
+
+    /// <summary>Milliseconds since anything arrived on a connection; null where it is not measured.</summary>
+    public virtual double? SilenceMilliseconds(ulong connectionId) => null;
+
+    /// <summary>
+    /// Closes this end at once without telling the other end, as a network that vanished would, and reports the
+    /// loss at the next poll. For tests of what a broken link does.
+    /// </summary>
+    public abstract void CutLink();
 
     /// <summary>Appends what arrived since the last poll, in arrival order; payloads of the previous poll are no longer valid.</summary>
     public abstract void Poll(List<TransportEvent> events);

@@ -44,9 +44,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
 
     /// <summary>
     /// A bound client that hears nothing from the relay for this long (not one answer to three refreshes, no data)
-    /// takes it as gone with the services. It is shorter than the transport's disconnect timeout, so the player is
-    /// told what went away rather than that the host stopped answering. The host rides out a quiet relay: its
-    /// clients and the session's heartbeat tell it more.
+    /// takes its link as gone quiet, before its connection would time out, and starts getting back in. The host
+    /// rides out a quiet relay: its clients and the session's heartbeat tell it more.
     /// </summary>
     public const float RelaySilenceMilliseconds = 10_000f;
 
@@ -64,6 +63,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     private float _sinceRelayHeard;
     private int _attempts;
     private bool _wasBound;
+    private bool _silent;
 
     public RelayPacketLayer(RelayServerData data)
         : base(data.IsSecure ? RelayProtocol.SealedOverhead : RelayProtocol.DataHeaderLength)
@@ -106,10 +106,13 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         RelayLinkState.Closed when CloseReason == RelayCloseReason.AllocationLost => DisconnectCause.ServicesLostData,
         RelayLinkState.Closed when CloseReason == RelayCloseReason.RelayStopping => DisconnectCause.ServicesLost,
         RelayLinkState.Closed => DisconnectCause.ClosedByRemote,
-        RelayLinkState.Refused when AllocationLost => DisconnectCause.ServicesLost,
+        // The relay does not know the match (any more): the services restarted or lost it.
+        RelayLinkState.Refused when Refusal == RelayRefusal.UnknownAllocation => DisconnectCause.ServicesLost,
         RelayLinkState.Refused when Refusal == RelayRefusal.Full => DisconnectCause.Full,
         RelayLinkState.Refused => DisconnectCause.Refused,
-        RelayLinkState.Unreachable when Refusal is null => DisconnectCause.ServicesLost,
+        // Silence is a link that went quiet (this peer's network, or the relay's): it may come back.
+        RelayLinkState.Unreachable when _silent => DisconnectCause.TimedOut,
+        RelayLinkState.Unreachable when Refusal is null => DisconnectCause.Unreachable,
         // Admitted by the relay, but the allocation's host never came (or is gone).
         RelayLinkState.Unreachable when Refusal == RelayRefusal.HostNotBound => DisconnectCause.Unreachable,
         RelayLinkState.Unreachable => DisconnectCause.Refused,
@@ -118,6 +121,12 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
 
     /// <summary>Frame time since the relay was last heard from (an answer or relayed data); what <see cref="RelaySilenceMilliseconds"/> is held against.</summary>
     public float SinceRelayHeardMilliseconds => _sinceRelayHeard;
+
+    /// <summary>
+    /// The relay had forgotten this bound peer (it stayed silent past the relay's idle timeout) and bound it again
+    /// in another slot: whoever knew the old slot no longer hears from this peer there.
+    /// </summary>
+    public bool BindingLapsed { get; private set; }
 
     /// <summary>Datagrams dropped on the way in: not from the relay, malformed, not for this peer, or failing authentication.</summary>
     public long DroppedDatagrams { get; private set; }
@@ -145,6 +154,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         State = RelayLinkState.Binding;
         _attempts = 0;
         _wasBound = false;
+        _silent = false;
+        BindingLapsed = false;
         _sinceRelayHeard = 0;
         SendBind();
     }
@@ -158,6 +169,7 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         {
             case RelayLinkState.Bound when Slot != RelayProtocol.HostSlot && _sinceRelayHeard >= RelaySilenceMilliseconds:
                 State = RelayLinkState.Unreachable;
+                _silent = true;
                 FailureReason = "the relay stopped answering";
                 return;
             case RelayLinkState.Binding when _timer >= BindRetryMilliseconds:
@@ -219,7 +231,9 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                 ReceiveData(kind, ref endPoint, data, ref length);
                 return;
             case RelayMessageKind.Bound when length >= 3 && State is RelayLinkState.Binding or RelayLinkState.Bound:
-                Slot = RelayProtocol.ReadSource(data.AsSpan(0, length));
+                var slot = RelayProtocol.ReadSource(data.AsSpan(0, length));
+                if (_wasBound && slot != Slot) BindingLapsed = true;
+                Slot = slot;
                 State = RelayLinkState.Bound;
                 _wasBound = true;
                 Refusal = null;

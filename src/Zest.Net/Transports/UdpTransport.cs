@@ -156,7 +156,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
         try
         {
-            _manager.Connect(ConnectionAddress, ConnectionPort, ProtocolKey);
+            _manager.Connect(ConnectionAddress, ConnectionPort, LiteNetEventQueue.ConnectData(ProtocolKey, ConnectTicket));
         }
         catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
         {
@@ -202,10 +202,40 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         }
     }
 
+    public override void Refuse(ulong connectionId, DisconnectCause cause)
+    {
+        if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
+        {
+            _manager!.DisconnectPeer(peer, [LiteNetEventQueue.MarkerOf(cause)]);
+            Flush();
+        }
+    }
+
+    public override void ReleaseConnection(ulong connectionId) => _events?.Forget(connectionId);
+
+    public override double? SilenceMilliseconds(ulong connectionId) =>
+        _events is not null && _events.TryGetPeer(connectionId, out var peer) ? peer.TimeSinceLastPacket : null;
+
+    public override void CutLink()
+    {
+        if (_manager is null || _events is null) return;
+        var wasServer = _events.IsServer;
+        // No goodbye to anybody: the socket just closes, as when the network under it goes away.
+        _manager.Stop(sendDisconnectMessages: false);
+        if (!wasServer) _events.ReportServerLost("the link was cut", DisconnectCause.Unreachable);
+    }
+
     public override void Poll(List<TransportEvent> events)
     {
         if (_manager is null || _events is null) return;
         _events.BeginPoll();
+        if (!_manager.IsRunning)
+        {
+            // Cut: only what was reported before is left to hand out.
+            _events.DrainInto(events);
+            return;
+        }
+
         var now = Time.RealTime;
         // Silence counts against a peer only while this end was listening: a long frame (or a clock that jumped)
         // left the socket unread, and what the peer sent meanwhile is waiting in it, so it counts as one short poll.
@@ -297,10 +327,18 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             _reportedDrops = layer.DroppedDatagrams;
         }
 
+        if (layer.BindingLapsed && !_events!.IsServer)
+        {
+            // The relay forgot this peer while it was silent (frozen, or its network gone) and gave it a new slot:
+            // the host knows that slot as nobody, so the connection through the old one is over.
+            _events.ReportServerLost("the relay had let this peer's binding lapse", DisconnectCause.TimedOut);
+            return;
+        }
+
         switch (layer.State)
         {
             case RelayLinkState.Bound when !_connectIssued && !_events!.IsServer:
-                _manager!.Connect(RelayPacketLayer.HostEndPoint, ProtocolKey);
+                _manager!.Connect(RelayPacketLayer.HostEndPoint, LiteNetEventQueue.ConnectData(ProtocolKey, ConnectTicket));
                 _connectIssued = true;
                 break;
             case RelayLinkState.Refused or RelayLinkState.Unreachable or RelayLinkState.Closed:

@@ -78,6 +78,13 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
         return true;
     }
 
+    internal override bool SkipValue(ref WireReader reader)
+    {
+        if (IsSequenced) reader.ReadUInt16();
+        _codec.Read(ref reader);
+        return !reader.Failed;
+    }
+
     private string Describe() =>
         Behaviour is null ? typeof(T).Name : $"#{Index} of {Behaviour.GetType().Name} on '{Behaviour.GameObject.Name}'";
 }

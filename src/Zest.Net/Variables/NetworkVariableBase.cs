@@ -97,6 +97,9 @@ public abstract class NetworkVariableBase : IDumpValue
     /// </summary>
     internal abstract bool ReadValue(ref WireReader reader, bool wholeMessage);
 
+    /// <summary>Reads past a value without applying it; false when the bytes do not form one.</summary>
+    internal abstract bool SkipValue(ref WireReader reader);
+
     protected void MarkDirty()
     {
         var b = Behaviour;

@@ -17,6 +17,8 @@ internal enum MessageKind : byte
     Ownership = 6,
     Probe = 7,
     ProbeAnswer = 8,
+    ResumeKey = 9,
+    SyncEnd = 10,
 }
 
 internal static class Framing

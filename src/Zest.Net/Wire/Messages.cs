@@ -17,6 +17,8 @@ namespace Zest.Net.Messaging;
 /// 6 Ownership    S→C   objectId var | owner var
 /// 7 Probe        C→S   number u16 (the client's connection probe, alone in an unreliable datagram)
 /// 8 ProbeAnswer  S→C   number u16 (the probe's number, echoed at once, alone in an unreliable datagram)
+/// 9 ResumeKey    S→C   key, 16 bytes: the secret this client proves itself with when it comes back after its link broke
+/// 10 SyncEnd     S→C   (nothing): after the spawns of a client that came back, every object it should have was named
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
@@ -89,6 +91,21 @@ internal static class Messages
         return Framing.End(buffer, at);
     }
 
+    public static void WriteResumeKey(ByteBuffer buffer, ReadOnlySpan<byte> key)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.ResumeKey);
+        buffer.WriteBytes(key);
+        Framing.End(buffer, at);
+    }
+
+    public static void WriteSyncEnd(ByteBuffer buffer)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.SyncEnd);
+        Framing.End(buffer, at);
+    }
+
     public static void WriteDespawn(ByteBuffer buffer, ulong objectId, bool destroy)
     {
         buffer.Clear();
@@ -156,6 +173,12 @@ internal static class Messages
         return !reader.Failed && reader.AtEnd;
     }
 
+    public static bool ReadResumeKey(ReadOnlySpan<byte> body, out byte[] key)
+    {
+        key = body.Length == ResumeTicket.KeyLength ? body.ToArray() : [];
+        return key.Length == ResumeTicket.KeyLength;
+    }
+
     /// <summary>Reads up to the values, which the reader is left at.</summary>
     public static bool ReadSpawnHeader(ref WireReader reader, out SpawnHeader header)
     {
@@ -164,8 +187,13 @@ internal static class Messages
         return !reader.Failed;
     }
 
-    /// <summary>Reads a spawn's values into the object's variables that this peer may read; false when they do not fit it.</summary>
-    public static bool ReadSpawnValues(ref WireReader reader, NetworkObject networkObject, ulong localClientId, ulong owner)
+    /// <summary>
+    /// Reads a spawn's values into the object's variables that this peer may read; false when they do not fit it.
+    /// With <paramref name="keepOwnValues"/> (a client that came back, on an object it owns) the values this peer
+    /// writes itself are read past: its own are newer than the server's.
+    /// </summary>
+    public static bool ReadSpawnValues(ref WireReader reader, NetworkObject networkObject, ulong localClientId, ulong owner,
+        bool keepOwnValues = false)
     {
         var behaviours = networkObject.Behaviours;
         if (reader.ReadByte() != behaviours.Count || reader.Failed) return false;
@@ -176,7 +204,8 @@ internal static class Messages
             foreach (var v in variables)
             {
                 if (!v.CanRead(localClientId, owner)) continue;
-                if (!v.ReadValue(ref reader, wholeMessage: false)) return false;
+                var skip = keepOwnValues && v.WritePermission == NetworkVariableWritePermission.Owner;
+                if (!(skip ? v.SkipValue(ref reader) : v.ReadValue(ref reader, wholeMessage: false))) return false;
             }
         }
         return !reader.Failed && reader.AtEnd;

@@ -203,6 +203,15 @@ internal sealed class RelaySessionTable
         }
         else
         {
+            // The same client from a new address (its network changed, or it started its socket again to get back
+            // into its match): the proof shows it holds the key and its own connection data, so the old binding,
+            // whose address is dead, makes way.
+            if (state is not null && BoundClient(state, request.ConnectionData) is { } moved
+                && _directory.IsIssuedClient(request.AllocationId, request.ConnectionData))
+            {
+                RemoveBinding(moved, $"moved to {Describe(from)}", closed);
+            }
+
             var refusal = CheckClient(state, request, info)
                 ?? (_directory.IsIssuedClient(request.AllocationId, request.ConnectionData) ? null : RelayRefusal.UnknownClient);
             if (refusal is not null)
@@ -408,6 +417,16 @@ internal sealed class RelaySessionTable
         }
 
         return state.Clients.Count >= info.MaxConnections ? RelayRefusal.Full : null;
+    }
+
+    private static RelayBinding? BoundClient(RelayAllocationState state, ReadOnlySpan<byte> connectionData)
+    {
+        foreach (var client in state.Clients.Values)
+        {
+            if (client.ConnectionData.AsSpan().SequenceEqual(connectionData)) return client;
+        }
+
+        return null;
     }
 
     private int Refuse(SocketAddress from, Span<byte> reply, RelayRefusal reason, Guid? allocationId)

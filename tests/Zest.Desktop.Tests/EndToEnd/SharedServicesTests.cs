@@ -25,7 +25,6 @@ public sealed class SharedServicesTests : IDisposable
     public void A_host_and_a_client_on_two_services_processes_play_one_match_that_outlives_the_clients_services()
     {
         var (first, _) = StartServices("serve-a");
-        var (second, secondServices) = StartServices("serve-b");
 
         var clientBoth = _run.Folder.File("client-both.json");
         var clientAfter = _run.Folder.File("client-after.json");
@@ -49,6 +48,9 @@ public sealed class SharedServicesTests : IDisposable
             "quit");
         var host = _run.Start("host", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--profile", "host", "--services", first, "--exec", hostScript);
         Assert.True(ZestProcesses.WaitForFile(hostOpen, host), _run.Describe());
+        // Started once the match's relay slot is allocated, so the slot is on the first node (allocations go to the
+        // least-loaded live node): stopping the client's services process leaves the match its relay.
+        var (second, secondServices) = StartServices("serve-b");
         var clientScript = _run.Script("client.txt",
             "waitfor 30 successfull",
             "type inputName Bob",

@@ -13,6 +13,7 @@ public sealed class DisconnectNoticeTests
     [InlineData(DisconnectCause.Refused, "The match did not let you in.")]
     [InlineData(DisconnectCause.Full, "The match is full.")]
     [InlineData(DisconnectCause.ServicesLost, "The online services went away, and the match with them.")]
+    [InlineData(DisconnectCause.ResumeRefused, "The match no longer kept your place: you were away too long.")]
     [InlineData(DisconnectCause.Unknown, "The connection to the match was lost.")]
     public void Each_cause_reads_as_a_plain_sentence(DisconnectCause cause, string expected) =>
         Assert.Equal(expected, DisconnectNotice.For(cause));

@@ -28,7 +28,7 @@ public sealed class DisconnectCauseTests : IDisposable
     [InlineData("the host removes the client", true, DisconnectCause.RemovedByServer)]
     [InlineData("the host falls silent", false, DisconnectCause.TimedOut)]
     [InlineData("the host falls silent", true, DisconnectCause.TimedOut)]
-    [InlineData("the relay stops", true, DisconnectCause.ServicesLost)]
+    [InlineData("the relay stops", true, DisconnectCause.TimedOut)]
     [InlineData("the relay shuts down", true, DisconnectCause.ServicesLost)]
     public void A_connected_client_is_told_what_ended_its_match(string what, bool throughRelay, DisconnectCause expected)
     {
@@ -77,7 +77,7 @@ public sealed class DisconnectCauseTests : IDisposable
     }
 
     [Fact]
-    public void A_client_whose_relay_never_answers_is_told_the_services_are_gone()
+    public void A_client_whose_relay_never_answers_is_told_it_could_not_be_reached()
     {
         var relay = Own(new RelayHarness());
         var client = Own(new TransportPeer("client"));
@@ -87,7 +87,7 @@ public sealed class DisconnectCauseTests : IDisposable
         Assert.True(client.Transport.StartClient());
 
         StepUntilDisconnected(client);
-        Assert.Equal(DisconnectCause.ServicesLost, Assert.Single(client.Disconnects).Cause);
+        Assert.Equal(DisconnectCause.Unreachable, Assert.Single(client.Disconnects).Cause);
     }
 
     [Theory]

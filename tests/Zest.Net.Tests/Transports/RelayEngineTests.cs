@@ -53,7 +53,11 @@ public sealed class RelayEngineTests : IDisposable
         return peer;
     }
 
-    private void RunUntil(Func<bool> condition) => Pump.EnginesUntil(condition, _peers.Select(p => p.Engine));
+    private void RunUntil(Func<bool> condition)
+    {
+        try { Pump.EnginesUntil(condition, _peers.Select(p => p.Engine)); }
+        catch (TimeoutException) { throw new TimeoutException(string.Join("\n", _peers.Select((p, i) => i + ": " + string.Join("\n" + i + ": ", p.Log.Entries.Select(e => e.Message))))); }
+    }
 
     [Theory]
     [InlineData(false)]
@@ -88,17 +92,21 @@ public sealed class RelayEngineTests : IDisposable
         RunUntil(() => !_relay.Allocator.TryGetAllocation(_relay.Allocation.AllocationId, out _));
     }
 
-    [Fact]
-    public void AClientThatVanishesLosesItsRelaySlotAsSoonAsTheHostNoticesAndAnotherTakesIt()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void AClientThatVanishesLosesItsRelaySlotOnceTheHostGivesUpOnItAndAnotherTakesIt(float keptSeconds)
     {
         var host = Peer();
         var usualTimeout = host.Transport.DisconnectTimeoutMilliseconds;
+        host.Manager.ResumeWindowSeconds = keptSeconds;
         _relay.ConfigureHost(host.Transport, secure: false);
         Assert.True(host.Manager.StartHost());
         var gone = Peer();
         _relay.ConfigureClient(gone.Transport, secure: false);
         Assert.True(gone.Manager.StartClient());
         RunUntil(() => host.Players.Count == 2 && gone.Players.Count == 2);
+        var goneId = gone.Manager.LocalClientId;
         Assert.Equal(1, _relay.Server.ClientCount(_relay.Allocation.AllocationId));
 
         // The client stops without a word (its engine no longer runs); the relay's own idle timeout is 15 s, far
@@ -106,7 +114,15 @@ public sealed class RelayEngineTests : IDisposable
         // second's stall of a busy machine while connecting must not drop a client that is still there.
         host.Transport.DisconnectTimeoutMilliseconds = 1000;
         _peers.Remove(gone);
+        if (keptSeconds > 0)
+        {
+            // Kept while it may come back: its player stays, its slot too.
+            RunUntil(() => host.Manager.ConnectedClients[goneId].IsWaiting);
+            Assert.Equal(2, host.Players.Count);
+            Assert.Equal(1, _relay.Server.ClientCount(_relay.Allocation.AllocationId));
+        }
         RunUntil(() => host.Players.Count == 1);
+        Assert.DoesNotContain(goneId, host.Manager.ConnectedClientsIds);
         RunUntil(() => _relay.Server.ClientCount(_relay.Allocation.AllocationId) == 0);
         gone.Dispose();
         host.Transport.DisconnectTimeoutMilliseconds = usualTimeout;
@@ -115,6 +131,95 @@ public sealed class RelayEngineTests : IDisposable
         _relay.ConfigureClient(next.Transport, secure: false);
         Assert.True(next.Manager.StartClient());
         RunUntil(() => host.Players.Count == 2 && next.Players.Count == 2);
+    }
+
+    /// <summary>
+    /// The client's socket goes away under it (as when its network changes). It keeps its world, binds to the relay
+    /// again from a new socket and comes back as the same client: the same player object on both ends, nothing
+    /// spawned twice, and what it writes reaches the host again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientWhoseSocketGoesAwayComesBackThroughTheRelayAsTheSamePlayer(bool secure)
+    {
+        var host = Peer();
+        _relay.ConfigureHost(host.Transport, secure);
+        Assert.True(host.Manager.StartHost());
+        var client = Peer();
+        _relay.ConfigureClient(client.Transport, secure);
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+        var ownCopy = client.Players[clientId];
+        var hostCopy = host.Players[clientId];
+        var objectIds = host.Manager.SpawnedObjects.Keys.Order().ToList();
+        ownCopy.PlayerName.Value = "Before";
+        RunUntil(() => hostCopy.PlayerName.Value.ToString() == "Before");
+
+        client.Transport.CutLink();
+        RunUntil(() => client.Manager.IsReconnecting);
+        ownCopy.PlayerName.Value = "Meanwhile";
+        RunUntil(() => !client.Manager.IsReconnecting && hostCopy.PlayerName.Value.ToString() == "Meanwhile");
+
+        Assert.True(client.Manager.IsConnectedClient);
+        Assert.Equal(clientId, client.Manager.LocalClientId);
+        Assert.Same(ownCopy, client.Players[clientId]);
+        Assert.Same(hostCopy, host.Players[clientId]);
+        Assert.Equal(objectIds, host.Manager.SpawnedObjects.Keys.Order().ToList());
+        Assert.Equal(objectIds, client.Manager.SpawnedObjects.Keys.Order().ToList());
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
+        Assert.Equal(1, _relay.Server.ClientCount(_relay.Allocation.AllocationId));
+        Assert.Contains(host.Log.Entries, e => e.Message == $"Client {clientId} came back.");
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(client.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // The host's own changes reach it again.
+        host.Players[NetworkManager.ServerClientId].PlayerName.Value = "Host again";
+        RunUntil(() => client.Players[NetworkManager.ServerClientId].PlayerName.Value.ToString() == "Host again");
+    }
+
+    /// <summary>
+    /// The client's engine stops (the process frozen) for longer than the host waits for a silent peer, then runs
+    /// on. The host kept its place; the client finds its old connection dead and comes back as the same player.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClientFrozenLongerThanTheHostWaitsComesBackAsTheSamePlayer(bool throughRelay)
+    {
+        var host = Peer();
+        var client = Peer();
+        if (throughRelay)
+        {
+            _relay.ConfigureHost(host.Transport, secure: true);
+            Assert.True(host.Manager.StartHost());
+            _relay.ConfigureClient(client.Transport, secure: true);
+        }
+        else
+        {
+            host.Transport.SetConnectionData("127.0.0.1", 0);
+            Assert.True(host.Manager.StartHost());
+            client.Transport.SetConnectionData("127.0.0.1", host.Transport.LocalPort);
+        }
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+        var ownCopy = client.Players[clientId];
+
+        var usualTimeout = host.Transport.DisconnectTimeoutMilliseconds;
+        host.Transport.DisconnectTimeoutMilliseconds = 1000;
+        _peers.Remove(client);
+        RunUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting);
+        host.Transport.DisconnectTimeoutMilliseconds = usualTimeout;
+        _peers.Add(client);
+
+        RunUntil(() => !host.Manager.ConnectedClients[clientId].IsWaiting && client.Manager.IsConnectedClient && !client.Manager.IsReconnecting);
+        Assert.Equal(clientId, client.Manager.LocalClientId);
+        Assert.Same(ownCopy, client.Players[clientId]);
+        Assert.Equal(2, host.Players.Count);
+        ownCopy.PlayerName.Value = "Thawed";
+        RunUntil(() => host.Players[clientId].PlayerName.Value.ToString() == "Thawed");
     }
 
     /// <summary>

@@ -177,7 +177,7 @@ public sealed class RelayPacketLayerTests
     }
 
     [Fact]
-    public void ABoundClientThatHearsNothingFromTheRelayTakesTheServicesAsGoneButTheHostRidesItOut()
+    public void ABoundClientThatHearsNothingFromTheRelayTakesItsLinkAsQuietButTheHostRidesItOut()
     {
         using var client = Layer(secure: false, boundSlot: 2);
         using var host = Layer(secure: false, boundSlot: RelayProtocol.HostSlot);
@@ -196,7 +196,7 @@ public sealed class RelayPacketLayerTests
         Inbound(heard, bound, Relay, out _);
         foreach (var layer in new[] { client, host, heard }) layer.Update(step);
 
-        Assert.Equal((RelayLinkState.Unreachable, DisconnectCause.ServicesLost), (client.State, client.FailureCause));
+        Assert.Equal((RelayLinkState.Unreachable, DisconnectCause.TimedOut), (client.State, client.FailureCause));
         Assert.Equal(RelayLinkState.Bound, host.State);
         Assert.Equal(RelayLinkState.Bound, heard.State);
     }

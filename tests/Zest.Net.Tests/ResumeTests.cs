@@ -1,0 +1,201 @@
+using System.Numerics;
+using Zest.Engine;
+using Zest.Net.Wire;
+
+namespace Zest.Net.Tests;
+
+/// <summary>A client whose link breaks keeps its world, its place on the host, and comes back as the same client.</summary>
+public sealed class ResumeTests : IDisposable
+{
+    private readonly NetworkPeers _peers = new();
+
+    public void Dispose() => _peers.Dispose();
+
+    private void StepUntil(Func<bool> condition, float seconds = 10f)
+    {
+        for (var frames = (int)(seconds * 60); frames > 0 && !condition(); frames--) _peers.Step();
+        Assert.True(condition(), "the condition did not hold in time");
+    }
+
+    private NetworkObject SpawnGrenade(Peer host)
+    {
+        var grenade = host.Engine.Instantiate(TestTemplates.Grenade, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkObject>()!;
+        grenade.Spawn();
+        return grenade;
+    }
+
+    [Fact]
+    public void A_client_whose_link_breaks_keeps_its_world_and_comes_back_as_the_same_client()
+    {
+        var host = _peers.StartHost();
+        var client = _peers.StartClient();
+        var clientId = client.Manager.LocalClientId;
+        var kept = SpawnGrenade(host);
+        _peers.Step(3);
+        var ownCopy = client.LocalPlayer;
+        var hostCopy = host.Players[clientId];
+        ownCopy.Character.Value = 3;
+        _peers.Step(5);
+
+        client.Transport.BreakLink(serverNoticesAfter: 1);
+        _peers.Step();
+        Assert.True(client.Manager.IsReconnecting);
+        // The world stays as it was while the client tries to get back in.
+        Assert.Equal(2, client.Players.Count);
+        Assert.Equal(3, client.Engine.FindObjectsOfType<NetworkObject>().Count(o => o.IsSpawned));
+
+        // Meanwhile: the host sees the client waiting, changes what the client will have to learn, and the client
+        // changes its own values.
+        StepUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting || !client.Manager.IsReconnecting);
+        hostCopy.Health.Value = 42f;
+        kept.Despawn();
+        var spawnedMeanwhile = SpawnGrenade(host);
+        ownCopy.PlayerName.Value = "Meanwhile";
+
+        StepUntil(() => !client.Manager.IsReconnecting);
+        _peers.Step(5);
+
+        Assert.True(client.Manager.IsConnectedClient);
+        Assert.Equal(clientId, client.Manager.LocalClientId);
+        Assert.Same(ownCopy, client.LocalPlayer);
+        Assert.Same(hostCopy, host.Players[clientId]);
+        Assert.Equal(0, ownCopy.DespawnCount);
+        Assert.Equal(3, ownCopy.Character.Value);
+        Assert.Equal(42f, ownCopy.Health.Value);
+        Assert.Equal("Meanwhile", hostCopy.PlayerName.Value.ToString());
+        Assert.Equal(host.Manager.SpawnedObjects.Keys.Order(), client.Manager.SpawnedObjects.Keys.Order());
+        Assert.Contains(spawnedMeanwhile.NetworkObjectId, client.Manager.SpawnedObjects.Keys);
+        // Connected once, never disconnected: the others never saw it leave.
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Connected);
+        Assert.Empty(host.Disconnected);
+        Assert.Empty(client.Disconnected);
+        Assert.Empty(host.Errors);
+        Assert.Empty(client.Errors);
+    }
+
+    [Fact]
+    public void A_connection_that_claims_a_waiting_client_without_its_key_is_refused_and_the_client_still_comes_back()
+    {
+        var host = _peers.StartHost();
+        var client = _peers.StartClient();
+        var clientId = client.Manager.LocalClientId;
+        client.Manager.ResumeWindowSeconds = 0; // stays away until the forger has tried
+        client.Transport.BreakLink();
+        StepUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting);
+
+        var forger = _peers.AddPeer();
+        forger.Transport.ConnectTicket = ResumeTicket.Write(clientId, new byte[ResumeTicket.KeyLength]);
+        Assert.True(forger.Manager.StartClient());
+        StepUntil(() => !forger.Manager.IsListening);
+
+        Assert.Equal(DisconnectCause.ResumeRefused, forger.Manager.LastDisconnectCause);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"claimed to be client {clientId}"));
+        Assert.True(host.Manager.ConnectedClients[clientId].IsWaiting);
+        Assert.Equal(2, host.Players.Count);
+
+        // The real client, with its key, still gets back in.
+        client.Manager.ResumeWindowSeconds = NetworkManager.DefaultResumeWindowSeconds;
+        var comeback = _peers.AddPeer();
+        comeback.Transport.ConnectTicket = ResumeTicket.Write(clientId, host.Manager.ConnectedClients[clientId].ResumeKey);
+        Assert.True(comeback.Manager.StartClient());
+        StepUntil(() => !host.Manager.ConnectedClients[clientId].IsWaiting);
+        Assert.Equal(2, host.Players.Count);
+    }
+
+    [Fact]
+    public void A_client_that_does_not_come_back_in_time_is_removed_and_one_that_tries_later_is_refused()
+    {
+        var host = _peers.StartHost();
+        host.Manager.ResumeWindowSeconds = 3f;
+        var client = _peers.StartClient();
+        var clientId = client.Manager.LocalClientId;
+        client.Manager.ResumeWindowSeconds = 0;
+        client.Transport.BreakLink();
+        StepUntil(() => host.Manager.ConnectedClients.TryGetValue(clientId, out var c) && c.IsWaiting);
+        var key = host.Manager.ConnectedClients[clientId].ResumeKey;
+
+        _peers.Run(2f);
+        Assert.Equal(2, host.Players.Count);
+        _peers.Run(1.5f);
+        Assert.Single(host.Players);
+        Assert.Equal([clientId], host.Disconnected);
+
+        var late = _peers.AddPeer();
+        late.Transport.ConnectTicket = ResumeTicket.Write(clientId, key);
+        Assert.True(late.Manager.StartClient());
+        StepUntil(() => !late.Manager.IsListening);
+        Assert.Equal(DisconnectCause.ResumeRefused, late.Manager.LastDisconnectCause);
+    }
+
+    [Fact]
+    public void A_client_that_cannot_get_back_in_gives_up_after_its_window_with_the_cause_of_its_last_try()
+    {
+        var host = _peers.StartHost();
+        var client = _peers.StartClient();
+        client.Manager.ResumeWindowSeconds = 3f;
+        // The host vanishes: its engine stops, so nothing it would answer ever comes.
+        _peers.Peers.Remove(host);
+        client.Transport.BreakLink();
+        _peers.Run(2f);
+        Assert.True(client.Manager.IsReconnecting);
+        Assert.Empty(client.Disconnected);
+
+        _peers.Run(1.5f);
+        Assert.False(client.Manager.IsReconnecting);
+        Assert.False(client.Manager.IsListening);
+        Assert.Single(client.Disconnected);
+        Assert.True(client.Manager.LastDisconnectCause.MayComeBack());
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_full_match_refuses_newcomers_and_stays_full_while_a_player_is_away()
+    {
+        var host = _peers.StartHost();
+        host.Manager.MaxClients = 2;
+        var client = _peers.StartClient();
+        var clientId = client.Manager.LocalClientId;
+
+        var second = _peers.StartClient(waitForApproval: false);
+        StepUntil(() => !second.Manager.IsListening);
+        Assert.Equal(DisconnectCause.Full, second.Manager.LastDisconnectCause);
+
+        client.Transport.BreakLink(serverNoticesAfter: 0);
+        client.Manager.ResumeWindowSeconds = 0;
+        StepUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting);
+        var third = _peers.StartClient(waitForApproval: false);
+        StepUntil(() => !third.Manager.IsListening);
+        Assert.Equal(DisconnectCause.Full, third.Manager.LastDisconnectCause);
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
+    }
+
+    [Fact]
+    public void Ten_breaks_in_a_row_leave_no_object_client_or_notification_behind()
+    {
+        var host = _peers.StartHost();
+        var client = _peers.StartClient();
+        var other = _peers.StartClient();
+        var clientId = client.Manager.LocalClientId;
+        SpawnGrenade(host);
+        _peers.Step(3);
+        var hostObjects = host.Manager.SpawnedObjects.Keys.Order().ToList();
+
+        for (var round = 0; round < 10; round++)
+        {
+            client.Transport.BreakLink(serverNoticesAfter: round % 2 == 0 ? 0 : 0.5);
+            _peers.Step();
+            StepUntil(() => !client.Manager.IsReconnecting && !host.Manager.ConnectedClients[clientId].IsWaiting);
+            _peers.Step(3);
+        }
+
+        Assert.Equal(hostObjects, host.Manager.SpawnedObjects.Keys.Order());
+        Assert.Equal(hostObjects, client.Manager.SpawnedObjects.Keys.Order());
+        Assert.Equal(hostObjects, other.Manager.SpawnedObjects.Keys.Order());
+        Assert.Equal(hostObjects.Count, client.Engine.FindObjectsOfType<NetworkObject>().Count());
+        Assert.Equal(host.Manager.ConnectedClientsIds, [NetworkManager.ServerClientId, clientId, other.Manager.LocalClientId]);
+        Assert.Empty(host.Disconnected);
+        Assert.Empty(other.Disconnected);
+        Assert.Empty(host.Errors);
+        Assert.Empty(client.Errors);
+    }
+}
