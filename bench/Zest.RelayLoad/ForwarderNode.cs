@@ -26,6 +26,8 @@ internal static class ForwarderNode
             var relay = new RelayServer(directory, options: new RelayServerOptions
             {
                 ReceiveLoops = threads,
+                // "relay-wait": the loops sleep as soon as their socket is empty, to compare with the short look.
+                SpinBeforeWait = kind == "relay-wait" ? TimeSpan.Zero : new RelayServerOptions().SpinBeforeWait,
                 // Every player of the load binds at the start, many thousands from one address.
                 StrangerTotalPerSecond = 1_000_000,
             });
@@ -55,8 +57,14 @@ internal static class ForwarderNode
 
         Console.WriteLine($"ready {port}");
         Console.Out.Flush();
-        // Runs until the load generator ends it (or its standard input closes).
-        Console.In.ReadToEnd();
+        // Each line the load generator sends asks how much this process has allocated so far; it runs until its
+        // standard input closes.
+        while (Console.ReadLine() is not null)
+        {
+            Console.WriteLine(GC.GetTotalAllocatedBytes(precise: true).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
+
         return 0;
     }
 }

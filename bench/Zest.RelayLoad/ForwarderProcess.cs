@@ -33,6 +33,14 @@ internal sealed class ForwarderProcess : IDisposable
 
     public string[] Credentials(int match) => _credentials[match];
 
+    /// <summary>Bytes the forwarder's process has allocated since it started.</summary>
+    public long AllocatedBytes()
+    {
+        _process.StandardInput.WriteLine("allocated");
+        _process.StandardInput.Flush();
+        return long.Parse(_process.StandardOutput.ReadLine() ?? "0", CultureInfo.InvariantCulture);
+    }
+
     public static ForwarderProcess Start(LoadCase @case, int players)
     {
         var path = Path.Combine(Path.GetTempPath(), $"zest-relay-load-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");

@@ -15,7 +15,7 @@ internal sealed record LoadCase(string Kind, int Threads, int Matches, bool Seal
 /// <summary>What one run measured.</summary>
 internal sealed record LoadResult(LoadCase Case, double OfferedPerSecond, double SentPerSecond, double ForwardedPerSecond,
     double LossPercent, double P50Microseconds, double P99Microseconds, double ForwarderCores, double GeneratorCores, long BadSeals,
-    long ForwarderSocketDrops, long PlayerSocketDrops);
+    long ForwarderSocketDrops, long PlayerSocketDrops, double ForwarderBytesAllocatedPerDatagram);
 
 /// <summary>
 /// N matches of 16 players, each player a UDP socket of its own on loopback, sending game-sized datagrams through
@@ -68,6 +68,7 @@ internal sealed class LoadRun
         foreach (var thread in threads) thread.Start();
 
         Thread.Sleep(_warmUp);
+        var allocated = forwarder.AllocatedBytes();
         var forwarderCpu = forwarder.CpuTime;
         var generatorCpu = Process.GetCurrentProcess().TotalProcessorTime;
         var sentBefore = senders.Sum(s => s.Sent);
@@ -78,6 +79,7 @@ internal sealed class LoadRun
         var elapsed = (clock.Elapsed - started).TotalSeconds;
         var sent = senders.Sum(s => s.Sent) - sentBefore;
         forwarderCpu = forwarder.CpuTime - forwarderCpu;
+        allocated = forwarder.AllocatedBytes() - allocated;
         generatorCpu = Process.GetCurrentProcess().TotalProcessorTime - generatorCpu;
         foreach (var sender in senders) sender.Stop = true;
         foreach (var thread in threads) thread.Join();
@@ -93,7 +95,7 @@ internal sealed class LoadRun
         return new LoadResult(_case, _perMatch * _case.Matches, sent / elapsed, received / elapsed,
             measuredSent == 0 ? 0 : 100.0 * (measuredSent - Math.Min(received, measuredSent)) / measuredSent,
             _latency.Percentile(0.50), _latency.Percentile(0.99), forwarderCpu.TotalSeconds / elapsed, generatorCpu.TotalSeconds / elapsed,
-            Interlocked.Read(ref _badSeals), forwarderDrops, playerDrops);
+            Interlocked.Read(ref _badSeals), forwarderDrops, playerDrops, received == 0 ? 0 : (double)allocated / received);
     }
 
     private void Bind(ForwarderProcess forwarder, IPEndPoint relay)

@@ -11,7 +11,8 @@ public static class Program
     private const string Usage = """
         usage: zest-relay-load run [--matches 1,100,300,600] [--cases raw:1,raw:4,relay:4,relay:4:sealed] [--cores 0-3]
                                    [--seconds 8] [--warm-up 2] [--repeat 1] [--rate 1270]
-        a case is KIND:THREADS[:sealed], KIND raw (the anchor) or relay; --cores pins each forwarder with taskset.
+        a case is KIND:THREADS[:sealed], KIND raw (the anchor), relay, or relay-wait (the relay with loops that sleep
+        as soon as their socket is empty); --cores pins each forwarder with taskset.
         """;
 
     public static int Main(string[] args)
@@ -38,8 +39,8 @@ public static class Program
         var warmUp = TimeSpan.FromSeconds(double.Parse(options["--warm-up"], CultureInfo.InvariantCulture));
         var rate = double.Parse(options["--rate"], CultureInfo.InvariantCulture);
 
-        Console.WriteLine("| matches | forwarder | offered/s | sent/s | forwarded/s | loss | one-way p50 | p99 | forwarder cores | generator cores | dropped at forwarder / players |");
-        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| matches | forwarder | offered/s | sent/s | forwarded/s | loss | one-way p50 | p99 | forwarder cores | generator cores | dropped at forwarder / players | forwarder allocated a datagram |");
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         for (var repeat = 0; repeat < Parse(options["--repeat"]); repeat++)
         {
             foreach (var matches in options["--matches"].Split(',').Select(Parse))
@@ -51,7 +52,7 @@ public static class Program
                     var result = new LoadRun(@case, rate, warmUp, window).Execute();
                     var bad = result.BadSeals > 0 ? $" {result.BadSeals} failed to open" : "";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {matches} | {@case.Name} | {result.OfferedPerSecond:N0} | {result.SentPerSecond:N0} | {result.ForwardedPerSecond:N0} | {result.LossPercent:0.###} % | {result.P50Microseconds:N0} µs | {result.P99Microseconds:N0} µs | {result.ForwarderCores:0.00} | {result.GeneratorCores:0.00} | {result.ForwarderSocketDrops:N0} / {result.PlayerSocketDrops:N0} |{bad}"));
+                        $"| {matches} | {@case.Name} | {result.OfferedPerSecond:N0} | {result.SentPerSecond:N0} | {result.ForwardedPerSecond:N0} | {result.LossPercent:0.###} % | {result.P50Microseconds:N0} µs | {result.P99Microseconds:N0} µs | {result.ForwarderCores:0.00} | {result.GeneratorCores:0.00} | {result.ForwarderSocketDrops:N0} / {result.PlayerSocketDrops:N0} | {result.ForwarderBytesAllocatedPerDatagram:0.0} B |{bad}"));
                 }
             }
         }

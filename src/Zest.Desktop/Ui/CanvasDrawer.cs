@@ -8,8 +8,9 @@ using EngineColor = Zest.Engine.Rendering.Color;
 using Image = Zest.Engine.UI.Image;
 
 /// <summary>
-/// Draws one laid-out element: its image (tinted by its control's state, filled in part), slider, text field,
-/// joystick and label, in that order. Engine rectangles count from the bottom left; Raylib's from the top left.
+/// Draws one laid-out element: its image (tinted by its control's state, filled in part; a pressed control is drawn
+/// a little smaller and lit, so the press is seen under the finger), slider, text field, joystick, icon and label,
+/// in that order. Engine rectangles count from the bottom left; Raylib's from the top left.
 /// </summary>
 internal sealed class CanvasDrawer
 {
@@ -24,6 +25,8 @@ internal sealed class CanvasDrawer
         var o = element.Object;
         var rect = ToWindow(element.ScreenRect, screenHeight);
         var selectable = o.GetComponent<Selectable>();
+        var pressed = selectable is { State: ControlState.Pressed };
+        if (pressed) rect = Shrink(rect, 0.94f);
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -35,7 +38,11 @@ internal sealed class CanvasDrawer
                     var tint = selectable is not null && selectable.Enabled && ReferenceEquals(selectable.TargetGraphic, image)
                         ? selectable.StateTint
                         : EngineColor.White;
-                    DrawImage(image, rect, UiColors.Multiply(image.Color, tint));
+                    var color = UiColors.Multiply(image.Color, tint);
+                    // Pressed, a see-through button fills in, so the press shows whatever its tint.
+                    if (pressed) color = color.WithAlpha(MathF.Min(1f, color.A + 0.25f));
+                    DrawImage(image, rect, color);
+                    if (pressed && image.Shape != ImageShape.Rectangle) DrawOutline(image, rect, new EngineColor(1f, 1f, 1f, 0.85f), 3f * scale);
                     break;
                 case Slider slider:
                     DrawSlider(slider, rect);
@@ -45,6 +52,9 @@ internal sealed class CanvasDrawer
                     break;
                 case Joystick joystick:
                     DrawJoystick(joystick, rect);
+                    break;
+                case Icon icon:
+                    DrawIcon(icon, rect);
                     break;
             }
         }
@@ -64,12 +74,45 @@ internal sealed class CanvasDrawer
     public static Rectangle ToWindow(in ScreenRect r, int screenHeight) =>
         new(r.X, screenHeight - r.Y - r.Height, r.Width, r.Height);
 
+    private static Rectangle Shrink(Rectangle r, float factor) =>
+        new(r.X + r.Width * (1f - factor) / 2f, r.Y + r.Height * (1f - factor) / 2f, r.Width * factor, r.Height * factor);
+
+    /// <summary>The corner radius of a rounded image, as Raylib's share of the shorter side.</summary>
+    private const float Roundness = 0.45f;
+
+    private static void DrawIcon(Icon icon, Rectangle rect)
+    {
+        if (icon.Color.A <= 0f) return;
+        var side = MathF.Min(rect.Width, rect.Height * Math.Clamp(icon.Fill, 0.1f, 1f)) * 0.86f;
+        var top = icon.Fill >= 0.99f ? rect.Y + (rect.Height - side) / 2f : rect.Y + rect.Height * 0.06f;
+        var square = new Rectangle(rect.X + (rect.Width - side) / 2f, top, side, side);
+        IconPainter.Draw(icon.Glyph, square, UiColors.ToRaylib(icon.Color));
+    }
+
+    private static void DrawOutline(Image image, Rectangle rect, EngineColor color, float thick)
+    {
+        var c = UiColors.ToRaylib(color);
+        if (image.Shape == ImageShape.Circle)
+        {
+            var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+            var radius = MathF.Min(rect.Width, rect.Height) / 2f;
+            Raylib.DrawRing(centre, radius - thick, radius, 0f, 360f, CircleSegments, c);
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness, 8, thick, c);
+    }
+
     private static void DrawImage(Image image, Rectangle rect, EngineColor color)
     {
         if (color.A <= 0f || image.FillAmount <= 0f) return;
         var c = UiColors.ToRaylib(color);
         var fill = image.FillAmount;
         var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        if (image.Shape == ImageShape.Rounded && fill >= 1f)
+        {
+            Raylib.DrawRectangleRounded(rect, Roundness, 10, c);
+            return;
+        }
         if (image.Shape == ImageShape.Circle)
         {
             var radius = MathF.Min(rect.Width, rect.Height) / 2f;

@@ -10,7 +10,8 @@ using Zest.Engine.UI;
 /// Draws world labels (name tags) as camera-facing billboards inside each 3D pass, after the meshes and with
 /// the depth test on, so walls in front of a label hide it. Each label's text is drawn once into a texture,
 /// again only when its text or colour changes; textures are made before the frame is drawn. The text has a
-/// dark outline and a drop shadow, so light and gold names read against a pale sky and a dark ground alike.
+/// dark outline and a drop shadow, so light and gold names read against a pale sky and a dark ground alike. A tag
+/// that would lie over a control of the on-screen interface is left out, so it never hides a button.
 /// </summary>
 internal sealed class WorldLabelLayer : IFrontEndLayer
 {
@@ -66,8 +67,21 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
             var size = new Vector2(height * texture.Width / texture.Height, height);
             // Render textures are stored upside down.
             var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
+            if (NameTagClearance.CoversControl(OnScreen(engine, context, position, size), engine.UI.Elements)) continue;
             Raylib.DrawBillboardRec(context.RaylibCamera, texture, source, context.Point(position), size, Raylib_cs.Color.White);
         }
+    }
+
+    /// <summary>The tag's rectangle on the window (pixels, bottom-left origin) as the camera sees it.</summary>
+    private static ScreenRect OnScreen(Engine engine, DrawContext3D context, Vector3 position, Vector2 size)
+    {
+        var (width, height) = (engine.Screen.Width, engine.Screen.Height);
+        var camera = context.Camera;
+        var centre = Raylib.GetWorldToScreenEx(context.Point(position), context.RaylibCamera, width, height);
+        var distance = MathF.Max(0.01f, Vector3.Distance(position, camera.Transform.Position));
+        var pixelsPerUnit = height / (2f * distance * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f));
+        var (w, h) = (size.X * pixelsPerUnit, size.Y * pixelsPerUnit);
+        return new ScreenRect(centre.X - w / 2f, height - centre.Y - h / 2f, w, h);
     }
 
     public void Draw2D(Engine engine, int width, int height) { }

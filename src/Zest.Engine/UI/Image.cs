@@ -3,7 +3,8 @@ namespace Zest.Engine.UI;
 /// <summary>How a partly filled image is cut: from the left edge, from the bottom edge, or clockwise from the top.</summary>
 public enum FillMethod { Horizontal, Vertical, Radial }
 
-public enum ImageShape { Rectangle, Circle }
+/// <summary>How an image is outlined: a plain rectangle, the largest circle inside it, or a rectangle with rounded corners.</summary>
+public enum ImageShape { Rectangle, Circle, Rounded }
 
 /// <summary>A flat coloured area, optionally filled only in part (progress bars, cool-down rings).</summary>
 public sealed class Image : Graphic

@@ -16,4 +16,7 @@ public interface IOnlinePlatform
     IRelayClient Relay { get; }
 
     ILobbyClient Lobby { get; }
+
+    /// <summary>What the player should hear about where the services are, once initialised (services of another user passed by); null when nothing.</summary>
+    string? ServicesNotice => null;
 }

@@ -34,6 +34,8 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
         _log = log;
     }
 
+    public string? ServicesNotice { get; private set; }
+
     /// <summary>True when this process serves the online services itself.</summary>
     public bool IsEmbedded => _connection?.IsEmbedded == true;
 
@@ -63,6 +65,8 @@ public sealed class OnlinePlatform : IOnlinePlatform, IAsyncDisposable
             var ownerKey = OwnerKey.LoadOrCreate(OwnerKey.DefaultPath, out var keyProblem);
             if (keyProblem is not null) _log.Warning($"Online services: {keyProblem}; the default endpoint's services are used unproven.");
             _connection = await ServicesConnection.ConnectAsync(null, _tokens, _log.Info, background: _background, ownerKey: ownerKey);
+            if (_connection.PassedBy.Count > 0)
+                ServicesNotice = $"The online services at {string.Join(", ", _connection.PassedBy)} are not yours: this game uses its own at {_connection.Endpoint}.";
             services = _connection.Services;
         }
         else

@@ -26,8 +26,9 @@ public static class PlayerAim
         var lean = root.AddComponent<leanScript>();
         lean.anim = leanAnimator;
         var corner = new Vector2(1f, 0f);
-        lean.leanL = UiKit.Button(hud, "leanLeft", "Lean L", corner, new Vector2(-460f, 610f), LeanButtonSize, lean.leanleft, Palette.PanelLight, 28);
-        lean.leanR = UiKit.Button(hud, "leanRight", "Lean R", corner, new Vector2(-300f, 610f), LeanButtonSize, lean.leanright, Palette.PanelLight, 28);
+        // Just above the fire button, where the thumb that fires can reach them.
+        lean.leanL = UiKit.Button(hud, "leanLeft", "Lean L", corner, new Vector2(-760f, 455f), LeanButtonSize, lean.leanleft, Palette.PanelLight, 28);
+        lean.leanR = UiKit.Button(hud, "leanRight", "Lean R", corner, new Vector2(-600f, 455f), LeanButtonSize, lean.leanright, Palette.PanelLight, 28);
 
         var crosshair = BuildCrosshair(hud, fpc);
 
@@ -37,9 +38,9 @@ public static class PlayerAim
         lights.crouch = buttons.Crouch.TargetGraphic;
         lights.prone = buttons.Prone.TargetGraphic;
         lights.run = buttons.Run.TargetGraphic;
-        lights.off = Palette.PanelLight;
-        lights.runOff = Palette.AccentBlue;
-        lights.on = Palette.Accent;
+        lights.off = HudStyle.Translucent(Palette.PanelLight);
+        lights.runOff = HudStyle.Translucent(Palette.AccentBlue);
+        lights.on = HudStyle.Translucent(Palette.Accent);
 
         var keys = root.AddComponent<DesktopControls>();
         keys.fpsc = fpc;
@@ -53,16 +54,17 @@ public static class PlayerAim
     }
 
     /// <summary>
-    /// The gun's fire button, held, and aim button, a toggle, among the gun's controls: in the right thumb's reach,
-    /// between the lean buttons and the gun's other buttons.
+    /// The gun's fire button, held, and aim button, a toggle, among the gun's controls: the fire button the largest
+    /// control of the HUD, round, where the right thumb rests left of the movement buttons, with the lean buttons
+    /// over it and the aim button beside them.
     /// </summary>
     public static pressingAimFunctio BuildFireAndAim(GameObject controls, AutomaticGunScriptVrel gun, DynamicCrosshair crosshair)
     {
         var corner = new Vector2(1f, 0f);
-        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-470f, 490f), new Vector2(200f, 140f), static () => { },
+        var fire = UiKit.Button(controls, "fire", "Fire", corner, new Vector2(-680f, 260f), new Vector2(250f, 250f), static () => { },
             FireColor, 38);
         fire.GameObject.AddComponent<PressingShootFunctio>().gunn = gun;
-        var aimButton = UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-280f, 490f), new Vector2(150f, 110f), static () => { },
+        var aimButton = UiKit.Button(controls, "aim", "Aim", corner, new Vector2(-460f, 500f), new Vector2(130f, 130f), static () => { },
             Palette.AccentBlue, 30);
         var aim = aimButton.GameObject.AddComponent<pressingAimFunctio>();
         aim.gunn = gun;

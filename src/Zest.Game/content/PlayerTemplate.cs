@@ -96,6 +96,7 @@ public static class PlayerTemplate
         var crosshair = BuildHud(root, pn, controller, leanAnimator, camera, gun.gunCamera);
         PlayerGunHud.Build(gun, pn.canv!, crosshair);
         PlayerSoundBoard.Build(gun.GameObject.GetComponent<SoundManagerNet>()!, pn.canv!.GameObject);
+        HudStyle.Dress(pn.canv!.GameObject);
     }
 
     private static FirstPersonController BuildController(GameObject root, Transform pivot, Animator stance, Animator body,

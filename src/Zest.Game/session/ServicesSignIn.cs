@@ -58,6 +58,7 @@ public sealed class ServicesSignIn
             IsSignedIn = true;
             _console("Login as " + auth.PlayerId + " successfull...");
             if (_owner.Engine.Services.Get<SharedProfile>() is not null) _console(SharedProfile.Notice);
+            if (_owner.Online().ServicesNotice is { } notice) _console(notice);
         }
         catch (Exception e)
         {

@@ -39,6 +39,9 @@ public sealed class ServicesConnection : IAsyncDisposable
 
     public bool IsEmbedded => EmbeddedHost is not null;
 
+    /// <summary>Services passed by because they did not prove they are the user's: "ENDPOINT (OWNER)", in the order met.</summary>
+    public IReadOnlyList<string> PassedBy { get; private set; } = [];
+
     /// <param name="servicesUrl">The <c>--services</c> URL, or null for <see cref="ServicesHostOptions.DefaultEndpoint"/>.</param>
     /// <param name="sessionTokens">Where this device keeps its session token.</param>
     /// <param name="log">Receives one line for each decision.</param>
@@ -75,28 +78,39 @@ public sealed class ServicesConnection : IAsyncDisposable
     private static async Task<ServicesConnection> ConnectToOwnAsync(ISessionTokenStore sessionTokens, Action<string> log,
         ServicesHostOptions? embedded, TimeSpan timeout, CancellationToken ct, BackgroundServices? background, TimeSpan? startWait, byte[] ownerKey)
     {
+        var passedBy = new List<string>();
+        void PassBy(Uri endpoint, int port)
+        {
+            var owner = OwnerProof.ListenerOf(port);
+            passedBy.Add($"{endpoint} ({owner})");
+            log($"Online services: {endpoint} answers but does not prove it is yours; it seems to be {owner}'s. Trying the next ports.");
+        }
+
         foreach (var (http, relay) in DefaultServices.Candidates())
         {
             var endpoint = new Uri($"http://127.0.0.1:{http}/");
             if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false)
                 && !await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false))
             {
-                log(NotYours(endpoint, http));
+                PassBy(endpoint, http);
                 continue;
             }
             var options = (embedded ?? new ServicesHostOptions()) with { RelayPort = relay, OwnerKey = ownerKey };
             var connection = await ConnectAtAsync(endpoint, relay, sessionTokens, log, options, timeout, ct, background?.AtPort(http), startWait).ConfigureAwait(false);
             // Started here, or by one of the user's own games meanwhile: either proves. Someone else may have won the race.
-            if (connection.IsEmbedded || await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false)) return connection;
+            if (connection.IsEmbedded || await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false))
+            {
+                connection.PassedBy = passedBy;
+                return connection;
+            }
             await connection.DisposeAsync().ConfigureAwait(false);
-            log(NotYours(endpoint, http));
+            PassBy(endpoint, http);
         }
         log($"Online services: none of the {DefaultServices.PortPairsTried} port pairs from {ServicesHostOptions.DefaultEndpoint} holds services of yours or is free; calls will fail");
-        return Remote(ServicesHostOptions.DefaultEndpoint, sessionTokens);
+        var none = Remote(ServicesHostOptions.DefaultEndpoint, sessionTokens);
+        none.PassedBy = passedBy;
+        return none;
     }
-
-    private static string NotYours(Uri endpoint, int port) =>
-        $"Online services: {endpoint} answers but does not prove it is yours; it seems to be {OwnerProof.ListenerOf(port)}'s. Trying the next ports.";
 
     private static async Task<ServicesConnection> ConnectAtAsync(Uri endpoint, int relayPort, ISessionTokenStore sessionTokens, Action<string> log,
         ServicesHostOptions? embedded, TimeSpan timeout, CancellationToken ct, BackgroundServices? background, TimeSpan? startWait)

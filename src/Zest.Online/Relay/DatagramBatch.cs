@@ -26,6 +26,9 @@ internal abstract class DatagramBatch : IDisposable
     /// </summary>
     public abstract int Receive();
 
+    /// <summary>Takes every datagram already waiting, up to <see cref="Capacity"/>, without waiting: 0 when none is.</summary>
+    public abstract int TryReceive();
+
     /// <summary>Bytes of received datagram <paramref name="index"/>; longer than the relay's largest when it was cut.</summary>
     public abstract Span<byte> Datagram(int index);
 
@@ -100,6 +103,9 @@ internal sealed class SingleDatagramBatch(Socket socket) : DatagramBatch(socket)
             return -1;
         }
     }
+
+    /// <summary>The runtime's calls have no cheap look without waiting here: the loop then waits at once.</summary>
+    public override int TryReceive() => 0;
 
     public override Span<byte> Datagram(int index) => _buffer.AsSpan(0, _length);
 

@@ -16,6 +16,7 @@ internal sealed unsafe class LinuxDatagramBatch : DatagramBatch
     private const int SlotLength = RelayProtocol.MaxDatagramLength + 1;
     private const int AddressLength = 128; // sockaddr_storage
     private const int WaitForOne = 0x10000; // MSG_WAITFORONE
+    private const int DontWait = 0x40; // MSG_DONTWAIT
     private const int Truncated = 0x20; // MSG_TRUNC
     private const int Interrupted = 4; // EINTR
     private const int TryAgain = 11; // EAGAIN, EWOULDBLOCK
@@ -79,7 +80,11 @@ internal sealed unsafe class LinuxDatagramBatch : DatagramBatch
     /// <summary>The message header layout below is the 64-bit Linux one.</summary>
     public static bool IsSupported => OperatingSystem.IsLinux() && Environment.Is64BitProcess;
 
-    public override int Receive()
+    public override int Receive() => ReceiveWith(WaitForOne);
+
+    public override int TryReceive() => Math.Max(0, ReceiveWith(DontWait));
+
+    private int ReceiveWith(int flags)
     {
         for (var i = 0; i < Capacity; i++)
         {
@@ -88,7 +93,7 @@ internal sealed unsafe class LinuxDatagramBatch : DatagramBatch
             _receiveHeaders[i].Length = 0;
         }
 
-        var count = ReceiveMany(_fd, _receiveHeaders, Capacity, WaitForOne, null);
+        var count = ReceiveMany(_fd, _receiveHeaders, Capacity, flags, null);
         if (count >= 0)
         {
             _count = Math.Min(count, Capacity);

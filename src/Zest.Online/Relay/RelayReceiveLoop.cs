@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Zest.Online.Core;
@@ -19,6 +20,7 @@ internal sealed class RelayReceiveLoop : IDisposable
     private readonly IClock _clock;
     private readonly ILogger _logger;
     private readonly long _budgetSweepTicks;
+    private readonly long _spinTicks;
     private readonly byte[] _reply = new byte[DatagramBatch.MaxReplyLength];
     private readonly List<SocketAddress> _closed = [];
     private readonly SocketAddress _from;
@@ -32,8 +34,9 @@ internal sealed class RelayReceiveLoop : IDisposable
     private readonly long[] _droppedBy = new long[RelayDrops.ReasonCount];
 
     public RelayReceiveLoop(DatagramBatch batch, RelaySessionTable table, RelayAdmissionBudget budget, RelayServer owner,
-        IClock clock, ILogger logger, TimeSpan sweepInterval)
+        IClock clock, ILogger logger, TimeSpan sweepInterval, TimeSpan spinBeforeWait)
     {
+        _spinTicks = (long)(spinBeforeWait.TotalSeconds * Stopwatch.Frequency);
         _batch = batch;
         _table = table;
         Budget = budget;
@@ -88,7 +91,7 @@ internal sealed class RelayReceiveLoop : IDisposable
     {
         while (_owner.IsRunning)
         {
-            var count = _batch.Receive();
+            var count = Receive();
             if (!_owner.IsRunning) return;
             if (count < 0)
             {
@@ -121,6 +124,23 @@ internal sealed class RelayReceiveLoop : IDisposable
 
             _owner.SweepIfDue(now, Socket);
         }
+    }
+
+    /// <summary>What is waiting; when nothing is, a short look again (see RelayServerOptions.SpinBeforeWait), then a sleep until something comes.</summary>
+    private int Receive()
+    {
+        var count = _batch.TryReceive();
+        if (count != 0 || _spinTicks <= 0) return count != 0 ? count : _batch.Receive();
+        var until = Stopwatch.GetTimestamp() + _spinTicks;
+        do
+        {
+            Thread.SpinWait(20);
+            count = _batch.TryReceive();
+            if (count != 0) return count;
+        }
+        while (Stopwatch.GetTimestamp() < until);
+
+        return _batch.Receive();
     }
 
     /// <summary>

@@ -22,6 +22,14 @@ public sealed record RelayServerOptions
     /// </summary>
     public int ReceiveLoops { get; init; } = Environment.ProcessorCount;
 
+    /// <summary>
+    /// When a loop finds its socket empty, how long it keeps looking (without a lock, one system call a look)
+    /// before it sleeps in the kernel. While a match's traffic flows the next datagram comes sooner than that, so
+    /// a busy loop stays on its core instead of paying a wake-up per datagram, which on a loaded machine is also a
+    /// wait for the scheduler. Zero always sleeps at once.
+    /// </summary>
+    public TimeSpan SpinBeforeWait { get; init; } = TimeSpan.FromMicroseconds(30);
+
     /// <summary>Admission budget for strangers (datagrams from sources that are not bound): per source, a second.</summary>
     public double StrangerPerSourcePerSecond { get; init; } = 10;
 
@@ -104,7 +112,7 @@ public sealed class RelayServer : IDisposable
             DatagramBatch.For(socket), _sessions,
             new RelayAdmissionBudget(_options.StrangerPerSourcePerSecond, 2 * _options.StrangerPerSourcePerSecond,
                 _options.StrangerTotalPerSecond / loops),
-            this, _clock, _logger, _options.SweepInterval)).ToArray();
+            this, _clock, _logger, _options.SweepInterval, _options.SpinBeforeWait)).ToArray();
         _lastSweep = _clock.UtcNow.UtcTicks;
         _running = true;
         for (var i = 0; i < _loops.Length; i++) _loops[i].Start(_loops.Length == 1 ? "Zest relay" : $"Zest relay {i + 1}");

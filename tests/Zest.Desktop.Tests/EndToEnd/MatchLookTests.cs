@@ -52,9 +52,10 @@ public sealed class MatchLookTests(DisplayFixture display) : IDisposable
         var flashBefore = before.Count(IsFlash, cx, cx + 320, cy, cy + 260);
         var flashShot = shot.Count(IsFlash, cx, cx + 320, cy, cy + 260);
         Assert.True(flashShot > flashBefore + 150, $"muzzle flash pixels: {flashBefore} before the shot, {flashShot} in its frame");
-        // The mark (and the sparks) where the middle of the view meets the ground.
-        var markBefore = before.Count(IsMark, cx - 40, cx + 40, cy - 40, cy + 40);
-        var markShot = shot.Count(IsMark, cx - 40, cx + 40, cy - 40, cy + 40);
+        // The mark (and the sparks) where the middle of the view met the ground; the shot's recoil has since
+        // turned the view a little, so the box round the middle is wide.
+        var markBefore = before.Count(IsMark, cx - 100, cx + 100, cy - 100, cy + 100);
+        var markShot = shot.Count(IsMark, cx - 100, cx + 100, cy - 100, cy + 100);
         Assert.True(markShot > markBefore + 20, $"impact pixels: {markBefore} before the shot, {markShot} in its frame");
 
         var midnight = ScreenPicture.Load(Shot("midnight.png"));

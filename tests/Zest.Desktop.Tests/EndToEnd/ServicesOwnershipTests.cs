@@ -22,10 +22,12 @@ public sealed class ServicesOwnershipTests : IDisposable
         var foreign = _run.Start("other-user", environment, null, "serve", "--http-port", http.ToString(), "--relay-port", relay.ToString());
         Assert.True(foreign.WaitForOutput("Online services running", ZestProcesses.Limit), foreign.Describe());
 
-        var game = _run.Start("game", environment, null, Game(_run.Script("game.txt", "waitfor 60 successfull", "quit")));
+        var game = _run.Start("game", environment, null, Game(_run.Script("game.txt", "waitfor 60 successfull", "waitfor 5 are not yours", "quit")));
 
         Assert.True(game.WaitForExit(ZestProcesses.Limit), _run.Describe());
         Assert.Contains($"http://127.0.0.1:{http}/ answers but does not prove it is yours; it seems to be ", game.Output);
+        // The lobby console tells the player too.
+        Assert.Contains("'are not yours' is shown", game.Output);
         Assert.Contains($"Online services: using http://127.0.0.1:{http + 2}/", game.Output);
         Assert.Contains("'successfull' is shown", game.Output);
         // The other user's services saw a health probe and the proof asked for, no sign-in and no other call.

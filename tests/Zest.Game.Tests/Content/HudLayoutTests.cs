@@ -73,3 +73,61 @@ public sealed class HudLayoutTests : IDisposable
     private static bool Intersect(ScreenRect a, ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
+
+/// <summary>The HUD's controls as a player reads them: each with a picture, the fire button the largest, lean beside it.</summary>
+public sealed class HudLookTests : IDisposable
+{
+    private readonly MatchPeers _match = new();
+
+    public void Dispose() => _match.Dispose();
+
+    [Fact]
+    public void Every_hud_control_has_a_picture_and_is_see_through_but_the_named_choices_keep_their_words()
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var hud = host.Engine.FindObjectsOfType<CanvasMultiFunction>().Single(h => h.IsOwner).GameObject;
+
+        var buttons = hud.GetComponentsInChildren<Button>(includeInactive: true).ToList();
+        var choices = buttons.Where(b => b.GameObject.GetComponentInParent<UiRect>() is not null
+            && Ancestors(b.GameObject).Any(a => a.Name is "CharacterPanel" or "EventPanel") && !b.GameObject.Name.StartsWith("close", StringComparison.Ordinal)).ToList();
+        var controls = buttons.Except(choices).ToList();
+        Assert.True(controls.Count >= 20, $"only {controls.Count} controls found");
+        var bare = controls.Where(b => b.GameObject.GetComponent<Icon>() is null).Select(b => b.GameObject.Name).ToList();
+        Assert.True(bare.Count == 0, "controls without a picture: " + string.Join(", ", bare));
+        Assert.All(controls, b => Assert.InRange(b.GameObject.GetComponent<Image>()!.Color.A, 0.3f, 0.8f));
+        Assert.Contains(choices, b => b.Label?.Text == "Goose");
+        Assert.All(choices, b => Assert.Null(b.GameObject.GetComponent<Icon>()));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_fire_button_is_the_largest_control_with_the_lean_buttons_beside_it(int width, int height)
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var hud = host.Engine.FindObjectsOfType<CanvasMultiFunction>().Single(h => h.IsOwner);
+        host.Do(hud.closeAll);
+        host.Do(hud.openGunui);
+        _match.Step(2);
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+
+        var shown = host.Engine.UI.LayOut().Where(e => e.Object.GetComponent<Button>() is not null).ToDictionary(e => e.Object.Name, e => e.ScreenRect);
+        var fire = shown["fire"];
+        Assert.All(shown.Where(s => s.Key != "fire"), s => Assert.True(s.Value.Width * s.Value.Height < fire.Width * fire.Height, $"{s.Key} is as large as fire"));
+        // Right of the middle, in the lower half, under the right thumb.
+        Assert.True(fire.Center.X > width * 0.5f && fire.Center.Y < height * 0.5f, $"fire at {fire}");
+        foreach (var lean in new[] { shown["leanLeft"], shown["leanRight"] })
+        {
+            var gap = MathF.Max(MathF.Max(fire.X - (lean.X + lean.Width), lean.X - (fire.X + fire.Width)), MathF.Max(fire.Y - (lean.Y + lean.Height), lean.Y - (fire.Y + fire.Height)));
+            Assert.InRange(gap, 0f, height * 0.06f);
+        }
+    }
+
+    private static IEnumerable<Zest.Engine.GameObject> Ancestors(Zest.Engine.GameObject o)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent) yield return t.GameObject;
+    }
+}

@@ -62,6 +62,13 @@ public static class RawWire
         }
     }
 
+    /// <summary>A variable message: object id, then the variable's index and the component's (under 7) in one varint.</summary>
+    public static byte[] Variable(uint objectId, byte behaviour, byte variable, byte[] value)
+    {
+        byte[] body = [.. Var(objectId), .. Var((ulong)variable << 3 | behaviour), .. value];
+        return [.. Var((ulong)body.Length << 4 | VariableKind), .. body];
+    }
+
     public static byte[] Rpc(uint objectId, byte behaviour, uint rpcId, byte[] arguments)
     {
         byte[] body = [.. Var(objectId), behaviour, .. U32(rpcId), .. arguments];

@@ -161,6 +161,28 @@ public sealed class SharedWorldTests : IDisposable
 
         Assert.InRange(Vector3.Distance(onHost.Transform.Position, where), 0f, 0.01f);
         Assert.InRange(Vector3.Distance(onClient.Transform.Position, where), 0f, 0.05f);
+
+        // Nor by forging the host's values on the wire: a crate's pose, a target down, a barrel gone.
+        using var raw = new RawClient(_match.Network, host.Transport.ConnectionPort);
+        _match.RunUntil(() => host.Network.ConnectedClientsIds.Count == 3, 2f, "the raw client did not connect");
+        var target = host.Object("Target0").GetComponent<TargetScript>()!;
+        var barrel = host.Object("Barrel0").GetComponent<ExplosiveBarrelScript>()!;
+        var pose = onHost.GetComponent<NetworkTransform>()!;
+        byte[] forgedPose = [0x00, 0x70, .. RawWire.Pose(new Vector3(0f, 30f, 0f), Quaternion.Identity), 0, 0, 0];
+        raw.Send([
+            .. RawWire.Variable((uint)onHost.GetComponent<NetworkObject>()!.NetworkObjectId, pose.BehaviourIndex, 0, forgedPose),
+            .. RawWire.Variable((uint)target.NetworkObjectId, target.BehaviourIndex, 0, [1]),
+            .. RawWire.Variable((uint)barrel.NetworkObjectId, barrel.BehaviourIndex, 0, [1])]);
+        for (var i = 0; i < 30; i++)
+        {
+            raw.Poll();
+            _match.Step();
+        }
+        Assert.InRange(Vector3.Distance(onHost.Transform.Position, where), 0f, 0.01f);
+        Assert.InRange(Vector3.Distance(onClient.Transform.Position, where), 0f, 0.05f);
+        Assert.False(target.down.Value);
+        Assert.False(barrel.gone.Value);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains("tried to write a server-written variable"));
     }
 
     [Fact]
