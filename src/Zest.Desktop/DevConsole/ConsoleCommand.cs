@@ -1,6 +1,6 @@
 namespace Zest.Desktop.DevConsole;
 
-public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold, Set, CutLink }
+public enum ConsoleVerb { Press, Type, Touch, Stick, Key, Wait, WaitFor, WaitFile, Screenshot, Dump, Quit, Invoke, Hold, Set, CutLink, Trace }
 
 public enum TouchAction { Down, Move, Up }
 

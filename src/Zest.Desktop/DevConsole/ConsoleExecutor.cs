@@ -55,6 +55,7 @@ public sealed class ConsoleExecutor
                 ConsoleVerb.Hold => Hold?.Invoke(command.Target, command.Seconds) ?? ConsoleReply.NotAvailable("hold", "no on-screen interface"),
                 ConsoleVerb.Screenshot => Screenshot(command.Target),
                 ConsoleVerb.Dump => Dump(command.Target),
+                ConsoleVerb.Trace => Trace(command.Target, command.Seconds),
                 ConsoleVerb.Quit => Quit(),
                 ConsoleVerb.CutLink => CutLink(),
                 _ => ConsoleReply.Fail($"unknown command {command.Verb}"),
@@ -106,6 +107,12 @@ public sealed class ConsoleExecutor
         File.WriteAllText(temporary, json);
         File.Move(temporary, full, overwrite: true);
         return ConsoleReply.Ok($"dump written to {path}");
+    }
+
+    private ConsoleReply Trace(string path, float seconds)
+    {
+        PlayerTrace.Start(_engine, path, seconds);
+        return ConsoleReply.Ok($"tracing the players into {path} for {seconds} s");
     }
 
     /// <summary>Closes this game's network socket without a word to anybody, as a network that vanished would.</summary>

@@ -11,7 +11,7 @@ public readonly record struct ParsedLine(ConsoleCommand? Command, string? Error)
 /// <summary>
 /// Reads console lines: <c>press LABEL</c>, <c>type FIELD TEXT</c>, <c>touch down|move|up ID X Y</c>, <c>stick H V</c>,
 /// <c>key NAME</c>, <c>wait SECONDS</c>, <c>waitfor SECONDS TEXT</c>, <c>waitfile SECONDS FILE</c>, <c>invoke COMPONENT OPERATION</c>, <c>set COMPONENT FIELD VALUE</c>, <c>hold LABEL SECONDS</c>,
-/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>cutlink</c>, <c>quit</c>. Blank lines and
+/// <c>screenshot FILE</c>, <c>dump FILE</c>, <c>trace SECONDS FILE</c>, <c>cutlink</c>, <c>quit</c>. Blank lines and
 /// lines starting with <c>#</c> are skipped. A label, a typed text and a file name run to the end of the line.
 /// </summary>
 public static class ConsoleParser
@@ -39,6 +39,7 @@ public static class ConsoleParser
             "hold" => ParseHold(rest, lineNumber),
             "screenshot" => NeedRest(rest, "screenshot needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Screenshot) { Target = r }),
             "dump" => NeedRest(rest, "dump needs a file name", r => new ConsoleCommand(lineNumber, ConsoleVerb.Dump) { Target = r }),
+            "trace" => ParseTrace(rest, lineNumber),
             "cutlink" => rest.Length == 0 ? new ParsedLine(new ConsoleCommand(lineNumber, ConsoleVerb.CutLink), null) : Fail("cutlink takes no arguments"),
             "quit" => rest.Length == 0 ? new ParsedLine(new ConsoleCommand(lineNumber, ConsoleVerb.Quit), null) : Fail("quit takes no arguments"),
             _ => Fail($"unknown command '{verb}'"),
@@ -106,6 +107,15 @@ public static class ConsoleParser
             return Fail("waitfile needs a number of seconds and a file name");
         if (seconds > MaximumWaitSeconds) return Fail($"waitfile is limited to {MaximumWaitSeconds} seconds");
         return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.WaitFile) { Seconds = seconds, Target = path }, null);
+    }
+
+    private static ParsedLine ParseTrace(string rest, int line)
+    {
+        var (limit, path) = SplitFirst(rest);
+        if (!TryNumber(limit, out var seconds) || seconds <= 0f || path.Length == 0)
+            return Fail("trace needs a number of seconds above 0 and a file name");
+        if (seconds > MaximumWaitSeconds) return Fail($"trace is limited to {MaximumWaitSeconds} seconds");
+        return new ParsedLine(new ConsoleCommand(line, ConsoleVerb.Trace) { Seconds = seconds, Target = path }, null);
     }
 
     private static ParsedLine ParseInvoke(string rest, int line)

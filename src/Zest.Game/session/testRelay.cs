@@ -361,9 +361,12 @@ public class testRelay : Component
         BackToLobby(DisconnectNotice.For(network.LastDisconnectCause));
     }
 
-    /// <summary>Causes that mean the host went (on purpose or not), not that this player was sent away.</summary>
-    private static bool IsHostGone(DisconnectCause cause) =>
-        cause is DisconnectCause.ClosedByRemote or DisconnectCause.TimedOut or DisconnectCause.Unreachable or DisconnectCause.Unknown;
+    /// <summary>
+    /// The host closed the match (it left, or the relay closed its allocation). A host that went silent is found by
+    /// <see cref="HostMigration.HostIsSilent"/> long before a timeout; a link that timed out, or a reconnection that
+    /// gave up, is this device's own network as much as the host's, and a host still there must not be handed over.
+    /// </summary>
+    private static bool IsHostGone(DisconnectCause cause) => cause is DisconnectCause.ClosedByRemote;
 
     private async void CarryOn()
     {

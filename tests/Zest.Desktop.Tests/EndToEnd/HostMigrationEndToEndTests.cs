@@ -1,12 +1,16 @@
 using System.Numerics;
 using System.Text.Json;
 using Zest.Game;
+using Zest.Game.Session;
 using Zest.Game.Session.Migration;
 using Zest.Game.World;
 
 namespace Zest.Desktop.Tests.EndToEnd;
 
-/// <summary>A match of three real processes whose host goes (killed, or Exit pressed) carries on under a new host.</summary>
+/// <summary>
+/// A match of three real processes whose host goes carries on under a new host: the host killed, pressing Exit, or
+/// frozen (stopped, sending nothing, as with its network cut) and then back, when it is told the match went on.
+/// </summary>
 public sealed class HostMigrationEndToEndTests : IDisposable
 {
     private readonly ZestProcesses _run = new();
@@ -16,6 +20,7 @@ public sealed class HostMigrationEndToEndTests : IDisposable
     [Theory]
     [InlineData("killed")]
     [InlineData("exit")]
+    [InlineData("frozen")]
     public void When_the_host_goes_the_first_client_hosts_the_other_rejoins_and_a_newcomer_finds_the_match(string how)
     {
         var (http, relay) = FreePorts.ServicesPair();
@@ -28,11 +33,12 @@ public sealed class HostMigrationEndToEndTests : IDisposable
         var host = Game("host", services, Named("PlayerH",
             "press Host", "waitfor 30 Players Online: 1", $"dump {Dump("host-open")}", "waitfor 60 Players Online: 3",
             $"waitfile 120 {Dump("a-before")}", $"waitfile 120 {Dump("b-before")}",
-            how == "exit" ? "press Exit" : "wait 120", "wait 120"));
+            how == "exit" ? "press Exit" : "wait 0.1", $"waitfor 120 {ServerManager.HandedOverNotice}", $"dump {Dump("host-back")}",
+            "wait 120"));
         var a = Game("a", services, Named("PlayerA",
             $"waitfile 120 {Dump("host-open")}", "press Find Match", "waitfor 30 Players Online: 2", "invoke PlayerNetwork selectChar2",
             $"dump {Dump("a-in")}", "waitfor 60 Players Online: 3", "wait 1.5", $"dump {Dump("a-before")}",
-            $"waitfor 60 {hosting}", "waitfor 30 Players Online: 2", "wait 1", $"dump {Dump("a-after")}",
+            $"waitfor 60 {hosting}", "wait 0.2", $"dump {Dump("a-hosting")}", "waitfor 30 Players Online: 2", "wait 1", $"dump {Dump("a-after")}",
             $"waitfile 120 {Dump("d-in")}", "quit"));
         var b = Game("b", services, Named("PlayerB",
             $"waitfile 120 {Dump("a-in")}", "press Find Match", "waitfor 30 Players Online: 3", "invoke CanvasMultiFunction openGunui",
@@ -42,7 +48,15 @@ public sealed class HostMigrationEndToEndTests : IDisposable
 
         Assert.True(ZestProcesses.WaitForFile(Dump("b-before"), b) && ZestProcesses.WaitForFile(Dump("a-before"), a), _run.Describe());
         if (how == "killed") host.Kill();
+        if (how == "frozen") host.Freeze(true);
         Assert.True(ZestProcesses.WaitForFile(Dump("b-after"), b) && ZestProcesses.WaitForFile(Dump("a-after"), a), _run.Describe());
+        if (how == "frozen")
+        {
+            host.Freeze(false);
+            // Back, it finds its players carried the match on without it, and leaves it for the lobby screen.
+            Assert.True(ZestProcesses.WaitForFile(Dump("host-back"), host), _run.Describe());
+            Assert.Empty(SceneDump.Read(Dump("host-back")).Components("PlayerNetwork"));
+        }
         var newcomer = Game("d", services, Named("PlayerD", "press Find Match", "waitfor 30 Players Online: 3", "wait 1.5",
             $"dump {Dump("d-in")}", "quit"));
         Assert.True(newcomer.WaitForExit(ZestProcesses.Limit), _run.Describe());
@@ -69,8 +83,13 @@ public sealed class HostMigrationEndToEndTests : IDisposable
             // The day runs on at its pace from where it stood: 0.2 hours a second of this process's game time.
             var expected = (before.Clock + LightingManager.HoursPerSecond * (after.Time - before.Time)) % LightingManager.HoursPerDay;
             Assert.True(Math.Abs(after.Clock - expected) < 0.1f, $"time of day {after.Clock}, expected {expected}");
-            Assert.True(Vector3.Distance(before.Car, after.Car) < 10f, $"the car went from {before.Car} to {after.Car}");
+            Assert.Equal(1, after.Cars);
         }
+        // The car goes on from where it was: from the last look before to the new host's first, no farther than it
+        // drives in that time (it stays below 5 units a second), so not put back at its spawn point.
+        var aHosting = Read(Dump("a-hosting"));
+        var drove = Vector3.Distance(aBefore.Car, aHosting.Car);
+        Assert.True(drove < 2f + 5f * (aHosting.Time - aBefore.Time), $"the car went from {aBefore.Car} to {aHosting.Car} in {aHosting.Time - aBefore.Time:0.00} s");
         Assert.Equal(2, aBefore.Players["PlayerA"].Character);
         Assert.True(bBefore.Players["PlayerB"].GunOut);
         Assert.Equal("Lobby code", aAfter.CodeCaption);
@@ -86,7 +105,7 @@ public sealed class HostMigrationEndToEndTests : IDisposable
 
     private sealed record Seen(int Character, bool GunOut, Vector3 Position);
 
-    private sealed record Match(double Time, Dictionary<string, Seen> Players, Vector3 Car, float Clock, string Notice, string CodeCaption);
+    private sealed record Match(double Time, Dictionary<string, Seen> Players, Vector3 Car, int Cars, float Clock, string Notice, string CodeCaption);
 
     private static Match Read(string path)
     {
@@ -95,6 +114,7 @@ public sealed class HostMigrationEndToEndTests : IDisposable
         var time = json.RootElement.GetProperty("time").GetDouble();
         var players = new Dictionary<string, Seen>();
         var car = Vector3.Zero;
+        var cars = 0;
         float clock = 0;
         string notice = "", caption = "";
         foreach (var o in dump.Objects)
@@ -110,6 +130,7 @@ public sealed class HostMigrationEndToEndTests : IDisposable
                         break;
                     case "BugattiMove":
                         car = Position(o);
+                        cars++;
                         break;
                     case "LightingManager":
                         clock = values.GetProperty("TimeOfDay").GetSingle();
@@ -123,7 +144,7 @@ public sealed class HostMigrationEndToEndTests : IDisposable
                 }
             }
         }
-        return new Match(time, players, car, clock, notice, caption);
+        return new Match(time, players, car, cars, clock, notice, caption);
     }
 
     private static Vector3 Position(JsonElement o)

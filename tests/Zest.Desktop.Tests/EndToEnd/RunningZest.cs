@@ -11,6 +11,7 @@ public sealed class RunningZest : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private bool _frozen;
 
     private RunningZest(Process process, string name)
     {
@@ -59,6 +60,17 @@ public sealed class RunningZest : IDisposable
         kill.WaitForExit();
     }
 
+    /// <summary>
+    /// Stops (true) or continues (false) the process where it stands, as a device whose network is cut would look to
+    /// the others: it sends and answers nothing meanwhile.
+    /// </summary>
+    public void Freeze(bool frozen)
+    {
+        if (_process.HasExited) return;
+        Signal(frozen ? "STOP" : "CONT");
+        _frozen = frozen;
+    }
+
     /// <summary>Waits for the process to end by itself; false when it is still running after <paramref name="limit"/>.</summary>
     public bool WaitForExit(TimeSpan limit)
     {
@@ -86,6 +98,7 @@ public sealed class RunningZest : IDisposable
     {
         try
         {
+            if (_frozen) Freeze(false);
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
             _process.WaitForExit(5000);
         }

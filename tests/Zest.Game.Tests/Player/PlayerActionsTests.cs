@@ -225,6 +225,10 @@ public sealed class PlayerActionsTests : IDisposable
         for (var i = 0; i < 18; i++) client.Engine.Tick(MatchPeers.Frame);
         _match.Run(4.55f);
         Assert.False(onClient.GetComponent<GrenadeScript>()!.exploded);
+        // Every bounce of the host's grenade sounds on the client's copy too.
+        var bounces = onHost.GetComponent<GrenadeScript>()!.impactSound.PlayCount;
+        Assert.InRange(bounces, 1, 40);
+        Assert.Equal(bounces, onClient.GetComponent<GrenadeScript>()!.impactSound.PlayCount);
         _match.RunUntil(() => onHost.GetComponent<GrenadeScript>()!.exploded, 0.3f, "the host's grenade did not explode");
         _match.RunUntil(() => onClient.IsDestroyed || onClient.GetComponent<GrenadeScript>()!.exploded, 0.2f, "the client saw no blast");
         Assert.Equal(onHost.GetComponent<GrenadeScript>()!.blastPoint, onClient.GetComponent<GrenadeScript>()!.blastPoint);

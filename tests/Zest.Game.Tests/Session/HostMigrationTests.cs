@@ -99,6 +99,28 @@ public sealed class HostMigrationTests : IDisposable
     }
 
     [Fact]
+    public void A_sky_change_the_lost_host_made_runs_out_at_its_time_under_the_new_host()
+    {
+        var host = Join("H", host: true);
+        var a = Join("A");
+        var b = Join("B");
+        _match.Run(1f);
+        var normal = a.Engine.Render.Skybox;
+        host.Do(() => host.LocalPlayer.changeSky(1));
+        _match.Run(3f);
+        var changed = a.Engine.Render.Skybox;
+        Assert.NotEqual(normal, changed);
+
+        Crash(host);
+        RunUntilMigrated(a, b);
+        _match.Run(1f);
+        Assert.All(new[] { a, b }, p => Assert.Equal(changed, p.Engine.Render.Skybox));
+        // The change began about 4 s before, plus the hand-over; it ends ten seconds after it began.
+        _match.Run(PlayerNetwork.SkySeconds - 3f);
+        Assert.All(new[] { a, b }, p => Assert.Equal(normal!.Name, p.Engine.Render.Skybox!.Name));
+    }
+
+    [Fact]
     public void Two_migrations_in_a_row_leave_a_working_match_of_the_last_two_and_a_newcomer_finds_it()
     {
         var host = Join("H", host: true);

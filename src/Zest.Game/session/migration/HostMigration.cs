@@ -83,7 +83,7 @@ public sealed class HostMigration
     /// </summary>
     public bool HostIsSilent(NetworkManager? network)
     {
-        if (network is not { IsConnectedClient: true, IsServer: false } || IsRunning) return false;
+        if (network is not { IsConnectedClient: true, IsServer: false, IsReconnecting: false } || IsRunning) return false;
         var transport = network.Transport;
         if (transport?.ServerSilenceMilliseconds is not { } silence || silence <= HostSilenceSeconds * 1000.0) return false;
         return transport.RelaySilenceMilliseconds is not { } relay || relay < silence;

@@ -12,7 +12,7 @@ public static class MatchRestore
     /// </summary>
     public static void HostWorld(Zest.Engine.Engine engine, MatchSnapshot snapshot)
     {
-        var now = engine.Time.RealTime;
+        var now = engine.Time.Time;
         var since = (float)Math.Max(0, now - snapshot.TakenAt);
         if (engine.FindObjectOfType<LightingManager>() is { } clock)
         {

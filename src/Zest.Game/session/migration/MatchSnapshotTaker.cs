@@ -18,7 +18,8 @@ public sealed class MatchSnapshotTaker
     /// <param name="hostSilence">Seconds since the host was last heard.</param>
     public MatchSnapshot Take(Zest.Engine.Engine engine, double hostSilence = 0)
     {
-        var now = engine.Time.RealTime;
+        // Game time: the day and a sky change run on it, and a long frame (the machine busy) does not move them.
+        var now = engine.Time.Time;
         var players = new List<PlayerSnapshot>();
         PlayerNetwork? anyPlayer = null;
         foreach (var player in engine.FindObjectsOfType<PlayerNetwork>())
