@@ -7,7 +7,8 @@ namespace Zest.Game.Content;
 /// <summary>
 /// The player characters, built from primitives so each reads at a glance by its outline and colours: a plump
 /// white chicken with a red comb, a tall grey goose with a long black neck, "speed" the runner in a blue track
-/// suit, and terere, a gourd cup with a silver straw and a face. Feet at the object's origin, facing +z.
+/// suit, terere, a gourd cup with a silver straw and a face, Robo, a round steel robot with a visor and an antenna,
+/// and Frog, a squat green frog with big eyes. Feet at the object's origin, facing +z.
 /// </summary>
 public static class CharacterModels
 {
@@ -31,6 +32,60 @@ public static class CharacterModels
     private static readonly Color Herb = new(0.35f, 0.65f, 0.2f);
     private static readonly Color Silver = new(0.82f, 0.82f, 0.86f);
     private static readonly Color Mouth = new(0.2f, 0.08f, 0.05f);
+    private static readonly Color RoboBody = new(0.7f, 0.74f, 0.8f);
+    private static readonly Color RoboDark = new(0.2f, 0.22f, 0.26f);
+    private static readonly Color Visor = new(0.15f, 0.85f, 0.95f);
+    private static readonly Color Antenna = new(1f, 0.3f, 0.2f);
+    private static readonly Color FrogGreen = new(0.3f, 0.72f, 0.25f);
+    private static readonly Color FrogBelly = new(0.85f, 0.9f, 0.55f);
+    private static readonly Color FrogSpots = new(0.16f, 0.45f, 0.14f);
+
+    /// <summary>The names of the characters a player can pick, in their numbers' order.</summary>
+    public static readonly IReadOnlyList<string> Names = ["Chicken", "Goose", "Speed", "Terere", "Robo", "Frog"];
+
+    /// <summary>Character 4: a round steel robot on two stubby legs, a glowing visor, a head lamp on an antenna, arms at its sides.</summary>
+    public static MeshRenderer Robo(GameObject parent)
+    {
+        var o = parent.CreateChild("RoboModel");
+        var r = o.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Capsule, new Vector3(0f, 0.95f, 0f), new Vector3(0.8f, 1.1f, 0.7f), RoboBody, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.95f, 0.3f), new Vector3(0.46f, 0.3f, 0.12f), RoboDark, surface: Surface.Metal)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.62f, 0f), new Vector3(0.62f, 0.5f, 0.6f), RoboBody, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.64f, 0.25f), new Vector3(0.46f, 0.13f, 0.14f), Visor, surface: Surface.Glow)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 1.95f, 0f), new Vector3(0.04f, 0.3f, 0.04f), RoboDark)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 2.12f, 0f), new Vector3(0.1f, 0.1f, 0.1f), Antenna, surface: Surface.Glow)
+            .Add(PrimitiveShape.Capsule, new Vector3(0.5f, 0.95f, 0f), new Vector3(0.16f, 0.7f, 0.16f), RoboDark, Rotations.Euler(0f, 0f, 8f), Surface.Metal)
+            .Add(PrimitiveShape.Capsule, new Vector3(-0.5f, 0.95f, 0f), new Vector3(0.16f, 0.7f, 0.16f), RoboDark, Rotations.Euler(0f, 0f, -8f), Surface.Metal)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0.18f, 0.22f, 0f), new Vector3(0.18f, 0.44f, 0.18f), RoboDark, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cylinder, new Vector3(-0.18f, 0.22f, 0f), new Vector3(0.18f, 0.44f, 0.18f), RoboDark, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0.18f, 0.04f, 0.06f), new Vector3(0.26f, 0.08f, 0.36f), RoboBody, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.18f, 0.04f, 0.06f), new Vector3(0.26f, 0.08f, 0.36f), RoboBody, surface: Surface.Gloss);
+        return r;
+    }
+
+    /// <summary>Character 5: a squat green frog: a wide body and pale belly, big eyes on top, a wide mouth, folded legs.</summary>
+    public static MeshRenderer Frog(GameObject parent)
+    {
+        var o = parent.CreateChild("FrogModel");
+        var r = o.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.6f, 0f), new Vector3(1.15f, 0.95f, 1.05f), FrogGreen, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.5f, 0.3f), new Vector3(0.8f, 0.6f, 0.5f), FrogBelly)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.1f, 0.15f), new Vector3(0.95f, 0.55f, 0.8f), FrogGreen, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.26f, 1.38f, 0.25f), new Vector3(0.3f, 0.3f, 0.3f), FrogGreen, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.26f, 1.38f, 0.25f), new Vector3(0.3f, 0.3f, 0.3f), FrogGreen, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.28f, 1.42f, 0.37f), new Vector3(0.18f, 0.18f, 0.1f), EyeWhite)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.28f, 1.42f, 0.37f), new Vector3(0.18f, 0.18f, 0.1f), EyeWhite)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.29f, 1.42f, 0.41f), new Vector3(0.09f, 0.11f, 0.05f), Eye)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.29f, 1.42f, 0.41f), new Vector3(0.09f, 0.11f, 0.05f), Eye)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.0f, 0.54f), new Vector3(0.6f, 0.04f, 0.06f), Mouth)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.3f, 0.8f, -0.2f), new Vector3(0.16f, 0.16f, 0.16f), FrogSpots)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.22f, 0.95f, -0.3f), new Vector3(0.12f, 0.12f, 0.12f), FrogSpots)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.5f, 0.25f, -0.1f), new Vector3(0.35f, 0.3f, 0.6f), FrogGreen)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.5f, 0.25f, -0.1f), new Vector3(0.35f, 0.3f, 0.6f), FrogGreen)
+            .Add(PrimitiveShape.Cube, new Vector3(0.42f, 0.03f, 0.35f), new Vector3(0.3f, 0.05f, 0.3f), FrogSpots)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.42f, 0.03f, 0.35f), new Vector3(0.3f, 0.05f, 0.3f), FrogSpots);
+        return r;
+    }
 
     /// <summary>Character 0: a plump white chicken with a red comb and wattle, wings, a raised tail and yellow legs.</summary>
     public static MeshRenderer Chicken(GameObject parent)

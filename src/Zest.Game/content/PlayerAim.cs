@@ -90,7 +90,8 @@ public static class PlayerAim
         crosshair.maxSizerun = 110f;
         crosshair.maxSize = 150f;
         crosshair.speed = 8f;
-        crosshair.currentSize = crosshair.restingSize;
+        // The crosshair opens from nothing to its resting size in its first frames.
+        crosshair.currentSize = 0f;
         crosshair.i1 =
         [
             Bar(reticle, "Top", new Vector2(0.5f, 1f), new Vector2(5f, 20f)),

@@ -266,14 +266,16 @@ public static class PlayerArms
     private static GameObject HandsSeenByOthers(GameObject body)
     {
         var hands = body.CreateChild("HandsGun");
-        // Held across the chest, muzzle forward and a little to the left, so it reads from the front as well.
-        hands.Transform.LocalPosition = new Vector3(0.1f, 1.1f, 0.5f);
-        hands.Transform.LocalRotation = Rotations.Euler(0f, -25f, 0f);
+        // Held at the right of the chest and well out in front of every character's body, larger than life and
+        // muzzle forward with a little turn in, so it reads from the front, the side and afar.
+        hands.Transform.LocalPosition = new Vector3(0.26f, 1.12f, 0.62f);
+        hands.Transform.LocalRotation = Rotations.Euler(0f, -12f, 0f);
+        hands.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1.35f);
         var along = Rotations.Euler(90f, 0f, 0f);
         hands.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.62f), new Vector3(0.06f, 0.5f, 0.06f), Steel, along)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.2f, 0.1f), new Vector3(0.09f, 0.26f, 0.12f), Steel)
+            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.62f), new Vector3(0.06f, 0.5f, 0.06f), Steel, along, Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.2f, 0.1f), new Vector3(0.09f, 0.26f, 0.12f), Steel, surface: Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, -0.04f, -0.5f), new Vector3(0.1f, 0.17f, 0.36f), Grip)
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.13f, 0.05f), new Vector3(0.03f, 0.06f, 0.14f), Sight)
             .Add(PrimitiveShape.Sphere, new Vector3(0.09f, -0.14f, -0.14f), new Vector3(0.17f, 0.17f, 0.19f), Skin)

@@ -22,7 +22,6 @@ public static class PlayerHud
     // Left of the middle and above the stick, clear of the movement and lean buttons on the right.
     private static readonly Vector2 PanelOffset = new(-120f, 60f);
     private static readonly Vector2 PanelSize = new(1100f, 500f);
-    private static readonly string[] CharacterNames = ["Chicken", "Goose", "Speed", "Terere", "Character 5", "Character 6"];
 
     public static CanvasMultiFunction Build(GameObject hud, PlayerNetwork pn)
     {
@@ -74,8 +73,8 @@ public static class PlayerHud
         for (var i = 0; i < selects.Length; i++)
         {
             var offset = new Vector2(-350f + i % 3 * 350f, 40f - i / 3 * 180f);
-            UiKit.Button(panel, "char" + i, CharacterNames[i], Center, offset, new Vector2(330f, 110f), selects[i],
-                i < 4 ? Palette.AccentBlue : Palette.PanelLight, 38);
+            UiKit.Button(panel, "char" + i, CharacterModels.Names[i], Center, offset, new Vector2(330f, 110f), selects[i],
+                Palette.AccentBlue, 38);
             markers[i] = UiKit.Text(panel, "selected" + i, "selected", Center, offset + new Vector2(0f, -76f), new Vector2(330f, 40f), 28,
                 color: Palette.Accent);
         }

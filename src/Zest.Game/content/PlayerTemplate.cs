@@ -57,6 +57,8 @@ public static class PlayerTemplate
         pn.hairspeed = CharacterModels.SpeedHair(pose);
         pn.ballspeed = CharacterModels.SpeedBall(pose);
         pn.terereMesh = CharacterModels.Terere(pose);
+        pn.extraMeshes = [CharacterModels.Robo(pose), CharacterModels.Frog(pose)];
+        foreach (var extra in pn.extraMeshes) extra!.Enabled = false;
         pn.gooseMesh.Enabled = false;
         pn.speedMesh.Enabled = false;
         pn.terereMesh.Enabled = false;

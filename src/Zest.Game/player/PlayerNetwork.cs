@@ -125,11 +125,20 @@ public partial class PlayerNetwork : NetworkBehaviour
             case 1: ShowCharacter(chicken: false, goose: true, speed: false, terere: false); break;
             case 2: ShowCharacter(chicken: false, goose: false, speed: true, terere: false); break;
             case 3: ShowCharacter(chicken: false, goose: false, speed: false, terere: true); break;
+            case 4: ShowCharacter(chicken: false, goose: false, speed: false, terere: false, extra: 0); break;
+            case 5: ShowCharacter(chicken: false, goose: false, speed: false, terere: false, extra: 1); break;
         }
     }
 
-    private void ShowCharacter(bool chicken, bool goose, bool speed, bool terere)
+    /// <summary>The models of characters 4 and 5, which have looks of their own.</summary>
+    public MeshRenderer?[] extraMeshes = [];
+
+    private void ShowCharacter(bool chicken, bool goose, bool speed, bool terere, int extra = -1)
     {
+        for (var i = 0; i < extraMeshes.Length; i++)
+        {
+            if (extraMeshes[i] is { } mesh) mesh.Enabled = i == extra;
+        }
         chickenMesh.Enabled = chicken;
         gooseMesh.Enabled = goose;
         speedMesh.Enabled = speed;

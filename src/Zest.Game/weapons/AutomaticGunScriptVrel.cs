@@ -260,7 +260,9 @@ public class AutomaticGunScriptVrel : NetworkBehaviour
         if (crosshair is { shootedRecently: true })
         {
             timeP = now - timeC;
-            if (timeP > BurstSeconds) crosshair.shootedRecently = false;
+            // The same float-clock mend as the fire rate's: at ten shots a second the fifth shot lands on 0.4 s to the
+            // frame and belongs to the burst; read as a hair over 0.4 it would start a new one.
+            if (timeP > BurstSeconds + FireClockRounding) crosshair.shootedRecently = false;
         }
         else
         {

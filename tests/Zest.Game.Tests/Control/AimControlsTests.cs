@@ -158,7 +158,8 @@ public sealed class AimControlsTests : IDisposable
 
         Assert.Equal(15f, steps[0]);
         for (var i = 1; i < 4; i++) Assert.InRange(steps[i] - steps[i - 1], 5f, 9f);
-        Assert.All(steps, step => Assert.Equal(MathF.Round(step), step));
+        // Whole steps, read off a size that need not be whole.
+        Assert.All(steps, step => Assert.InRange(step - MathF.Round(step), -1e-3f, 1e-3f));
         Assert.Equal(15f, steps[4]);
     }
 

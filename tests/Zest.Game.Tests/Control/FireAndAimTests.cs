@@ -78,6 +78,39 @@ public sealed class FireAndAimTests : IDisposable
         Assert.InRange(grown, least, most);
     }
 
+    // Frame rates whose frames fall on each tenth of a second, so the fifth shot comes exactly 0.4 s after the first.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(30f)]
+    [InlineData(120f)]
+    public void At_ten_shots_a_second_the_fifth_shot_is_still_in_the_burst_and_the_sixth_starts_a_new_one(float fps)
+    {
+        var g = HostWithGunOut();
+        g.Crosshair.speed = 0f;
+        // The burst starts at 2.1 s of game time, whose float reading lies a hair under the time, so the fifth
+        // shot's age reads a hair over 0.4 s.
+        while (g.Host.Engine.Time.Time < 2.1 - 0.5 / fps) g.Host.Engine.Tick(1f / fps);
+        var steps = new List<float>();
+        var fired = g.Vrel.shotsFired;
+        g.Vrel.pressingShoot = true;
+        for (var i = 0; i < (int)(0.75f * fps) && steps.Count < 7; i++)
+        {
+            g.Host.Engine.Tick(1f / fps);
+            if (g.Vrel.shotsFired == fired) continue;
+            fired = g.Vrel.shotsFired;
+            steps.Add(g.Crosshair.sizeToAdd);
+        }
+        g.Vrel.pressingShoot = false;
+
+        var shown = string.Join(", ", steps);
+        Assert.True(steps.Count >= 6, shown);
+        Assert.Equal(15f, steps[0]);
+        // Every step of the burst grows; the first shot after 0.4 s starts again at 15.
+        for (var i = 1; i < 5; i++) Assert.True(steps[i] >= steps[i - 1] + 5f, shown);
+        var newBurst = steps.FindIndex(1, s => s == 15f);
+        Assert.True(newBurst >= 5, $"a new burst began at shot {newBurst + 1}: {shown}");
+    }
+
     [Fact]
     public void Two_clicks_of_aim_aim_once_with_its_sound_and_return_both_flags_to_false()
     {

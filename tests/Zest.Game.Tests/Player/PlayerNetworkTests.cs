@@ -83,7 +83,7 @@ public sealed class PlayerNetworkTests : IDisposable
     }
 
     [Fact]
-    public void Characters_four_and_five_change_the_number_everywhere_but_keep_the_model_shown_before()
+    public void Characters_four_and_five_show_their_own_models_everywhere_and_hide_the_others()
     {
         var host = _match.AddHost();
         var client = _match.AddClientByFindMatch();
@@ -96,8 +96,18 @@ public sealed class PlayerNetworkTests : IDisposable
 
         var hostCopy = host.Players[clientId];
         Assert.Equal(5, hostCopy.charNumber.Value);
-        Assert.True(hostCopy.gooseMesh.Enabled);
+        Assert.Equal([false, true], hostCopy.extraMeshes.Select(m => m!.Enabled));
+        Assert.False(hostCopy.gooseMesh.Enabled);
         Assert.False(hostCopy.chickenMesh.Enabled);
+
+        client.LocalPlayer.selectChar4();
+        _match.Run(0.6f);
+        Assert.Equal([true, false], hostCopy.extraMeshes.Select(m => m!.Enabled));
+
+        client.LocalPlayer.selectChar0();
+        _match.Run(0.6f);
+        Assert.True(hostCopy.chickenMesh.Enabled);
+        Assert.All(hostCopy.extraMeshes, m => Assert.False(m!.Enabled));
     }
 
     [Fact]
