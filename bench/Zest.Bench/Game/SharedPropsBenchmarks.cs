@@ -60,7 +60,27 @@ public class SharedPropsBenchmarks
         {
             if (packet.To == _firstClient) _crateBytes += CrateBytes(packet.Payload);
         };
+        if (PropsMoving) OneBlastUntilRest();
+        _crateBytes = 0;
         _frames = 0;
+    }
+
+    /// <summary>Outside the measured frames: one blast, and the bytes to one client until every crate sleeps again.</summary>
+    private void OneBlastUntilRest()
+    {
+        _crateBytes = 0;
+        Blast();
+        var frames = 0;
+        do
+        {
+            Frame();
+            frames++;
+        }
+        while (frames < 60 * 30 && Crates(_host).Any(c => !c.IsSleeping));
+        // The last poses go out a tick or two after the bodies stop.
+        for (var i = 0; i < 10; i++) Frame();
+        var seconds = frames * FrameSeconds;
+        Console.WriteLine($"// one blast: the crates moved for {seconds:0.00} s; bytes about them to one client: {_crateBytes} = {_crateBytes / seconds:0} B/s while they moved");
     }
 
     [GlobalCleanup]

@@ -53,13 +53,14 @@ public static class ShootingRange
         }
     }
 
-    /// <summary>
-    /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
-    /// that it still pushes what it runs into. At rest it sends nothing.
-    /// </summary>
     /// <summary>Poses a loose prop sends a second while it moves: enough for a crate in flight, a third of a player's.</summary>
     public const float PropSendRate = 10f;
 
+    /// <summary>
+    /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
+    /// that it still pushes what it runs into, and pushed at once by that peer's own player (predicted, then
+    /// corrected by the host's pose). At rest it sends nothing.
+    /// </summary>
     public static Rigidbody MakeLooseProp(GameObject prop, float mass)
     {
         prop.AddComponent<NetworkObject>();
