@@ -109,9 +109,6 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         _ = new NetManager(new LiteNetEventQueue(false, DefaultProtocolKey, _ => { }), layer) { ChannelsCount = 1 };
     }
 
-    /// <summary>Makes the next start direct again.</summary>
-    public void ClearRelayServerData() => RelayData = null;
-
     public override bool StartServer()
     {
         if (!BeginStart(isServer: true)) return false;
