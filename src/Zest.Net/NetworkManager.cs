@@ -280,14 +280,6 @@ public sealed class NetworkManager : Component, IFrameSystem
         transport.Send(client.ConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
     }
 
-    /// <summary>Sends pending variable changes now instead of at the next tick.</summary>
-    internal void TickNow()
-    {
-        if (!IsListening) return;
-        Replicator.Collect();
-        FlushOutboxes();
-    }
-
     // ---- Component hooks ---------------------------------------------------------------------
 
     protected override void OnCreated()

@@ -50,10 +50,19 @@ public class HeadlessRunTests
         var lines = File.ReadAllLines(csv);
         Assert.Equal(Zest.Desktop.Stats.FrameSample.CsvHeader, lines[0]);
         Assert.InRange(lines.Length - 1, 2, 3);
-        // Not in a match: no players, no link figures.
-        Assert.All(lines.Skip(1), l => Assert.EndsWith(",-1.0,-1.0", l));
+        // Not in a match: no link figures; the engine timed its parts (scripts and physics run every frame of the demo).
+        var columns = FrameSampleColumns(lines[0]);
+        Assert.All(lines.Skip(1).Select(l => l.Split(',')), c =>
+        {
+            Assert.Equal(("-1.0", "-1.0"), (c[columns["jitter_ms"]], c[columns["loss_pct"]]));
+            Assert.True(double.Parse(c[columns["scripts_ms"]], System.Globalization.CultureInfo.InvariantCulture) > 0, string.Join(",", c));
+            Assert.Equal("0.000", c[columns["drawing_ms"]]);
+        });
         Assert.Contains("Frame figures are written to", run.Errors + run.Output);
     }
+
+    private static Dictionary<string, int> FrameSampleColumns(string header) =>
+        header.Split(',').Select((name, i) => (name, i)).ToDictionary(p => p.name, p => p.i);
 
     [Theory]
     [InlineData(30)]

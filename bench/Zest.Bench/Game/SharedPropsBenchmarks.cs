@@ -32,6 +32,7 @@ public class SharedPropsBenchmarks
     private HashSet<uint> _crateIds = new();
     private InMemoryTransport _firstClient = null!;
     private long _crateBytes;
+    private long _crateMessages;
     private int _frames;
 
     [Params(true, false)]
@@ -60,7 +61,29 @@ public class SharedPropsBenchmarks
         {
             if (packet.To == _firstClient) _crateBytes += CrateBytes(packet.Payload);
         };
+        if (PropsMoving) OneBlastUntilRest();
+        _crateBytes = 0;
+        _crateMessages = 0;
         _frames = 0;
+    }
+
+    /// <summary>Outside the measured frames: one blast, and the bytes to one client until every crate sleeps again.</summary>
+    private void OneBlastUntilRest()
+    {
+        _crateBytes = 0;
+        _crateMessages = 0;
+        Blast();
+        var frames = 0;
+        do
+        {
+            Frame();
+            frames++;
+        }
+        while (frames < 60 * 30 && Crates(_host).Any(c => !c.IsSleeping));
+        // The last poses go out a tick or two after the bodies stop.
+        for (var i = 0; i < 10; i++) Frame();
+        var seconds = frames * FrameSeconds;
+        Console.WriteLine($"// one blast: the crates moved for {seconds:0.00} s; bytes about them to one client: {_crateBytes} in {_crateMessages} poses = {_crateBytes / seconds:0} B/s while they moved");
     }
 
     [GlobalCleanup]
@@ -68,7 +91,7 @@ public class SharedPropsBenchmarks
     {
         var seconds = _frames * FrameSeconds;
         var moving = Crates(_host).Count(c => !c.IsSleeping);
-        Console.WriteLine($"// crates awake at the end: {moving} of 20; bytes about the crates to one client: {_crateBytes} in {seconds:0.0} s = {_crateBytes / seconds:0} B/s");
+        Console.WriteLine($"// crates awake at the end: {moving} of 20; bytes about the crates to one client: {_crateBytes} in {_crateMessages} poses in {seconds:0.0} s = {_crateBytes / seconds:0} B/s");
         if (PropsMoving && moving == 0) throw new InvalidOperationException("no crate was moving");
         foreach (var engine in _clients) engine.Dispose();
         _host.Dispose();
@@ -117,7 +140,9 @@ public class SharedPropsBenchmarks
             var body = at;
             at += length;
             // Variable messages (kind 4) start with the object's id.
-            if (kind == 4 && _crateIds.Contains((uint)ReadVar(packet, ref body))) bytes += at - start;
+            if (kind != 4 || !_crateIds.Contains((uint)ReadVar(packet, ref body))) continue;
+            bytes += at - start;
+            _crateMessages++;
         }
         return bytes;
     }

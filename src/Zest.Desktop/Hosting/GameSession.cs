@@ -27,6 +27,8 @@ public sealed class GameSession : IDisposable
             Seed = options.Seed ?? Random.Shared.Next(),
             SettingsPath = SettingsStore.DefaultPathFor(options.Profile),
             LogSinks = logSinks?.ToArray() ?? [],
+            Timestamp = System.Diagnostics.Stopwatch.GetTimestamp,
+            TimestampFrequency = System.Diagnostics.Stopwatch.Frequency,
         });
         if (options.Quality is { } quality) Engine.Quality.Pin(quality);
         if (options.FrameRate is { } rate) Engine.Quality.PinFrameRate(rate);

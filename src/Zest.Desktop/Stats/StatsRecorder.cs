@@ -1,6 +1,7 @@
 namespace Zest.Desktop.Stats;
 
 using Zest.Engine;
+using Zest.Engine.Diagnostics;
 
 /// <summary>
 /// One host's frame figures: each frame goes into <see cref="FrameStats"/>; once a second the sample gets the
@@ -13,6 +14,9 @@ internal sealed class StatsRecorder : IDisposable
     private readonly FrameStats _stats = new();
     private readonly StatsFile? _file;
     private readonly Action<FrameSample>? _show;
+    private readonly double[] _lap = new double[FrameTimings.StageCount];
+    private readonly double[] _stages = new double[FrameTimings.StageCount];
+    private int _frames;
 
     public StatsRecorder(Engine engine, string? path, Action<FrameSample>? show = null)
     {
@@ -26,12 +30,26 @@ internal sealed class StatsRecorder : IDisposable
 
     public void Frame(double seconds, double updateSeconds, double drawSeconds, int drawCalls, int objectsDrawn)
     {
+        _engine.Timings.Add(FrameStage.Drawing, drawSeconds);
+        _engine.Timings.Take(_lap);
+        for (var i = 0; i < _lap.Length; i++) _stages[i] += _lap[i];
+        _frames++;
         if (!_stats.Record(seconds, updateSeconds, drawSeconds, drawCalls, objectsDrawn, Environment.CpuUsage.TotalTime.TotalSeconds, 0, -1,
                 _engine.Quality.QualityLevel, GC.GetAllocatedBytesForCurrentThread()))
             return;
-        var sample = MatchFigures.Apply(_engine, _stats.Last!.Value);
+        var sample = MatchFigures.Apply(_engine, _stats.Last!.Value with { Stages = TakeStages() });
         _show?.Invoke(sample);
         if (_file?.Write(sample) is { } error) _engine.Log.Error(error);
+    }
+
+    private StageTimes TakeStages()
+    {
+        double Ms(FrameStage stage) => _stages[(int)stage] / Math.Max(1, _frames) * 1000;
+        var stages = new StageTimes(Ms(FrameStage.Input), Ms(FrameStage.Ui), Ms(FrameStage.Network), Ms(FrameStage.Scripts), Ms(FrameStage.Physics),
+            Ms(FrameStage.Animation), Ms(FrameStage.Drawing));
+        Array.Clear(_stages);
+        _frames = 0;
+        return stages;
     }
 
     public void Dispose() => _file?.Dispose();

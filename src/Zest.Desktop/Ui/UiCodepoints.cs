@@ -36,7 +36,7 @@ internal static class UiCodepoints
     ];
 
     /// <summary>Every character asked for, ascending, before the font's own map leaves out those it has no glyph for.</summary>
-    public static readonly int[] Requested = Expand(Wanted).ToArray();
+    public static readonly IReadOnlyList<int> Requested = Array.AsReadOnly(Expand(Wanted).ToArray());
 
     /// <summary>What the font is asked for when its file cannot be read: Latin-1, Latin Extended-A and the punctuation, which every common font has.</summary>
     private static readonly (int First, int Last)[] Fallback = [(0x20, 0x7E), (0xA0, 0x17F), (0x2010, 0x2027), (0x20AC, 0x20AC)];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Engine.Animation;
 using Zest.Engine.Audio;
+using Zest.Engine.Diagnostics;
 using Zest.Engine.Input;
 using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
@@ -25,6 +26,12 @@ public sealed class EngineOptions
 
     /// <summary>Local date and time for time stamps; the machine's own clock when null.</summary>
     public ILocalClock? LocalClock { get; init; }
+
+    /// <summary>A monotonic timestamp for the frame timings (the host's stopwatch); none keeps no timings.</summary>
+    public Func<long>? Timestamp { get; init; }
+
+    /// <summary>Ticks of <see cref="Timestamp"/> per second.</summary>
+    public long TimestampFrequency { get; init; }
 }
 
 /// <summary>A part of another layer (the networking layer, for one) that runs at fixed points of the frame.</summary>
@@ -64,6 +71,7 @@ public sealed class Engine : IDisposable
         Time = new Clock { FixedDeltaTime = options.FixedDeltaTime };
         Random = new EngineRandom(options.Seed);
         LocalClock = options.LocalClock ?? new SystemLocalClock();
+        Timings = new FrameTimings(options.Timestamp, options.TimestampFrequency);
         Context = new MainThreadContext(Log);
         Lifecycle = new ComponentLifecycle(this);
         Scheduler = new Scheduler(this);
@@ -83,6 +91,9 @@ public sealed class Engine : IDisposable
     public Log Log { get; }
 
     public Clock Time { get; }
+
+    /// <summary>How long each part of the frame took (kept only when the host gave a timestamp source).</summary>
+    public FrameTimings Timings { get; }
 
     public EngineRandom Random { get; }
 
@@ -175,13 +186,17 @@ public sealed class Engine : IDisposable
         try
         {
             Time.Advance(realSeconds);
+            Timings.Begin();
 
             // 1. Input.
             Input.BeginFrame();
+            Timings.Lap(FrameStage.Input);
             UI.RouteInput();
+            Timings.Lap(FrameStage.Ui);
 
             // 2. Arrivals from other layers.
             foreach (var system in _frameSystemSnapshot) GuardedFrameStart(system);
+            Timings.Lap(FrameStage.Network);
 
             // 3. Fixed steps.
             Lifecycle.RunStarts();
@@ -190,7 +205,9 @@ public sealed class Engine : IDisposable
             // 4. Start and frame hooks.
             Lifecycle.RunStarts();
             Lifecycle.RunUpdates();
+            Timings.Lap(FrameStage.Scripts);
             Animation.Advance(Time.FrameDeltaTime);
+            Timings.Lap(FrameStage.Animation);
 
             // 5. Scheduled calls and sequences.
             Scheduler.RunDue();
@@ -203,10 +220,13 @@ public sealed class Engine : IDisposable
             // 7. After-frame hooks and sends.
             Lifecycle.RunLateUpdates();
             Audio.Advance(Time.UnscaledDeltaTime);
+            Timings.Lap(FrameStage.Scripts);
             foreach (var system in _frameSystemSnapshot) GuardedFrameEnd(system);
+            Timings.Lap(FrameStage.Network);
 
             // 8. End of frame.
             EndOfFrame();
+            Timings.Lap(FrameStage.Scripts);
         }
         finally
         {
@@ -441,7 +461,9 @@ public sealed class Engine : IDisposable
             try
             {
                 Lifecycle.RunFixedUpdates();
+                Timings.Lap(FrameStage.Scripts);
                 Physics.Step(step);
+                Timings.Lap(FrameStage.Physics);
             }
             finally
             {

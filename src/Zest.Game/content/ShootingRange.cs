@@ -54,12 +54,17 @@ public static class ShootingRange
     }
 
     /// <summary>
-    /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
-    /// that it still pushes what it runs into. At rest it sends nothing.
+    /// Poses a loose prop sends a second while it moves. A crate's flight is near enough a straight line over a fifth
+    /// of a second (at most 5 cm off under gravity) that copies drawing between poses show it well, and 20 crates
+    /// thrown about by a blast then cost a client under 2 kB/s.
     /// </summary>
-    /// <summary>Poses a loose prop sends a second while it moves: enough for a crate in flight, a third of a player's.</summary>
-    public const float PropSendRate = 10f;
+    public const float PropSendRate = 5f;
 
+    /// <summary>
+    /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
+    /// that it still pushes what it runs into, and pushed at once by that peer's own player (predicted, then
+    /// corrected by the host's pose). At rest it sends nothing.
+    /// </summary>
     public static Rigidbody MakeLooseProp(GameObject prop, float mass)
     {
         prop.AddComponent<NetworkObject>();

@@ -10,14 +10,14 @@ namespace Zest.Game.Session;
 /// Tells the host which lobby player a network client is: the owner publishes the player id it signed in with,
 /// and the host's copy hands it to its <see cref="ServerManager"/>, which removes that player from the lobby
 /// when the client leaves and heartbeats it meanwhile. The host also says here, for everyone, when the player's
-/// link has gone quiet or broke: its name tag then shows it greyed as reconnecting.
+/// link has gone quiet or broke: its name tag is then greyed and says "reconnecting".
 /// </summary>
 public class LobbyMember : NetworkBehaviour
 {
     /// <summary>Real seconds without a word from a client before the others see it as reconnecting.</summary>
     public const float QuietSeconds = 5f;
 
-    public const string ReconnectingTag = " (reconnecting)";
+    public const string ReconnectingText = "reconnecting";
 
     public static readonly Color ReconnectingColor = new(0.55f, 0.55f, 0.55f, 0.8f);
 
@@ -29,6 +29,7 @@ public class LobbyMember : NetworkBehaviour
         new(false, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Server);
 
     private bool _listening;
+    private (string Text, Color Color)? _header;
 
     public bool IsReconnecting => reconnecting.Value;
 
@@ -54,12 +55,26 @@ public class LobbyMember : NetworkBehaviour
         if (reconnecting.Value != quiet) reconnecting.Value = quiet;
     }
 
-    /// <summary>After the name tag's own refresh in the frame: a reconnecting player's tag is greyed and says so.</summary>
+    /// <summary>
+    /// After the name tag's own refresh in the frame: a reconnecting player's tag is greyed, and the line above the
+    /// name (the VIP header) says "reconnecting" until it is back.
+    /// </summary>
     protected override void OnLateUpdate()
     {
-        if (!reconnecting.Value || GetComponent<PlayerNetwork>()?.playerName is not { } tag) return;
+        if (GetComponent<PlayerNetwork>() is not { playerName: { } tag, vipHeader: { } header }) return;
+        if (!reconnecting.Value)
+        {
+            if (_header is not { } kept) return;
+            (header.Text, header.Color) = kept;
+            header.GameObject.SetActive(false); // the tag's own refresh shows it again when it should be
+            _header = null;
+            return;
+        }
+        _header ??= (header.Text, header.Color);
         tag.Color = ReconnectingColor;
-        if (!tag.Text.EndsWith(ReconnectingTag, StringComparison.Ordinal)) tag.Text += ReconnectingTag;
+        header.Text = ReconnectingText;
+        header.Color = ReconnectingColor;
+        if (!header.GameObject.ActiveSelf) header.GameObject.SetActive(true);
     }
 
     private void Report(FixedString128 value)

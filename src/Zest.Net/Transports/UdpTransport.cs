@@ -109,9 +109,6 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         _ = new NetManager(new LiteNetEventQueue(false, DefaultProtocolKey, _ => { }), layer) { ChannelsCount = 1 };
     }
 
-    /// <summary>Makes the next start direct again.</summary>
-    public void ClearRelayServerData() => RelayData = null;
-
     public override bool StartServer()
     {
         if (!BeginStart(isServer: true)) return false;
@@ -357,10 +354,11 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
                 {
                     if (!_events.ServerDisconnectReported)
                     {
-                        // A closed allocation is the host leaving, not a fault of this peer.
+                        // A closed allocation is the host leaving, not a fault of this peer; a relay gone quiet is
+                        // this peer's network or the relay's, which the manager rides out.
                         var message = $"UDP transport: connection through the relay failed: {layer.FailureReason}";
                         if (layer.State == RelayLinkState.Closed) Log.Info(message);
-                        else if (layer.AllocationLost) Log.Warning(message);
+                        else if (layer.AllocationLost || layer.FailureCause.MayComeBack()) Log.Warning(message);
                         else Log.Error(message);
                     }
 

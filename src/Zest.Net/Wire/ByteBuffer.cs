@@ -32,8 +32,6 @@ public sealed class ByteBuffer
 
     public void WriteInt32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
 
-    public void WriteUInt64(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
-
     public void WriteSingle(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
     public void WriteVector3(Vector3 v)
@@ -54,9 +52,6 @@ public sealed class ByteBuffer
     }
 
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
-
-    /// <summary>Overwrites two bytes already written (a length prefix filled in after its body).</summary>
-    public void PatchUInt16(int offset, ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(_data.AsSpan(offset, 2), value);
 
     /// <summary>An unsigned integer in 7-bit groups, low group first, the high bit set on all but the last byte.</summary>
     public void WriteVarUInt(ulong value)

@@ -40,8 +40,6 @@ public ref struct WireReader
 
     public int ReadInt32() => Take(4) is { Length: 4 } s ? BinaryPrimitives.ReadInt32LittleEndian(s) : 0;
 
-    public ulong ReadUInt64() => Take(8) is { Length: 8 } s ? BinaryPrimitives.ReadUInt64LittleEndian(s) : 0ul;
-
     public float ReadSingle() => Take(4) is { Length: 4 } s ? BinaryPrimitives.ReadSingleLittleEndian(s) : 0f;
 
     public Vector3 ReadVector3()

@@ -34,13 +34,13 @@ public sealed class LobbyStore
         _validate.Data(options?.Data!, null, allowRemovals: false);
         _validate.Data(options?.Player?.Data!, null, allowRemovals: false);
         var now = _clock.UtcNow;
-        var lobbies = _repository.NewestFirst();
-        if (lobbies.Count >= _limits.MaxLobbies)
+        // Counted, not read: a create costs the same among ten lobbies or ten thousand.
+        if (_repository.Count() >= _limits.MaxLobbies)
         {
             throw Failures.Lobby(ServiceFailureReason.Unavailable, "The lobby service has no room for more lobbies.");
         }
 
-        if (lobbies.Count(l => l.HostId == caller) >= _limits.MaxLobbiesPerHost)
+        if (_repository.CountOfHost(caller) >= _limits.MaxLobbiesPerHost)
         {
             throw Failures.Lobby(ServiceFailureReason.Conflict, $"A player may host at most {_limits.MaxLobbiesPerHost} lobbies.");
         }
@@ -148,7 +148,7 @@ public sealed class LobbyStore
         _validate.Data(options?.Player?.Data!, null, allowRemovals: false);
         var matches = LobbyQuery.Compile(options?.Filters, _limits);
         var now = _clock.UtcNow;
-        foreach (var candidate in _repository.NewestFirst())
+        foreach (var candidate in _repository.NewestFirstAsRead())
         {
             if (!CanQuickJoin(candidate, caller, now, matches))
             {

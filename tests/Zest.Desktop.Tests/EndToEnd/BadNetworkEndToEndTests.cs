@@ -13,15 +13,20 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// tests' figures, so a busy machine's uneven frames do not fail it; what it catches is a copy that jumps, trails
 /// by seconds, or misses shots.
 /// </summary>
-public sealed class BadNetworkEndToEndTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class BadNetworkEndToEndTests(DisplayFixture display, Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly ZestProcesses _run = new();
 
     public void Dispose() => _run.Dispose();
 
-    [Fact]
+    [SkippableFact]
     public void Under_phone_the_host_draws_the_walking_client_close_to_its_path_and_plays_each_of_its_shots()
     {
+        // The games run in windows: a window's frames take the time they really took, so on a machine too busy for the
+        // frame rate both games' clocks still keep to real time (a headless game's fixed frames would fall behind it).
+        var screen = new Dictionary<string, string> { ["DISPLAY"] = display.RequireDisplay() };
+        string[] windowed = ["--quality", "0", "--size", "640x360", "--scene", GameSetup.MatchSceneName];
         var (httpPort, relayPort, proxyPort) = (FreePorts.Tcp(), FreePorts.Udp(), FreePorts.Udp());
         var services = $"http://127.0.0.1:{httpPort}";
         var proxy = _run.Start("impair", null, null, "impair", "--relay", $"127.0.0.1:{relayPort}", "--listen", proxyPort.ToString(), "--profile", "phone");
@@ -37,13 +42,13 @@ public sealed class BadNetworkEndToEndTests(Xunit.Abstractions.ITestOutputHelper
             "waitfor 30 successfull", "press Host", "waitfor 20 Players Online: 1", $"dump {hosting}", "press Chicken",
             "waitfor 60 Players Online: 2", $"waitfile 120 {ready}", $"trace 12 {hostTrace}", $"dump {tracing}",
             $"waitfile 120 {walked}", "wait 2", $"dump {hostDump}", "quit");
-        var host = _run.Start("host", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--services", services, "--exec", hostScript);
+        var host = _run.Start("host", screen, null, [.. windowed, "--services", services, "--exec", hostScript]);
         Assert.True(ZestProcesses.WaitForFile(hosting, host), _run.Describe());
         var clientScript = _run.Script("client.txt",
             "waitfor 30 successfull", "press Find Match", "waitfor 60 Players Online: 2", "press Goose", "wait 1", $"dump {ready}",
             $"waitfile 120 {tracing}", $"trace 9 {clientTrace}", "wait 0.5", "stick 0 1", "wait 5", "stick 0 0", "wait 0.5",
             "press Gun", "wait 1", "hold Fire 1", "wait 1.5", $"dump {walked}", $"waitfile 120 {hostDump}", "quit");
-        var client = _run.Start("client", null, null, "--headless", "--scene", GameSetup.MatchSceneName, "--services", services, "--exec", clientScript);
+        var client = _run.Start("client", screen, null, [.. windowed, "--services", services, "--exec", clientScript]);
 
         Assert.True(client.WaitForExit(ZestProcesses.Limit), _run.Describe());
         Assert.True(host.WaitForExit(ZestProcesses.Limit), _run.Describe());

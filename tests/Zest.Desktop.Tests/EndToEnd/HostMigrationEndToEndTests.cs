@@ -32,12 +32,12 @@ public sealed class HostMigrationEndToEndTests : IDisposable
         var hosting = HostMigration.NoticeFor("PlayerA");
         var host = Game("host", services, Named("PlayerH",
             "press Host", "waitfor 30 Players Online: 1", $"dump {Dump("host-open")}", "waitfor 60 Players Online: 3",
-            $"waitfile 120 {Dump("a-before")}", $"waitfile 120 {Dump("b-before")}",
+            $"waitfile 120 {Dump("a-before")}",
             how == "exit" ? "press Exit" : "wait 0.1", $"waitfor 120 {ServerManager.HandedOverNotice}", $"dump {Dump("host-back")}",
             "wait 120"));
         var a = Game("a", services, Named("PlayerA",
             $"waitfile 120 {Dump("host-open")}", "press Find Match", "waitfor 30 Players Online: 2", "invoke PlayerNetwork selectChar2",
-            $"dump {Dump("a-in")}", "waitfor 60 Players Online: 3", "wait 1.5", $"dump {Dump("a-before")}",
+            $"dump {Dump("a-in")}", "waitfor 60 Players Online: 3", $"waitfile 120 {Dump("b-before")}", $"dump {Dump("a-before")}",
             $"waitfor 60 {hosting}", "wait 0.2", $"dump {Dump("a-hosting")}", "waitfor 30 Players Online: 2", "wait 1", $"dump {Dump("a-after")}",
             $"waitfile 120 {Dump("d-in")}", "quit"));
         var b = Game("b", services, Named("PlayerB",
@@ -46,7 +46,8 @@ public sealed class HostMigrationEndToEndTests : IDisposable
             $"waitfor 60 {hosting}", "waitfor 30 Players Online: 2", "wait 1", $"dump {Dump("b-after")}",
             $"waitfile 120 {Dump("d-in")}", "quit"));
 
-        Assert.True(ZestProcesses.WaitForFile(Dump("b-before"), b) && ZestProcesses.WaitForFile(Dump("a-before"), a), _run.Describe());
+        // A looks last, just before the host goes, so its look is the world as the host left it.
+        Assert.True(ZestProcesses.WaitForFile(Dump("a-before"), a), _run.Describe());
         if (how == "killed") host.Kill();
         if (how == "frozen") host.Freeze(true);
         Assert.True(ZestProcesses.WaitForFile(Dump("b-after"), b) && ZestProcesses.WaitForFile(Dump("a-after"), a), _run.Describe());
@@ -80,20 +81,31 @@ public sealed class HostMigrationEndToEndTests : IDisposable
                 Assert.Equal(before.Players[name].GunOut, player.GunOut);
             }
             Assert.Equal(hosting, after.Notice);
-            // The day runs on at its pace from where it stood: 0.2 hours a second of this process's game time.
-            var expected = (before.Clock + LightingManager.HoursPerSecond * (after.Time - before.Time)) % LightingManager.HoursPerDay;
-            Assert.True(Math.Abs(after.Clock - expected) < 0.1f, $"time of day {after.Clock}, expected {expected}");
             Assert.Equal(1, after.Cars);
         }
+        // The day goes on from where it stood when the host went: on the new host, from its last look before to its
+        // first as host, 0.2 hours a second of its own game time (the clock it showed was the old host's till then).
+        var aHosting = Read(Dump("a-hosting"));
+        var expected = (aBefore.Clock + LightingManager.HoursPerSecond * (float)(aHosting.Time - aBefore.Time)) % LightingManager.HoursPerDay;
+        Assert.True(HoursApart(aHosting.Clock, expected) < 0.1f, $"time of day {aHosting.Clock} on the new host, expected {expected}");
+        // And the other shows the new host's day: their looks apart in time, the same clock.
+        var apart = (File.GetLastWriteTimeUtc(Dump("b-after")) - File.GetLastWriteTimeUtc(Dump("a-after"))).TotalSeconds;
+        var bExpected = (aAfter.Clock + LightingManager.HoursPerSecond * (float)apart) % LightingManager.HoursPerDay;
+        Assert.True(HoursApart(bAfter.Clock, bExpected) < 0.1f, $"time of day {bAfter.Clock} on the other, expected {bExpected}");
         // The car goes on from where it was: from the last look before to the new host's first, no farther than it
         // drives in that time (it stays below 5 units a second), so not put back at its spawn point.
-        var aHosting = Read(Dump("a-hosting"));
         var drove = Vector3.Distance(aBefore.Car, aHosting.Car);
         Assert.True(drove < 2f + 5f * (aHosting.Time - aBefore.Time), $"the car went from {aBefore.Car} to {aHosting.Car} in {aHosting.Time - aBefore.Time:0.00} s");
         Assert.Equal(2, aBefore.Players["PlayerA"].Character);
         Assert.True(bBefore.Players["PlayerB"].GunOut);
         Assert.Equal("Lobby code", aAfter.CodeCaption);
         Assert.Equal(["PlayerA", "PlayerB", "PlayerD"], Read(Dump("d-in")).Players.Keys.Order());
+    }
+
+    private static float HoursApart(float a, float b)
+    {
+        var d = Math.Abs(a - b) % LightingManager.HoursPerDay;
+        return Math.Min(d, LightingManager.HoursPerDay - d);
     }
 
     private RunningZest Game(string profile, string services, string[] script) =>

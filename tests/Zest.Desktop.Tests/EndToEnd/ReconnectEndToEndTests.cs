@@ -27,7 +27,7 @@ public sealed class ReconnectEndToEndTests : IDisposable
 
         string File(string name) => _run.Folder.File(name);
         var frozen = how == "frozen";
-        string[] whileAway = frozen ? [$"waitfor 120 {LobbyMember.ReconnectingTag.Trim()}", $"dump {File("host-waiting.json")}"] : [];
+        string[] whileAway = frozen ? [$"waitfor 120 {LobbyMember.ReconnectingText}", $"dump {File("host-waiting.json")}"] : [];
         var host = Game("host", services, Named("PlayerH",
         [
             "press Host", "waitfor 30 Players Online: 1", $"dump {File("host-open.json")}", "waitfor 60 Players Online: 2",

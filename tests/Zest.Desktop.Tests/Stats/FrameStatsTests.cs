@@ -52,11 +52,12 @@ public class FrameStatsTests
         Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
         try
         {
-            var sample = new FrameSample(3.5, 60, 59.94, 16.684, 1.25, 9.5, 30.125, 41, 37, 2, 12.5, 0, 1536, 4.4, 2.5);
+            var sample = new FrameSample(3.5, 60, 59.94, 16.684, 1.25, 9.5, 30.125, 41, 37, 2, 12.5, 0, 1536, 4.4, 2.5,
+                new StageTimes(0.01, 0.02, 0.05, 0.4, 0.6, 0.03, 9.25));
             var line = sample.ToCsv();
 
             Assert.Equal(FrameSample.CsvHeader.Split(',').Length, line.Split(',').Length);
-            Assert.Equal("3.500,60,59.9,16.684,1.250,9.500,30.125,41.0,37.0,2,12.5,0,1536,4.4,2.5", line);
+            Assert.Equal("3.500,60,59.9,16.684,1.250,9.500,30.125,41.0,37.0,2,12.5,0,1536,4.4,2.5,0.010,0.020,0.050,0.400,0.600,0.030,9.250", line);
         }
         finally
         {

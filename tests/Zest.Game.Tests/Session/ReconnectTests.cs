@@ -40,7 +40,7 @@ public sealed class ReconnectTests : IDisposable
         Assert.True(host.Network.ConnectedClients[clientId].IsWaiting);
         var member = hostCopy.GetComponent<LobbyMember>()!;
         Assert.True(member.IsReconnecting);
-        Assert.EndsWith(LobbyMember.ReconnectingTag, hostCopy.playerName.Text);
+        Assert.Equal((LobbyMember.ReconnectingText, true), (hostCopy.vipHeader.Text, hostCopy.vipHeader.GameObject.ActiveSelf));
         Assert.Equal(LobbyMember.ReconnectingColor, hostCopy.playerName.Color);
         Assert.Contains($"Player with id {clientId} lost its connection; keeping its place for 60 s...", host.ConsoleText);
         Assert.Equal(members, LobbyMembers(host, lobbyId));
@@ -56,7 +56,9 @@ public sealed class ReconnectTests : IDisposable
         Assert.Same(ownCopy, client.LocalPlayer);
         Assert.Same(hostCopy, host.Players[clientId]);
         Assert.False(member.IsReconnecting);
-        Assert.False(hostCopy.playerName.Text.EndsWith(LobbyMember.ReconnectingTag, StringComparison.Ordinal));
+        Assert.NotEqual(LobbyMember.ReconnectingText, hostCopy.vipHeader.Text);
+        Assert.NotEqual(LobbyMember.ReconnectingColor, hostCopy.vipHeader.Color);
+        Assert.NotEqual(LobbyMember.ReconnectingColor, hostCopy.playerName.Color);
         Assert.Contains($"Player with id {clientId} is back...", host.ConsoleText);
         Assert.Equal(members, LobbyMembers(host, lobbyId));
         Assert.Equal(client.Platform.Auth.PlayerId, host.Server.LobbyPlayerOf(clientId.ToString()));
@@ -87,6 +89,40 @@ public sealed class ReconnectTests : IDisposable
         Assert.Equal(playerId, host.Server.LobbyPlayerOf(clientId.ToString()));
         Assert.NotEqual(playerId, host.Server.LobbyPlayerOf(forgerId.ToString()));
         Assert.Contains(host.Log.Entries, e => e.Message == $"Client {forgerId} claimed lobby player {playerId}, who is someone else; ignored.");
+    }
+
+    [Fact]
+    public void A_full_match_turns_a_joiner_away_with_a_reason_and_stays_full_while_a_player_is_away()
+    {
+        var host = _match.AddHost();
+        Assert.Equal(MatchHosting.MaxPlayers, host.Network.MaxClients);
+        host.Network.MaxClients = 2; // a match of two, so two players fill it
+        var client = _match.AddClientByFindMatch();
+        _match.Run(1.1f);
+
+        MatchPeer TurnedAway()
+        {
+            var joiner = _match.AddPeer();
+            var before = joiner.Server;
+            joiner.Do(joiner.Relay.FindMatch);
+            _match.RunUntil(() => joiner.BackAtLobby(before), 10f, "the joiner was not sent back to the lobby screen");
+            return joiner;
+        }
+
+        var first = TurnedAway();
+        Assert.Equal("The match is full.", first.Find<LobbyNotice>().label.Text);
+
+        // The player away keeps its place: the match stays full.
+        var clientId = client.Network.LocalClientId;
+        client.Transport.BreakLink(serverNoticesAfter: 0);
+        _match.Step();
+        client.Transport.Network = new InMemoryNetwork();
+        _match.Run(0.5f);
+        Assert.True(host.Network.ConnectedClients[clientId].IsWaiting);
+        var second = TurnedAway();
+        Assert.Equal("The match is full.", second.Find<LobbyNotice>().label.Text);
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Network.ConnectedClientsIds);
+        Assert.Equal(2, host.Players.Count);
     }
 
     private static List<string> LobbyMembers(MatchPeer host, string lobbyId) =>

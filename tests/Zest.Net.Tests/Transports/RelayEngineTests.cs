@@ -223,6 +223,45 @@ public sealed class RelayEngineTests : IDisposable
     }
 
     /// <summary>
+    /// Another process through the same relay presents a ticket naming a client whose link broke, without that
+    /// client's key: it is refused and logged, the held player stays, and the real client still gets back in.
+    /// </summary>
+    [Fact]
+    public void AForgedComebackThroughTheRelayIsRefusedAndTheRealClientStillGetsBackIn()
+    {
+        var host = Peer();
+        _relay.ConfigureHost(host.Transport, secure: true);
+        Assert.True(host.Manager.StartHost());
+        var client = Peer();
+        _relay.ConfigureClient(client.Transport, secure: true);
+        Assert.True(client.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && client.Players.Count == 2);
+        var clientId = client.Manager.LocalClientId;
+        var hostCopy = host.Players[clientId];
+
+        // The client is frozen; the host notices and keeps its place.
+        host.Transport.DisconnectTimeoutMilliseconds = 1000;
+        _peers.Remove(client);
+        RunUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting);
+        host.Transport.DisconnectTimeoutMilliseconds = UdpTransport.DefaultDisconnectTimeoutMilliseconds;
+
+        var forger = Peer();
+        _relay.ConfigureClient(forger.Transport, secure: true);
+        forger.Transport.ConnectTicket = Zest.Net.Wire.ResumeTicket.Write(clientId, new byte[Zest.Net.Wire.ResumeTicket.KeyLength]);
+        Assert.True(forger.Manager.StartClient());
+        RunUntil(() => !forger.Manager.IsListening);
+        Assert.Equal(DisconnectCause.ResumeRefused, forger.Manager.LastDisconnectCause);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"claimed to be client {clientId}"));
+        Assert.True(host.Manager.ConnectedClients[clientId].IsWaiting);
+        Assert.Same(hostCopy, host.Players[clientId]);
+
+        _peers.Add(client);
+        RunUntil(() => !host.Manager.ConnectedClients[clientId].IsWaiting && !client.Manager.IsReconnecting && client.Manager.IsConnectedClient);
+        Assert.Same(hostCopy, host.Players[clientId]);
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
+    }
+
+    /// <summary>
     /// A slow machine: the client's copy of a spawned object takes twelve seconds to build, by the host's clock,
     /// which runs on meanwhile, and the client services nothing until the build is done. It stays in the match.
     /// </summary>

@@ -259,6 +259,30 @@ public abstract class LobbyStoreTests
     }
 
     [Fact]
+    public void TheLobbyCountsFollowCreatesHostChangesDeletesAndExpiry()
+    {
+        var store = new LobbyStore(_clock, new ServiceLimits { MaxLobbiesPerHost = 1 }, _repositoryOfThisWorld());
+        var repository = _repositoryOfThisWorld();
+        var first = store.Create("host", "m", 4);
+        Assert.Equal(ServiceFailureReason.Conflict, Reason(() => store.Create("host", "again", 4)));
+        var other = store.Create("p3", "n", 4);
+        Assert.Equal((2, 1, 0), (repository.Count(), repository.CountOfHost("host"), repository.CountOfHost("p2")));
+
+        // The lobby goes with its host: the old host may open another, the new one may not.
+        store.JoinById("p2", first.Id);
+        store.Update("host", first.Id, new UpdateLobbyOptions { HostId = "p2" });
+        Assert.Equal((0, 1), (repository.CountOfHost("host"), repository.CountOfHost("p2")));
+        Assert.Equal(ServiceFailureReason.Conflict, Reason(() => store.Create("p2", "mine", 4)));
+        store.Create("host", "again", 4);
+
+        store.Delete("p3", other.Id);
+        Assert.Equal((2, 0), (repository.Count(), repository.CountOfHost("p3")));
+
+        _clock.Advance(ServiceLimits.Default.LobbyDeletedAfter + TimeSpan.FromSeconds(1));
+        Assert.Equal((0, 0), (repository.Count(), repository.CountOfHost("p2")));
+    }
+
+    [Fact]
     public void UpdateLobbyChangesAndRemovesDataEntries()
     {
         var lobby = _store.Create("host", "m", 4, MatchOptions());

@@ -26,8 +26,17 @@ public interface ILobbyRepository
     /// <summary>Every lobby, newest first (by <see cref="LobbyRecord.Sequence"/>).</summary>
     IReadOnlyList<LobbyRecord> NewestFirst();
 
+    /// <summary>
+    /// Every lobby, newest first, read as it is walked: a caller that stops early (a quick-join that found one)
+    /// reads only what it looked at.
+    /// </summary>
+    IEnumerable<LobbyRecord> NewestFirstAsRead();
+
     /// <summary>Lobbies stored now.</summary>
     int Count();
+
+    /// <summary>Lobbies stored now whose host is <paramref name="hostId"/>.</summary>
+    int CountOfHost(string hostId);
 
     /// <summary>A number larger than every one handed out before, also across processes sharing the store.</summary>
     long NextSequence();

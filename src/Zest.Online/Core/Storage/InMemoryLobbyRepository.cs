@@ -105,6 +105,10 @@ public sealed class InMemoryLobbyRepository : ILobbyRepository
         }
     }
 
+    public IEnumerable<LobbyRecord> NewestFirstAsRead() => NewestFirst();
+
+    public int CountOfHost(string hostId) => NewestFirst().Count(l => l.HostId == hostId);
+
     public int Count()
     {
         lock (_gate)

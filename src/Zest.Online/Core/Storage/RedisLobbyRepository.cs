@@ -13,6 +13,9 @@ namespace Zest.Online.Core.Storage;
 /// </summary>
 public sealed class RedisLobbyRepository : ILobbyRepository
 {
+    // KEYS: lobby, code, age index, expiry index. ARGV: expected version, value, ttl ms, id, sequence, expiry (unix
+    // ms), host, host index prefix. The expiry index and one index per host let the limits count without reading
+    // lobbies; a host change moves the lobby between host indexes.
     private const string WriteScript = """
         local cur = redis.call('GET', KEYS[1])
         if ARGV[1] == '0' then
@@ -23,6 +26,14 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         redis.call('SET', KEYS[1], ARGV[2], 'PX', ARGV[3])
         redis.call('SET', KEYS[2], ARGV[4], 'PX', ARGV[3])
         redis.call('ZADD', KEYS[3], ARGV[5], ARGV[4])
+        redis.call('ZADD', KEYS[4], ARGV[6], ARGV[4])
+        if cur then
+          local ok, old = pcall(cjson.decode, string.match(cur, '^%d+|%-?%d+|%w+|(.*)$') or '')
+          if ok and type(old) == 'table' and old.HostId and old.HostId ~= ARGV[7] then
+            redis.call('ZREM', ARGV[8] .. old.HostId, ARGV[4])
+          end
+        end
+        redis.call('ZADD', ARGV[8] .. ARGV[7], ARGV[6], ARGV[4])
         return 1
         """;
 
@@ -33,8 +44,13 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         if version ~= ARGV[1] then return 0 end
         redis.call('DEL', KEYS[1], KEYS[2] .. code)
         redis.call('ZREM', KEYS[3], ARGV[2])
+        redis.call('ZREM', KEYS[4], ARGV[2])
+        local ok, old = pcall(cjson.decode, string.match(cur, '^%d+|%-?%d+|%w+|(.*)$') or '')
+        if ok and type(old) == 'table' and old.HostId then redis.call('ZREM', ARGV[3] .. old.HostId, ARGV[2]) end
         return 1
         """;
+
+    private const int PageSize = 256;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
 
@@ -43,6 +59,7 @@ public sealed class RedisLobbyRepository : ILobbyRepository
     private readonly string _prefix;
     private readonly RedisKey _index;
     private readonly RedisKey _sequence;
+    private readonly RedisKey _expiries;
     private readonly DamagedRecords _damaged;
 
     public RedisLobbyRepository(IDatabase db, IClock clock, string prefix, DamagedRecords? damaged = null)
@@ -53,6 +70,7 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         _prefix = prefix;
         _index = prefix + "lobbies";
         _sequence = prefix + "lobby-sequence";
+        _expiries = prefix + "lobby-expiry";
     }
 
     public LobbyRecord? Get(string id) => Parse(id, (string?)_db.StringGet(LobbyKey(id)));
@@ -83,15 +101,20 @@ public sealed class RedisLobbyRepository : ILobbyRepository
     {
         var result = _db.ScriptEvaluate(
             DeleteScript,
-            [LobbyKey(id), _prefix + "lobby-code:", _index],
-            [expectedVersion, id]);
+            [LobbyKey(id), _prefix + "lobby-code:", _index, _expiries],
+            [expectedVersion, id, _prefix + "host-lobbies:"]);
         return (int)result == 1;
     }
 
     public IReadOnlyList<LobbyRecord> NewestFirst()
     {
         var ids = _db.SortedSetRangeByRank(_index, order: Order.Descending);
-        if (ids.Length == 0) return [];
+        return ids.Length == 0 ? [] : Read(ids);
+    }
+
+    /// <summary>The lobbies of <paramref name="ids"/> in their order, in one round trip; gone ones leave the age index.</summary>
+    private List<LobbyRecord> Read(RedisValue[] ids)
+    {
         var keys = new RedisKey[ids.Length];
         for (var i = 0; i < ids.Length; i++) keys[i] = LobbyKey(ids[i]!);
         var values = _db.StringGet(keys);
@@ -113,7 +136,28 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         return lobbies;
     }
 
-    public int Count() => NewestFirst().Count;
+    public IEnumerable<LobbyRecord> NewestFirstAsRead()
+    {
+        for (long start = 0; ; start += PageSize)
+        {
+            var ids = _db.SortedSetRangeByRank(_index, start, start + PageSize - 1, Order.Descending);
+            if (ids.Length == 0) yield break;
+            foreach (var lobby in Read(ids)) yield return lobby;
+            if (ids.Length < PageSize) yield break;
+        }
+    }
+
+    /// <summary>Lobbies whose expiry is still to come, by the expiry index (lobbies written before it existed join it with their next write).</summary>
+    public int Count() => CountLive(_expiries);
+
+    public int CountOfHost(string hostId) => CountLive(_prefix + "host-lobbies:" + hostId);
+
+    private int CountLive(RedisKey index)
+    {
+        var now = (double)_clock.UtcNow.ToUnixTimeMilliseconds();
+        _db.SortedSetRemoveRangeByScore(index, double.NegativeInfinity, now, flags: CommandFlags.FireAndForget);
+        return (int)_db.SortedSetLength(index, now, double.PositiveInfinity, Exclude.Start);
+    }
 
     public long NextSequence() => _db.StringIncrement(_sequence);
 
@@ -124,8 +168,8 @@ public sealed class RedisLobbyRepository : ILobbyRepository
             $"{lobby.Version}|{expires.UtcTicks}|{lobby.Code}|{JsonSerializer.Serialize(lobby, Json)}");
         var result = _db.ScriptEvaluate(
             WriteScript,
-            [LobbyKey(lobby.Id), CodeKey(lobby.Code), _index],
-            [expectedVersion, value, ttl, lobby.Id, lobby.Sequence]);
+            [LobbyKey(lobby.Id), CodeKey(lobby.Code), _index, _expiries],
+            [expectedVersion, value, ttl, lobby.Id, lobby.Sequence, expires.ToUnixTimeMilliseconds(), lobby.HostId, _prefix + "host-lobbies:"]);
         return (int)result == 1;
     }
 
@@ -151,6 +195,7 @@ public sealed class RedisLobbyRepository : ILobbyRepository
         {
             _damaged.Quarantine(LobbyKey(id), "lobby", e.Message);
             _db.SortedSetRemove(_index, id, CommandFlags.FireAndForget);
+            _db.SortedSetRemove(_expiries, id, CommandFlags.FireAndForget);
             return null;
         }
     }
