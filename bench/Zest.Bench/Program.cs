@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "network") return Net.NetworkConditionsReport.Run(args);
+        if (args.Length > 0 && args[0] == "json-first-use") return JsonFirstUse.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
