@@ -169,6 +169,59 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
     }
 
+    /// <summary>
+    /// Forty players churn in a match of sixteen for ten rounds: each round everyone outside asks to join, then half
+    /// of those inside leave and half vanish. Those that vanished hold their places until their window runs out.
+    /// The match never holds more than sixteen, and every asker gets in exactly when there is room.
+    /// </summary>
+    [Fact]
+    public void Under_churn_a_match_never_holds_more_than_its_maximum_and_every_asker_gets_in_while_there_is_room()
+    {
+        const int most = 16;
+        var host = _peers.StartHost();
+        host.Manager.MaxClients = most;
+        host.Manager.ResumeWindowSeconds = 2f;
+        var players = Enumerable.Range(0, 40).Select(_ => _peers.AddPeer()).ToList();
+        var largest = 0;
+        void Settle(Func<bool> done)
+        {
+            for (var frames = 600; frames > 0 && !done(); frames--)
+            {
+                _peers.Step();
+                largest = Math.Max(largest, host.Manager.ConnectedClientsIds.Count);
+            }
+            Assert.True(done(), "the match did not settle");
+        }
+
+        for (var round = 0; round < 10; round++)
+        {
+            var outside = players.Where(p => !p.Manager.IsListening).ToList();
+            var room = most - host.Manager.ConnectedClientsIds.Count;
+            foreach (var p in outside)
+            {
+                p.Manager.ResumeWindowSeconds = 0; // one that vanishes stays gone
+                Assert.True(p.Manager.StartClient());
+            }
+            Settle(() => outside.All(p => p.Manager.IsConnectedClient || !p.Manager.IsListening));
+            var admitted = outside.Count(p => p.Manager.IsConnectedClient);
+            Assert.Equal(Math.Min(room, outside.Count), admitted);
+            Assert.All(outside.Where(p => !p.Manager.IsListening), p => Assert.Equal(DisconnectCause.Full, p.Manager.LastDisconnectCause));
+
+            var inside = players.Where(p => p.Manager.IsConnectedClient).ToList();
+            for (var i = 0; i < inside.Count; i++)
+            {
+                if (i % 2 == 0) inside[i].Manager.Shutdown();
+                else inside[i].Transport.BreakLink();
+            }
+            // The next round starts while the vanished still hold their places, and once more after they ran out.
+            Settle(() => inside.All(p => !p.Manager.IsListening));
+            if (round % 2 == 1) Settle(() => host.Manager.ConnectedClients.Values.All(c => !c.IsWaiting));
+        }
+
+        Assert.Equal(most, largest);
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void Ten_breaks_in_a_row_leave_no_object_client_or_notification_behind()
     {
