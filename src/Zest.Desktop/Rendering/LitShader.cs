@@ -9,7 +9,8 @@ namespace Zest.Desktop.Rendering;
 /// ambient colour (a little more from above than below), one directional light (lambert, both faces, with a
 /// highlight as glossy as the surface) that the sun's shadow map may block, and up to four point lights (flashes,
 /// lamps) that fade to nothing at their range, then blended into the fog colour by distance (exponential squared).
-/// A glowing surface is its own colour, unlit. The texture is laid on in the part's own
+/// A glowing surface is its own colour, unlit. The point lights are a variant of their own: the software
+/// rasteriser pays for their loop on every pixel even with none, so frames without point lights use the plain one. The texture is laid on in the part's own
 /// frame by the axis its face points along, so it keeps its size on a part of any size and moves with it.
 /// Vectors are given in Raylib's frame.
 /// </summary>
@@ -127,6 +128,7 @@ internal sealed class LitShader : IDisposable
             float distance = length(toView);
             vec3 viewDir = toView / max(distance, 0.0001);
             vec3 points = vec3(0.0);
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPositions[i] - fragPosition;
@@ -134,6 +136,7 @@ internal sealed class LitShader : IDisposable
                 float fade = clamp(1.0 - reach / pointRanges[i], 0.0, 1.0);
                 points += pointColors[i] * fade * fade * max(dot(normal, toLight / max(reach, 0.0001)), 0.0);
             }
+        #endif
             float sky = 0.8 + 0.2 * normal.y;
             vec3 lit = colDiffuse.rgb * texel * (ambientColor * sky + lightColor * diffuse + points);
             if (diffuse > 0.0 && gloss > 0.0)
@@ -171,9 +174,13 @@ internal sealed class LitShader : IDisposable
     private readonly float[] _pointRangeValues = new float[LightingState.MaxPointLights];
 
     /// <param name="instanced">The variant for <c>DrawMeshInstanced</c>, whose instances bring their model matrices.</param>
-    public unsafe LitShader(bool instanced = false)
+    /// <param name="pointLights">The variant that adds the point lights of <see cref="SetFrame"/>.</param>
+    public unsafe LitShader(bool instanced = false, bool pointLights = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        PointLights = pointLights;
+        var fragment = pointLights ? FragmentSource.Replace("#version 330\n", "#version 330\n#define POINT_LIGHTS 1\n", StringComparison.Ordinal) : FragmentSource;
+        if (pointLights && fragment == FragmentSource) throw new InvalidOperationException("The point-light variant of the lit shader found no version line.");
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, fragment);
         IsValid = Raylib.IsShaderValid(Shader);
         _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
         _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
@@ -201,6 +208,9 @@ internal sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
 
+    /// <summary>This variant lights with the frame's point lights.</summary>
+    public bool PointLights { get; }
+
     /// <summary>False when the driver refused the shader; Raylib then draws with its default one.</summary>
     public bool IsValid { get; }
 
@@ -220,6 +230,7 @@ internal sealed class LitShader : IDisposable
             _pointColorValues[i] = points[i].Color;
             _pointRangeValues[i] = points[i].Range;
         }
+        if (!PointLights) return;
         Raylib.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
         Raylib.SetShaderValueV(Shader, _pointPositions, _pointPositionValues, ShaderUniformDataType.Vec3, count);

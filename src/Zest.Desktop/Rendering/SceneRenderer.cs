@@ -28,8 +28,13 @@ internal sealed class SceneRenderer : IDisposable
     // Runs of at least this many alike meshes are drawn as one instanced batch.
     private const int SmallestBatch = 2;
 
-    private readonly LitShader _shader;
-    private readonly LitShader _instancedShader;
+    // Each pair is the shader and its instanced form; the frame's pair is the one with point lights when it has any.
+    private readonly LitShader _plainShader;
+    private readonly LitShader _plainInstancedShader;
+    private readonly LitShader _pointShader;
+    private readonly LitShader _pointInstancedShader;
+    private LitShader _shader;
+    private LitShader _instancedShader;
     private readonly SkyRenderer _sky;
     private readonly PrimitiveMeshes _meshes;
     private readonly SurfaceTextures _textures;
@@ -46,8 +51,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = new LitShader();
-        _instancedShader = new LitShader(instanced: true);
+        _plainShader = new LitShader();
+        _plainInstancedShader = new LitShader(instanced: true);
+        _pointShader = new LitShader(pointLights: true);
+        _pointInstancedShader = new LitShader(instanced: true, pointLights: true);
+        _shader = _plainShader;
+        _instancedShader = _plainInstancedShader;
         _sky = new SkyRenderer();
         _meshes = new PrimitiveMeshes();
         _textures = new SurfaceTextures();
@@ -81,6 +90,11 @@ internal sealed class SceneRenderer : IDisposable
         var quality = engine.Quality;
         _multisample.Set(quality.Antialiasing > 1);
         var lighting = LightingState.From(engine, _points);
+        var withPoints = lighting.Points.Count > 0 && _pointShader.IsValid && _pointInstancedShader.IsValid;
+        _shader = withPoints ? _pointShader : _plainShader;
+        _instancedShader = withPoints ? _pointInstancedShader : _plainInstancedShader;
+        _material.Shader = _shader.Shader;
+        _instancedMaterial.Shader = _instancedShader.Shader;
         var drawDistance = quality.DrawDistance;
         var fogDensity = FogDensityFor(lighting.FogDensity, drawDistance);
         _context.ParticleFraction = quality.ParticleFraction;
@@ -273,7 +287,9 @@ internal sealed class SceneRenderer : IDisposable
         _textures.Dispose();
         _meshes.Dispose();
         _sky.Dispose();
-        _instancedShader.Dispose();
-        _shader.Dispose();
+        _pointInstancedShader.Dispose();
+        _pointShader.Dispose();
+        _plainInstancedShader.Dispose();
+        _plainShader.Dispose();
     }
 }

@@ -31,14 +31,16 @@ internal static class SurfacePatterns
     /// <summary>The gain that brings a texture's mean back to the part's colour (1 for the plain white one).</summary>
     public static float GainOf(Surface surface) => IsPlain(surface) ? 1f : 1.1f;
 
-    /// <summary>How strongly a surface mirrors the sun as a highlight, 0 to 1.</summary>
+    /// <summary>
+    /// How strongly a surface mirrors the sun as a highlight, 0 to 1. The matte, textured surfaces that cover most
+    /// of the screen (grass, concrete, brick, planks) have none, so their pixels skip the highlight's cost.
+    /// </summary>
     public static float GlossOf(Surface surface) => surface switch
     {
         Surface.Gloss => 0.9f,
         Surface.Metal => 0.55f,
         Surface.Plain => 0.2f,
-        Surface.Hazard or Surface.Concrete => 0.08f,
-        _ => 0.04f,
+        _ => 0f,
     };
 
     /// <summary>The picture of <paramref name="surface"/>, <see cref="Size"/>² pixels, 4 bytes each.</summary>

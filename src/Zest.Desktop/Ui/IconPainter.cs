@@ -10,6 +10,11 @@ using Zest.Engine.UI;
 /// </summary>
 internal static class IconPainter
 {
+    // Segments of round stroke ends and of dots and rings: pictures are a few dozen pixels across, where more
+    // segments show no difference and cost triangles every frame.
+    private const int CapSegments = 6;
+    private const int DotSegments = 18;
+
     public static void Draw(Glyph glyph, Rectangle square, Color color)
     {
         var p = new Pen(square, color);
@@ -178,9 +183,9 @@ internal static class IconPainter
         public void Line(float x1, float y1, float x2, float y2, float thick)
         {
             Raylib.DrawLineEx(At(x1, y1), At(x2, y2), Size(thick), color);
-            // Round ends, so joined strokes meet without notches.
-            Raylib.DrawCircleV(At(x1, y1), Size(thick) / 2f, color);
-            Raylib.DrawCircleV(At(x2, y2), Size(thick) / 2f, color);
+            // Round ends, so joined strokes meet without notches; a few segments do at these sizes.
+            Raylib.DrawCircleSector(At(x1, y1), Size(thick) / 2f, 0f, 360f, CapSegments, color);
+            Raylib.DrawCircleSector(At(x2, y2), Size(thick) / 2f, 0f, 360f, CapSegments, color);
         }
 
         public void Box(float x1, float y1, float x2, float y2) =>
@@ -190,14 +195,14 @@ internal static class IconPainter
             Raylib.DrawRectangleRounded(new Rectangle(At(x1, y1), Size(x2 - x1), Size(y2 - y1)), 0.4f, 8, color);
 
         public void Dot(float x, float y, float radius, bool hole = false) =>
-            Raylib.DrawCircleV(At(x, y), Size(radius), hole ? new Color(0, 0, 0, (int)(color.A * 0.55f)) : color);
+            Raylib.DrawCircleSector(At(x, y), Size(radius), 0f, 360f, DotSegments, hole ? new Color(0, 0, 0, (int)(color.A * 0.55f)) : color);
 
         public void Ring(float x, float y, float radius, float thick) =>
-            Raylib.DrawRing(At(x, y), Size(radius - thick / 2f), Size(radius + thick / 2f), 0f, 360f, 36, color);
+            Raylib.DrawRing(At(x, y), Size(radius - thick / 2f), Size(radius + thick / 2f), 0f, 360f, DotSegments, color);
 
         /// <summary>An arc of a ring, angles in degrees clockwise from the right.</summary>
         public void Arc(float x, float y, float radius, float thick, float from, float to) =>
-            Raylib.DrawRing(At(x, y), Size(radius - thick / 2f), Size(radius + thick / 2f), from, to, 36, color);
+            Raylib.DrawRing(At(x, y), Size(radius - thick / 2f), Size(radius + thick / 2f), from, to, DotSegments, color);
 
         public void Triangle(float x1, float y1, float x2, float y2, float x3, float y3)
         {
