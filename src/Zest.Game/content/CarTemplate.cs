@@ -61,15 +61,15 @@ public static class CarTemplate
         var model = root.CreateChild("Model");
         model.Transform.LocalRotation = Rotations.Euler(0f, NoseYaw, 0f);
         var mesh = model.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.65f, 0f), new Vector3(2f, 0.55f, 4.4f), Paint)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.65f, 0f), new Vector3(2f, 0.55f, 4.4f), Paint, surface: Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.5f, 2.15f), new Vector3(1.9f, 0.3f, 0.2f), PaintDark)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.1f, -0.3f), new Vector3(1.6f, 0.45f, 2f), Glass)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.34f, -0.4f), new Vector3(1.5f, 0.04f, 1.6f), Paint)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.1f, -0.3f), new Vector3(1.6f, 0.45f, 2f), Glass, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.34f, -0.4f), new Vector3(1.5f, 0.04f, 1.6f), Paint, surface: Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, 1.05f, -2.05f), new Vector3(1.9f, 0.08f, 0.3f), PaintDark)
-            .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp)
-            .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake);
+            .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp, surface: Surface.Glow)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp, surface: Surface.Glow)
+            .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake, surface: Surface.Glow)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake, surface: Surface.Glow);
         BuildWheels(root, mesh);
         BuildDrive(root, rb);
     }
