@@ -11,6 +11,7 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// A match of three real processes whose host goes carries on under a new host: the host killed, pressing Exit, or
 /// frozen (stopped, sending nothing, as with its network cut) and then back, when it is told the match went on.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class HostMigrationEndToEndTests : IDisposable
 {
     private readonly ZestProcesses _run = new();
@@ -164,4 +165,14 @@ public sealed class HostMigrationEndToEndTests : IDisposable
         var p = o.GetProperty("position");
         return new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
     }
+}
+
+/// <summary>
+/// End-to-end tests that run four or five games at once: they run by themselves, after the others, so the load they
+/// put on the machine does not skew the timing of tests that measure smoothness.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
 }
