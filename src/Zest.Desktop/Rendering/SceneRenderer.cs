@@ -99,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         var fogDensity = FogDensityFor(lighting.FogDensity, drawDistance);
         _context.ParticleFraction = quality.ParticleFraction;
 
-        DrawShadows(engine, lighting, width, height);
+        DrawShadows(engine, lighting);
 
         var scale = quality.RenderScale;
         var scaled = scale < 0.999f;
@@ -131,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
     public static float FogDensityFor(float sceneDensity, float drawDistance) =>
         MathF.Max(MathF.Max(0f, sceneDensity), 2f / MathF.Max(10f, drawDistance));
 
-    private void DrawShadows(Engine engine, in LightingState lighting, int width, int height)
+    private void DrawShadows(Engine engine, in LightingState lighting)
     {
         _shadowsDrawn = false;
         var quality = engine.Quality;
