@@ -55,7 +55,7 @@ public static class ServeCommand
             {
                 var directory = Path.GetDirectoryName(Path.GetFullPath(logPath));
                 if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-                file = new StreamWriter(new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = new StreamWriter(AppendOnlyFile.Open(logPath)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
