@@ -45,9 +45,9 @@ public static class Program
         {
             foreach (var matches in options["--matches"].Split(',').Select(Parse))
             {
-                foreach (var spec in options["--cases"].Split(','))
+                foreach (var caseText in options["--cases"].Split(','))
                 {
-                    var parts = spec.Split(':');
+                    var parts = caseText.Split(':');
                     var @case = new LoadCase(parts[0], Parse(parts[1]), matches, parts.Length > 2 && parts[2] == "sealed", cores);
                     var result = new LoadRun(@case, rate, warmUp, window).Execute();
                     var bad = result.BadSeals > 0 ? $" {result.BadSeals} failed to open" : "";

@@ -161,7 +161,7 @@ public static class NetworkConditionsReport
                 var player = engines[i].Services.Get<NetworkManager>()!.LocalPlayerObject!.Transform;
                 var angle = t * 0.8f + i;
                 player.SetPositionAndRotation(new Vector3(i * 3f + 5f * MathF.Cos(angle), 1f, 5f * MathF.Sin(angle)),
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle));
+                    Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), -angle));
             }
             Frame();
         }
