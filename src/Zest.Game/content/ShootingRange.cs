@@ -54,11 +54,11 @@ public static class ShootingRange
     }
 
     /// <summary>
-    /// Poses a loose prop sends a second while it moves. A crate's flight is near enough a straight line over a fifth
-    /// of a second (at most 5 cm off under gravity) that copies drawing between poses show it well, and 20 crates
-    /// thrown about by a blast then cost a client under 2 kB/s.
+    /// Poses a loose prop sends a second while it moves. A crate's flight is near enough a straight line over a
+    /// quarter of a second (at most 8 cm off under gravity) that copies drawing between poses show it well, and 20
+    /// crates thrown about by a blast then cost a client under 2 kB/s even while all of them fly.
     /// </summary>
-    public const float PropSendRate = 5f;
+    public const float PropSendRate = 4f;
 
     /// <summary>
     /// A body the host simulates and every other peer follows: kinematic there, moved through the physics step so
