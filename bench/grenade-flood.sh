@@ -15,7 +15,7 @@ rate=${2:-1000}
 out=$(mktemp -d)
 if [ -n "${3:-}" ]; then dll=$3; else dotnet build -c Release src/Zest.Desktop >/dev/null; dll=src/Zest.Desktop/bin/Release/net10.0/zest.dll; fi
 zest="dotnet $dll"
-free_port() { python3 -c "import socket; s = socket.socket(socket.AF_INET, socket.SOCK_$1); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])"; }
+. bench/common.sh
 http_port=$(free_port STREAM)
 relay_port=$(free_port DGRAM)
 services=http://127.0.0.1:$http_port

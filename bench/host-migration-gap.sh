@@ -13,10 +13,7 @@ if [ -n "${2:-}" ]; then zest="dotnet $2"; else
   dotnet build -c Release src/Zest.Desktop >/dev/null
   zest="dotnet src/Zest.Desktop/bin/Release/net10.0/zest.dll"
 fi
-free_port() { python3 -c "import socket; s = socket.socket(socket.AF_INET, socket.SOCK_$1); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])"; }
-# Every line a process prints, with the wall-clock time it was read at.
-stamped() { while IFS= read -r line; do printf '%s %s\n' "$(date +%s.%N)" "$line"; done; }
-now() { date +%s.%N; }
+. bench/common.sh
 
 for n in $(seq "$runs"); do
   dir="$out/$n"

@@ -12,7 +12,7 @@ if [ "${2:-}" = window ]; then client_mode="--quality 1"; fi
 out=$(mktemp -d)
 dotnet build -c Release src/Zest.Desktop >/dev/null
 zest="dotnet src/Zest.Desktop/bin/Release/net10.0/zest.dll"
-free_port() { python3 -c "import socket; s = socket.socket(socket.AF_INET, socket.SOCK_$1); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])"; }
+. bench/common.sh
 http_port=$(free_port STREAM)
 relay_port=$(free_port DGRAM)
 services=http://127.0.0.1:$http_port

@@ -12,10 +12,7 @@ runs=${1:-5}
 out=$(mktemp -d)
 dotnet build -c Release src/Zest.Desktop >/dev/null
 zest="dotnet src/Zest.Desktop/bin/Release/net10.0/zest.dll"
-free_port() { python3 -c "import socket; s = socket.socket(socket.AF_INET, socket.SOCK_$1); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])"; }
-# Every line a process prints, with the wall-clock time it was read at.
-stamped() { while IFS= read -r line; do printf '%s %s\n' "$(date +%s.%N)" "$line"; done; }
-now() { date +%s.%N; }
+. bench/common.sh
 wait_for() { # FILE TEXT COUNT: until FILE holds COUNT lines with TEXT, or 60 s
   i=0
   until [ "$(grep -c -- "$2" "$1" 2>/dev/null || true)" -ge "$3" ]; do
