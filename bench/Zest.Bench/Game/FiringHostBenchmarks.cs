@@ -18,12 +18,9 @@ namespace Zest.Bench.Game;
 [SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 15)]
 public class FiringHostBenchmarks
 {
-    private const float FrameSeconds = 1f / 60f;
     private const int Players = 16;
 
-    private readonly InMemoryNetwork _network = new();
-    private readonly List<Zest.Engine.Engine> _clients = new();
-    private Zest.Engine.Engine _host = null!;
+    private BenchMatch _match = null!;
     private long _shotsAtStart;
 
     [Params(true, false)]
@@ -32,19 +29,9 @@ public class FiringHostBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = CreatePeer(out var hostManager);
-        hostManager.StartHost();
-        for (var i = 1; i < Players; i++)
-        {
-            _clients.Add(CreatePeer(out var manager));
-            manager.StartClient();
-            Frame();
-        }
-        for (var i = 0; i < 60; i++) Frame();
-        if (hostManager.ConnectedClients.Count != Players) throw new InvalidOperationException("not every client connected");
-
-        foreach (var engine in _clients.Append(_host)) DrawAndHold(engine, AllFiring);
-        for (var i = 0; i < 60; i++) Frame();
+        _match = new BenchMatch(Players, scene => Level.Build(scene));
+        foreach (var engine in _match.Clients.Append(_match.Host)) DrawAndHold(engine, AllFiring);
+        for (var i = 0; i < 60; i++) _match.Frame();
         _shotsAtStart = ShotsHeardOnHost();
     }
 
@@ -54,27 +41,15 @@ public class FiringHostBenchmarks
         var heard = ShotsHeardOnHost() - _shotsAtStart;
         if (AllFiring && heard == 0) throw new InvalidOperationException("the host heard no shots: nobody was firing");
         Console.WriteLine($"// shots started on the host's copies during the run: {heard}");
-        foreach (var engine in _clients) engine.Dispose();
-        _host.Dispose();
+        _match.Dispose();
     }
 
     /// <summary>The clients run their frame (and send their shots) before the host's measured frame.</summary>
     [IterationSetup]
-    public void ClientsPlayAFrame()
-    {
-        _network.Advance(FrameSeconds);
-        foreach (var engine in _clients) engine.Tick(FrameSeconds);
-    }
+    public void ClientsPlayAFrame() => _match.ClientsFrame();
 
     [Benchmark]
-    public void HostFrame() => _host.Tick(FrameSeconds);
-
-    private void Frame()
-    {
-        _network.Advance(FrameSeconds);
-        _host.Tick(FrameSeconds);
-        foreach (var engine in _clients) engine.Tick(FrameSeconds);
-    }
+    public void HostFrame() => _match.HostFrame();
 
     private static void DrawAndHold(Zest.Engine.Engine engine, bool firing)
     {
@@ -93,27 +68,7 @@ public class FiringHostBenchmarks
     private long ShotsHeardOnHost()
     {
         long total = 0;
-        foreach (var board in _host.FindObjectsOfType<Zest.Game.Player.SoundManagerNet>()) total += board.shootAudioSource!.PlayCount;
+        foreach (var board in _match.Host.FindObjectsOfType<Zest.Game.Player.SoundManagerNet>()) total += board.shootAudioSource!.PlayCount;
         return total;
-    }
-
-    private Zest.Engine.Engine CreatePeer(out NetworkManager manager)
-    {
-        var engine = new Zest.Engine.Engine(new EngineOptions { Seed = _clients.Count + 1, LogSinks = [new CapturingLogSink()] });
-        NetworkManager made = null!;
-        engine.Scenes.Register(0, "FiringRange", scene =>
-        {
-            Level.Build(scene);
-            var o = scene.CreateObject("NetworkManager");
-            made = o.AddComponent<NetworkManager>();
-            o.AddComponent<InMemoryTransport>().Network = _network;
-            made.Transport = o.GetComponent<InMemoryTransport>();
-            made.PlayerTemplate = PlayerTemplate.Create();
-            made.NetworkTemplates.AddRange([GrenadeTemplate.Create(), CarTemplate.Create()]);
-        });
-        engine.Scenes.Load(0);
-        engine.Tick(FrameSeconds);
-        manager = made;
-        return engine;
     }
 }

@@ -21,14 +21,12 @@ namespace Zest.Bench.Game;
 [SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 15)]
 public class SharedPropsBenchmarks
 {
-    private const float FrameSeconds = 1f / 60f;
+    private const float FrameSeconds = BenchMatch.FrameSeconds;
     private const int Players = 16;
     private const int ExtraCrates = 15;
     private const int FramesBetweenBlasts = 90;
 
-    private readonly InMemoryNetwork _network = new();
-    private readonly List<Zest.Engine.Engine> _clients = new();
-    private Zest.Engine.Engine _host = null!;
+    private BenchMatch _match = null!;
     private HashSet<uint> _crateIds = new();
     private InMemoryTransport _firstClient = null!;
     private long _crateBytes;
@@ -41,23 +39,14 @@ public class SharedPropsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = CreatePeer(out var hostManager);
-        hostManager.StartHost();
-        for (var i = 1; i < Players; i++)
-        {
-            _clients.Add(CreatePeer(out var manager));
-            manager.StartClient();
-            Frame();
-        }
-        for (var i = 0; i < 60; i++) Frame();
-        if (hostManager.ConnectedClients.Count != Players) throw new InvalidOperationException("not every client connected");
-        var crates = Crates(_host);
+        _match = new BenchMatch(Players, BuildCrateYard);
+        var crates = Crates(_match.Host);
         if (crates.Count != 20) throw new InvalidOperationException($"{crates.Count} crates, not 20");
         _crateIds = crates.Select(c => (uint)c.GetComponent<NetworkObject>()!.NetworkObjectId).ToHashSet();
-        _firstClient = (InMemoryTransport)_clients[0].Services.Get<NetworkManager>()!.Transport!;
+        _firstClient = (InMemoryTransport)_match.Clients[0].Services.Get<NetworkManager>()!.Transport!;
         // Settle what the level's start left moving before counting.
         for (var i = 0; i < 180; i++) Frame();
-        _network.PacketSent += packet =>
+        _match.Network.PacketSent += packet =>
         {
             if (packet.To == _firstClient) _crateBytes += CrateBytes(packet.Payload);
         };
@@ -79,7 +68,7 @@ public class SharedPropsBenchmarks
             Frame();
             frames++;
         }
-        while (frames < 60 * 30 && Crates(_host).Any(c => !c.IsSleeping));
+        while (frames < 60 * 30 && Crates(_match.Host).Any(c => !c.IsSleeping));
         // The last poses go out a tick or two after the bodies stop.
         for (var i = 0; i < 10; i++) Frame();
         var seconds = frames * FrameSeconds;
@@ -90,37 +79,30 @@ public class SharedPropsBenchmarks
     public void Cleanup()
     {
         var seconds = _frames * FrameSeconds;
-        var moving = Crates(_host).Count(c => !c.IsSleeping);
+        var moving = Crates(_match.Host).Count(c => !c.IsSleeping);
         Console.WriteLine($"// crates awake at the end: {moving} of 20; bytes about the crates to one client: {_crateBytes} in {_crateMessages} poses in {seconds:0.0} s = {_crateBytes / seconds:0} B/s");
         if (PropsMoving && moving == 0) throw new InvalidOperationException("no crate was moving");
-        foreach (var engine in _clients) engine.Dispose();
-        _host.Dispose();
+        _match.Dispose();
     }
 
     /// <summary>The clients run their frame before the host's measured frame; a blast is set off on the host's side.</summary>
     [IterationSetup]
     public void ClientsPlayAFrame()
     {
-        _network.Advance(FrameSeconds);
-        foreach (var engine in _clients) engine.Tick(FrameSeconds);
+        _match.ClientsFrame();
         if (PropsMoving && _frames % FramesBetweenBlasts == 0) Blast();
         _frames++;
     }
 
     [Benchmark]
-    public void HostFrame() => _host.Tick(FrameSeconds);
+    public void HostFrame() => _match.HostFrame();
 
-    private void Frame()
-    {
-        _network.Advance(FrameSeconds);
-        _host.Tick(FrameSeconds);
-        foreach (var engine in _clients) engine.Tick(FrameSeconds);
-    }
+    private void Frame() => _match.Frame();
 
     /// <summary>What a grenade in the plaza's middle does to the crates: an upward, outward push on the host's bodies.</summary>
     private void Blast()
     {
-        foreach (var crate in Crates(_host))
+        foreach (var crate in Crates(_match.Host))
         {
             var centre = crate.Transform.Position * new Vector3(0.8f, 0f, 0.8f) - new Vector3(0f, 1f, 0f);
             crate.AddExplosionForce(1750f, centre, 25f, 3f, ForceMode.Force);
@@ -161,31 +143,17 @@ public class SharedPropsBenchmarks
     private static List<Rigidbody> Crates(Zest.Engine.Engine engine) =>
         engine.FindObjectsOfType<ServerSimulatedBody>().Where(s => s.GetComponent<BugattiMove>() is null).Select(s => s.GetComponent<Rigidbody>()!).ToList();
 
-    private Zest.Engine.Engine CreatePeer(out NetworkManager manager)
+    /// <summary>The match level with fifteen more loose crates in a ring round the plaza.</summary>
+    private static void BuildCrateYard(Scene scene)
     {
-        var engine = new Zest.Engine.Engine(new EngineOptions { Seed = _clients.Count + 1, LogSinks = [new CapturingLogSink()] });
-        NetworkManager made = null!;
-        engine.Scenes.Register(0, "CrateYard", scene =>
+        var level = Level.Build(scene);
+        for (var i = 0; i < ExtraCrates; i++)
         {
-            var level = Level.Build(scene);
-            for (var i = 0; i < ExtraCrates; i++)
-            {
-                var angle = i * MathF.Tau / ExtraCrates;
-                var crate = level.CreateChild("YardCrate" + i);
-                crate.Transform.Position = new Vector3(MathF.Sin(angle) * 10f, 0.45f, MathF.Cos(angle) * 10f);
-                crate.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.9f, 0.9f);
-                ShootingRange.MakeLooseProp(crate, ShootingRange.CrateMass);
-            }
-            var o = scene.CreateObject("NetworkManager");
-            made = o.AddComponent<NetworkManager>();
-            o.AddComponent<InMemoryTransport>().Network = _network;
-            made.Transport = o.GetComponent<InMemoryTransport>();
-            made.PlayerTemplate = PlayerTemplate.Create();
-            made.NetworkTemplates.AddRange([GrenadeTemplate.Create(), CarTemplate.Create()]);
-        });
-        engine.Scenes.Load(0);
-        engine.Tick(FrameSeconds);
-        manager = made;
-        return engine;
+            var angle = i * MathF.Tau / ExtraCrates;
+            var crate = level.CreateChild("YardCrate" + i);
+            crate.Transform.Position = new Vector3(MathF.Sin(angle) * 10f, 0.45f, MathF.Cos(angle) * 10f);
+            crate.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.9f, 0.9f);
+            ShootingRange.MakeLooseProp(crate, ShootingRange.CrateMass);
+        }
     }
 }
