@@ -54,6 +54,7 @@ public sealed class RelayServer : IDisposable
     private RelayReceiveLoop[] _loops = [];
     private volatile bool _running;
     private long _lastSweep;
+    private int _sweeping;
     private long _admissionRefusals;
 
     public RelayServer(IRelayAllocationDirectory directory, ILogger? logger = null, IClock? clock = null, RelayServerOptions? options = null)
@@ -155,21 +156,35 @@ public sealed class RelayServer : IDisposable
         RunSweep(now, first.Socket);
     }
 
-    /// <summary>Sweeps when the interval has passed; of several loops that find it due, one does it.</summary>
+    /// <summary>
+    /// Starts a sweep when the interval has passed and none is running; of several loops that find it due, one
+    /// starts it. The sweep runs off the receive loops: it asks the directory, which may be a store that is slow or
+    /// away (Redis, seconds a question), and a receive loop waiting on it would stop forwarding its peers' datagrams.
+    /// </summary>
     internal void SweepIfDue(long now, Socket socket)
     {
         var last = Volatile.Read(ref _lastSweep);
-        if (now - last < _options.SweepInterval.Ticks) return;
+        if (now - last < _options.SweepInterval.Ticks || Volatile.Read(ref _sweeping) != 0) return;
         if (Interlocked.CompareExchange(ref _lastSweep, now, last) != last) return;
+        Volatile.Write(ref _sweeping, 1);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => SweepInBackground(now, socket), null);
+    }
+
+    private void SweepInBackground(long now, Socket socket)
+    {
         try
         {
-            RunSweep(now, socket);
+            if (_running) RunSweep(now, socket);
         }
         catch (Exception e)
         {
             // The directory may be a store that is away for a moment (Redis): the relay keeps forwarding and
             // sweeps again at the next interval.
             _logger.LogError(e, "Relay: the sweep failed; trying again in {Interval}", _options.SweepInterval);
+        }
+        finally
+        {
+            Volatile.Write(ref _sweeping, 0);
         }
     }
 

@@ -316,10 +316,45 @@ internal sealed class RelaySessionTable
     /// Peers of allocations the services lost go to <paramref name="lost"/> when it is given, so they are told why.
     public void Sweep(long now, long refused, List<SocketAddress> closed, List<SocketAddress>? lost = null)
     {
-        lock (_gate) SweepLocked(now, refused, closed, lost ?? closed);
+        RelayAllocationState[] bound;
+        lock (_gate)
+        {
+            ExpireIdleLocked(now, refused, closed);
+            bound = [.. _allocations.Values];
+        }
+
+        // The directory may be a store across the network (Redis), slow or away for seconds: it is asked with no
+        // lock held, so binds and leaves of every loop go on meanwhile.
+        List<RelayAllocationState>? gone = null;
+        foreach (var state in bound)
+        {
+            if (!_directory.TryGetAllocation(state.Id, out _))
+            {
+                (gone ??= []).Add(state);
+            }
+            else if (now - state.LastRenewed >= RenewTicks)
+            {
+                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
+                // relay runs out by itself.
+                state.LastRenewed = now;
+                _directory.HostBound(state.Id);
+            }
+        }
+
+        if (gone is null) return;
+        lock (_gate)
+        {
+            foreach (var state in gone)
+            {
+                // Closed meanwhile by its host, or bound anew as another state: nothing to do.
+                if (!_allocations.TryGetValue(state.Id, out var current) || !ReferenceEquals(current, state)) continue;
+                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
+                CloseAllocation(state, lost ?? closed, includeHost: true);
+            }
+        }
     }
 
-    private void SweepLocked(long now, long refused, List<SocketAddress> closed, List<SocketAddress> lost)
+    private void ExpireIdleLocked(long now, long refused, List<SocketAddress> closed)
     {
         _refusedSince += refused;
         if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
@@ -345,31 +380,6 @@ internal sealed class RelaySessionTable
             foreach (var binding in idle)
             {
                 if (_byAddress.ContainsKey(binding.Address)) RemoveBinding(binding, "went quiet", closed);
-            }
-        }
-
-        List<RelayAllocationState>? gone = null;
-        foreach (var state in _allocations.Values)
-        {
-            if (!_directory.TryGetAllocation(state.Id, out _))
-            {
-                (gone ??= []).Add(state);
-            }
-            else if (now - state.LastRenewed >= RenewTicks)
-            {
-                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
-                // relay runs out by itself.
-                state.LastRenewed = now;
-                _directory.HostBound(state.Id);
-            }
-        }
-
-        if (gone is not null)
-        {
-            foreach (var state in gone)
-            {
-                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
-                CloseAllocation(state, lost, includeHost: true);
             }
         }
     }

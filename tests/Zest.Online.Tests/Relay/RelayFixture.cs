@@ -101,9 +101,21 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
     /// <summary>Makes every lookup throw, as a store that is away would.</summary>
     public volatile bool Unreachable;
 
+    /// <summary>While set, a lookup waits until it is signalled, as a store that is slow to answer makes it.</summary>
+    public volatile ManualResetEventSlim? Hold;
+
+    /// <summary>Signalled once a lookup waits on <see cref="Hold"/>.</summary>
+    public ManualResetEventSlim Held { get; } = new();
+
     public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
     {
         Interlocked.Increment(ref _lookups);
+        if (Hold is { } hold)
+        {
+            Held.Set();
+            hold.Wait();
+        }
+
         if (Unreachable) throw new IOException("the store does not answer");
         return inner.TryGetAllocation(allocationId, out info);
     }
