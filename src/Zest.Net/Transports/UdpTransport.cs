@@ -148,6 +148,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_layer is not null)
         {
             _layer.Start(_manager);
+            Log.Info($"UDP transport joining through the relay at {RelayData!.RelayEndPoint}{(RelayData.IsSecure ? " (secure)" : "")}");
             return true;
         }
 
@@ -335,6 +336,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         switch (layer.State)
         {
             case RelayLinkState.Bound when !_connectIssued && !_events!.IsServer:
+                Log.Info("UDP transport: admitted by the relay; connecting to the host");
                 _manager!.Connect(RelayPacketLayer.HostEndPoint, LiteNetEventQueue.ConnectData(ProtocolKey, ConnectTicket));
                 _connectIssued = true;
                 break;
