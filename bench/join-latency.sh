@@ -101,14 +101,15 @@ for n in $(seq "$joins"); do
 done
 awk -v total="$joins" '
   function step(a, b) { return (a == "-" || b == "-") ? -1 : b - a }
+  function fmt(v) { return v < 0 ? "—" : sprintf("%.3f", v) }
   function sort(a, k,   i, j, t) { for (i = 1; i <= k; i++) for (j = i + 1; j <= k; j++) if (a[j] < a[i]) { t = a[i]; a[i] = a[j]; a[j] = t } }
   function show(name, a, k,   p95) {
     if (k == 0) { printf "%-44s —\n", name; return }
     sort(a, k); p95 = a[int(0.95 * k + 0.999)]
     printf "%-44s p50 %.3f s, p95 %.3f s, max %.3f s (%d)\n", name, (k % 2 ? a[(k + 1) / 2] : (a[k / 2] + a[k / 2 + 1]) / 2), p95, a[k], k }
   { n++; join[n] = $2; end = $3 + $2
-    printf "join %d: %.3f s (services %.3f, relay admission %.3f, connection %.3f, let in %.3f, world to label %.3f)\n", $1, $2,
-      step($3, $4), step($4, $5), step($5, $6), step($6, $7), step($7, end)
+    printf "join %d: %.3f s (services %s, relay admission %s, connection %s, let in %s, world to label %s)\n", $1, $2,
+      fmt(step($3, $4)), fmt(step($4, $5)), fmt(step($5, $6)), fmt(step($6, $7)), fmt(step($7, end))
     if ((v = step($3, $4)) >= 0) s1[++k1] = v; if ((v = step($4, $5)) >= 0) s2[++k2] = v; if ((v = step($5, $6)) >= 0) s3[++k3] = v
     if ((v = step($6, $7)) >= 0) s4[++k4] = v; if ((v = step($7, end)) >= 0) s5[++k5] = v }
   END {
