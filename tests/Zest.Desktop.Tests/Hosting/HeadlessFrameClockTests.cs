@@ -36,6 +36,8 @@ public class HeadlessFrameClockTests
     {
         var time = new FakeTime();
         var clock = time.Clock();
+        // A slow start (the first frames compile code) is made up by frames back to back, not by longer ones.
+        time.Run(clock, 3, _ => 0.07);
         time.Run(clock, 600, _ => 0.004);
 
         Assert.All(time.Frames, f => Assert.Equal((float)Frame, f));
@@ -53,7 +55,8 @@ public class HeadlessFrameClockTests
         time.Run(clock, 300, _ => work);
 
         // At a fixed sixtieth the game would have played 5 s while 300 frames of work took far longer.
-        Assert.InRange(time.GameTime - time.Now, -2 * work, 2 * work);
+        var lag = time.Now - time.GameTime;
+        Assert.InRange(lag, 0, HeadlessFrameClock.MaximumLagSeconds + HeadlessFrameClock.MaximumFrameSeconds);
         Assert.All(time.Frames, f => Assert.InRange(f, (float)Frame, (float)HeadlessFrameClock.MaximumFrameSeconds));
     }
 
@@ -66,6 +69,9 @@ public class HeadlessFrameClockTests
 
         Assert.All(time.Frames, f => Assert.InRange(f, (float)Frame, (float)HeadlessFrameClock.MaximumFrameSeconds));
         Assert.True(time.GameTime < time.Now / 1.5, $"the game played {time.GameTime} s in {time.Now} s");
+        // What it lost is given up beyond a second: once the machine keeps up again the game does not race for long.
+        time.Run(clock, 600, _ => 0.002);
+        Assert.All(time.Frames.Skip(100 + 20), f => Assert.Equal((float)Frame, f));
     }
 
     [Fact]
