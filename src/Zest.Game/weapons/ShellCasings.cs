@@ -26,7 +26,7 @@ public class ShellCasings : Component
     public float lifetime = 0.9f;
     public float ejectSpeed = 2.2f;
     public float gravity = 9.8f;
-    public float ownSize = 1f;
+    public float ownSize = 0.8f;
     public float handsSize = 1.8f;
 
     private static readonly Color Brass = new(0.86f, 0.66f, 0.26f);
