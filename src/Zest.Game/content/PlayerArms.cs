@@ -99,6 +99,7 @@ public static class PlayerArms
         effects.gun = gun;
         effects.view = playerCamera;
         effects.muzzleFlash = muzzleFlash;
+        effects.replication = arms.AddComponent<ShotReplication>();
         effects.handsFlash = pn.handsGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.GameObject.Name == "HandsFlash");
         var casings = arms.AddComponent<ShellCasings>();
         casings.gun = gun;
