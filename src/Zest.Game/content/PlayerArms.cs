@@ -104,6 +104,7 @@ public static class PlayerArms
         var casings = arms.AddComponent<ShellCasings>();
         casings.gun = gun;
         casings.ownLayer = GunLayer;
+        casings.replication = effects.replication;
         casings.handsPort = pn.handsGo.Transform.Find("HandsPort");
         pn.grGO = GrenadeTemplate.Create();
         pn.bugattiGO = CarTemplate.Create();

@@ -9,8 +9,8 @@ namespace Zest.Game.Weapons;
 /// Spent brass thrown out of the gun's ejection port on each shot fired without aiming, drawn only: a small casing
 /// flies off to the right and up, tumbling, drops to the floor under the port, bounces once or twice and is gone
 /// after <see cref="lifetime"/>. The owner sees them leave <c>casingSpawnPoint</c> of the first-person gun (on its
-/// layer, drawn by the gun camera); the other peers see them leave the gun in the player's hands when the shot's
-/// sound reaches them. The casings are a fixed pool made once: a long burst reuses the oldest, nothing is made per shot.
+/// layer, drawn by the gun camera); the other peers see them leave the gun in the player's hands for each shot the
+/// owner's shot count tells them of. The casings are a fixed pool made once: a long burst reuses the oldest, nothing is made per shot.
 /// </summary>
 public class ShellCasings : Component
 {
@@ -18,6 +18,9 @@ public class ShellCasings : Component
 
     /// <summary>The port of the gun the others see; the owner's is the gun's own casing spawn point.</summary>
     public Transform? handsPort;
+
+    /// <summary>The owner's shot count, which tells the other peers of each shot.</summary>
+    public ShotReplication? replication;
 
     /// <summary>Layer of the owner's casings: the first-person gun's, so they are drawn with it.</summary>
     public int ownLayer;
@@ -36,7 +39,7 @@ public class ShellCasings : Component
     private int _made;
     private int _next;
     private int _shotsSeen;
-    private int _soundsSeen;
+    private int _othersShotsSeen;
     private Vector3 _lastShooter;
     private bool _hasShooter;
     private Vector3 _shooterVelocity;
@@ -79,7 +82,7 @@ public class ShellCasings : Component
     {
         _pool = new Casing[Math.Max(1, poolSize)];
         _shotsSeen = gun?.shotsFired ?? 0;
-        _soundsSeen = gun?.shootAudioSource?.PlayCount ?? 0;
+        _othersShotsSeen = replication?.Count ?? 0;
     }
 
     protected override void OnDestroyed()
@@ -101,10 +104,11 @@ public class ShellCasings : Component
             _shotsSeen = gun.shotsFired;
             if (shots > 0 && !gun.isAiming && gun.Spawnpoints.casingSpawnPoint is { } port) Eject(port, Math.Min(shots, 3), ownLayer, ownSize);
         }
-        else if (gun.shootAudioSource is { } sound)
+        else if (replication is not null)
         {
-            var shots = sound.PlayCount - _soundsSeen;
-            _soundsSeen = sound.PlayCount;
+            // The count wraps round in its 21 bits; a burst can bring several shots in one network tick.
+            var shots = (replication.Count - _othersShotsSeen) & ((1 << 21) - 1);
+            _othersShotsSeen = replication.Count;
             if (shots > 0 && handsPort is not null && handsPort.GameObject.ActiveInHierarchy)
                 Eject(handsPort, Math.Min(shots, 3), PhysicsWorld.IgnoreRaycastLayer, handsSize);
         }
