@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
+using Zest.Game.Player;
 
 namespace Zest.Game.Weapons;
 
@@ -222,12 +223,16 @@ public class ShotEffects : Component
 
     private void Impact(in RaycastHit hit)
     {
+        // A shot that meets a player leaves no mark on it (a mark would not follow its limbs); one that meets this
+        // peer's own player shows nothing, since its camera is inside that body.
+        var player = hit.Collider?.GameObject.GetComponentInParent<PlayerNetwork>();
+        if (player is { IsOwner: true }) return;
         var normal = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.UnitZ;
         var facing = Rotations.LookRotation(normal, MathF.Abs(normal.Y) > 0.95f ? Vector3.UnitZ : Rotations.Up);
         var sparks = Sparks();
         sparks.Transform.SetPositionAndRotation(hit.Point + normal * 0.03f, facing);
         sparks.Emit(sparkCount);
-        Mark(hit, normal, facing);
+        if (player is null) Mark(hit, normal, facing);
     }
 
     private ParticleEmitter Sparks()

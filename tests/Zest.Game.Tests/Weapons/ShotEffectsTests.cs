@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
+using Zest.Game.Player;
 using Zest.Game.Tests.Fixtures;
 using Zest.Game.Weapons;
 
@@ -118,6 +119,43 @@ public sealed class OthersShotEffectsTests : IDisposable
         foreach (var seen in seenBy) SameShot(own, seen, slope);
         Assert.Empty(host.Errors);
         Assert.Empty(other.Errors);
+    }
+
+    [Fact]
+    public void A_shot_into_a_player_marks_neither_its_body_nor_the_view_of_the_player_it_hit()
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var shooter = client.LocalPlayer;
+        var target = host.LocalPlayer;
+        // Face the host and fire at its eyes, a burst.
+        var eye = shooter.GetComponentInChildren<ShotEffects>()!.view.Transform;
+        var hostEye = target.GetComponentInChildren<ShotEffects>()!.view.Transform;
+        var toHost = hostEye.Position - eye.Position;
+        shooter.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(toHost with { Y = 0f }), Rotations.Up);
+        var fpc = shooter.GetComponentInChildren<Zest.Game.Control.FirstPersonController>()!;
+        fpc.cameraPitch = -MathF.Asin(toHost.Y / toHost.Length()) * 180f / MathF.PI;
+        shooter.canv!.openGunui();
+        _match.Run(0.5f);
+        var own = shooter.GetComponentInChildren<ShotEffects>()!;
+        var seen = host.Players[client.Network.LocalClientId].GetComponentInChildren<ShotEffects>()!;
+        var gun = shooter.GetComponentInChildren<AutomaticGunScriptVrel>()!;
+
+        gun.pressingShoot = true;
+        _match.Step();
+        gun.pressingShoot = false;
+        _match.RunUntil(() => seen.ShotsShown > 0, 2f, "the host never drew the client's shot");
+
+        Assert.True(own.LastImpact is { } hit && Vector3.Distance(hit, hostEye.Position) < 0.8f, $"the shot met the world at {own.LastImpact}, not the host");
+        foreach (var peer in new[] { host, client })
+        {
+            var marks = peer.Engine.FindObjectsOfType<MeshRenderer>().Select(r => r.GameObject).Where(o => o.Name == "ShotMark" && o.ActiveInHierarchy).ToList();
+            Assert.DoesNotContain(marks, m => m.GetComponentInParent<PlayerNetwork>() is not null);
+        }
+        Assert.DoesNotContain(host.Engine.FindObjectsOfType<ParticleEmitter>(), e => e.GameObject.Name == "ShotSparks" && e.ParticleCount > 0
+            && Vector3.Distance(e.Transform.Position, hostEye.Position) < 1f);
     }
 
     private static void SameShot(ShotEffects own, ShotEffects seen, float slope)
