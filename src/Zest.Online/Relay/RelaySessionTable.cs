@@ -384,6 +384,18 @@ internal sealed class RelaySessionTable
         }
     }
 
+    /// <summary>Counts every bound peer as heard now: the relay, not its peers, was silent (a stall of the process).</summary>
+    public void ForgiveSilence(long now)
+    {
+        lock (_gate)
+        {
+            foreach (var binding in _byAddress.Values)
+            {
+                if (binding.LastSeen < now) binding.LastSeen = now;
+            }
+        }
+    }
+
     /// <summary>Forgets every binding and frees every allocation bound here, telling nobody (the relay is stopping).</summary>
     public void Clear()
     {
