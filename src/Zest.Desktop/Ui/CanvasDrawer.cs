@@ -41,8 +41,8 @@ internal sealed class CanvasDrawer
                     var color = UiColors.Multiply(image.Color, tint);
                     // Pressed, a see-through button fills in, so the press shows whatever its tint.
                     if (pressed) color = color.WithAlpha(MathF.Min(1f, color.A + 0.25f));
-                    DrawImage(image, rect, color);
-                    if (pressed && image.Shape != ImageShape.Rectangle) DrawOutline(image, rect, new EngineColor(1f, 1f, 1f, 0.85f), 3f * scale);
+                    DrawImage(image, rect, color, scale);
+                    if (pressed && image.Shape != ImageShape.Rectangle) DrawOutline(image, rect, new EngineColor(1f, 1f, 1f, 0.85f), scale);
                     break;
                 case Slider slider:
                     DrawSlider(slider, rect);
@@ -80,6 +80,16 @@ internal sealed class CanvasDrawer
     /// <summary>The corner radius of a rounded image, as Raylib's share of the shorter side.</summary>
     private const float Roundness = 0.45f;
 
+    /// <summary>Corners of large panels stop growing at this many pixels of the reference screen's height.</summary>
+    private const float MaxCornerRadius = 22f;
+
+    /// <summary>Small controls round by a share of their size; a panel's corners keep the radius of a button's.</summary>
+    private static float RoundnessOf(Rectangle rect, float scale)
+    {
+        var side = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
+        return MathF.Min(Roundness, 2f * MaxCornerRadius * scale / side);
+    }
+
     private static void DrawIcon(Icon icon, Rectangle rect)
     {
         if (icon.Color.A <= 0f) return;
@@ -89,8 +99,9 @@ internal sealed class CanvasDrawer
         IconPainter.Draw(icon.Glyph, square, UiColors.ToRaylib(icon.Color));
     }
 
-    private static void DrawOutline(Image image, Rectangle rect, EngineColor color, float thick)
+    private static void DrawOutline(Image image, Rectangle rect, EngineColor color, float scale)
     {
+        var thick = 3f * scale;
         var c = UiColors.ToRaylib(color);
         if (image.Shape == ImageShape.Circle)
         {
@@ -99,10 +110,10 @@ internal sealed class CanvasDrawer
             Raylib.DrawRing(centre, radius - thick, radius, 0f, 360f, CircleSegments, c);
             return;
         }
-        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness, 8, thick, c);
+        Raylib.DrawRectangleRoundedLinesEx(rect, RoundnessOf(rect, scale), 8, thick, c);
     }
 
-    private static void DrawImage(Image image, Rectangle rect, EngineColor color)
+    private static void DrawImage(Image image, Rectangle rect, EngineColor color, float scale)
     {
         if (color.A <= 0f || image.FillAmount <= 0f) return;
         var c = UiColors.ToRaylib(color);
@@ -110,7 +121,7 @@ internal sealed class CanvasDrawer
         var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         if (image.Shape == ImageShape.Rounded && fill >= 1f)
         {
-            Raylib.DrawRectangleRounded(rect, Roundness, 10, c);
+            Raylib.DrawRectangleRounded(rect, RoundnessOf(rect, scale), 10, c);
             return;
         }
         if (image.Shape == ImageShape.Circle)

@@ -11,7 +11,8 @@ using Zest.Engine.UI;
 /// the depth test on, so walls in front of a label hide it. Each label's text is drawn once into a texture,
 /// again only when its text or colour changes; textures are made before the frame is drawn. The text has a
 /// dark outline and a drop shadow, so light and gold names read against a pale sky and a dark ground alike. A tag
-/// that would lie over a control of the on-screen interface is left out, so it never hides a button.
+/// that would lie over a control of the on-screen interface slides sideways in the view, at its own depth, to the
+/// nearest spot clear of the controls, so it never hides a button and stays by its player.
 /// </summary>
 internal sealed class WorldLabelLayer : IFrontEndLayer
 {
@@ -61,27 +62,36 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
             if (!_baked.TryGetValue(label, out var baked) || baked.Text != label.Text) continue;
             var position = label.WorldPosition;
             if (Vector3.Distance(position, cameraPosition) > label.MaxDistance) continue;
+            // Behind the camera it cannot be seen, and it has no place on the screen to keep clear.
+            if (Vector3.Dot(position - cameraPosition, context.Camera.Transform.Forward) <= 0.01f) continue;
             var texture = baked.Texture.Texture;
             // The label's height is its line of text; the outline's margin comes on top.
             var height = label.Height * texture.Height / MathF.Max(1f, texture.Height - 2f * (2 * Outline + 4));
             var size = new Vector2(height * texture.Width / texture.Height, height);
             // Render textures are stored upside down.
             var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
-            if (NameTagClearance.CoversControl(OnScreen(engine, context, position, size), engine.UI.Elements)) continue;
+            var (tag, pixelsPerUnit) = OnScreen(engine, context, position, size);
+            if (NameTagClearance.Place(tag, engine.UI.Elements, engine.Screen.Width, engine.Screen.Height) is not { } placed) continue;
+            // Screen pixels back to metres in the plane facing the camera through the label.
+            var camera = context.Camera.Transform;
+            position += (camera.Right * (placed.X - tag.X) + camera.Up * (placed.Y - tag.Y)) / pixelsPerUnit;
             Raylib.DrawBillboardRec(context.RaylibCamera, texture, source, context.Point(position), size, Raylib_cs.Color.White);
         }
     }
 
-    /// <summary>The tag's rectangle on the window (pixels, bottom-left origin) as the camera sees it.</summary>
-    private static ScreenRect OnScreen(Engine engine, DrawContext3D context, Vector3 position, Vector2 size)
+    /// <summary>
+    /// The tag's rectangle on the window (pixels, bottom-left origin) as the camera sees it, and how many pixels a
+    /// metre spans at the tag's depth.
+    /// </summary>
+    private static (ScreenRect Rect, float PixelsPerUnit) OnScreen(Engine engine, DrawContext3D context, Vector3 position, Vector2 size)
     {
         var (width, height) = (engine.Screen.Width, engine.Screen.Height);
         var camera = context.Camera;
         var centre = Raylib.GetWorldToScreenEx(context.Point(position), context.RaylibCamera, width, height);
-        var distance = MathF.Max(0.01f, Vector3.Distance(position, camera.Transform.Position));
-        var pixelsPerUnit = height / (2f * distance * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f));
+        var depth = MathF.Max(0.01f, Vector3.Dot(position - camera.Transform.Position, camera.Transform.Forward));
+        var pixelsPerUnit = height / (2f * depth * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f));
         var (w, h) = (size.X * pixelsPerUnit, size.Y * pixelsPerUnit);
-        return new ScreenRect(centre.X - w / 2f, height - centre.Y - h / 2f, w, h);
+        return (new ScreenRect(centre.X - w / 2f, height - centre.Y - h / 2f, w, h), pixelsPerUnit);
     }
 
     public void Draw2D(Engine engine, int width, int height) { }

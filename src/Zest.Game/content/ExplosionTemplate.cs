@@ -9,7 +9,7 @@ namespace Zest.Game.Content;
 
 /// <summary>
 /// The blast of a grenade or a barrel: an orange fireball round a white-hot core, flames and debris thrown out
-/// along the object's forward axis (the surface normal where it lands), dark smoke that rises and thins for a few
+/// along the object's forward axis (the surface normal where it lands), grey smoke that rises and thins for a few
 /// seconds, an orange flash of light on the surfaces round it and the bang, heard far off. It removes itself.
 /// </summary>
 public static class ExplosionTemplate
@@ -18,7 +18,8 @@ public static class ExplosionTemplate
 
     private static readonly Color Fire = new(1f, 0.55f, 0.12f, 0.85f);
     private static readonly Color Flame = new(1f, 0.78f, 0.25f);
-    private static readonly Color Smoke = new(0.22f, 0.21f, 0.2f, 0.75f);
+    // Mid grey and see-through: where many puffs overlap near the blast they build up, but never to a black disc.
+    private static readonly Color Smoke = new(0.42f, 0.4f, 0.38f, 0.42f);
     private static readonly Color Core = new(1f, 0.95f, 0.75f, 0.95f);
     private static readonly Color Debris = new(0.12f, 0.1f, 0.08f);
     private static readonly Color Embers = new(1f, 0.6f, 0.2f);

@@ -137,6 +137,8 @@ public static class LobbyScreen
         relay.consoleText = consoleText;
         relay.server = server;
         relay.lobbyNotice = lobbyNotice;
+        MenuStyle.Round(menuCanv);
+        MenuStyle.Round(matchBar);
         return screen;
     }
 

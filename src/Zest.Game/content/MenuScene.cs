@@ -56,6 +56,7 @@ public static class MenuScene
         MenuSettings.Build(ui, canvas);
 
         BuildLoadingScreen(scene, menu);
+        MenuStyle.Round(canvas);
         return menu;
     }
 

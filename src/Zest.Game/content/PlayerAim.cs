@@ -9,7 +9,7 @@ using Zest.Game.Weapons;
 namespace Zest.Game.Content;
 
 /// <summary>
-/// The HUD's aiming controls for a phone held in landscape: the crosshair in the middle, the lean buttons above the
+/// The HUD's aiming controls for a phone held in landscape: the crosshair in the middle, the lean buttons by the
 /// right thumb's cluster, the lit stance buttons, and the desktop's keys and mouse-look as presses of those buttons.
 /// </summary>
 public static class PlayerAim
@@ -26,9 +26,12 @@ public static class PlayerAim
         var lean = root.AddComponent<leanScript>();
         lean.anim = leanAnimator;
         var corner = new Vector2(1f, 0f);
-        // Just above the fire button, where the thumb that fires can reach them.
-        lean.leanL = UiKit.Button(hud, "leanLeft", "Lean L", corner, new Vector2(-760f, 455f), LeanButtonSize, lean.leanleft, Palette.PanelLight, 28);
-        lean.leanR = UiKit.Button(hud, "leanRight", "Lean R", corner, new Vector2(-600f, 455f), LeanButtonSize, lean.leanright, Palette.PanelLight, 28);
+        // Where the thumb that fires reaches them; the placement moves them as the gun panel opens and closes.
+        lean.leanL = UiKit.Button(hud, "leanLeft", "Lean L", corner, LeanButtonPlacement.LeftWithoutGun, LeanButtonSize, lean.leanleft, Palette.PanelLight, 28);
+        lean.leanR = UiKit.Button(hud, "leanRight", "Lean R", corner, LeanButtonPlacement.RightWithoutGun, LeanButtonSize, lean.leanright, Palette.PanelLight, 28);
+        var placement = hud.AddComponent<LeanButtonPlacement>();
+        placement.leanLeft = lean.leanL.GameObject.GetComponent<UiRect>();
+        placement.leanRight = lean.leanR.GameObject.GetComponent<UiRect>();
 
         var crosshair = BuildCrosshair(hud, fpc);
 

@@ -95,6 +95,7 @@ public static class PlayerArms
         effects.gun = gun;
         effects.view = playerCamera;
         effects.muzzleFlash = muzzleFlash;
+        effects.replication = arms.AddComponent<ShotReplication>();
         effects.handsFlash = pn.handsGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.GameObject.Name == "HandsFlash");
         pn.grGO = GrenadeTemplate.Create();
         pn.bugattiGO = CarTemplate.Create();

@@ -36,6 +36,11 @@ public static class PlayerGunHud
         }, Palette.Accent, 30);
 
         var controls = canv.gunUi;
+        if (canv.GetComponent<LeanButtonPlacement>() is { } leanPlacement)
+        {
+            leanPlacement.gunPanel = controls;
+            leanPlacement.Place();
+        }
         var aim = PlayerAim.BuildFireAndAim(controls, gun, crosshair);
         if (gun.GetComponent<GunDesktopHabits>() is { } mouse) mouse.aim = aim;
         UiKit.Button(controls, "reload", "Reload", corner, new Vector2(-280f, 360f), size, gun.Reload, Palette.PanelLight, 30);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Physics;
 using Zest.Engine.Rendering;
+using Zest.Game.Player;
 
 namespace Zest.Game.Weapons;
 
@@ -9,8 +10,9 @@ namespace Zest.Game.Weapons;
 /// What a shot looks like, drawn only (nothing is hit or damaged): the muzzle flash and its light for at least one
 /// drawn frame (not while aiming, when the gun shows no muzzle effects), a short tracer streaking along the shot,
 /// and a spark burst and a small scorch mark where the line of fire meets the world. On the shooter's own device
-/// the line of fire is the ray from the middle of the view; the other peers see the shot, told by the gun's shot
-/// sound that reaches them, leave the muzzle of the gun in the player's hands along the way the player faces.
+/// the line of fire is the ray from the middle of the view; the other peers, told by the shot's replication, see it
+/// leave the muzzle of the gun in the player's hands and run down the shooter's line of sight, up or down as it was
+/// aimed.
 /// </summary>
 public class ShotEffects : Component
 {
@@ -25,6 +27,9 @@ public class ShotEffects : Component
     /// <summary>The flash at the muzzle of the gun the others see in the player's hands.</summary>
     public MeshRenderer? handsFlash;
 
+    /// <summary>The owner's shots and their slope, sent to the other peers.</summary>
+    public ShotReplication? replication;
+
     public float flashSeconds = 0.05f;
     public float flashLightIntensity = 2.5f;
     public float range = 200f;
@@ -34,11 +39,14 @@ public class ShotEffects : Component
     public int markCount = 24;
     public float markSeconds = 15f;
 
+    /// <summary>Metres ahead of another player's eye where the ray of its shot starts, outside its own body.</summary>
+    private const float BodyClearance = 0.6f;
+
     private static readonly Color TracerColor = new(1f, 0.86f, 0.5f);
     private static readonly Color MarkColor = new(0.05f, 0.045f, 0.04f);
 
     private int _shotsSeen;
-    private int _soundsSeen;
+    private int _othersShotsSeen;
     private float _flashUntil;
     private long _flashFrame = -1;
     private MeshRenderer? _flashShown;
@@ -57,10 +65,13 @@ public class ShotEffects : Component
     /// <summary>Where the last shot met the world, if it did.</summary>
     public Vector3? LastImpact { get; private set; }
 
+    /// <summary>The line the last shot was drawn along.</summary>
+    public Vector3 LastDirection { get; private set; }
+
     protected override void OnStart()
     {
         _shotsSeen = gun?.shotsFired ?? 0;
-        _soundsSeen = gun?.shootAudioSource?.PlayCount ?? 0;
+        _othersShotsSeen = replication?.Count ?? 0;
         if (muzzleFlash is not null) muzzleFlash.Enabled = false;
         if (handsFlash is not null) handsFlash.Enabled = false;
     }
@@ -86,9 +97,9 @@ public class ShotEffects : Component
                 OwnShot();
             }
         }
-        else if (gun.shootAudioSource is { } sound && sound.PlayCount != _soundsSeen)
+        else if (replication is not null && replication.Count != _othersShotsSeen)
         {
-            _soundsSeen = sound.PlayCount;
+            _othersShotsSeen = replication.Count;
             OthersShot();
         }
         StepFlash();
@@ -103,6 +114,7 @@ public class ShotEffects : Component
         var eye = view.Transform;
         // The tracer leaves from a little ahead of the eye, low and right, where the gun's muzzle appears.
         var from = eye.Position + eye.Forward * 1.1f + eye.Right * 0.22f - eye.Up * 0.16f;
+        replication?.Fired(eye.Forward);
         Shot(eye.Position, eye.Forward, from);
     }
 
@@ -112,12 +124,16 @@ public class ShotEffects : Component
         ShowFlash(handsFlash);
         var muzzle = handsFlash.Transform.Position;
         var body = gun.GameObject.Transform.Root;
-        Shot(muzzle, body.Forward, muzzle);
+        var direction = replication?.Direction(body.Forward) ?? body.Forward;
+        // Down the shooter's line of sight, from just clear of its body, so the tracer ends where the shooter aimed.
+        var origin = view is not null ? view.Transform.Position + direction * BodyClearance : muzzle;
+        Shot(origin, direction, muzzle);
     }
 
     private void Shot(Vector3 origin, Vector3 direction, Vector3 tracerFrom)
     {
         ShotsShown++;
+        LastDirection = direction;
         Vector3 end;
         if (Physics.Raycast(origin, direction, out var hit, range, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
         {
@@ -207,12 +223,16 @@ public class ShotEffects : Component
 
     private void Impact(in RaycastHit hit)
     {
+        // A shot that meets a player leaves no mark on it (a mark would not follow its limbs); one that meets this
+        // peer's own player shows nothing, since its camera is inside that body.
+        var player = hit.Collider?.GameObject.GetComponentInParent<PlayerNetwork>();
+        if (player is { IsOwner: true }) return;
         var normal = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : -Vector3.UnitZ;
         var facing = Rotations.LookRotation(normal, MathF.Abs(normal.Y) > 0.95f ? Vector3.UnitZ : Rotations.Up);
         var sparks = Sparks();
         sparks.Transform.SetPositionAndRotation(hit.Point + normal * 0.03f, facing);
         sparks.Emit(sparkCount);
-        Mark(hit, normal, facing);
+        if (player is null) Mark(hit, normal, facing);
     }
 
     private ParticleEmitter Sparks()

@@ -105,26 +105,56 @@ public sealed class HudLookTests : IDisposable
     [InlineData(2560, 1080)]
     public void The_fire_button_is_the_largest_control_with_the_lean_buttons_beside_it(int width, int height)
     {
-        var host = _match.AddHost();
-        _match.Run(0.5f);
-        var hud = host.Engine.FindObjectsOfType<CanvasMultiFunction>().Single(h => h.IsOwner);
-        host.Do(hud.closeAll);
-        host.Do(hud.openGunui);
-        _match.Step(2);
-        host.Engine.Screen.Width = width;
-        host.Engine.Screen.Height = height;
-
-        var shown = host.Engine.UI.LayOut().Where(e => e.Object.GetComponent<Button>() is not null).ToDictionary(e => e.Object.Name, e => e.ScreenRect);
+        var shown = ShownButtons(width, height, gunOut: true);
         var fire = shown["fire"];
         Assert.All(shown.Where(s => s.Key != "fire"), s => Assert.True(s.Value.Width * s.Value.Height < fire.Width * fire.Height, $"{s.Key} is as large as fire"));
         // Right of the middle, in the lower half, under the right thumb.
         Assert.True(fire.Center.X > width * 0.5f && fire.Center.Y < height * 0.5f, $"fire at {fire}");
-        foreach (var lean in new[] { shown["leanLeft"], shown["leanRight"] })
-        {
-            var gap = MathF.Max(MathF.Max(fire.X - (lean.X + lean.Width), lean.X - (fire.X + fire.Width)), MathF.Max(fire.Y - (lean.Y + lean.Height), lean.Y - (fire.Y + fire.Height)));
-            Assert.InRange(gap, 0f, height * 0.06f);
-        }
+        foreach (var lean in new[] { shown["leanLeft"], shown["leanRight"] }) Assert.InRange(Gap(lean, fire), 0f, height * 0.06f);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(2400, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(640, 360)]
+    public void With_the_gun_put_away_the_lean_buttons_sit_in_the_right_thumbs_cluster_and_come_back_over_fire(int width, int height)
+    {
+        var shown = ShownButtons(width, height, gunOut: false);
+        Assert.DoesNotContain("fire", shown.Keys);
+        var (left, right) = (shown["leanLeft"], shown["leanRight"]);
+        // Low on the right, touching distance from the stance and run buttons, left before right.
+        foreach (var lean in new[] { left, right })
+        {
+            Assert.True(lean.Center.X > width * 0.5f && lean.Center.Y < height * 0.5f, $"lean at {lean}");
+            Assert.InRange(new[] { "stand", "run", "gun" }.Min(b => Gap(lean, shown[b])), 0f, height * 0.06f);
+        }
+        Assert.True(left.Center.X < right.Center.X);
+
+        var hud = _match.Peers[0].Engine.FindObjectsOfType<CanvasMultiFunction>().Single(h => h.IsOwner);
+        _match.Peers[0].Do(hud.openGunui);
+        _match.Step(2);
+        var withGun = _match.Peers[0].Engine.UI.LayOut().Where(e => e.Object.GetComponent<Button>() is not null).ToDictionary(e => e.Object.Name, e => e.ScreenRect);
+        Assert.InRange(Gap(withGun["leanLeft"], withGun["fire"]), 0f, height * 0.06f);
+    }
+
+    private Dictionary<string, ScreenRect> ShownButtons(int width, int height, bool gunOut)
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var hud = host.Engine.FindObjectsOfType<CanvasMultiFunction>().Single(h => h.IsOwner);
+        host.Do(hud.closeAll);
+        if (gunOut) host.Do(hud.openGunui);
+        _match.Step(2);
+        host.Engine.Screen.Width = width;
+        host.Engine.Screen.Height = height;
+        return host.Engine.UI.LayOut().Where(e => e.Object.GetComponent<Button>() is not null).ToDictionary(e => e.Object.Name, e => e.ScreenRect);
+    }
+
+    /// <summary>The distance between two rectangles' nearest edges; negative when they overlap.</summary>
+    private static float Gap(ScreenRect a, ScreenRect b) =>
+        MathF.Max(MathF.Max(b.X - (a.X + a.Width), a.X - (b.X + b.Width)), MathF.Max(b.Y - (a.Y + a.Height), a.Y - (b.Y + b.Height)));
 
     private static IEnumerable<Zest.Engine.GameObject> Ancestors(Zest.Engine.GameObject o)
     {

@@ -31,6 +31,24 @@ public sealed class LobbyScreenLayoutTests : IDisposable
             Assert.True(r.Y >= panelTop, $"{name} at y {r.Y} overlaps the main panel (top {panelTop})");
         }
     }
+
+    [Fact]
+    public void Buttons_fields_and_panels_of_the_lobby_screen_and_the_menu_are_rounded_but_full_screen_backdrops_are_not()
+    {
+        var peer = _match.AddPeer();
+        using var menu = new Zest.Game.Tests.Menu.MenuFixture();
+        var menuCanvas = menu.Engine.Scenes.Loaded.Single().RootObjects.Single(o => o.Name == "MenuCanvas");
+        Assert.Equal(ImageShape.Rounded, peer.Object("MainPanel").GetComponent<Image>()!.Shape);
+        foreach (var root in new[] { peer.Object("LobbyCanvas"), peer.Object("MatchBar"), menuCanvas })
+        {
+            var images = root.GetComponentsInChildren<Image>(includeInactive: true).ToList();
+            var controls = images.Where(i => i.GameObject.GetComponent<Button>() is not null || i.GameObject.GetComponent<InputField>() is not null).ToList();
+            Assert.NotEmpty(controls);
+            Assert.All(controls, i => Assert.Equal(ImageShape.Rounded, i.Shape));
+            var backdrops = images.Where(i => i.GameObject.GetComponent<UiRect>() is { AnchorMin.X: 0f, AnchorMin.Y: 0f, AnchorMax.X: 1f, AnchorMax.Y: 1f });
+            Assert.All(backdrops, i => Assert.Equal(ImageShape.Rectangle, i.Shape));
+        }
+    }
 }
 
 /// <summary>The lobby screen's way back to the menu, and its developer tools kept in the Debug menu.</summary>

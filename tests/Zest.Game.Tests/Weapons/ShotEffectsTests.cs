@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
+using Zest.Game.Player;
 using Zest.Game.Tests.Fixtures;
 using Zest.Game.Weapons;
 
@@ -76,5 +77,96 @@ public sealed class ShotEffectsTests : IDisposable
         Assert.Equal(1, _effects.ShotsShown);
         Assert.False(_effects.muzzleFlash.IsActiveAndEnabled);
         Assert.True(Named("ShotTracer")!.ActiveSelf);
+    }
+}
+
+/// <summary>A player's shots as the other peers draw them: along the shooter's own line of sight, up or down.</summary>
+public sealed class OthersShotEffectsTests : IDisposable
+{
+    private readonly MatchPeers _match = new();
+
+    public void Dispose() => _match.Dispose();
+
+    [Theory]
+    [InlineData(-30f)] // up into the sky
+    [InlineData(0f)]
+    [InlineData(12f)]  // down at the ground some way off
+    [InlineData(35f)]  // down at the ground close by
+    public void Host_and_other_clients_draw_a_clients_shot_along_the_slope_the_client_fired_it(float cameraPitch)
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var other = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var shooter = client.LocalPlayer;
+        shooter.canv!.openGunui();
+        shooter.GetComponentInChildren<Zest.Game.Control.FirstPersonController>()!.cameraPitch = cameraPitch;
+        _match.Run(0.5f);
+        var own = shooter.GetComponentInChildren<ShotEffects>()!;
+        var seenBy = new[] { host, other }.Select(p => p.Players[client.Network.LocalClientId].GetComponentInChildren<ShotEffects>()!).ToList();
+        var gun = shooter.GetComponentInChildren<AutomaticGunScriptVrel>()!;
+
+        gun.pressingShoot = true;
+        _match.Step();
+        gun.pressingShoot = false;
+        _match.RunUntil(() => seenBy.All(s => s.ShotsShown > 0), 2f, "the other peers never drew the client's shot");
+
+        Assert.Equal(1, own.ShotsShown);
+        var slope = MathF.Asin(-own.LastDirection.Y) * 180f / MathF.PI;
+        Assert.InRange(slope, cameraPitch - 1f, cameraPitch + 1f);
+        foreach (var seen in seenBy) SameShot(own, seen, slope);
+        Assert.Empty(host.Errors);
+        Assert.Empty(other.Errors);
+    }
+
+    [Fact]
+    public void A_shot_into_a_player_marks_neither_its_body_nor_the_view_of_the_player_it_hit()
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        var client = _match.AddClientByFindMatch();
+        _match.Run(0.5f);
+        var shooter = client.LocalPlayer;
+        var target = host.LocalPlayer;
+        // Face the host and fire at its eyes, a burst.
+        var eye = shooter.GetComponentInChildren<ShotEffects>()!.view.Transform;
+        var hostEye = target.GetComponentInChildren<ShotEffects>()!.view.Transform;
+        var toHost = hostEye.Position - eye.Position;
+        shooter.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(toHost with { Y = 0f }), Rotations.Up);
+        var fpc = shooter.GetComponentInChildren<Zest.Game.Control.FirstPersonController>()!;
+        fpc.cameraPitch = -MathF.Asin(toHost.Y / toHost.Length()) * 180f / MathF.PI;
+        shooter.canv!.openGunui();
+        _match.Run(0.5f);
+        var own = shooter.GetComponentInChildren<ShotEffects>()!;
+        var seen = host.Players[client.Network.LocalClientId].GetComponentInChildren<ShotEffects>()!;
+        var gun = shooter.GetComponentInChildren<AutomaticGunScriptVrel>()!;
+
+        gun.pressingShoot = true;
+        _match.Step();
+        gun.pressingShoot = false;
+        _match.RunUntil(() => seen.ShotsShown > 0, 2f, "the host never drew the client's shot");
+
+        Assert.True(own.LastImpact is { } hit && Vector3.Distance(hit, hostEye.Position) < 0.8f, $"the shot met the world at {own.LastImpact}, not the host");
+        foreach (var peer in new[] { host, client })
+        {
+            var marks = peer.Engine.FindObjectsOfType<MeshRenderer>().Select(r => r.GameObject).Where(o => o.Name == "ShotMark" && o.ActiveInHierarchy).ToList();
+            Assert.DoesNotContain(marks, m => m.GetComponentInParent<PlayerNetwork>() is not null);
+        }
+        Assert.DoesNotContain(host.Engine.FindObjectsOfType<ParticleEmitter>(), e => e.GameObject.Name == "ShotSparks" && e.ParticleCount > 0
+            && Vector3.Distance(e.Transform.Position, hostEye.Position) < 1f);
+    }
+
+    private static void SameShot(ShotEffects own, ShotEffects seen, float slope)
+    {
+        Assert.Equal(1, seen.ShotsShown);
+        Assert.InRange(MathF.Asin(-seen.LastDirection.Y) * 180f / MathF.PI, slope - 0.1f, slope + 0.1f);
+        var headingApart = Vector2.Distance(Vector2.Normalize(new Vector2(own.LastDirection.X, own.LastDirection.Z)),
+            Vector2.Normalize(new Vector2(seen.LastDirection.X, seen.LastDirection.Z)));
+        Assert.InRange(headingApart, 0f, 0.03f);
+        // Both meet the world at the same place, or both go off into the sky.
+        Assert.Equal(own.LastImpact.HasValue, seen.LastImpact.HasValue);
+        if (own.LastImpact is { } hit) Assert.InRange(Vector3.Distance(hit, seen.LastImpact!.Value), 0f, 0.25f + 0.01f * Vector3.Distance(hit, own.view.Transform.Position));
     }
 }
