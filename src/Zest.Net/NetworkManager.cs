@@ -334,6 +334,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         IsConnectedClient = true;
         if (tickRate > 0) TickRate = tickRate;
         _lastHeardFromServer = Time.RealTime;
+        Log.Info($"Joined the match as client {clientId}.");
         Notify(OnClientConnectedCallback, clientId);
         return true;
     }
@@ -452,6 +453,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         switch (e.Kind)
         {
             case TransportEventKind.Connected:
+                if (_reconnection is null) Log.Info("Connected to the host; waiting to be let in.");
                 break;
             case TransportEventKind.Data:
                 if (e.ConnectionId != NetworkTransport.ServerConnectionId) return;

@@ -8,7 +8,8 @@ using Zest.Game.Content;
 
 /// <summary>
 /// A look at the player characters side by side on the match level's plaza, under the level's own sun, with
-/// their name tags: chicken, goose, "speed" (with its hair and ball) and terere, facing the camera.
+/// their name tags: chicken, goose, "speed" (with its hair and ball), terere, Robo and Frog, facing the camera;
+/// every other one is posed mid-stride, as a walk swings its limbs.
 /// Reachable as <c>--scene Characters</c>.
 /// </summary>
 public static class CharacterLineup
@@ -21,19 +22,22 @@ public static class CharacterLineup
     public static void Build(Scene scene)
     {
         Level.Build(scene);
-        string[] names = ["Chicken", "Goose", "Speed", "Terere"];
-        for (var i = 0; i < names.Length; i++)
+        var names = CharacterModels.Names;
+        for (var i = 0; i < names.Count; i++)
         {
             var stand = scene.CreateObject(names[i]);
-            stand.Transform.Position = new Vector3(-3.3f + 2.2f * i, 0f, 0f);
-            stand.Transform.Rotation = Rotations.Euler(0f, 180f + (i - 1.5f) * 12f, 0f);
-            _ = i switch
+            stand.Transform.Position = new Vector3(-5.5f + 2.2f * i, 0f, 0f);
+            stand.Transform.Rotation = Rotations.Euler(0f, 180f + (i - 2.5f) * 10f, 0f);
+            var model = i switch
             {
                 0 => CharacterModels.Chicken(stand),
                 1 => CharacterModels.Goose(stand),
                 2 => CharacterModels.Speed(stand),
-                _ => CharacterModels.Terere(stand),
+                3 => CharacterModels.Terere(stand),
+                4 => CharacterModels.Robo(stand),
+                _ => CharacterModels.Frog(stand),
             };
+            if (i % 2 == 1) model.GetComponent<Zest.Game.Player.ModelLimbs>()?.Swing(MathF.PI / 2f, 1f);
             if (i == 2)
             {
                 CharacterModels.SpeedHair(stand);
@@ -47,7 +51,7 @@ public static class CharacterLineup
         }
         var eye = scene.CreateObject("Main Camera");
         eye.Tag = "MainCamera";
-        eye.Transform.Position = new Vector3(0f, 1.7f, -6.5f);
+        eye.Transform.Position = new Vector3(0f, 1.8f, -8.6f);
         eye.Transform.LookAt(new Vector3(0f, 1.1f, 0f));
         eye.AddComponent<Camera>().FieldOfView = 55f;
     }

@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace Zest.Engine.Rendering;
 
-public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane }
+/// <summary>
+/// The unit shapes parts are made of. <see cref="Bevel"/> is a cube whose edges and corners are cut off at 45°
+/// (a fraction of each side, so it stretches with the part): its slanted faces catch the light along the edges, so a
+/// body or a panel reads as made rather than as a box.
+/// </summary>
+public enum PrimitiveShape { Cube, Sphere, Cylinder, Capsule, Plane, Bevel }
 
 /// <summary>
 /// The texture a part is drawn with, made by the front end at start and laid on in world space, so a long wall

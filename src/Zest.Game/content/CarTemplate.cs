@@ -38,6 +38,7 @@ public static class CarTemplate
     private static readonly Color Rim = new(0.78f, 0.78f, 0.82f);
     private static readonly Color Lamp = new(1f, 0.95f, 0.75f);
     private static readonly Color Brake = new(0.9f, 0.08f, 0.06f);
+    private static readonly Color Trim = new(0.1f, 0.1f, 0.12f);
 
     public static Template Create() => new(Name, Build);
 
@@ -60,21 +61,52 @@ public static class CarTemplate
 
         var model = root.CreateChild("Model");
         model.Transform.LocalRotation = Rotations.Euler(0f, NoseYaw, 0f);
-        var mesh = model.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.65f, 0f), new Vector3(2f, 0.55f, 4.4f), Paint, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.5f, 2.15f), new Vector3(1.9f, 0.3f, 0.2f), PaintDark)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.1f, -0.3f), new Vector3(1.6f, 0.45f, 2f), Glass, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.34f, -0.4f), new Vector3(1.5f, 0.04f, 1.6f), Paint, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.05f, -2.05f), new Vector3(1.9f, 0.08f, 0.3f), PaintDark)
-            .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp, surface: Surface.Glow)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, 2.21f), new Vector3(0.35f, 0.12f, 0.02f), Lamp, surface: Surface.Glow)
-            .Add(PrimitiveShape.Cube, new Vector3(0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake, surface: Surface.Glow)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.7f, 0.75f, -2.21f), new Vector3(0.4f, 0.1f, 0.02f), Brake, surface: Surface.Glow);
+        var mesh = BodyModel(model);
         BuildWheels(root, mesh);
         BuildDrive(root, rb);
     }
 
-    /// <summary>Four wheels of their own, each with a spoke across its rim, so they are seen to roll.</summary>
+    /// <summary>
+    /// The body, nose along +z: a bevelled tub with flared arches over the wheels, a hood sloping to the nose, a
+    /// glass cabin under a painted roof, a horseshoe grille with its badge, splitter, side intakes and mirrors, a rear
+    /// wing on struts, a diffuser and twin exhausts; glossy paint, chrome and glass, glowing lamps.
+    /// </summary>
+    private static MeshRenderer BodyModel(GameObject model)
+    {
+        var mesh = model.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.62f, 0f), new Vector3(2f, 0.5f, 4.4f), Paint, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.86f, 1.3f), new Vector3(1.8f, 0.14f, 1.7f), Paint, Rotations.Euler(5f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.9f, -1.5f), new Vector3(1.85f, 0.16f, 1.2f), PaintDark, Rotations.Euler(-3f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.1f, -0.3f), new Vector3(1.6f, 0.46f, 2f), Glass, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.34f, -0.42f), new Vector3(1.5f, 0.06f, 1.5f), PaintDark, surface: Surface.Gloss)
+            // Grille with its chrome badge, splitter and the lamps at the nose.
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.52f, 2.17f), new Vector3(1.3f, 0.24f, 0.1f), Trim, surface: Surface.Metal)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.56f, 2.21f), new Vector3(0.22f, 0.3f, 0.06f), Rim, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.3f, 2.12f), new Vector3(1.96f, 0.08f, 0.36f), Trim, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0.7f, 0.76f, 2.19f), new Vector3(0.38f, 0.13f, 0.06f), Lamp, surface: Surface.Glow)
+            .Add(PrimitiveShape.Bevel, new Vector3(-0.7f, 0.76f, 2.19f), new Vector3(0.38f, 0.13f, 0.06f), Lamp, surface: Surface.Glow)
+            // Tail: lamps, wing on two struts, diffuser and exhausts.
+            .Add(PrimitiveShape.Bevel, new Vector3(0.62f, 0.76f, -2.19f), new Vector3(0.5f, 0.1f, 0.06f), Brake, surface: Surface.Glow)
+            .Add(PrimitiveShape.Bevel, new Vector3(-0.62f, 0.76f, -2.19f), new Vector3(0.5f, 0.1f, 0.06f), Brake, surface: Surface.Glow)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.18f, -2.0f), new Vector3(1.9f, 0.06f, 0.36f), Trim, Rotations.Euler(-6f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0.62f, 1.04f, -2.0f), new Vector3(0.06f, 0.24f, 0.1f), Trim)
+            .Add(PrimitiveShape.Bevel, new Vector3(-0.62f, 1.04f, -2.0f), new Vector3(0.06f, 0.24f, 0.1f), Trim)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.33f, -2.14f), new Vector3(1.7f, 0.14f, 0.2f), Trim, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0.35f, 0.36f, -2.22f), new Vector3(0.13f, 0.12f, 0.13f), Rim, Rotations.Euler(90f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(-0.35f, 0.36f, -2.22f), new Vector3(0.13f, 0.12f, 0.13f), Rim, Rotations.Euler(90f, 0f, 0f), Surface.Gloss);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // Flared arches over both wheels, an intake behind the doors and a mirror at the screen's foot.
+            mesh.Add(PrimitiveShape.Bevel, new Vector3(side * 0.96f, 0.84f, 1.45f), new Vector3(0.16f, 0.18f, 1.05f), Paint, surface: Surface.Gloss)
+                .Add(PrimitiveShape.Bevel, new Vector3(side * 0.96f, 0.84f, -1.45f), new Vector3(0.16f, 0.18f, 1.05f), Paint, surface: Surface.Gloss)
+                .Add(PrimitiveShape.Bevel, new Vector3(side * 1.0f, 0.68f, -0.55f), new Vector3(0.04f, 0.24f, 0.7f), Trim, surface: Surface.Metal)
+                .Add(PrimitiveShape.Bevel, new Vector3(side * 1.0f, 0.4f, 0f), new Vector3(0.06f, 0.1f, 1.6f), Trim)
+                .Add(PrimitiveShape.Bevel, new Vector3(side * 0.92f, 1.06f, 0.62f), new Vector3(0.2f, 0.11f, 0.13f), Paint, surface: Surface.Gloss);
+        }
+        return mesh;
+    }
+
+    /// <summary>Four wheels of their own: a tyre, a chrome rim with five spokes round a hub, so they are seen to roll.</summary>
     private static void BuildWheels(GameObject root, MeshRenderer body)
     {
         var wheels = root.AddComponent<CarWheels>();
@@ -88,10 +120,16 @@ public static class CarTemplate
                 var wheel = body.GameObject.CreateChild(x < 0f ? (z < 0f ? "WheelRearLeft" : "WheelFrontLeft") : (z < 0f ? "WheelRearRight" : "WheelFrontRight"));
                 wheel.Transform.LocalPosition = new Vector3(x, WheelRadius, z);
                 var outside = MathF.Sign(x);
-                wheel.AddComponent<MeshRenderer>()
+                var parts = wheel.AddComponent<MeshRenderer>()
                     .Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(WheelRadius * 2f, 0.3f, WheelRadius * 2f), Tyre, sideways)
-                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.09f, 0f, 0f), new Vector3(0.4f, 0.04f, 0.4f), Rim, sideways)
-                    .Add(PrimitiveShape.Cube, new Vector3(outside * 0.115f, 0f, 0f), new Vector3(0.03f, 0.46f, 0.08f), Tyre);
+                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.1f, 0f, 0f), new Vector3(0.5f, 0.06f, 0.5f), Trim, sideways, Surface.Metal)
+                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.125f, 0f, 0f), new Vector3(0.14f, 0.05f, 0.14f), Rim, sideways, Surface.Gloss);
+                for (var spoke = 0; spoke < 5; spoke++)
+                {
+                    var turn = Rotations.Euler(spoke * 72f, 0f, 0f);
+                    parts.Add(PrimitiveShape.Bevel, new Vector3(outside * 0.12f, 0f, 0f) + Vector3.Transform(new Vector3(0f, 0.12f, 0f), turn),
+                        new Vector3(0.04f, 0.22f, 0.06f), Rim, turn, Surface.Gloss);
+                }
                 wheels.wheels.Add(wheel.Transform);
             }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Engine;
 using Zest.Engine.Rendering;
+using Zest.Game.Player;
 
 namespace Zest.Game.Content;
 
@@ -8,195 +9,124 @@ namespace Zest.Game.Content;
 /// The player characters, built from primitives so each reads at a glance by its outline and colours: a plump
 /// white chicken with a red comb, a tall grey goose with a long black neck, "speed" the runner in a blue track
 /// suit, terere, a gourd cup with a silver straw and a face, Robo, a round steel robot with a visor and an antenna,
-/// and Frog, a squat green frog with big eyes. Feet at the object's origin, facing +z.
+/// and Frog, a squat green frog with big eyes. Feet at the object's origin, facing +z. Bevelled parts and glossy
+/// eyes, beaks and trim catch the light; legs, arms and wings hang on joints of their own (<see cref="ModelLimbs"/>)
+/// that the walk swings.
 /// </summary>
-public static class CharacterModels
+public static partial class CharacterModels
 {
     private static readonly Color White = new(0.97f, 0.96f, 0.92f);
     private static readonly Color Wing = new(0.88f, 0.87f, 0.83f);
+    private static readonly Color WingTip = new(0.72f, 0.7f, 0.66f);
     private static readonly Color Comb = new(0.9f, 0.12f, 0.1f);
     private static readonly Color Beak = new(1f, 0.66f, 0.1f);
+    private static readonly Color BeakDark = new(0.85f, 0.5f, 0.08f);
     private static readonly Color Eye = new(0.05f, 0.05f, 0.05f);
     private static readonly Color EyeWhite = new(0.98f, 0.98f, 0.98f);
     private static readonly Color GooseGrey = new(0.58f, 0.56f, 0.53f);
     private static readonly Color GooseBelly = new(0.86f, 0.84f, 0.8f);
     private static readonly Color GooseWing = new(0.42f, 0.4f, 0.37f);
     private static readonly Color GooseNeck = new(0.12f, 0.12f, 0.13f);
-    private static readonly Color Skin = new(0.93f, 0.76f, 0.6f);
-    private static readonly Color Track = new(0.1f, 0.28f, 0.8f);
-    private static readonly Color Stripe = new(0.96f, 0.96f, 0.96f);
-    private static readonly Color Sneaker = new(0.95f, 0.95f, 0.95f);
-    private static readonly Color Hair = new(0.15f, 0.1f, 0.05f);
-    private static readonly Color Ball = new(0.95f, 0.5f, 0.1f);
-    private static readonly Color Gourd = new(0.5f, 0.32f, 0.16f);
-    private static readonly Color Herb = new(0.35f, 0.65f, 0.2f);
-    private static readonly Color Silver = new(0.82f, 0.82f, 0.86f);
-    private static readonly Color Mouth = new(0.2f, 0.08f, 0.05f);
-    private static readonly Color RoboBody = new(0.7f, 0.74f, 0.8f);
-    private static readonly Color RoboDark = new(0.2f, 0.22f, 0.26f);
-    private static readonly Color Visor = new(0.15f, 0.85f, 0.95f);
-    private static readonly Color Antenna = new(1f, 0.3f, 0.2f);
-    private static readonly Color FrogGreen = new(0.3f, 0.72f, 0.25f);
-    private static readonly Color FrogBelly = new(0.85f, 0.9f, 0.55f);
-    private static readonly Color FrogSpots = new(0.16f, 0.45f, 0.14f);
 
     /// <summary>The names of the characters a player can pick, in their numbers' order.</summary>
     public static readonly IReadOnlyList<string> Names = ["Chicken", "Goose", "Speed", "Terere", "Robo", "Frog"];
 
-    /// <summary>Character 4: a round steel robot on two stubby legs, a glowing visor, a head lamp on an antenna, arms at its sides.</summary>
-    public static MeshRenderer Robo(GameObject parent)
+    /// <summary>A model object under <paramref name="parent"/> with its body renderer and the limbs that follow it.</summary>
+    private static (MeshRenderer Body, ModelLimbs Limbs) Model(GameObject parent, string name)
     {
-        var o = parent.CreateChild("RoboModel");
-        var r = o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Capsule, new Vector3(0f, 0.95f, 0f), new Vector3(0.8f, 1.1f, 0.7f), RoboBody, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.95f, 0.3f), new Vector3(0.46f, 0.3f, 0.12f), RoboDark, surface: Surface.Metal)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.62f, 0f), new Vector3(0.62f, 0.5f, 0.6f), RoboBody, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.64f, 0.25f), new Vector3(0.46f, 0.13f, 0.14f), Visor, surface: Surface.Glow)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 1.95f, 0f), new Vector3(0.04f, 0.3f, 0.04f), RoboDark)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 2.12f, 0f), new Vector3(0.1f, 0.1f, 0.1f), Antenna, surface: Surface.Glow)
-            .Add(PrimitiveShape.Capsule, new Vector3(0.5f, 0.95f, 0f), new Vector3(0.16f, 0.7f, 0.16f), RoboDark, Rotations.Euler(0f, 0f, 8f), Surface.Metal)
-            .Add(PrimitiveShape.Capsule, new Vector3(-0.5f, 0.95f, 0f), new Vector3(0.16f, 0.7f, 0.16f), RoboDark, Rotations.Euler(0f, 0f, -8f), Surface.Metal)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0.18f, 0.22f, 0f), new Vector3(0.18f, 0.44f, 0.18f), RoboDark, surface: Surface.Metal)
-            .Add(PrimitiveShape.Cylinder, new Vector3(-0.18f, 0.22f, 0f), new Vector3(0.18f, 0.44f, 0.18f), RoboDark, surface: Surface.Metal)
-            .Add(PrimitiveShape.Cube, new Vector3(0.18f, 0.04f, 0.06f), new Vector3(0.26f, 0.08f, 0.36f), RoboBody, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.18f, 0.04f, 0.06f), new Vector3(0.26f, 0.08f, 0.36f), RoboBody, surface: Surface.Gloss);
-        return r;
+        var o = parent.CreateChild(name);
+        var body = o.AddComponent<MeshRenderer>();
+        var limbs = o.AddComponent<ModelLimbs>();
+        limbs.body = body;
+        return (body, limbs);
     }
 
-    /// <summary>Character 5: a squat green frog: a wide body and pale belly, big eyes on top, a wide mouth, folded legs.</summary>
-    public static MeshRenderer Frog(GameObject parent)
-    {
-        var o = parent.CreateChild("FrogModel");
-        var r = o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.6f, 0f), new Vector3(1.15f, 0.95f, 1.05f), FrogGreen, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.5f, 0.3f), new Vector3(0.8f, 0.6f, 0.5f), FrogBelly)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.1f, 0.15f), new Vector3(0.95f, 0.55f, 0.8f), FrogGreen, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.26f, 1.38f, 0.25f), new Vector3(0.3f, 0.3f, 0.3f), FrogGreen, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.26f, 1.38f, 0.25f), new Vector3(0.3f, 0.3f, 0.3f), FrogGreen, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.28f, 1.42f, 0.37f), new Vector3(0.18f, 0.18f, 0.1f), EyeWhite)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.28f, 1.42f, 0.37f), new Vector3(0.18f, 0.18f, 0.1f), EyeWhite)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.29f, 1.42f, 0.41f), new Vector3(0.09f, 0.11f, 0.05f), Eye)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.29f, 1.42f, 0.41f), new Vector3(0.09f, 0.11f, 0.05f), Eye)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.0f, 0.54f), new Vector3(0.6f, 0.04f, 0.06f), Mouth)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.3f, 0.8f, -0.2f), new Vector3(0.16f, 0.16f, 0.16f), FrogSpots)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.22f, 0.95f, -0.3f), new Vector3(0.12f, 0.12f, 0.12f), FrogSpots)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.5f, 0.25f, -0.1f), new Vector3(0.35f, 0.3f, 0.6f), FrogGreen)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.5f, 0.25f, -0.1f), new Vector3(0.35f, 0.3f, 0.6f), FrogGreen)
-            .Add(PrimitiveShape.Cube, new Vector3(0.42f, 0.03f, 0.35f), new Vector3(0.3f, 0.05f, 0.3f), FrogSpots)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.42f, 0.03f, 0.35f), new Vector3(0.3f, 0.05f, 0.3f), FrogSpots);
-        return r;
-    }
-
-    /// <summary>Character 0: a plump white chicken with a red comb and wattle, wings, a raised tail and yellow legs.</summary>
+    /// <summary>Character 0: a plump white chicken with a red comb and wattle, flapping wings, a raised tail and yellow legs that step.</summary>
     public static MeshRenderer Chicken(GameObject parent)
     {
-        var o = parent.CreateChild("ChickenModel");
-        var r = o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.8f, 0f), new Vector3(0.95f, 0.85f, 1.1f), White, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.85f, 0.3f), new Vector3(0.75f, 0.72f, 0.6f), White, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.46f, 0.85f, -0.02f), new Vector3(0.16f, 0.5f, 0.72f), Wing, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.46f, 0.85f, -0.02f), new Vector3(0.16f, 0.5f, 0.72f), Wing, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.2f, -0.5f), new Vector3(0.12f, 0.5f, 0.3f), White, Rotations.Euler(-30f, 0f, 0f))
-            .Add(PrimitiveShape.Cube, new Vector3(0.14f, 1.15f, -0.48f), new Vector3(0.1f, 0.42f, 0.26f), White, Rotations.Euler(-30f, 0f, -15f))
-            .Add(PrimitiveShape.Cube, new Vector3(-0.14f, 1.15f, -0.48f), new Vector3(0.1f, 0.42f, 0.26f), White, Rotations.Euler(-30f, 0f, 15f))
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.42f, 0.32f), new Vector3(0.5f, 0.52f, 0.5f), White, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.7f, 0.2f), new Vector3(0.1f, 0.18f, 0.16f), Comb)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.74f, 0.33f), new Vector3(0.11f, 0.2f, 0.16f), Comb)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.69f, 0.46f), new Vector3(0.1f, 0.16f, 0.14f), Comb)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.22f, 0.56f), new Vector3(0.1f, 0.18f, 0.08f), Comb)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.38f, 0.62f), new Vector3(0.14f, 0.1f, 0.22f), Beak, Rotations.Euler(12f, 0f, 0f));
-        Eyes(r, 0.17f, 1.48f, 0.5f, 0.09f);
-        return Legs(r, 0.16f, Beak);
+        var (r, limbs) = Model(parent, "ChickenModel");
+        r.Add(PrimitiveShape.Sphere, new Vector3(0f, 0.85f, -0.02f), new Vector3(0.95f, 0.82f, 1.1f), White, surface: Surface.Feathers)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.92f, 0.3f), new Vector3(0.75f, 0.72f, 0.6f), White, surface: Surface.Feathers)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.2f, 0.3f), new Vector3(0.44f, 0.5f, 0.44f), White, surface: Surface.Feathers)
+            // A fan of tail feathers, the middle one highest.
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.22f, -0.52f), new Vector3(0.12f, 0.52f, 0.3f), White, Rotations.Euler(-30f, 0f, 0f), Surface.Feathers)
+            .Add(PrimitiveShape.Bevel, new Vector3(0.14f, 1.15f, -0.48f), new Vector3(0.1f, 0.44f, 0.26f), Wing, Rotations.Euler(-30f, 0f, -18f), Surface.Feathers)
+            .Add(PrimitiveShape.Bevel, new Vector3(-0.14f, 1.15f, -0.48f), new Vector3(0.1f, 0.44f, 0.26f), Wing, Rotations.Euler(-30f, 0f, 18f), Surface.Feathers)
+            // Head, comb of four lobes, wattle and a two-part beak.
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.45f, 0.34f), new Vector3(0.48f, 0.5f, 0.5f), White, surface: Surface.Feathers)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.7f, 0.18f), new Vector3(0.1f, 0.16f, 0.14f), Comb, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.75f, 0.29f), new Vector3(0.11f, 0.2f, 0.15f), Comb, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.74f, 0.41f), new Vector3(0.11f, 0.19f, 0.14f), Comb, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.68f, 0.51f), new Vector3(0.09f, 0.14f, 0.12f), Comb, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0.04f, 1.25f, 0.58f), new Vector3(0.08f, 0.17f, 0.08f), Comb, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(-0.04f, 1.25f, 0.58f), new Vector3(0.08f, 0.17f, 0.08f), Comb, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.41f, 0.63f), new Vector3(0.15f, 0.08f, 0.22f), Beak, Rotations.Euler(10f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.35f, 0.6f), new Vector3(0.11f, 0.05f, 0.15f), BeakDark, Rotations.Euler(-5f, 0f, 0f), Surface.Gloss);
+        Eyes(r, 0.17f, 1.5f, 0.5f, 0.11f);
+        foreach (var side in Sides)
+        {
+            limbs.Add(side < 0f ? "WingLeft" : "WingRight", new Vector3(side * 0.44f, 1.08f, 0.02f), new Vector3(0f, 0f, side), 12f, false)
+                .Add(PrimitiveShape.Sphere, new Vector3(side * 0.02f, -0.2f, -0.04f), new Vector3(0.16f, 0.5f, 0.72f), Wing, surface: Surface.Feathers)
+                .Add(PrimitiveShape.Bevel, new Vector3(side * 0.03f, -0.32f, -0.36f), new Vector3(0.1f, 0.2f, 0.32f), WingTip, Rotations.Euler(-20f, 0f, 0f), Surface.Feathers);
+            BirdLeg(limbs, side, 0.16f, 0.5f, 26f, Beak, 0.07f, webbed: false);
+        }
+        return r;
     }
 
-    /// <summary>Character 1: a tall grey goose with a pale belly, dark wings, a long black neck with a white chin strap, in one rigid piece.</summary>
+    /// <summary>Character 1: a tall grey goose with a pale belly, dark wings, a long curved black neck with a white chin strap, webbed feet.</summary>
     public static MeshRenderer Goose(GameObject parent)
     {
-        var o = parent.CreateChild("GooseModel");
-        var r = o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.78f, -0.12f), new Vector3(0.85f, 0.72f, 1.35f), GooseGrey, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.66f, 0.05f), new Vector3(0.72f, 0.5f, 1.05f), GooseBelly, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.4f, 0.88f, -0.2f), new Vector3(0.14f, 0.42f, 1.0f), GooseWing, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.4f, 0.88f, -0.2f), new Vector3(0.14f, 0.42f, 1.0f), GooseWing, surface: Surface.Feathers)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.95f, -0.82f), new Vector3(0.36f, 0.16f, 0.3f), GooseNeck, Rotations.Euler(-20f, 0f, 0f))
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 1.38f, 0.42f), new Vector3(0.17f, 0.95f, 0.17f), GooseNeck, Rotations.Euler(20f, 0f, 0f))
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.86f, 0.6f), new Vector3(0.27f, 0.25f, 0.36f), GooseNeck)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.8f, 0.6f), new Vector3(0.29f, 0.12f, 0.18f), White)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.84f, 0.86f), new Vector3(0.11f, 0.08f, 0.26f), Beak);
-        Eyes(r, 0.12f, 1.9f, 0.72f, 0.06f);
-        return Legs(r, 0.15f, Beak);
-    }
-
-    /// <summary>Character 2: "speed", a runner mid-stride in a blue track suit with white stripes and white sneakers.</summary>
-    public static MeshRenderer Speed(GameObject parent)
-    {
-        var o = parent.CreateChild("SpeedModel");
-        var r = o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Capsule, new Vector3(0f, 1.12f, 0f), new Vector3(0.55f, 0.78f, 0.34f), Track, surface: Surface.Fabric)
-            .Add(PrimitiveShape.Cube, new Vector3(0.275f, 1.12f, 0f), new Vector3(0.03f, 0.62f, 0.07f), Stripe)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.275f, 1.12f, 0f), new Vector3(0.03f, 0.62f, 0.07f), Stripe)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.2f, 0.17f), new Vector3(0.05f, 0.5f, 0.02f), Stripe)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.74f, 0f), new Vector3(0.38f, 0.44f, 0.4f), Skin)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.62f, 0.19f), new Vector3(0.12f, 0.03f, 0.03f), Mouth)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0.37f, 1.12f, 0.06f), new Vector3(0.13f, 0.6f, 0.13f), Track, Rotations.Euler(-20f, 0f, 0f), Surface.Fabric)
-            .Add(PrimitiveShape.Cylinder, new Vector3(-0.37f, 1.12f, -0.06f), new Vector3(0.13f, 0.6f, 0.13f), Track, Rotations.Euler(20f, 0f, 0f), Surface.Fabric)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.37f, 0.82f, 0.17f), new Vector3(0.13f, 0.13f, 0.13f), Skin)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.37f, 0.82f, -0.17f), new Vector3(0.13f, 0.13f, 0.13f), Skin)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0.14f, 0.42f, -0.06f), new Vector3(0.17f, 0.72f, 0.17f), Track, Rotations.Euler(15f, 0f, 0f), Surface.Fabric)
-            .Add(PrimitiveShape.Cylinder, new Vector3(-0.14f, 0.42f, 0.06f), new Vector3(0.17f, 0.72f, 0.17f), Track, Rotations.Euler(-15f, 0f, 0f), Surface.Fabric)
-            .Add(PrimitiveShape.Cube, new Vector3(0.14f, 0.07f, -0.08f), new Vector3(0.18f, 0.13f, 0.34f), Sneaker)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.14f, 0.07f, 0.16f), new Vector3(0.18f, 0.13f, 0.34f), Sneaker);
-        Eyes(r, 0.08f, 1.78f, 0.17f, 0.06f);
+        var (r, limbs) = Model(parent, "GooseModel");
+        r.Add(PrimitiveShape.Sphere, new Vector3(0f, 0.82f, -0.12f), new Vector3(0.85f, 0.72f, 1.35f), GooseGrey, surface: Surface.Feathers)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.7f, 0.05f), new Vector3(0.72f, 0.5f, 1.05f), GooseBelly, surface: Surface.Feathers)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.8f, -0.74f), new Vector3(0.42f, 0.26f, 0.3f), White, surface: Surface.Feathers)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.97f, -0.84f), new Vector3(0.38f, 0.14f, 0.34f), GooseNeck, Rotations.Euler(-20f, 0f, 0f), Surface.Feathers)
+            // The neck in three pieces rising forward to the head, a ball at each bend.
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 1.16f, 0.34f), new Vector3(0.21f, 0.5f, 0.21f), GooseNeck, Rotations.Euler(35f, 0f, 0f))
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.34f, 0.46f), new Vector3(0.19f, 0.19f, 0.19f), GooseNeck)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 1.52f, 0.52f), new Vector3(0.17f, 0.4f, 0.17f), GooseNeck, Rotations.Euler(14f, 0f, 0f))
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.7f, 0.56f), new Vector3(0.16f, 0.16f, 0.16f), GooseNeck)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.88f, 0.62f), new Vector3(0.27f, 0.25f, 0.38f), GooseNeck, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.82f, 0.6f), new Vector3(0.29f, 0.12f, 0.2f), White)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.86f, 0.87f), new Vector3(0.12f, 0.08f, 0.28f), Beak, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.86f, 1.0f), new Vector3(0.08f, 0.06f, 0.05f), BeakDark, surface: Surface.Gloss);
+        Eyes(r, 0.12f, 1.92f, 0.72f, 0.07f);
+        foreach (var side in Sides)
+        {
+            limbs.Add(side < 0f ? "WingLeft" : "WingRight", new Vector3(side * 0.4f, 1.06f, 0.1f), new Vector3(0f, 0f, side), 8f, false)
+                .Add(PrimitiveShape.Sphere, new Vector3(0f, -0.17f, -0.3f), new Vector3(0.14f, 0.42f, 1.0f), GooseWing, surface: Surface.Feathers)
+                .Add(PrimitiveShape.Bevel, new Vector3(side * 0.01f, -0.12f, -0.84f), new Vector3(0.1f, 0.12f, 0.42f), GooseNeck, Rotations.Euler(-12f, 0f, 0f), Surface.Feathers);
+            BirdLeg(limbs, side, 0.15f, 0.5f, 22f, Beak, 0.075f, webbed: true);
+        }
         return r;
     }
 
-    /// <summary>The hair part that only character 2 wears: a dark crop with a raised front.</summary>
-    public static GameObject SpeedHair(GameObject parent)
+    private static readonly float[] Sides = [-1f, 1f];
+
+    /// <summary>A bird's leg from the hip: a feathered thigh, the scaled shank and three toes, or a webbed foot.</summary>
+    private static void BirdLeg(ModelLimbs limbs, float side, float apart, float hip, float degrees, Color color, float thickness, bool webbed)
     {
-        var o = parent.CreateChild("hairspeed");
-        o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.89f, -0.04f), new Vector3(0.42f, 0.22f, 0.44f), Hair)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 1.98f, 0.1f), new Vector3(0.3f, 0.1f, 0.16f), Hair, Rotations.Euler(-20f, 0f, 0f));
-        return o;
+        var leg = limbs.Add(side < 0f ? "LegLeft" : "LegRight", new Vector3(side * apart, hip, 0.02f), Vector3.UnitX, degrees, side < 0f)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, -hip * 0.5f, 0f), new Vector3(thickness, hip - 0.04f, thickness), color, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, -hip * 0.5f, 0f), new Vector3(thickness * 1.4f, thickness * 1.2f, thickness * 1.4f), color);
+        if (webbed)
+        {
+            leg.Add(PrimitiveShape.Bevel, new Vector3(0f, 0.02f - hip, 0.1f), new Vector3(0.24f, 0.04f, 0.3f), color, surface: Surface.Gloss);
+            return;
+        }
+        leg.Add(PrimitiveShape.Bevel, new Vector3(0f, 0.02f - hip, 0.12f), new Vector3(0.06f, 0.04f, 0.26f), color, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0.07f, 0.02f - hip, 0.1f), new Vector3(0.05f, 0.04f, 0.22f), color, Rotations.Euler(0f, 28f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(-0.07f, 0.02f - hip, 0.1f), new Vector3(0.05f, 0.04f, 0.22f), color, Rotations.Euler(0f, -28f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.02f - hip, -0.06f), new Vector3(0.05f, 0.04f, 0.12f), color, surface: Surface.Gloss);
     }
 
-    /// <summary>The ball that only character 2 carries, in the hand that swings forward.</summary>
-    public static GameObject SpeedBall(GameObject parent)
+    /// <summary>Two eyes, each a white with a glossy pupil looking forward.</summary>
+    private static void Eyes(MeshRenderer r, float apart, float height, float forward, float size)
     {
-        var o = parent.CreateChild("ballspeed");
-        o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Sphere, new Vector3(0.5f, 0.85f, 0.3f), new Vector3(0.34f, 0.34f, 0.34f), Ball)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0.5f, 0.85f, 0.3f), new Vector3(0.345f, 0.02f, 0.345f), Eye);
-        return o;
+        foreach (var side in Sides)
+        {
+            r.Add(PrimitiveShape.Sphere, new Vector3(side * apart, height, forward), new Vector3(size, size, size * 0.8f), EyeWhite, surface: Surface.Gloss)
+             .Add(PrimitiveShape.Sphere, new Vector3(side * apart, height, forward + size * 0.3f), new Vector3(size * 0.55f, size * 0.6f, size * 0.4f), Eye, surface: Surface.Gloss);
+        }
     }
-
-    /// <summary>Character 3: "terere", a leather-wrapped gourd cup with a silver rim, a herb top, a silver straw and a face.</summary>
-    public static MeshRenderer Terere(GameObject parent)
-    {
-        var o = parent.CreateChild("TerereModel");
-        var r = o.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.72f, 0f), new Vector3(1f, 1.1f, 1f), Gourd, surface: Surface.Fabric)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 1.16f, 0f), new Vector3(0.8f, 0.14f, 0.8f), Silver, surface: Surface.Metal)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 1.24f, 0f), new Vector3(0.66f, 0.22f, 0.66f), Herb, surface: Surface.Grass)
-            .Add(PrimitiveShape.Cylinder, new Vector3(0.15f, 1.68f, 0f), new Vector3(0.06f, 0.9f, 0.06f), Silver, Rotations.Euler(0f, 0f, -12f))
-            .Add(PrimitiveShape.Cube, new Vector3(0.25f, 2.12f, 0f), new Vector3(0.14f, 0.05f, 0.06f), Silver)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.2f, 0.96f, 0.44f), new Vector3(0.17f, 0.17f, 0.08f), EyeWhite)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.2f, 0.96f, 0.44f), new Vector3(0.17f, 0.17f, 0.08f), EyeWhite)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.2f, 0.95f, 0.48f), new Vector3(0.08f, 0.08f, 0.04f), Eye)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.2f, 0.95f, 0.48f), new Vector3(0.08f, 0.08f, 0.04f), Eye)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.7f, 0.49f), new Vector3(0.3f, 0.05f, 0.04f), Mouth)
-            .Add(PrimitiveShape.Sphere, new Vector3(0.22f, 0.12f, 0.12f), new Vector3(0.26f, 0.2f, 0.36f), Gourd)
-            .Add(PrimitiveShape.Sphere, new Vector3(-0.22f, 0.12f, 0.12f), new Vector3(0.26f, 0.2f, 0.36f), Gourd);
-        return r;
-    }
-
-    private static void Eyes(MeshRenderer r, float apart, float height, float forward, float size) =>
-        r.Add(PrimitiveShape.Sphere, new Vector3(apart, height, forward), new Vector3(size, size, size), Eye)
-         .Add(PrimitiveShape.Sphere, new Vector3(-apart, height, forward), new Vector3(size, size, size), Eye);
-
-    private static MeshRenderer Legs(MeshRenderer r, float apart, Color color) =>
-        r.Add(PrimitiveShape.Cylinder, new Vector3(apart, 0.22f, 0f), new Vector3(0.07f, 0.44f, 0.07f), color)
-         .Add(PrimitiveShape.Cylinder, new Vector3(-apart, 0.22f, 0f), new Vector3(0.07f, 0.44f, 0.07f), color)
-         .Add(PrimitiveShape.Cube, new Vector3(apart, 0.02f, 0.1f), new Vector3(0.2f, 0.04f, 0.28f), color)
-         .Add(PrimitiveShape.Cube, new Vector3(-apart, 0.02f, 0.1f), new Vector3(0.2f, 0.04f, 0.28f), color);
 }

@@ -21,6 +21,39 @@ public static class Drone
     private static readonly Color Blade = new(0.85f, 0.86f, 0.9f);
     private static readonly Color Lamp = new(0.1f, 1f, 0.4f);
     private static readonly Color Pad = new(0.25f, 0.45f, 0.75f);
+    private static readonly Color Canopy = new(0.85f, 0.87f, 0.9f);
+    private static readonly Color BladeTip = new(1f, 0.45f, 0.1f);
+    private static readonly Color Lens = new(0.05f, 0.1f, 0.2f);
+    private static readonly Color PortLamp = new(1f, 0.15f, 0.1f);
+
+    /// <summary>
+    /// The frame: a bevelled shell under a white canopy, two crossed arms with a motor pod at each end (green lamps
+    /// at the front, red at the back), a camera ball with its lens under the nose, and two landing skids.
+    /// </summary>
+    private static void BodyModel(GameObject drone)
+    {
+        var mesh = drone.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Bevel, Vector3.Zero, new Vector3(0.42f, 0.14f, 0.5f), Shell, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.07f, 0.02f), new Vector3(0.32f, 0.12f, 0.4f), Canopy, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, Vector3.Zero, new Vector3(1.05f, 0.05f, 0.07f), Arm, Rotations.Euler(0f, 45f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, Vector3.Zero, new Vector3(1.05f, 0.05f, 0.07f), Arm, Rotations.Euler(0f, -45f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, -0.08f, 0.22f), new Vector3(0.14f, 0.14f, 0.14f), Shell, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, -0.08f, 0.29f), new Vector3(0.07f, 0.02f, 0.07f), Lens, Rotations.Euler(90f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.08f, -0.2f), new Vector3(0.06f, 0.06f, 0.06f), Lamp, surface: Surface.Glow);
+        for (var i = 0; i < 4; i++)
+        {
+            var x = i % 2 == 0 ? 0.37f : -0.37f;
+            var z = i < 2 ? 0.37f : -0.37f;
+            mesh.Add(PrimitiveShape.Cylinder, new Vector3(x, 0.03f, z), new Vector3(0.1f, 0.09f, 0.1f), Shell, surface: Surface.Gloss)
+                .Add(PrimitiveShape.Sphere, new Vector3(x, -0.02f, z), new Vector3(0.04f, 0.03f, 0.04f), z > 0f ? Lamp : PortLamp, surface: Surface.Glow);
+        }
+        foreach (var x in new[] { -0.16f, 0.16f })
+        {
+            mesh.Add(PrimitiveShape.Bevel, new Vector3(x, -0.14f, 0f), new Vector3(0.03f, 0.03f, 0.5f), Arm, surface: Surface.Gloss)
+                .Add(PrimitiveShape.Cylinder, new Vector3(x, -0.1f, 0.14f), new Vector3(0.025f, 0.08f, 0.025f), Arm)
+                .Add(PrimitiveShape.Cylinder, new Vector3(x, -0.1f, -0.14f), new Vector3(0.025f, 0.08f, 0.025f), Arm);
+        }
+    }
 
     public static DroneController Build(Scene scene)
     {
@@ -37,13 +70,7 @@ public static class Drone
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         drone.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.25f, 1f);
 
-        drone.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.42f, 0.14f, 0.5f), Shell)
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.05f, 0.05f, 0.07f), Arm, Rotations.Euler(0f, 45f, 0f))
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(1.05f, 0.05f, 0.07f), Arm, Rotations.Euler(0f, -45f, 0f))
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, -0.06f, 0.24f), new Vector3(0.14f, 0.14f, 0.14f), Shell)
-            .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.08f, -0.2f), new Vector3(0.06f, 0.06f, 0.06f), Lamp);
-
+        BodyModel(drone);
         var rotors = drone.AddComponent<DroneRotors>();
         for (var i = 0; i < 4; i++)
         {
@@ -51,10 +78,12 @@ public static class Drone
             // Around the ring the rotors alternate, so neighbours turn opposite ways.
             var rotor = drone.CreateChild("Rotor" + (i < 2 ? i : 5 - i));
             rotor.Transform.LocalPosition = corner;
+            // Two blades with bright tips, so the spin reads, on a glossy cap.
             rotor.AddComponent<MeshRenderer>()
-                .Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.06f, 0.06f, 0.06f), Arm)
-                .Add(PrimitiveShape.Cube, new Vector3(0f, 0.03f, 0f), new Vector3(0.4f, 0.012f, 0.06f), Blade)
-                .Add(PrimitiveShape.Cube, new Vector3(0f, 0.03f, 0f), new Vector3(0.06f, 0.012f, 0.4f), Blade);
+                .Add(PrimitiveShape.Sphere, new Vector3(0f, 0.03f, 0f), new Vector3(0.06f, 0.04f, 0.06f), Arm, surface: Surface.Gloss)
+                .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.03f, 0f), new Vector3(0.36f, 0.012f, 0.055f), Blade, Rotations.Euler(0f, 0f, 4f), Surface.Gloss)
+                .Add(PrimitiveShape.Bevel, new Vector3(0.19f, 0.03f, 0f), new Vector3(0.04f, 0.013f, 0.056f), BladeTip)
+                .Add(PrimitiveShape.Bevel, new Vector3(-0.19f, 0.03f, 0f), new Vector3(0.04f, 0.013f, 0.056f), BladeTip);
             rotors.rotors.Add(rotor.Transform);
         }
 

@@ -69,6 +69,10 @@ public static class PlayerArms
         // Only the owner looks through it; on every other copy the gun also switches it off each frame.
         arms.AddComponent<OwnerOnly>().target = gun.gunCamera.GameObject;
         var muzzleFlash = BuildMuzzle(rig, gun);
+        // The ejection port on the right of the receiver, just ahead of the rear sight.
+        var port = rig.CreateChild("CasingPort");
+        port.Transform.LocalPosition = new Vector3(0.036f, 0.012f, -0.05f);
+        gun.Spawnpoints.casingSpawnPoint = port.Transform;
 
         var grenadePoint = arms.CreateChild("GrenadeSpawnPoint");
         grenadePoint.Transform.LocalPosition = new Vector3(0.15f, -0.1f, 0.75f);
@@ -97,6 +101,11 @@ public static class PlayerArms
         effects.muzzleFlash = muzzleFlash;
         effects.replication = arms.AddComponent<ShotReplication>();
         effects.handsFlash = pn.handsGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true).FirstOrDefault(r => r.GameObject.Name == "HandsFlash");
+        var casings = arms.AddComponent<ShellCasings>();
+        casings.gun = gun;
+        casings.ownLayer = GunLayer;
+        casings.replication = effects.replication;
+        casings.handsPort = pn.handsGo.Transform.Find("HandsPort");
         pn.grGO = GrenadeTemplate.Create();
         pn.bugattiGO = CarTemplate.Create();
         pn.skyMat = Skies.Materials();
@@ -283,6 +292,7 @@ public static class PlayerArms
             .Add(PrimitiveShape.Sphere, new Vector3(-0.09f, -0.06f, 0.35f), new Vector3(0.17f, 0.15f, 0.19f), Skin)
             .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f))
             .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f));
+        hands.CreateChild("HandsPort").Transform.LocalPosition = new Vector3(0.08f, 0.06f, 0.05f);
         var muzzle = hands.CreateChild("HandsMuzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.9f);
         Flash(muzzle, "HandsFlash", 0.22f, 0);

@@ -42,6 +42,7 @@ public static class PlayerTemplate
         var pn = root.AddComponent<PlayerNetwork>();
         root.AddComponent<ClientNetworkTransform>();
         root.AddComponent<LobbyMember>();
+        root.AddComponent<WalkSway>();
         var placement = root.AddComponent<PlayerSpawnPlacement>();
         placement.radius = 6f;
 

@@ -38,12 +38,21 @@ public enum RelayLinkState
 /// </summary>
 public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
 {
-    public const float BindRetryMilliseconds = 500f;
-    public const int DefaultBindAttempts = 20;
-    public const float RefreshMilliseconds = 3000f;
+    /// <summary>
+    /// A bind unanswered this long is sent again. A joining player waits for the admission, and a lossy link loses
+    /// datagrams in runs, each of which costs a whole interval; so short, and the same 10 s budget in more attempts.
+    /// </summary>
+    public const float BindRetryMilliseconds = 250f;
+    public const int DefaultBindAttempts = 40;
 
     /// <summary>
-    /// A bound client that hears nothing from the relay for this long (not one answer to three refreshes, no data)
+    /// A bound peer refreshes its binding this often. The relay forgets a binding silent for 15 s, which a host
+    /// without clients (nothing but refreshes) must never be: fifteen lost in a row before it does.
+    /// </summary>
+    public const float RefreshMilliseconds = 1000f;
+
+    /// <summary>
+    /// A bound client that hears nothing from the relay for this long (not one answer to ten refreshes, no data)
     /// takes its link as gone quiet, before its connection would time out, and starts getting back in. The host
     /// rides out a quiet relay: its clients and the session's heartbeat tell it more.
     /// </summary>

@@ -28,6 +28,10 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// </summary>
     public const int DefaultDisconnectTimeoutMilliseconds = 15_000;
 
+    /// <summary>How long a connection request waits for its answer before it is sent again, and how many are sent.</summary>
+    public const int ConnectRetryMilliseconds = 250;
+    public const int ConnectAttempts = 20;
+
     private const double MaximumPollGapMilliseconds = 250;
 
     /// <summary>How often each end pings the other: a cost every idle phone pays, so no more often than the timeout needs.</summary>
@@ -151,6 +155,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_layer is not null)
         {
             _layer.Start(_manager);
+            Log.Info($"UDP transport joining through the relay at {RelayData!.RelayEndPoint}{(RelayData.IsSecure ? " (secure)" : "")}");
             return true;
         }
 
@@ -271,8 +276,13 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_manager.IsRunning)
         {
             Flush();
+            // A client connected to the host leaves by its goodbye alone: the host, told, has the relay free the slot.
+            // Leaving the relay too would race the goodbye there (datagrams sent together do not arrive in order on
+            // a jittery link), and a goodbye that came second would be dropped with the slot: the host would then
+            // keep the seat of a player who is gone until its link timed out.
+            var toldHost = !IsServer && _manager.ConnectedPeersCount > 0;
             _manager.DisconnectAll();
-            _layer?.Leave();
+            if (!toldHost) _layer?.Leave();
             _manager.Stop(sendDisconnectMessages: true);
         }
 
@@ -308,6 +318,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             PingInterval = KeepAliveIntervalMilliseconds,
             IPv6Enabled = RelayData is null,
             ChannelsCount = 1,
+            // A lost connection request (or its answer) costs a joining player a whole delay; the same 5 s budget.
+            ReconnectDelay = ConnectRetryMilliseconds,
+            MaxConnectAttempts = ConnectAttempts,
         };
         _connectIssued = false;
         _lastUpdate = Time.RealTime;
@@ -343,6 +356,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         switch (layer.State)
         {
             case RelayLinkState.Bound when !_connectIssued && !_events!.IsServer:
+                Log.Info("UDP transport: admitted by the relay; connecting to the host");
                 _manager!.Connect(RelayPacketLayer.HostEndPoint, LiteNetEventQueue.ConnectData(ProtocolKey, ConnectTicket));
                 _connectIssued = true;
                 break;
