@@ -54,8 +54,8 @@ public static class CharacterLineup
         }
         var eye = scene.CreateObject("Main Camera");
         eye.Tag = "MainCamera";
-        eye.Transform.Position = new Vector3(0f, 1.8f, -8.6f);
-        eye.Transform.LookAt(new Vector3(0f, 1.1f, 0f));
+        eye.Transform.Position = new Vector3(0f, 1.5f, -6.9f);
+        eye.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
         eye.AddComponent<Camera>().FieldOfView = 55f;
     }
 }
