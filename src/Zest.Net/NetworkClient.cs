@@ -23,6 +23,12 @@ public sealed class NetworkClient
     /// </summary>
     public bool IsWaiting { get; internal set; }
 
+    /// <summary>
+    /// The signed-in player the transport vouched this client is (through the relay, from the services' record),
+    /// or null. Not what the client says of itself.
+    /// </summary>
+    public string? VouchedPlayer { get; internal set; }
+
     /// <summary>The host's own client: nothing travels to it.</summary>
     internal bool IsLocal { get; }
 

@@ -170,6 +170,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     private byte[] _resumeKey = [];
     private double _lastHeardFromServer;
     private Reconnection? _reconnection;
+    private HeldPlaces? _held;
+
+    private HeldPlaces Held => _held ??= new HeldPlaces(this, _clients);
 
     /// <summary>Where refused requests from peers are logged, within a budget.</summary>
     public RefusalLog Refusals => _refusals ??= new RefusalLog(Log, () => Time.RealTime);
@@ -333,6 +336,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         IsConnectedClient = true;
         if (tickRate > 0) TickRate = tickRate;
         _lastHeardFromServer = Time.RealTime;
+        Log.Info($"Joined the match as client {clientId}.");
         Notify(OnClientConnectedCallback, clientId);
         return true;
     }
@@ -413,22 +417,32 @@ public sealed class NetworkManager : Component, IFrameSystem
         {
             case TransportEventKind.Connected:
                 if (_clients.HasConnection(e.ConnectionId)) return;
+                var transport = ActiveTransport!;
                 if (!e.Payload.IsEmpty)
                 {
-                    TakeBack(e.ConnectionId, e.Payload.Span);
+                    if (Held.ByTicket(e.ConnectionId, e.Payload.Span, transport) is { } returning)
+                        TakeBack(returning, e.ConnectionId, "came back", newKey: false);
+                    return;
+                }
+                var vouched = transport.VouchedPlayer(e.ConnectionId);
+                if (Held.OfPlayer(vouched) is { } same)
+                {
+                    TakeBack(same, e.ConnectionId, "came back on a new connection, which the relay vouches is the same player; it takes its own place again", newKey: true);
                     return;
                 }
                 if (MaxClients > 0 && _clients.Ids.Count >= MaxClients)
                 {
                     Log.Info($"Refused a client: the match is full ({MaxClients} players, those coming back included).");
-                    ActiveTransport?.Refuse(e.ConnectionId, DisconnectCause.Full);
+                    transport.Refuse(e.ConnectionId, DisconnectCause.Full);
                     return;
                 }
                 var client = _clients.AddRemote(e.ConnectionId);
                 client.LastHeard = Time.RealTime;
+                client.VouchedPlayer = vouched;
                 SendApproval(client);
                 Objects.SyncTo(client);
                 SpawnPlayerObject(client);
+                Log.Info($"Client {client.ClientId} joined: {PlacesTaken()}.");
                 Notify(OnClientConnectedCallback, client.ClientId);
                 break;
             case TransportEventKind.Data:
@@ -440,7 +454,11 @@ public sealed class NetworkManager : Component, IFrameSystem
                 break;
             case TransportEventKind.Disconnected:
                 if (!_clients.TryGetByConnection(e.ConnectionId, out var gone)) return;
-                if (ResumeWindowSeconds > 0 && e.Cause.MayComeBack()) KeepPlace(gone, e.Reason);
+                if (ResumeWindowSeconds > 0 && e.Cause.MayComeBack())
+                {
+                    Held.Keep(gone, e.Reason);
+                    Notify(OnClientLinkLost, gone.ClientId);
+                }
                 else RemoveClient(gone);
                 break;
         }
@@ -451,6 +469,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         switch (e.Kind)
         {
             case TransportEventKind.Connected:
+                if (_reconnection is null) Log.Info("Connected to the host; waiting to be let in.");
                 break;
             case TransportEventKind.Data:
                 if (e.ConnectionId != NetworkTransport.ServerConnectionId) return;
@@ -562,23 +581,10 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     // ---- The server's side of a client whose link broke ----------------------------------------
 
-    private void KeepPlace(NetworkClient client, string reason)
-    {
-        _clients.Hold(client);
-        client.Outbox.Clear();
-        Log.Info($"The link to client {client.ClientId} broke ({reason}); its place is kept for {ResumeWindowSeconds:0} s after it was last heard.");
-        Notify(OnClientLinkLost, client.ClientId);
-    }
-
     /// <summary>Removes the waiting clients whose time ran out.</summary>
     private void ExpireWaitingClients()
     {
-        List<NetworkClient>? expired = null;
-        foreach (var client in _clients.ById.Values)
-        {
-            if (client.IsWaiting && Time.RealTime - client.LastHeard >= ResumeWindowSeconds) (expired ??= []).Add(client);
-        }
-        if (expired is null) return;
+        if (Held.Expired(Time.RealTime) is not { } expired) return;
         foreach (var client in expired)
         {
             Log.Info($"Client {client.ClientId} did not come back within {ResumeWindowSeconds:0} s; it is gone.");
@@ -586,32 +592,25 @@ public sealed class NetworkManager : Component, IFrameSystem
         }
     }
 
-    /// <summary>A connection that presents a ticket: the client it names comes back on it, if the ticket proves it.</summary>
-    private void TakeBack(ulong connectionId, ReadOnlySpan<byte> ticket)
+    /// <summary>A held client (or one this end still believed connected) comes back into its own place on a new connection.</summary>
+    private void TakeBack(NetworkClient client, ulong connectionId, string how, bool newKey)
     {
         var transport = ActiveTransport!;
-        if (!ResumeTicket.TryRead(ticket, out var clientId, out var key)
-            || !_clients.ById.TryGetValue(clientId, out var client) || client.IsLocal
-            || !ResumeTicket.KeysMatch(key, client.ResumeKey))
-        {
-            Refusals.Warning($"Refused a connection that claimed to be client {clientId} coming back: " +
-                (_clients.ById.ContainsKey(clientId) ? "its key is not the one that client was given." : "no such client is kept."));
-            transport.Refuse(connectionId, DisconnectCause.ResumeRefused);
-            return;
-        }
-        // Still on its old connection as far as this end knows (it noticed the break first): that one is dead.
-        if (!client.IsWaiting) transport.DisconnectRemote(client.ConnectionId);
-        _clients.Rebind(client, connectionId);
-        client.Outbox.Clear();
+        Held.Return(client, connectionId, transport, newKey);
         client.LastHeard = Time.RealTime;
         Receiver.Forget(client.ClientId);
         SendApproval(client);
         Objects.SyncTo(client);
         Messages.WriteSyncEnd(_scratch);
         client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
-        Log.Info($"Client {client.ClientId} came back.");
+        Log.Info($"Client {client.ClientId} {how}.");
         Notify(OnClientResumed, client.ClientId);
     }
+
+    /// <summary>How full the match is, for the log.</summary>
+    private string PlacesTaken() => MaxClients > 0
+        ? $"{_clients.Ids.Count} of {MaxClients} places taken, those coming back included"
+        : $"{_clients.Ids.Count} places taken, those coming back included";
 
     private void SendApproval(NetworkClient client)
     {
@@ -645,6 +644,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         client.Outbox.Clear();
         Receiver.Forget(client.ClientId);
         Objects.DespawnOwnedBy(client.ClientId);
+        Log.Info($"Client {client.ClientId} left: {PlacesTaken()}.");
         Notify(OnClientDisconnectCallback, client.ClientId);
     }
 

@@ -17,11 +17,14 @@ public sealed class MatchHosting
 
     private readonly Component _owner;
     private readonly Action<string> _console;
+    private readonly int _maxPlayers;
 
-    public MatchHosting(Component owner, Action<string> console)
+    /// <param name="maxPlayers">The lobby's and the match's limit, the host included.</param>
+    public MatchHosting(Component owner, Action<string> console, int maxPlayers = MaxPlayers)
     {
         _owner = owner;
         _console = console;
+        _maxPlayers = Math.Clamp(maxPlayers, 2, MaxPlayers);
     }
 
     /// <summary>Allocates the relay slot (handed to <paramref name="allocated"/> as soon as it is known) and creates the lobby.</summary>
@@ -31,7 +34,7 @@ public sealed class MatchHosting
         var hostData = await AllocateAsync(allocated);
 
         var lobbyName = online.Auth.PlayerId ?? "";
-        _console("Set max players to " + MaxPlayers + "...");
+        _console("Set max players to " + _maxPlayers + "...");
         var options = new CreateLobbyOptions
         {
             IsPrivate = false,
@@ -45,7 +48,7 @@ public sealed class MatchHosting
         _console("Create new lobby...");
         try
         {
-            return await online.Lobby.CreateLobbyAsync(lobbyName, MaxPlayers, options);
+            return await online.Lobby.CreateLobbyAsync(lobbyName, _maxPlayers, options);
         }
         catch (ServiceException e) when (e.Service == ServiceKind.Lobby)
         {
@@ -83,7 +86,7 @@ public sealed class MatchHosting
             hostData.Key, hostData.ConnectionData, null, false);
         _console("Starting server as host...");
         // No more players in the match than the lobby holds; one that is away keeps its place.
-        network.MaxClients = MaxPlayers;
+        network.MaxClients = _maxPlayers;
         network.StartHost();
     }
 }

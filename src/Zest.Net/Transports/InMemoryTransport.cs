@@ -54,6 +54,15 @@ public sealed class InMemoryTransport : NetworkTransport
 
     public bool IsSecureRelay { get; private set; }
 
+    /// <summary>
+    /// On a client: the player the services would vouch for through a relay, which the server end reads with
+    /// <see cref="VouchedPlayer"/>; null for none. Set before starting.
+    /// </summary>
+    public string? VouchedAs { get; set; }
+
+    public override string? VouchedPlayer(ulong connectionId) =>
+        _isServer && _links.TryGetValue(connectionId, out var link) ? link.Peer.VouchedAs : null;
+
     public override bool StartServer()
     {
         if (!CanStart()) return false;

@@ -99,6 +99,13 @@ public abstract class NetworkTransport : Component
     {
     }
 
+    /// <summary>
+    /// Server side: the signed-in player that something this end trusts (the relay, from the services' record of
+    /// whom they issued the connection to) vouches a connection belongs to; null when nobody vouches for it.
+    /// Never what the client says of itself.
+    /// </summary>
+    public virtual string? VouchedPlayer(ulong connectionId) => null;
+
     /// <summary>Milliseconds since anything arrived on a connection; null where it is not measured.</summary>
     public virtual double? SilenceMilliseconds(ulong connectionId) => null;
 

@@ -38,12 +38,21 @@ public enum RelayLinkState
 /// </summary>
 public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
 {
-    public const float BindRetryMilliseconds = 500f;
-    public const int DefaultBindAttempts = 20;
-    public const float RefreshMilliseconds = 3000f;
+    /// <summary>
+    /// A bind unanswered this long is sent again. A joining player waits for the admission, and a lossy link loses
+    /// datagrams in runs, each of which costs a whole interval; so short, and the same 10 s budget in more attempts.
+    /// </summary>
+    public const float BindRetryMilliseconds = 250f;
+    public const int DefaultBindAttempts = 40;
 
     /// <summary>
-    /// A bound client that hears nothing from the relay for this long (not one answer to three refreshes, no data)
+    /// A bound peer refreshes its binding this often. The relay forgets a binding silent for 15 s, which a host
+    /// without clients (nothing but refreshes) must never be: fifteen lost in a row before it does.
+    /// </summary>
+    public const float RefreshMilliseconds = 1000f;
+
+    /// <summary>
+    /// A bound client that hears nothing from the relay for this long (not one answer to ten refreshes, no data)
     /// takes its link as gone quiet, before its connection would time out, and starts getting back in. The host
     /// rides out a quiet relay: its clients and the session's heartbeat tell it more.
     /// </summary>
@@ -58,6 +67,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     private readonly byte[] _bindMessage;
     private readonly RelayCipher? _cipher;
     private readonly Dictionary<ushort, IPEndPoint> _slotEndPoints = [];
+    private readonly Dictionary<ushort, string> _playerOfSlot = [];
+    private readonly Queue<(ushort Slot, RelayPeerGoneReason Reason)> _goneSlots = new();
     private LiteNetManager? _manager;
     private float _timer;
     private float _sinceRelayHeard;
@@ -190,6 +201,22 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         }
     }
 
+    /// <summary>On the host: the player the relay vouched the client in <paramref name="slot"/> for, if it did.</summary>
+    public string? PlayerOfSlot(ushort slot) => _playerOfSlot.GetValueOrDefault(slot);
+
+    /// <summary>On the host: the next client slot whose binding the relay said it lost, and why.</summary>
+    public bool TryTakeGoneSlot(out ushort slot, out RelayPeerGoneReason reason)
+    {
+        if (_goneSlots.TryDequeue(out var gone))
+        {
+            (slot, reason) = gone;
+            return true;
+        }
+
+        (slot, reason) = (0, default);
+        return false;
+    }
+
     /// <summary>Tells the relay this peer is gone, so its slot (or, on the host, the allocation) is freed at once.</summary>
     public void Leave()
     {
@@ -265,8 +292,23 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                     _ => "the relay closed the allocation",
                 };
                 break;
-            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed:
-                break; // late or repeated answers
+            case RelayMessageKind.PeerBound when IsBoundHost:
+                if (!RelayProtocol.TryReadPeerBound(data.AsSpan(0, length), out var bound, out var player)) DroppedDatagrams++;
+                else if (player is null) _playerOfSlot.Remove(bound);
+                else _playerOfSlot[bound] = player;
+                break;
+            case RelayMessageKind.PeerGone when IsBoundHost:
+                if (!RelayProtocol.TryReadPeerGone(data.AsSpan(0, length), out var gone, out var why)) DroppedDatagrams++;
+                else
+                {
+                    _goneSlots.Enqueue((gone, why));
+                    _playerOfSlot.Remove(gone);
+                }
+
+                break;
+            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed
+                or RelayMessageKind.PeerBound or RelayMessageKind.PeerGone:
+                break; // late or repeated answers, or word about clients to a peer that is not a bound host
             default:
                 DroppedDatagrams++;
                 break;
@@ -347,6 +389,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         DroppedDatagrams++;
         length = 0;
     }
+
+    private bool IsBoundHost => State == RelayLinkState.Bound && Slot == RelayProtocol.HostSlot;
 
     private bool IsRelay(IPEndPoint? endPoint) =>
         endPoint is not null && endPoint.Port == Data.RelayEndPoint.Port && endPoint.Address.Equals(Data.RelayEndPoint.Address);

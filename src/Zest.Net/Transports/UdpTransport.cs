@@ -28,6 +28,10 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     /// </summary>
     public const int DefaultDisconnectTimeoutMilliseconds = 15_000;
 
+    /// <summary>How long a connection request waits for its answer before it is sent again, and how many are sent.</summary>
+    public const int ConnectRetryMilliseconds = 250;
+    public const int ConnectAttempts = 20;
+
     private const double MaximumPollGapMilliseconds = 250;
 
     private NetManager? _manager;
@@ -148,6 +152,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_layer is not null)
         {
             _layer.Start(_manager);
+            Log.Info($"UDP transport joining through the relay at {RelayData!.RelayEndPoint}{(RelayData.IsSecure ? " (secure)" : "")}");
             return true;
         }
 
@@ -210,6 +215,12 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
     public override void ReleaseConnection(ulong connectionId) => _events?.Forget(connectionId);
 
+    public override string? VouchedPlayer(ulong connectionId) =>
+        _layer is not null && _events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer)
+        && RelayPacketLayer.TryGetSlot(peer, out var slot)
+            ? _layer.PlayerOfSlot(slot)
+            : null;
+
     public override double? SilenceMilliseconds(ulong connectionId) =>
         _events is not null && _events.TryGetPeer(connectionId, out var peer) ? peer.TimeSinceLastPacket : null;
 
@@ -265,8 +276,13 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         if (_manager.IsRunning)
         {
             Flush();
+            // A client connected to the host leaves by its goodbye alone: the host, told, has the relay free the slot.
+            // Leaving the relay too would race the goodbye there (datagrams sent together do not arrive in order on
+            // a jittery link), and a goodbye that came second would be dropped with the slot: the host would then
+            // keep the seat of a player who is gone until its link timed out.
+            var toldHost = !IsServer && _manager.ConnectedPeersCount > 0;
             _manager.DisconnectAll();
-            _layer?.Leave();
+            if (!toldHost) _layer?.Leave();
             _manager.Stop(sendDisconnectMessages: true);
         }
 
@@ -284,6 +300,30 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
     void IFrameSystem.OnFrameEnd() => Flush();
 
+    /// <summary>
+    /// On a host: the relay said it lost a client's binding. The connection through that slot is over now, not when
+    /// LiteNetLib's own timeout would find it: one that went quiet or moved is a lapse (the player may come back),
+    /// one that said it leaves is gone.
+    /// </summary>
+    private void FollowGoneClients(RelayPacketLayer layer)
+    {
+        while (layer.TryTakeGoneSlot(out var slot, out var reason))
+        {
+            if (!_events!.TryGetPeerAt(RelayPacketLayer.EndPointOfSlot(slot), out var peer)) continue;
+            if (reason == RelayPeerGoneReason.Left)
+            {
+                _events.ExpectDisconnect(peer, "the relay says it left", DisconnectCause.ClosedByRemote);
+            }
+            else
+            {
+                var why = reason == RelayPeerGoneReason.Moved ? "it bound to the relay again from elsewhere" : "the relay let its binding lapse";
+                _events.ExpectDisconnect(peer, why, DisconnectCause.TimedOut);
+            }
+
+            _manager!.DisconnectPeerForce(peer);
+        }
+    }
+
     private bool BeginStart(bool isServer)
     {
         if (_manager is not null)
@@ -300,6 +340,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             DisconnectTimeout = DisconnectTimeoutMilliseconds,
             IPv6Enabled = RelayData is null,
             ChannelsCount = 1,
+            // A lost connection request (or its answer) costs a joining player a whole delay; the same 5 s budget.
+            ReconnectDelay = ConnectRetryMilliseconds,
+            MaxConnectAttempts = ConnectAttempts,
         };
         _connectIssued = false;
         _lastUpdate = Time.RealTime;
@@ -324,6 +367,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             _reportedDrops = layer.DroppedDatagrams;
         }
 
+        if (_events!.IsServer) FollowGoneClients(layer);
+
         if (layer.BindingLapsed && !_events!.IsServer)
         {
             // The relay forgot this peer while it was silent (frozen, or its network gone) and gave it a new slot:
@@ -335,6 +380,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         switch (layer.State)
         {
             case RelayLinkState.Bound when !_connectIssued && !_events!.IsServer:
+                Log.Info("UDP transport: admitted by the relay; connecting to the host");
                 _manager!.Connect(RelayPacketLayer.HostEndPoint, LiteNetEventQueue.ConnectData(ProtocolKey, ConnectTicket));
                 _connectIssued = true;
                 break;

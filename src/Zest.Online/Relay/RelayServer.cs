@@ -198,6 +198,26 @@ public sealed class RelayServer : IDisposable
         closed.Clear();
     }
 
+    /// <summary>Sends what the session table has to tell hosts about their clients.</summary>
+    internal static void SendNotices(RelaySessionTable sessions, Socket socket)
+    {
+        while (sessions.TryTakeNotice(out var notice))
+        {
+            try
+            {
+                socket.SendTo(notice.Message, SocketFlags.None, notice.To);
+            }
+            catch (SocketException)
+            {
+                // UDP: a host that went away is found by its idle timeout.
+            }
+            catch (ObjectDisposedException)
+            {
+                // Stopping.
+            }
+        }
+    }
+
     private void RunSweep(long now, Socket socket)
     {
         lock (_sweepGate)
@@ -210,6 +230,7 @@ public sealed class RelayServer : IDisposable
             _sessions.Sweep(now, refused, closed, lost);
             SendClosed(closed, socket);
             SendClosed(lost, socket, RelayCloseReason.AllocationLost);
+            SendNotices(_sessions, socket);
         }
     }
 }

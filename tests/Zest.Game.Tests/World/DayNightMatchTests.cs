@@ -4,6 +4,7 @@ using Zest.Engine.Rendering;
 using Zest.Game.Content;
 using Zest.Game.Tests.Fixtures;
 using Zest.Game.World;
+using Zest.Net;
 
 namespace Zest.Game.Tests.World;
 
@@ -176,6 +177,40 @@ public sealed class DayNightMatchTests : IDisposable
         Assert.True(float.IsNaN(Lighting(client).globalTime.Value));
         Assert.Equal(last + 0.2f, Lighting(client).TimeOfDay, 1);
         Assert.True(float.IsFinite(client.Engine.Render.Sun!.Transform.Forward.Y));
+    }
+
+    /// <summary>
+    /// Over a lossy, jittery link the client's day neither stutters nor runs back: every physics step moves it on by
+    /// between half and one and a half of a step's worth, and once settled it stays within <paramref name="bound"/>
+    /// hours of the host's (0.02 h is a tenth of a second of the day, a third of a degree of the sun's path).
+    /// </summary>
+    [Theory]
+    [InlineData("phone", 0.02f)]
+    [InlineData("bad", 0.03f)]
+    public void Under_a_poor_network_a_client_day_runs_on_smoothly_in_step_with_the_host(string profileName, float bound)
+    {
+        var host = _match.AddHost();
+        Lighting(host).TimeOfDay = 9f;
+        var client = _match.AddClientByFindMatch();
+        _match.Network.Apply(NetworkProfile.Named(profileName)!);
+        _match.Run(5f);
+
+        var step = LightingManager.HoursPerSecond * 0.02f;
+        var shown = Lighting(client).TimeOfDay;
+        var fixedTime = client.Engine.Time.FixedTime;
+        var worstApart = 0f;
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            _match.Step();
+            var steps = (int)MathF.Round((float)((client.Engine.Time.FixedTime - fixedTime) / 0.02));
+            fixedTime = client.Engine.Time.FixedTime;
+            var moved = HostClockFollower.Difference(Lighting(client).TimeOfDay, shown);
+            shown = Lighting(client).TimeOfDay;
+            Assert.InRange(moved, steps * step * 0.5f - 1e-4f, steps * step * 1.5f + 1e-4f);
+            worstApart = MathF.Max(worstApart, HoursApart(Lighting(host).TimeOfDay, shown));
+        }
+        Assert.True(client.Network.IsConnectedClient, "the client was dropped");
+        Assert.True(worstApart <= bound, $"the client's day stood {worstApart:0.0000} h from the host's");
     }
 
     private static void AssertNear(Color expected, Color actual)

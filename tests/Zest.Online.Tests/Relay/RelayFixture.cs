@@ -110,6 +110,8 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
 
     public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => inner.IsIssuedClient(allocationId, connectionData);
 
+    public string? PlayerOfClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => inner.PlayerOfClient(allocationId, connectionData);
+
     public void HostBound(Guid allocationId) => inner.HostBound(allocationId);
 
     public void HostLeft(Guid allocationId) => inner.HostLeft(allocationId);
@@ -167,34 +169,72 @@ public sealed class RawRelayPeer : IDisposable
         Send(datagram);
     }
 
+    /// <summary>
+    /// What the relay told this peer, as a host, about its clients (PeerBound, PeerGone), in order; kept apart from
+    /// what <see cref="Receive"/> returns, as a host's packet layer keeps them apart from its data.
+    /// </summary>
+    public List<byte[]> Notices { get; } = [];
+
     public byte[] Receive()
     {
-        var buffer = new byte[4096];
-        var length = _socket.Receive(buffer);
-        return buffer[..length];
+        while (true)
+        {
+            var buffer = new byte[4096];
+            var length = _socket.Receive(buffer);
+            if (!KeptAsNotice(buffer[..length], out var datagram)) return datagram;
+        }
     }
 
     /// <summary>The next datagram, or null when none arrives within <paramref name="milliseconds"/>.</summary>
     public byte[]? TryReceive(int milliseconds)
     {
-        var buffer = new byte[4096];
-        if (!_socket.Poll(TimeSpan.FromMilliseconds(milliseconds), SelectMode.SelectRead)) return null;
-        var length = _socket.Receive(buffer);
-        return buffer[..length];
+        var until = Environment.TickCount64 + milliseconds;
+        while (true)
+        {
+            var left = until - Environment.TickCount64;
+            if (left < 0 || !_socket.Poll(TimeSpan.FromMilliseconds(left), SelectMode.SelectRead)) return null;
+            var buffer = new byte[4096];
+            var length = _socket.Receive(buffer);
+            if (!KeptAsNotice(buffer[..length], out var datagram)) return datagram;
+        }
     }
 
-    /// <summary>Reads and counts every datagram already waiting.</summary>
+    /// <summary>The next notice about a client, waiting up to 30 s for it; no other datagram may come first.</summary>
+    public byte[] NextNotice()
+    {
+        if (Notices.Count == 0)
+        {
+            Assert.True(_socket.Poll(TimeSpan.FromSeconds(30), SelectMode.SelectRead), "no notice came");
+            var buffer = new byte[4096];
+            var length = _socket.Receive(buffer);
+            Assert.True(KeptAsNotice(buffer[..length], out var other), $"expected a notice, got a datagram of kind {other[0]}");
+        }
+
+        var notice = Notices[0];
+        Notices.RemoveAt(0);
+        return notice;
+    }
+
+    /// <summary>Reads and counts every datagram already waiting (notices go to <see cref="Notices"/>).</summary>
     public int Drain()
     {
         var count = 0;
         var buffer = new byte[4096];
         while (_socket.Available > 0)
         {
-            _socket.Receive(buffer);
-            count++;
+            var length = _socket.Receive(buffer);
+            if (!KeptAsNotice(buffer[..length], out _)) count++;
         }
 
         return count;
+    }
+
+    private bool KeptAsNotice(byte[] datagram, out byte[] kept)
+    {
+        kept = datagram;
+        if (datagram.Length == 0 || datagram[0] is not ((byte)RelayMessageKind.PeerBound or (byte)RelayMessageKind.PeerGone)) return false;
+        Notices.Add(datagram);
+        return true;
     }
 
     /// <summary>Datagrams already waiting; loopback delivers before the sender's call returns.</summary>

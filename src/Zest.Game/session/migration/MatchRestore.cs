@@ -7,8 +7,9 @@ namespace Zest.Game.Session.Migration;
 public static class MatchRestore
 {
     /// <summary>
-    /// The host's part: the day-night clock as the old host published it last, moved on by the time since it was
-    /// heard (a client's clock stands on the last published value while the host is silent), and the sky's return.
+    /// The host's part: the day-night clock as this peer showed it, moved on by the time since (a client's clock
+    /// runs on at the day's speed while the host is silent, so it is already where the host's would be), and the
+    /// sky's return.
     /// </summary>
     public static void HostWorld(Zest.Engine.Engine engine, MatchSnapshot snapshot)
     {
@@ -16,8 +17,7 @@ public static class MatchRestore
         var since = (float)Math.Max(0, now - snapshot.TakenAt);
         if (engine.FindObjectOfType<LightingManager>() is { } clock)
         {
-            var sinceHeard = (float)Math.Max(0, now - snapshot.HostHeardAt);
-            clock.TimeOfDay = (snapshot.TimeOfDay + LightingManager.HoursPerSecond * sinceHeard) % LightingManager.HoursPerDay;
+            clock.TimeOfDay = (snapshot.TimeOfDay + LightingManager.HoursPerSecond * since) % LightingManager.HoursPerDay;
         }
         if (snapshot.Sky == 0 || OwnPlayer(engine) is not { } own) return;
         // Whoever changed the sky may have been the host that went; its return to the normal sky goes with this host.
