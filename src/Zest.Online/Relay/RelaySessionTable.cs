@@ -331,10 +331,45 @@ internal sealed class RelaySessionTable
     /// Peers of allocations the services lost go to <paramref name="lost"/> when it is given, so they are told why.
     public void Sweep(long now, long refused, List<SocketAddress> closed, List<SocketAddress>? lost = null)
     {
-        lock (_gate) SweepLocked(now, refused, closed, lost ?? closed);
+        RelayAllocationState[] bound;
+        lock (_gate)
+        {
+            ExpireIdleLocked(now, refused, closed);
+            bound = [.. _allocations.Values];
+        }
+
+        // The directory may be a store across the network (Redis), slow or away for seconds: it is asked with no
+        // lock held, so binds and leaves of every loop go on meanwhile.
+        List<RelayAllocationState>? gone = null;
+        foreach (var state in bound)
+        {
+            if (!_directory.TryGetAllocation(state.Id, out _))
+            {
+                (gone ??= []).Add(state);
+            }
+            else if (now - state.LastRenewed >= RenewTicks)
+            {
+                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
+                // relay runs out by itself.
+                state.LastRenewed = now;
+                _directory.HostBound(state.Id);
+            }
+        }
+
+        if (gone is null) return;
+        lock (_gate)
+        {
+            foreach (var state in gone)
+            {
+                // Closed meanwhile by its host, or bound anew as another state: nothing to do.
+                if (!_allocations.TryGetValue(state.Id, out var current) || !ReferenceEquals(current, state)) continue;
+                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
+                CloseAllocation(state, lost ?? closed, includeHost: true);
+            }
+        }
     }
 
-    private void SweepLocked(long now, long refused, List<SocketAddress> closed, List<SocketAddress> lost)
+    private void ExpireIdleLocked(long now, long refused, List<SocketAddress> closed)
     {
         _refusedSince += refused;
         if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
@@ -362,29 +397,16 @@ internal sealed class RelaySessionTable
                 if (_byAddress.ContainsKey(binding.Address)) RemoveBinding(binding, "went quiet", closed, RelayPeerGoneReason.WentQuiet);
             }
         }
+    }
 
-        List<RelayAllocationState>? gone = null;
-        foreach (var state in _allocations.Values)
+    /// <summary>Counts every bound peer as heard now: the relay, not its peers, was silent (a stall of the process).</summary>
+    public void ForgiveSilence(long now)
+    {
+        lock (_gate)
         {
-            if (!_directory.TryGetAllocation(state.Id, out _))
+            foreach (var binding in _byAddress.Values)
             {
-                (gone ??= []).Add(state);
-            }
-            else if (now - state.LastRenewed >= RenewTicks)
-            {
-                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
-                // relay runs out by itself.
-                state.LastRenewed = now;
-                _directory.HostBound(state.Id);
-            }
-        }
-
-        if (gone is not null)
-        {
-            foreach (var state in gone)
-            {
-                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
-                CloseAllocation(state, lost, includeHost: true);
+                if (binding.LastSeen < now) binding.LastSeen = now;
             }
         }
     }

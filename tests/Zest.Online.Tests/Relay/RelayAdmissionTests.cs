@@ -86,11 +86,11 @@ public sealed class RelayAdmissionTests : IDisposable
         using var client = _relay.Client();
         _relay.Directory.Unreachable = true;
 
-        // The next datagram makes the receive thread sweep, and the sweep asks the store about the allocation.
+        // The next datagram starts the sweep (off the receive thread), and the sweep asks the store about the allocation.
         _relay.Clock.Advance(TimeSpan.FromSeconds(2));
         host.Barrier();
         client.SendData(RelayProtocol.HostSlot, [5, 6]);
         Assert.Equal([5, 6], host.Receive()[RelayProtocol.DataHeaderLength..]);
-        Assert.True(_relay.Logger.Contains("the sweep failed"), string.Join("\n", _relay.Logger.Lines));
+        Assert.True(_relay.Logger.WaitFor("the sweep failed", TimeSpan.FromSeconds(30)), string.Join("\n", _relay.Logger.Lines));
     }
 }

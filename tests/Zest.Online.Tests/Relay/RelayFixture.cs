@@ -19,18 +19,39 @@ public sealed class CapturingLogger : ILogger
 
     public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Waits until a line holding <paramref name="fragment"/> is written (lines from other threads, such as the relay's sweep).</summary>
+    public bool WaitFor(string fragment, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        lock (_lines)
+        {
+            while (!_lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
+            {
+                var left = timeout - watch.Elapsed;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_lines, left)) return false;
+            }
+
+            return true;
+        }
+    }
+
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
     public bool IsEnabled(LogLevel logLevel) => true;
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        lock (_lines) _lines.Add($"{logLevel}: {formatter(state, exception)}");
+        lock (_lines)
+        {
+            _lines.Add($"{logLevel}: {formatter(state, exception)}");
+            Monitor.PulseAll(_lines);
+        }
     }
 }
 
 /// <summary>
-/// A real relay server on a loopback port over a real allocator, with a clock the test moves. One receive loop
+/// A real relay server on a loopback port over a real allocator, with a clock the test moves (so the relay's own
+/// stall rule, which looks at real time, is off). One receive loop
 /// unless asked for more: with one, everything every peer sends is handled in the order it arrived, which the
 /// tests that compare what strangers and bound peers got rely on.
 /// </summary>
@@ -39,7 +60,7 @@ public sealed class RelayFixture : IDisposable
     public RelayFixture(int maxConnections = 4, int receiveLoops = 1)
     {
         var directory = new DeferredRelayDirectory();
-        Server = new RelayServer(directory, Logger, Clock, new RelayServerOptions { ReceiveLoops = receiveLoops });
+        Server = new RelayServer(directory, Logger, Clock, new RelayServerOptions { ReceiveLoops = receiveLoops, StallAfter = TimeSpan.MaxValue });
         var port = Server.Start(IPAddress.Loopback, 0);
         Allocator = new RelayAllocator(Clock, ServiceLimits.Default, new RelayServerEndpoint("127.0.0.1", port));
         Directory = new CountingDirectory(Allocator);
@@ -101,9 +122,21 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
     /// <summary>Makes every lookup throw, as a store that is away would.</summary>
     public volatile bool Unreachable;
 
+    /// <summary>While set, a lookup waits until it is signalled, as a store that is slow to answer makes it.</summary>
+    public volatile ManualResetEventSlim? Hold;
+
+    /// <summary>Signalled once a lookup waits on <see cref="Hold"/>.</summary>
+    public ManualResetEventSlim Held { get; } = new();
+
     public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
     {
         Interlocked.Increment(ref _lookups);
+        if (Hold is { } hold)
+        {
+            Held.Set();
+            hold.Wait();
+        }
+
         if (Unreachable) throw new IOException("the store does not answer");
         return inner.TryGetAllocation(allocationId, out info);
     }

@@ -181,6 +181,34 @@ public sealed class RelayServerTests : IDisposable
     }
 
     [Fact]
+    public async Task ASweepWaitingOnASlowStoreHoldsUpNeitherForwardingNorTheTable()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+        using var slow = new ManualResetEventSlim();
+        _relay.Directory.Hold = slow;
+        try
+        {
+            // This datagram finds the sweep due, and the sweep waits on the store.
+            _relay.Clock.Advance(TimeSpan.FromSeconds(2));
+            client.SendData(RelayProtocol.HostSlot, [1]);
+            Assert.Equal([1], host.Receive()[RelayProtocol.DataHeaderLength..]);
+            Assert.True(_relay.Directory.Held.Wait(TimeSpan.FromSeconds(30)));
+
+            client.SendData(RelayProtocol.HostSlot, [2]);
+            Assert.Equal([2], host.TryReceive(10_000)?[RelayProtocol.DataHeaderLength..]);
+            host.SendData(client.Slot, [3]);
+            Assert.Equal([3], client.TryReceive(10_000)?[RelayProtocol.DataHeaderLength..]);
+            var count = Task.Run(() => _relay.Server.ClientCount(_relay.Allocation.AllocationId));
+            Assert.Equal(1, await count.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            slow.Set();
+        }
+    }
+
+    [Fact]
     public void ClosingAllTellsEveryBoundPeerTheRelayIsShuttingDown()
     {
         using var host = _relay.Host();
