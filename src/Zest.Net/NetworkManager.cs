@@ -32,6 +32,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         Objects = new SpawnedObjects(this);
         Replicator = new VariableReplicator(this);
         Receiver = new MessageReceiver(this);
+        ServerOutbox = new Outbox(ServerInbox);
     }
 
     /// <summary>The transport; when unset, the first <see cref="NetworkTransport"/> on this object.</summary>
@@ -54,6 +55,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     public float ResumeWindowSeconds { get; set; } = DefaultResumeWindowSeconds;
 
     public const float DefaultResumeWindowSeconds = 60f;
+
+    /// <summary>Server: most bytes of reliable messages a client may leave unacknowledged before it is dropped.</summary>
+    public const int MaxBacklogBytes = 1024 * 1024;
 
     /// <summary>
     /// Server: most clients in the match, the host's own and those waiting to come back included; one more is
@@ -187,7 +191,9 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     internal List<NetworkClient> RemoteClients => _clients.Remote;
 
-    internal Outbox ServerOutbox { get; } = new();
+    internal Inbox ServerInbox { get; } = new();
+
+    internal Outbox ServerOutbox { get; }
 
     internal ConnectionProbe Probe { get; } = new();
 
@@ -223,7 +229,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (transport is not null)
         {
             Replicator.Collect();
-            FlushOutboxes();
+            FlushOutboxes(FlushMode.Final);
             transport.Shutdown();
         }
         TearDown();
@@ -262,25 +268,20 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (!IsListening) return;
         var interval = 1f / Math.Clamp(TickRate, 1, 1000);
         _tickTimer += Time.UnscaledDeltaTime;
-        if (_tickTimer >= interval)
+        // Everything of a tick leaves in one datagram per peer: calls made between ticks wait for it.
+        var tick = _tickTimer >= interval;
+        if (tick)
         {
             _tickTimer = _tickTimer >= 2 * interval ? 0f : _tickTimer - interval;
             Replicator.Collect();
+            // The probe rides in the tick's datagram rather than in one of its own.
+            if (!IsServer && IsConnectedClient && Probe.Due(Time.RealTime) is { } probe)
+            {
+                Messages.WriteProbe(_scratch, MessageKind.Probe, probe);
+                ServerOutbox.Append(_scratch.Span, NetworkDelivery.Unreliable);
+            }
         }
-        if (!IsServer && IsConnectedClient && Probe.Due(Time.RealTime) is { } probe && ActiveTransport is { } transport)
-        {
-            Messages.WriteProbe(_scratch, MessageKind.Probe, probe);
-            transport.Send(NetworkTransport.ServerConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
-        }
-        FlushOutboxes();
-    }
-
-    /// <summary>Server side: echoes a client's connection probe at once, in a datagram of its own.</summary>
-    internal void AnswerProbe(NetworkClient client, ushort number)
-    {
-        if (ActiveTransport is not { } transport) return;
-        Messages.WriteProbe(_scratch, MessageKind.ProbeAnswer, number);
-        transport.Send(client.ConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
+        FlushOutboxes(tick ? FlushMode.Tick : FlushMode.Between);
     }
 
     // ---- Component hooks ---------------------------------------------------------------------
@@ -312,10 +313,10 @@ public sealed class NetworkManager : Component, IFrameSystem
         Messages.WriteRpc(_scratch, networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
         if (direction == RpcDirection.Server)
         {
-            ServerOutbox.Append(_scratch.Span, transport, NetworkTransport.ServerConnectionId);
+            ServerOutbox.Append(_scratch.Span);
             return;
         }
-        foreach (var client in _clients.Remote) client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        foreach (var client in _clients.Remote) client.Outbox.Append(_scratch.Span);
     }
 
     internal void SendRpcTo(NetworkClient client, NetworkBehaviour behaviour, uint rpcId, ReadOnlySpan<byte> arguments)
@@ -324,7 +325,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         var networkObject = behaviour.NetworkObject;
         if (transport is null || networkObject is null) return;
         Messages.WriteRpc(_scratch, networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
-        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
     }
 
     /// <summary>Client side: the server accepted this peer.</summary>
@@ -514,6 +515,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         var transport = ActiveTransport!;
         Reconnection.StopTransport(transport);
         ServerOutbox.Clear();
+        ServerInbox.Clear();
         Replicator.Clear();
         _reconnection = new Reconnection(this, transport, LocalClientId, _resumeKey, _lastHeardFromServer, ResumeWindowSeconds)
         {
@@ -602,7 +604,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         SendApproval(client);
         Objects.SyncTo(client);
         Messages.WriteSyncEnd(_scratch);
-        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
         Log.Info($"Client {client.ClientId} {how}.");
         Notify(OnClientResumed, client.ClientId);
     }
@@ -615,11 +617,11 @@ public sealed class NetworkManager : Component, IFrameSystem
     private void SendApproval(NetworkClient client)
     {
         Messages.WriteApproved(_scratch, client.ClientId, (ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
-        client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
         if (ResumeWindowSeconds <= 0) return;
         if (client.ResumeKey.Length == 0) client.ResumeKey = ResumeTicket.NewKey();
         Messages.WriteResumeKey(_scratch, client.ResumeKey);
-        client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
     }
 
     private void SpawnPlayerObject(NetworkClient client)
@@ -641,24 +643,38 @@ public sealed class NetworkManager : Component, IFrameSystem
     {
         if (!_clients.Remove(client)) return;
         ActiveTransport?.ReleaseConnection(client.ConnectionId);
-        client.Outbox.Clear();
+        client.ResetLink();
         Receiver.Forget(client.ClientId);
         Objects.DespawnOwnedBy(client.ClientId);
         Log.Info($"Client {client.ClientId} left: {PlacesTaken()}.");
         Notify(OnClientDisconnectCallback, client.ClientId);
     }
 
-    private void FlushOutboxes()
+    private void FlushOutboxes(FlushMode mode)
     {
         var transport = ActiveTransport;
         if (transport is null) return;
+        var now = Time.RealTime;
+        var interval = 1.0 / Math.Clamp(TickRate, 1, 1000);
         if (IsServer)
         {
-            foreach (var client in _clients.Remote) client.Outbox.Flush(transport, client.ConnectionId);
+            List<NetworkClient>? behind = null;
+            foreach (var client in _clients.Remote)
+            {
+                client.Outbox.Flush(transport, client.ConnectionId, now, mode, interval);
+                if (client.Outbox.Reliable.Backlog > MaxBacklogBytes) (behind ??= []).Add(client);
+            }
+            if (behind is null) return;
+            foreach (var client in behind)
+            {
+                // It takes nothing in (a broken or hostile peer that never acknowledges): what waits for it would only grow.
+                Log.Warning($"Client {client.ClientId} acknowledged nothing of {MaxBacklogBytes / 1024} KiB sent to it; it is disconnected.");
+                Kick(client);
+            }
         }
         else
         {
-            ServerOutbox.Flush(transport, NetworkTransport.ServerConnectionId);
+            ServerOutbox.Flush(transport, NetworkTransport.ServerConnectionId, now, mode, interval);
         }
     }
 
@@ -671,6 +687,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         Replicator.Clear();
         Receiver.Clear();
         ServerOutbox.Clear();
+        ServerInbox.Clear();
         Probe.Reset();
         _clients.Clear();
         IsServer = false;

@@ -94,6 +94,32 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(["client sky 1"], _honest.LocalPlayer.Calls);
     }
 
+    [Fact]
+    public void AReliableStreamThatHoldsNoMessageGetsItsSenderDisconnected()
+    {
+        var rogue = RogueId;
+        // A header that goes on for four bytes: longer than the longest message's.
+        _rogue.SendInStream([0xFF, 0xFF, 0xFF, 0xFF, 0x01]);
+        Step(3);
+
+        Assert.DoesNotContain(rogue, _host.Manager.ConnectedClientsIds);
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("malformed reliable stream", StringComparison.Ordinal));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void CallsInTheReliableStreamAreTakenOnceThoughTheyComeTwice()
+    {
+        var call = RogueClient.Rpc(RoguePlayer, 0, TestPlayer.GunServerRpcId);
+        _rogue.SendInStream(call);
+        // The same piece again, as a copy in the next datagram would be.
+        _rogue.SendRaw([0, 0, .. RogueClient.Message(11, [0, 0, .. call])]);
+        Step(3);
+
+        Assert.Equal([$"server gun from {RogueId}"], _host.Players[RogueId].Calls);
+        Assert.Contains(RogueId, _host.Manager.ConnectedClientsIds);
+    }
+
     public static TheoryData<string> RefusedCases => new()
     {
         "server-written variable", "another owner's variable", "unknown object", "unknown call", "client call from a client",
@@ -189,7 +215,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(_honest.Manager.LocalClientId, _host.Manager.ConnectedClientsIds);
         _honest.LocalPlayer.Calls.Clear();
         _honest.LocalPlayer.SkyServerRpc(4);
-        Step(3);
+        Step(6);
         Assert.Contains("client sky 4", _honest.LocalPlayer.Calls);
     }
 

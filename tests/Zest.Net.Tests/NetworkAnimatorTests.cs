@@ -123,8 +123,7 @@ public sealed class NetworkAnimatorTests : IDisposable
     {
         var host = _net.StartHost();
         var a = _net.StartClient();
-        var packets = 0;
-        _net.Network.PacketSent += p => { if (p.From == a.Transport && !p.IsProbeOnly()) packets++; };
+        var packets = _net.Network.CountCarrying(a.Transport);
         var mine = AnimatorOf(a, a.Manager.LocalClientId);
 
         for (var i = 0; i < 60; i++)
@@ -133,7 +132,7 @@ public sealed class NetworkAnimatorTests : IDisposable
             _net.Step();
         }
 
-        Assert.InRange(packets, 28, 32);
+        Assert.InRange(packets(), 28, 32);
         _net.Step(4);
         Assert.Equal(59f, AnimatorOf(host, a.Manager.LocalClientId).GetFloat("Speed"));
     }

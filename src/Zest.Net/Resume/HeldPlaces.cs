@@ -15,7 +15,7 @@ internal sealed class HeldPlaces(NetworkManager manager, ClientTable clients)
     public void Keep(NetworkClient client, string reason)
     {
         clients.Hold(client);
-        client.Outbox.Clear();
+        client.ResetLink();
         manager.Log.Info($"The link to client {client.ClientId} broke ({reason}); its place is kept for {manager.ResumeWindowSeconds:0} s after it was last heard.");
     }
 
@@ -72,7 +72,7 @@ internal sealed class HeldPlaces(NetworkManager manager, ClientTable clients)
     {
         if (!client.IsWaiting) transport.DisconnectRemote(client.ConnectionId);
         clients.Rebind(client, connectionId);
-        client.Outbox.Clear();
+        client.ResetLink();
         if (newKey) client.ResumeKey = ResumeTicket.NewKey();
     }
 }

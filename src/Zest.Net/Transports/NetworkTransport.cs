@@ -85,6 +85,9 @@ public abstract class NetworkTransport : Component
 
     public abstract void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery);
 
+    /// <summary>Largest payload one unreliable datagram to <paramref name="connectionId"/> carries without being split.</summary>
+    public virtual int MaxDatagramSize(ulong connectionId) => 1200;
+
     /// <summary>Server side: drops one client.</summary>
     public abstract void DisconnectRemote(ulong connectionId);
 

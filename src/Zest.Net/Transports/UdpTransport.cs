@@ -34,6 +34,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
     private const double MaximumPollGapMilliseconds = 250;
 
+    /// <summary>How often each end pings the other: a cost every idle phone pays, so no more often than the timeout needs.</summary>
+    public const int KeepAliveIntervalMilliseconds = 5000;
+
     private NetManager? _manager;
     private LiteNetEventQueue? _events;
     private RelayPacketLayer? _layer;
@@ -195,6 +198,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         peer.Send(payload, method);
     }
 
+    public override int MaxDatagramSize(ulong connectionId) =>
+        _events is not null && _events.TryGetPeer(connectionId, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 400;
+
     public override void DisconnectRemote(ulong connectionId)
     {
         if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
@@ -338,6 +344,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         _manager = new NetManager(_events, _layer)
         {
             DisconnectTimeout = DisconnectTimeoutMilliseconds,
+            // The match's own datagrams show the link alive; the transport's pings are only its fallback.
+            PingInterval = KeepAliveIntervalMilliseconds,
             IPv6Enabled = RelayData is null,
             ChannelsCount = 1,
             // A lost connection request (or its answer) costs a joining player a whole delay; the same 5 s budget.

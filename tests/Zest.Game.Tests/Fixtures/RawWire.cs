@@ -5,21 +5,31 @@ using Zest.Net;
 namespace Zest.Game.Tests.Fixtures;
 
 /// <summary>
-/// The networking layer's framing as raw bytes, for checking what goes over the wire: each message is a varint header
-/// (body length × 16 + kind) and a body; a remote call's body is the object id (varint), the component's index, the
-/// RPC id (32 bits) and the argument bytes. Varints are 7 bits a byte, low bits first.
+/// The networking layer's framing as raw bytes, for checking what goes over the wire. A datagram is a two-byte
+/// acknowledgement, then messages: each a varint header (body length × 16 + kind) and a body. Reliable messages travel
+/// inside stream chunks (kind 11: a 16-bit stream offset, then the stream's bytes), cut where messages end, and are
+/// copied into later datagrams until acknowledged. A remote call's body is the object id (varint), the component's
+/// index, the RPC id (32 bits) and the argument bytes. Varints are 7 bits a byte, low bits first.
 /// </summary>
 public static class RawWire
 {
     public const byte RpcKind = 5;
+    public const byte StreamKind = 11;
 
     public readonly record struct RpcMessage(uint ObjectId, byte Behaviour, uint RpcId, byte[] Arguments);
 
-    /// <summary>Records the remote calls every packet on <paramref name="network"/> carries, in the order sent.</summary>
+    /// <summary>Records the remote calls every packet on <paramref name="network"/> carries, in the order sent, each once.</summary>
     public static List<RpcMessage> CaptureRpcs(InMemoryNetwork network)
     {
         var found = new List<RpcMessage>();
-        network.PacketSent += packet => found.AddRange(Rpcs(packet.Payload));
+        var streamEnds = new Dictionary<(InMemoryTransport, InMemoryTransport), int>();
+        network.PacketSent += packet =>
+        {
+            var key = (packet.From, packet.To);
+            var seen = streamEnds.GetValueOrDefault(key);
+            found.AddRange(Rpcs(packet.Payload, ref seen));
+            streamEnds[key] = seen;
+        };
         return found;
     }
 
@@ -28,37 +38,66 @@ public static class RawWire
     /// <summary>One message of a packet: its kind, the object it is about (0 for kinds without one) and its whole size.</summary>
     public readonly record struct Message(byte Kind, uint ObjectId, int Bytes);
 
+    /// <summary>Every message of a datagram, those in stream chunks too (copies included: they take room on the wire).</summary>
     public static IEnumerable<Message> Messages(byte[] packet)
     {
-        var at = 0;
-        while (at < packet.Length)
+        var found = new List<Message>();
+        foreach (var (start, end, _) in Spans(packet, 2, packet.Length))
+        {
+            var at = start;
+            var header = ReadVar(packet, ref at);
+            var kind = (byte)(header & 15);
+            var objectId = kind is VariableKind or RpcKind && end > at ? (uint)ReadVar(packet, ref at) : 0u;
+            found.Add(new Message(kind, objectId, end - start));
+        }
+        return found;
+    }
+
+    /// <summary>The remote calls of a datagram; only those past <paramref name="streamEnd"/> of the stream, which moves past them.</summary>
+    private static List<RpcMessage> Rpcs(byte[] packet, ref int streamEnd)
+    {
+        var found = new List<RpcMessage>();
+        foreach (var (start, end, streamOffset) in Spans(packet, 2, packet.Length))
+        {
+            if (streamOffset >= 0)
+            {
+                if (streamOffset < streamEnd) continue;
+                streamEnd = streamOffset + end - start;
+            }
+            var at = start;
+            var header = ReadVar(packet, ref at);
+            if ((byte)(header & 15) != RpcKind) continue;
+            var objectId = (uint)ReadVar(packet, ref at);
+            var behaviour = packet[at];
+            var rpcId = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(at + 1));
+            found.Add(new RpcMessage(objectId, behaviour, rpcId, packet[(at + 5)..end]));
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Where each message of <paramref name="packet"/> between <paramref name="from"/> and <paramref name="to"/> lies, with
+    /// its stream offset (-1 outside the stream); stream chunks are opened, not listed.
+    /// </summary>
+    private static IEnumerable<(int Start, int End, int StreamOffset)> Spans(byte[] packet, int from, int to, int chunkOffset = -1)
+    {
+        var at = from;
+        while (at < to)
         {
             var start = at;
             var header = ReadVar(packet, ref at);
             var kind = (byte)(header & 15);
-            var length = (int)(header >> 4);
-            var bodyAt = at;
-            at += length;
-            var objectId = kind is VariableKind or RpcKind && length > 0 ? (uint)ReadVar(packet, ref bodyAt) : 0u;
-            yield return new Message(kind, objectId, at - start);
-        }
-    }
-
-    public static IEnumerable<RpcMessage> Rpcs(byte[] packet)
-    {
-        var at = 0;
-        while (at < packet.Length)
-        {
-            var header = ReadVar(packet, ref at);
-            var kind = (byte)(header & 15);
-            var length = (int)(header >> 4);
-            var bodyAt = at;
-            at += length;
-            if (kind != RpcKind) continue;
-            var objectId = (uint)ReadVar(packet, ref bodyAt);
-            var behaviour = packet[bodyAt];
-            var rpcId = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(bodyAt + 1));
-            yield return new RpcMessage(objectId, behaviour, rpcId, packet[(bodyAt + 5)..at]);
+            var end = at + (int)(header >> 4);
+            if (kind == StreamKind && chunkOffset < 0)
+            {
+                var offset = packet[at] | packet[at + 1] << 8;
+                foreach (var inner in Spans(packet, at + 2, end, offset)) yield return inner;
+            }
+            else
+            {
+                yield return (start, end, chunkOffset < 0 ? -1 : chunkOffset + start - from);
+            }
+            at = end;
         }
     }
 
@@ -137,7 +176,8 @@ public sealed class RawClient : IDisposable
 
     public InMemoryTransport Transport { get; }
 
-    public void Send(byte[] packet) => Transport.Send(NetworkTransport.ServerConnectionId, packet, NetworkDelivery.Reliable);
+    /// <summary>Sends <paramref name="messages"/> as the loose part of one datagram, after an acknowledgement of nothing.</summary>
+    public void Send(byte[] messages) => Transport.Send(NetworkTransport.ServerConnectionId, [0, 0, .. messages], NetworkDelivery.Reliable);
 
     /// <summary>Reads (and drops) what arrived; call once a frame so the link stays healthy.</summary>
     public void Poll()
