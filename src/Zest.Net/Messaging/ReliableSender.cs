@@ -17,6 +17,9 @@ internal sealed class ReliableSender
     /// <summary>Most bytes of copies one datagram carries: a burst of events must not crowd out the poses.</summary>
     public const int RedundantBytes = 384;
 
+    /// <summary>Datagrams a small segment goes in before only its time-out sends it again: three in a row all lost is rare.</summary>
+    public const int Copies = 3;
+
     /// <summary>
     /// Most bytes sent and not acknowledged: offsets travel as 16 bits, so both ends must agree which lap of 64 KiB a
     /// segment is on, and half of that keeps them clear of each other.
@@ -100,7 +103,7 @@ internal sealed class ReliableSender
         var timeout = Timeout(peerDelay);
         foreach (var s in _segments)
         {
-            if (copies && s.End - s.Start <= RedundantSegmentLimit) return true;
+            if (copies && s.Sends < Copies && s.End - s.Start <= RedundantSegmentLimit) return true;
             if (now - s.LastSentAt >= timeout) return true;
         }
         return false;
@@ -119,7 +122,7 @@ internal sealed class ReliableSender
         {
             var s = _segments[i];
             var length = (int)(s.End - s.Start);
-            var copy = length <= RedundantSegmentLimit && copied + length <= RedundantBytes;
+            var copy = length <= RedundantSegmentLimit && s.Sends < Copies && copied + length <= RedundantBytes;
             var timedOut = now - s.LastSentAt >= timeout;
             if (!copy && !timedOut) continue;
             var cost = StreamChunkWriter.Cost(length);
@@ -127,7 +130,7 @@ internal sealed class ReliableSender
             into.Add(s.Start, Slice(s.Start, s.End));
             used += cost;
             if (copy) copied += length;
-            _segments[i] = s with { LastSentAt = now, Resent = s.Resent || (timedOut && !copy) };
+            _segments[i] = s with { LastSentAt = now, Sends = s.Sends + 1, Resent = s.Resent || (timedOut && !copy) };
         }
         while (HasUnsent && _sent - _acked < Window)
         {
@@ -137,7 +140,7 @@ internal sealed class ReliableSender
             if (end <= _sent) break;
             into.Add(_sent, Slice(_sent, end));
             used += StreamChunkWriter.Cost((int)(end - _sent));
-            _segments.Add(new Segment(_sent, end, now, now, false));
+            _segments.Add(new Segment(_sent, end, now, now, 1, false));
             _sent = end;
         }
         return used;
@@ -186,5 +189,5 @@ internal sealed class ReliableSender
     }
 
     /// <summary>A run of the stream as it first went; <paramref name="Resent"/> once it went again after a time-out.</summary>
-    private readonly record struct Segment(long Start, long End, double FirstSentAt, double LastSentAt, bool Resent);
+    private readonly record struct Segment(long Start, long End, double FirstSentAt, double LastSentAt, int Sends, bool Resent);
 }
