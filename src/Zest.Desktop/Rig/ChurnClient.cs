@@ -78,6 +78,13 @@ public sealed class ChurnClient : IDisposable
     /// <summary>How many lobbies are listed now.</summary>
     public async Task<int> Lobbies() => (await _online.Lobby.QueryLobbiesAsync().ConfigureAwait(false)).Results.Count;
 
+    /// <summary>Places taken in the newest listed lobby (its players), as anybody may see them.</summary>
+    public async Task<int> LobbyPlacesTaken()
+    {
+        var lobby = (await _online.Lobby.QueryLobbiesAsync().ConfigureAwait(false)).Results.FirstOrDefault();
+        return lobby is null ? 0 : lobby.MaxPlayers - lobby.AvailableSlots;
+    }
+
     /// <summary>Starts asking to join, as Find Match does.</summary>
     public void Ask()
     {

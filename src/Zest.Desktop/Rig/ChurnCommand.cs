@@ -90,7 +90,7 @@ public static class ChurnCommand
         var r = rig.Rounds;
         var comingBack = r.SelectMany(x => x.KnownAwaySeconds).ToList();
         return FormattableString.Invariant(
-            $"churn result: rounds={r.Count} asked={r.Sum(x => x.Asked)} in={r.Sum(x => x.GotIn)} ownPlace={r.Sum(x => x.TookOwnPlaceBack)} refusedLobby={r.Sum(x => x.RefusedByLobby)} refusedHost={r.Sum(x => x.RefusedByHost)} failed={r.Sum(x => x.Failed)} refusedWhileRoom={r.Sum(x => x.RefusedWhileRoom)} most={host.MostPlacesTaken} max={options.MaxPlayers} hostErrors={host.Errors.Count}")
+            $"churn result: rounds={r.Count} asked={r.Sum(x => x.Asked)} in={r.Sum(x => x.GotIn)} ownPlace={r.Sum(x => x.TookOwnPlaceBack)} refusedLobby={r.Sum(x => x.RefusedByLobby)} refusedHost={r.Sum(x => x.RefusedByHost)} failed={r.Sum(x => x.Failed)} refusedWhileRoom={r.Sum(x => x.RefusedWhileRoom)} most={r.Max(x => x.MostPlacesTaken)} max={options.MaxPlayers} hostErrors={host.Errors.Count}")
             + "\nvanished and came back: seat known away after " + ChurnRig.Seconds(comingBack)
             + "\nvanished for good: seat known away after " + ChurnRig.Seconds(rig.KnownAwayWithoutComingBack);
     }

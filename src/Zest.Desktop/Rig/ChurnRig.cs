@@ -29,6 +29,8 @@ public sealed class ChurnRig(IReadOnlyList<ChurnClient> clients, ChurnHostLog ho
 {
     private static readonly double AnswerSeconds = 60;
 
+    private int _most = 1;
+
     public List<ChurnRound> Rounds { get; } = [];
 
     /// <summary>Seconds from vanishing to known away, for players that did not come back (the last round's).</summary>
@@ -58,8 +60,10 @@ public sealed class ChurnRig(IReadOnlyList<ChurnClient> clients, ChurnHostLog ho
         foreach (var client in askers) client.Ask();
         PumpUntil(() => askers.All(c => c.State is not (ChurnState.Finding or ChurnState.Connecting)), AnswerSeconds, "every ask to be answered");
         var gotIn = askers.Count(c => c.State == ChurnState.In);
-        // The host's own lines about them, so that its count of places is the one after this round's joins.
-        PumpUntil(() => host.Arrivals >= arrivals + gotIn, 20, "the host to log every admission");
+        // The host's own lines about them, so that its count of places is the one after this round's joins. A host
+        // of an older version does not log its places: the lobby's count stands in for it.
+        var logged = PumpUntil(() => host.Arrivals >= arrivals + gotIn, host.Arrivals > 0 ? 20 : 3, "the host to log every admission", required: host.Arrivals > 0);
+        var places = logged ? host.PlacesTaken : LobbyPlacesTaken();
 
         var knownAway = new List<double>();
         var ownPlace = 0;
@@ -72,12 +76,13 @@ public sealed class ChurnRig(IReadOnlyList<ChurnClient> clients, ChurnHostLog ho
         foreach (var failure in askers.Where(c => c.State == ChurnState.Failed).GroupBy(c => c.Outcome))
             output.WriteLine($"  {failure.Count()} failed: {failure.Key}");
         var refused = askers.Count(c => c.State == ChurnState.RefusedFull);
-        var room = Math.Max(0, maxPlayers - host.PlacesTaken);
+        var room = Math.Max(0, maxPlayers - places);
+        _most = Math.Max(_most, logged ? host.MostPlacesTaken : places);
         return new ChurnRound(round, askers.Count, gotIn,
             askers.Count(c => c.State == ChurnState.RefusedFull && c.RefusedByLobby),
             askers.Count(c => c.State == ChurnState.RefusedFull && !c.RefusedByLobby),
             askers.Count(c => c.State == ChurnState.Failed),
-            Math.Min(refused, room), host.PlacesTaken, host.MostPlacesTaken, ownPlace, knownAway);
+            Math.Min(refused, room), places, _most, ownPlace, knownAway);
     }
 
     /// <summary>Of those inside, half leave politely and half vanish; waits until the host let the polite ones go.</summary>
@@ -100,13 +105,15 @@ public sealed class ChurnRig(IReadOnlyList<ChurnClient> clients, ChurnHostLog ho
             leaving.Add(client.LeavePolitely());
         }
 
-        PumpUntil(() => leaving.All(t => t.IsCompleted) && expected.All(e => host.Left.GetValueOrDefault(e.Key) >= e.Value), 30,
-            "the host to let the players who left go");
+        PumpUntil(() => leaving.All(t => t.IsCompleted), 30, "the players who left to leave their lobby");
+        PumpUntil(() => expected.All(e => host.Left.GetValueOrDefault(e.Key) >= e.Value), host.Arrivals > 0 ? 30 : 1,
+            "the host to let the players who left go", required: host.Arrivals > 0);
         foreach (var failed in leaving.Where(t => !t.IsCompletedSuccessfully))
             output.WriteLine("A lobby leave failed: " + failed.Exception?.GetBaseException().Message);
     }
 
-    private void PumpUntil(Func<bool> done, double seconds, string what)
+    /// <summary>Runs frames until <paramref name="done"/>; past the time, throws when it was <paramref name="required"/>, else false.</summary>
+    private bool PumpUntil(Func<bool> done, double seconds, string what, bool required = true)
     {
         var until = now() + seconds;
         while (true)
@@ -114,10 +121,22 @@ public sealed class ChurnRig(IReadOnlyList<ChurnClient> clients, ChurnHostLog ho
             host.Follow();
             var at = now();
             foreach (var client in clients) client.Step(at);
-            if (done()) return;
-            if (at > until) throw new TimeoutException($"Waited {seconds:0} s for {what}.");
+            if (done()) return true;
+            if (at > until)
+            {
+                if (required) throw new TimeoutException($"Waited {seconds:0} s for {what}.");
+                return false;
+            }
             endFrame();
         }
+    }
+
+    /// <summary>Places taken in the match's lobby, as the services list it.</summary>
+    private int LobbyPlacesTaken()
+    {
+        var query = clients[0].LobbyPlacesTaken();
+        PumpUntil(() => query.IsCompleted, 20, "the lobby's count");
+        return query.Result;
     }
 
     public static string Describe(ChurnRound r) => Invariant(

@@ -69,9 +69,9 @@ public static class PlayerArms
         // Only the owner looks through it; on every other copy the gun also switches it off each frame.
         arms.AddComponent<OwnerOnly>().target = gun.gunCamera.GameObject;
         var muzzleFlash = BuildMuzzle(rig, gun);
-        // The ejection port on the right of the receiver, just ahead of the rear sight.
+        // The ejection port on the right of the receiver, over the magazine, where the view sees it.
         var port = rig.CreateChild("CasingPort");
-        port.Transform.LocalPosition = new Vector3(0.036f, 0.012f, -0.05f);
+        port.Transform.LocalPosition = new Vector3(0.036f, 0.02f, 0.08f);
         gun.Spawnpoints.casingSpawnPoint = port.Transform;
 
         var grenadePoint = arms.CreateChild("GrenadeSpawnPoint");
