@@ -3,9 +3,9 @@ namespace Zest.Net.Messaging;
 /// <summary>
 /// The sending half of one connection's reliable stream: messages that must arrive once and in order, as one run of
 /// bytes numbered from 0. Bytes go out in segments, cut where messages end. A small segment (an event: a shot, a
-/// sound, a sky change) goes in <see cref="Copies"/> datagrams in a row unless acknowledged first, so a lost datagram
-/// costs one datagram's spacing, not a round trip; the copies of a datagram take at most <see cref="RedundantBytes"/>.
-/// A big segment (a join's spawns), or a small one past that, is sent again once the round trip measured from the
+/// sound, a sky change) rides along in every datagram that goes until it is acknowledged, so a lost datagram (or a
+/// burst of them) costs one datagram's spacing, not a round trip; the copies of a datagram take at most
+/// <see cref="RedundantBytes"/>. A big segment (a join's spawns), or a small one past that, is sent again once the round trip measured from the
 /// acknowledgements (plus four times its spread) has passed without an acknowledgement. The peer acknowledges with the
 /// offset it expects next; everything before it is dropped here.
 /// </summary>
@@ -16,9 +16,6 @@ internal sealed class ReliableSender
 
     /// <summary>Most bytes of copies one datagram carries: a burst of events must not crowd out the poses.</summary>
     public const int RedundantBytes = 384;
-
-    /// <summary>Datagrams a small segment goes in before only its time-out sends it again: three in a row all lost is rare.</summary>
-    public const int Copies = 3;
 
     /// <summary>
     /// Most bytes sent and not acknowledged: offsets travel as 16 bits, so both ends must agree which lap of 64 KiB a
@@ -103,7 +100,7 @@ internal sealed class ReliableSender
         var timeout = Timeout(peerDelay);
         foreach (var s in _segments)
         {
-            if (copies && s.Sends < Copies && s.End - s.Start <= RedundantSegmentLimit) return true;
+            if (copies && s.End - s.Start <= RedundantSegmentLimit) return true;
             if (now - s.LastSentAt >= timeout) return true;
         }
         return false;
@@ -122,7 +119,7 @@ internal sealed class ReliableSender
         {
             var s = _segments[i];
             var length = (int)(s.End - s.Start);
-            var copy = length <= RedundantSegmentLimit && s.Sends < Copies && copied + length <= RedundantBytes;
+            var copy = length <= RedundantSegmentLimit && copied + length <= RedundantBytes;
             var timedOut = now - s.LastSentAt >= timeout;
             if (!copy && !timedOut) continue;
             var cost = StreamChunkWriter.Cost(length);
@@ -130,7 +127,7 @@ internal sealed class ReliableSender
             into.Add(s.Start, Slice(s.Start, s.End));
             used += cost;
             if (copy) copied += length;
-            _segments[i] = s with { LastSentAt = now, Sends = s.Sends + 1, Resent = s.Resent || (timedOut && !copy) };
+            _segments[i] = s with { LastSentAt = now, Resent = s.Resent || (timedOut && !copy) };
         }
         while (HasUnsent && _sent - _acked < Window)
         {
@@ -140,7 +137,7 @@ internal sealed class ReliableSender
             if (end <= _sent) break;
             into.Add(_sent, Slice(_sent, end));
             used += StreamChunkWriter.Cost((int)(end - _sent));
-            _segments.Add(new Segment(_sent, end, now, now, 1, false));
+            _segments.Add(new Segment(_sent, end, now, now, false));
             _sent = end;
         }
         return used;
@@ -189,5 +186,5 @@ internal sealed class ReliableSender
     }
 
     /// <summary>A run of the stream as it first went; <paramref name="Resent"/> once it went again after a time-out.</summary>
-    private readonly record struct Segment(long Start, long End, double FirstSentAt, double LastSentAt, int Sends, bool Resent);
+    private readonly record struct Segment(long Start, long End, double FirstSentAt, double LastSentAt, bool Resent);
 }
