@@ -159,7 +159,7 @@ public static class PlayerArms
         const float frontZ = 0.44f;
         var mesh = model.AddComponent<MeshRenderer>()
             // Receiver, its bevelled top edges and the rail the sights stand on.
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, 0.02f), new Vector3(0.064f, 0.082f, 0.46f), Steel, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0f, 0.02f), new Vector3(0.064f, 0.082f, 0.46f), Steel, surface: Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0.026f, 0.038f, 0.02f), new Vector3(0.02f, 0.02f, 0.46f), Steel, bevel, Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(-0.026f, 0.038f, 0.02f), new Vector3(0.02f, 0.02f, 0.46f), Steel, bevel, Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.047f, 0.0f), new Vector3(0.03f, 0.012f, 0.4f), Rail, surface: Surface.Metal)
@@ -170,11 +170,11 @@ public static class PlayerArms
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.041f, 0.34f), new Vector3(0.012f, 0.006f, 0.18f), Rail, surface: Surface.Metal)
             .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.645f), new Vector3(0.036f, 0.05f, 0.036f), Rail, along, Surface.Metal)
             // Magazine, trigger guard, pistol grip and stock with its butt pad.
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.045f, 0.15f, 0.075f), Steel, Rotations.Euler(12f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.045f, 0.15f, 0.075f), Steel, Rotations.Euler(12f, 0f, 0f), Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, -0.055f, 0.0f), new Vector3(0.012f, 0.012f, 0.07f), Rail)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.08f, -0.08f), new Vector3(0.045f, 0.13f, 0.06f), Grip, Rotations.Euler(-15f, 0f, 0f))
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.056f, 0.085f, 0.22f), Grip)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.025f, -0.415f), new Vector3(0.06f, 0.1f, 0.016f), Rail)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.08f, -0.08f), new Vector3(0.045f, 0.13f, 0.06f), Grip, Rotations.Euler(-15f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.056f, 0.085f, 0.22f), Grip, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.025f, -0.415f), new Vector3(0.06f, 0.1f, 0.016f), Rail)
             // The rear sight folded flat on the rail; it flips up as the gun comes to the eye.
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.055f, rearZ), new Vector3(0.03f, 0.004f, 0.012f), Rail, surface: Surface.Metal)
             // Front sight: a post on its base between two guard wings, the tip lit orange.
@@ -307,15 +307,20 @@ public static class PlayerArms
         hands.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1.35f);
         var along = Rotations.Euler(90f, 0f, 0f);
         hands.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel, surface: Surface.Gloss)
+            // Receiver with its rail and sight, barrel in a shroud with a flash hider, curved magazine, grip and stock.
+            .Add(PrimitiveShape.Bevel, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.11f, 0f), new Vector3(0.06f, 0.03f, 0.6f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.14f, 0.05f), new Vector3(0.03f, 0.06f, 0.14f), Sight, surface: Surface.Glow)
             .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.62f), new Vector3(0.06f, 0.5f, 0.06f), Steel, along, Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.2f, 0.1f), new Vector3(0.09f, 0.26f, 0.12f), Steel, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.04f, -0.5f), new Vector3(0.1f, 0.17f, 0.36f), Grip)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.13f, 0.05f), new Vector3(0.03f, 0.06f, 0.14f), Sight)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.02f, 0.5f), new Vector3(0.12f, 0.3f, 0.12f), Grip, along, Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.86f), new Vector3(0.08f, 0.08f, 0.08f), Rail, along, Surface.Metal)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.2f, 0.12f), new Vector3(0.09f, 0.26f, 0.13f), Steel, Rotations.Euler(14f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.16f, -0.16f), new Vector3(0.08f, 0.18f, 0.1f), Grip, Rotations.Euler(-15f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.04f, -0.5f), new Vector3(0.1f, 0.17f, 0.36f), Grip, surface: Surface.Gloss)
             .Add(PrimitiveShape.Sphere, new Vector3(0.09f, -0.14f, -0.14f), new Vector3(0.17f, 0.17f, 0.19f), Skin)
             .Add(PrimitiveShape.Sphere, new Vector3(-0.09f, -0.06f, 0.35f), new Vector3(0.17f, 0.15f, 0.19f), Skin)
-            .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f))
-            .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f));
+            .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f), Surface.Fabric)
+            .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f), Surface.Fabric);
         hands.CreateChild("HandsPort").Transform.LocalPosition = new Vector3(0.08f, 0.06f, 0.05f);
         var muzzle = hands.CreateChild("HandsMuzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.9f);

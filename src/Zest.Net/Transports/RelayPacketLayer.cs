@@ -293,9 +293,10 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                 };
                 break;
             case RelayMessageKind.PeerBound when IsBoundHost:
+                // A slot is bound once and not reused soon: a second word about it is a repeat or a forgery, and the
+                // first stands.
                 if (!RelayProtocol.TryReadPeerBound(data.AsSpan(0, length), out var bound, out var player)) DroppedDatagrams++;
-                else if (player is null) _playerOfSlot.Remove(bound);
-                else _playerOfSlot[bound] = player;
+                else if (player is not null) _playerOfSlot.TryAdd(bound, player);
                 break;
             case RelayMessageKind.PeerGone when IsBoundHost:
                 if (!RelayProtocol.TryReadPeerGone(data.AsSpan(0, length), out var gone, out var why)) DroppedDatagrams++;
