@@ -73,7 +73,7 @@ public sealed class SequencedPoseTests : IDisposable
         var walker = _net.StartClient();
         var owner = walker.Manager.LocalClientId;
         var captured = WireView.Capture(_net.Network);
-        List<bool> Sent() => captured.Where(c => c.Packet.From == walker.Transport && c.Message.Kind == 4).Select(c => c.Message.Reliable).ToList();
+        List<bool> Sent() => captured.Where(c => c.Packet.From == walker.Transport && c.Message.Kind is 4 or 12).Select(c => c.Message.Reliable).ToList();
 
         for (var i = 1; i <= 10; i++)
         {

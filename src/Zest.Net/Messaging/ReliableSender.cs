@@ -3,9 +3,9 @@ namespace Zest.Net.Messaging;
 /// <summary>
 /// The sending half of one connection's reliable stream: messages that must arrive once and in order, as one run of
 /// bytes numbered from 0. Bytes go out in segments, cut where messages end. A small segment (an event: a shot, a
-/// sound, a sky change) rides along in every datagram that goes until it is acknowledged, so a lost datagram costs one
-/// datagram's spacing, not a round trip; the copies of a datagram take at most <see cref="RedundantBytes"/>. A big
-/// segment (a join's spawns), or a small one past that share, is sent again once the round trip measured from the
+/// sound, a sky change) rides along in every datagram that goes until it is acknowledged, so a lost datagram (or a
+/// burst of them) costs one datagram's spacing, not a round trip; the copies of a datagram take at most
+/// <see cref="RedundantBytes"/>. A big segment (a join's spawns), or a small one past that, is sent again once the round trip measured from the
 /// acknowledgements (plus four times its spread) has passed without an acknowledgement. The peer acknowledges with the
 /// offset it expects next; everything before it is dropped here.
 /// </summary>

@@ -104,14 +104,29 @@ internal sealed class VariableReplicator
         var networkObject = behaviour?.NetworkObject;
         if (behaviour is null || networkObject is null || !networkObject.IsSpawned) return false;
 
-        Messages.WriteVariable(_message, networkObject, behaviour, variable);
+        // Poses that may be lost share one message header a datagram: most of a match's bytes are poses.
+        var pose = delivery != NetworkDelivery.Reliable && variable is NetworkVariable<TimedPose>;
+        if (pose)
+        {
+            _message.Clear();
+            Messages.WriteVariableEntry(_message, networkObject, behaviour, variable);
+        }
+        else
+        {
+            Messages.WriteVariable(_message, networkObject, behaviour, variable);
+        }
         if (_manager.IsServer)
         {
             foreach (var client in _manager.RemoteClients)
             {
                 if (client.ClientId == source || !variable.CanRead(client.ClientId, networkObject.OwnerClientId)) continue;
-                client.Outbox.Append(_message.Span, delivery);
+                if (pose) client.Outbox.AppendPose(_message.Span);
+                else client.Outbox.Append(_message.Span, delivery);
             }
+        }
+        else if (pose)
+        {
+            _manager.ServerOutbox.AppendPose(_message.Span);
         }
         else
         {

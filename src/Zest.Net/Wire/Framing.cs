@@ -20,6 +20,7 @@ internal enum MessageKind : byte
     ResumeKey = 9,
     SyncEnd = 10,
     Stream = 11,
+    Poses = 12,
 }
 
 internal static class Framing

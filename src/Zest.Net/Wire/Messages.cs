@@ -22,6 +22,8 @@ namespace Zest.Net.Messaging;
 /// 10 SyncEnd     S→C   (nothing): after the spawns of a client that came back, every object it should have was named
 /// 11 Stream      both  offset u16 | bytes: a piece of the sender's reliable stream, where every other kind travels
 ///                      that must arrive (see Outbox)
+/// 12 Poses       both  (objectId var | member var | value)+: the poses of a tick (sequenced timed poses, which
+///                      say their own length), one header for them all, outside the stream
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
@@ -131,13 +133,19 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Variable);
+        WriteVariableEntry(buffer, networkObject, behaviour, variable);
+        Framing.End(buffer, at);
+    }
+
+    /// <summary>Appends one variable's object id, member and value: a Variable message's body, or an entry of Poses.</summary>
+    public static void WriteVariableEntry(ByteBuffer buffer, NetworkObject networkObject, NetworkBehaviour behaviour, NetworkVariableBase variable)
+    {
         buffer.WriteVarUInt((uint)networkObject.NetworkObjectId);
         var behaviourIndex = behaviour.BehaviourIndex;
         var packed = Math.Min(behaviourIndex, (byte)MemberEscape);
         buffer.WriteVarUInt((ulong)variable.Index << 3 | packed);
         if (packed == MemberEscape) buffer.WriteByte(behaviourIndex);
         variable.WriteValue(buffer);
-        Framing.End(buffer, at);
     }
 
     public static void WriteRpc(ByteBuffer buffer, ulong objectId, byte behaviourIndex, uint rpcId, ReadOnlySpan<byte> arguments)

@@ -15,6 +15,7 @@ public static class RawWire
 {
     public const byte RpcKind = 5;
     public const byte StreamKind = 11;
+    public const byte PosesKind = 12;
 
     public readonly record struct RpcMessage(uint ObjectId, byte Behaviour, uint RpcId, byte[] Arguments);
 
@@ -42,11 +43,9 @@ public static class RawWire
     public static IEnumerable<Message> Messages(byte[] packet)
     {
         var found = new List<Message>();
-        foreach (var (start, end, _) in Spans(packet, 2, packet.Length))
+        foreach (var (start, end, _, kind, body) in Spans(packet, 2, packet.Length))
         {
-            var at = start;
-            var header = ReadVar(packet, ref at);
-            var kind = (byte)(header & 15);
+            var at = body;
             var objectId = kind is VariableKind or RpcKind && end > at ? (uint)ReadVar(packet, ref at) : 0u;
             found.Add(new Message(kind, objectId, end - start));
         }
@@ -57,16 +56,15 @@ public static class RawWire
     private static List<RpcMessage> Rpcs(byte[] packet, ref int streamEnd)
     {
         var found = new List<RpcMessage>();
-        foreach (var (start, end, streamOffset) in Spans(packet, 2, packet.Length))
+        foreach (var (start, end, streamOffset, kind, body) in Spans(packet, 2, packet.Length))
         {
             if (streamOffset >= 0)
             {
                 if (streamOffset < streamEnd) continue;
                 streamEnd = streamOffset + end - start;
             }
-            var at = start;
-            var header = ReadVar(packet, ref at);
-            if ((byte)(header & 15) != RpcKind) continue;
+            var at = body;
+            if (kind != RpcKind) continue;
             var objectId = (uint)ReadVar(packet, ref at);
             var behaviour = packet[at];
             var rpcId = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(at + 1));
@@ -77,9 +75,10 @@ public static class RawWire
 
     /// <summary>
     /// Where each message of <paramref name="packet"/> between <paramref name="from"/> and <paramref name="to"/> lies, with
-    /// its stream offset (-1 outside the stream); stream chunks are opened, not listed.
+    /// its stream offset (-1 outside the stream), kind and where its body starts; stream chunks are opened, not listed,
+    /// and each pose of a Poses message counts as a Variable message of its own (the header's bytes with the first).
     /// </summary>
-    private static IEnumerable<(int Start, int End, int StreamOffset)> Spans(byte[] packet, int from, int to, int chunkOffset = -1)
+    private static IEnumerable<(int Start, int End, int StreamOffset, byte Kind, int Body)> Spans(byte[] packet, int from, int to, int chunkOffset = -1)
     {
         var at = from;
         while (at < to)
@@ -93,11 +92,41 @@ public static class RawWire
                 var offset = packet[at] | packet[at + 1] << 8;
                 foreach (var inner in Spans(packet, at + 2, end, offset)) yield return inner;
             }
+            else if (kind == PosesKind)
+            {
+                var first = true;
+                foreach (var (entryStart, entryEnd) in PoseEntries(packet, at, end))
+                {
+                    yield return (first ? start : entryStart, entryEnd, -1, VariableKind, entryStart);
+                    first = false;
+                }
+            }
             else
             {
-                yield return (start, end, chunkOffset < 0 ? -1 : chunkOffset + start - from);
+                yield return (start, end, chunkOffset < 0 ? -1 : chunkOffset + start - from, kind, at);
             }
             at = end;
+        }
+    }
+
+    /// <summary>
+    /// The entries of a Poses message: object id, member, sequence number u16, then the pose, whose flags say
+    /// its length (position 12 bytes with flag 2, 7 with flag 16, else 9; rotation 2 with an axis in bits 2–3, else 4).
+    /// </summary>
+    private static IEnumerable<(int Start, int End)> PoseEntries(byte[] packet, int at, int end)
+    {
+        while (at < end)
+        {
+            var start = at;
+            ReadVar(packet, ref at);
+            var member = ReadVar(packet, ref at);
+            if ((member & 7) == 7) at++;
+            at += 2;
+            var flags = packet[at++];
+            at += (flags & 2) != 0 ? 12 : (flags & 16) != 0 ? 7 : 9;
+            at += (flags & 12) != 0 ? 2 : 4;
+            at += 2;
+            yield return (start, at);
         }
     }
 
