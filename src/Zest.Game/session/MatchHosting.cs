@@ -32,6 +32,9 @@ public sealed class MatchHosting
     {
         var online = _owner.Online();
         var hostData = await AllocateAsync(allocated);
+        // The player may have left the lobby screen meanwhile (back to the menu): a lobby made now would send the
+        // others to a host that never comes. The allocation, never bound, runs out by itself.
+        if (_owner.IsDestroyed) throw new OperationCanceledException(LeftMeanwhile);
 
         var lobbyName = online.Auth.PlayerId ?? "";
         _console("Set max players to " + _maxPlayers + "...");
@@ -46,14 +49,34 @@ public sealed class MatchHosting
         _console("Set server private mode to " + (options.IsPrivate ? "True" : "False") + "...");
 
         _console("Create new lobby...");
+        Lobby lobby;
         try
         {
-            return await online.Lobby.CreateLobbyAsync(lobbyName, _maxPlayers, options);
+            lobby = await online.Lobby.CreateLobbyAsync(lobbyName, _maxPlayers, options);
         }
         catch (ServiceException e) when (e.Service == ServiceKind.Lobby)
         {
             Console.Out.WriteLine(e.ToString());
             throw;
+        }
+
+        if (!_owner.IsDestroyed) return lobby;
+        await DeleteUnusedAsync(online, lobby.Id);
+        throw new OperationCanceledException(LeftMeanwhile);
+    }
+
+    private const string LeftMeanwhile = "The lobby screen closed while the match opened.";
+
+    /// <summary>Takes back a lobby nobody will host; a failure leaves it to run out without heartbeats.</summary>
+    private static async Task DeleteUnusedAsync(IOnlinePlatform online, string lobbyId)
+    {
+        try
+        {
+            await online.Lobby.DeleteLobbyAsync(lobbyId);
+        }
+        catch (Exception e) when (e is ServiceException or HttpRequestException or IOException)
+        {
+            // Without a heartbeat the services stop offering it within half a minute.
         }
     }
 

@@ -203,6 +203,12 @@ public sealed class RelayServer : IDisposable
         {
             if (_running) RunSweep(now, socket);
         }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            // The store is away (its own lines say so): one line a sweep, not a trace, while the relay forwards on.
+            _logger.LogWarning("Relay: the sweep could not ask the services' store ({Message}); trying again in {Seconds:0} s",
+                e.Message, _options.SweepInterval.TotalSeconds);
+        }
         catch (Exception e)
         {
             // The directory may be a store that is away for a moment (Redis): the relay keeps forwarding and

@@ -119,8 +119,8 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
 
     public int Lookups => Volatile.Read(ref _lookups);
 
-    /// <summary>Makes every lookup throw, as a store that is away would.</summary>
-    public volatile bool Unreachable;
+    /// <summary>While set, every lookup throws it, as a store that is away would.</summary>
+    public volatile Exception? Unreachable;
 
     /// <summary>While set, a lookup waits until it is signalled, as a store that is slow to answer makes it.</summary>
     public volatile ManualResetEventSlim? Hold;
@@ -137,7 +137,7 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
             hold.Wait();
         }
 
-        if (Unreachable) throw new IOException("the store does not answer");
+        if (Unreachable is { } failure) throw failure;
         return inner.TryGetAllocation(allocationId, out info);
     }
 
