@@ -149,7 +149,8 @@ internal sealed class LoadRun
     private void OnDatagram(Player player, Span<byte> datagram)
     {
         var now = Stopwatch.GetTimestamp();
-        if (datagram.Length < RelayProtocol.DataHeaderLength) return;
+        // The relay's word to a host about its clients (PeerBound, PeerGone) is not the load's traffic.
+        if (datagram.Length < RelayProtocol.DataHeaderLength || datagram[0] is not ((byte)RelayMessageKind.Data or (byte)RelayMessageKind.SealedData)) return;
         var body = datagram[RelayProtocol.DataHeaderLength..];
         if (_case.Sealed)
         {

@@ -6,7 +6,7 @@ using Zest.Online.Hosting;
 
 /// <summary>
 /// The <c>zest</c> executable: <c>zest serve ...</c> runs the online services alone, <c>zest impair ...</c> the network
-/// impairment proxy in front of a relay; anything else runs the game in a window, or with <c>--headless</c> without one.
+/// impairment proxy in front of a relay, <c>zest churn ...</c> the leave-and-rejoin churn rig; anything else runs the game in a window, or with <c>--headless</c> without one.
 /// </summary>
 public static class Program
 {
@@ -17,6 +17,8 @@ public static class Program
             return await ServeCommand.RunAsync(args, System.Console.Out, stop.Token, now: stop.Again).ConfigureAwait(false);
         if (args.Length > 0 && args[0] == "impair")
             return await Rig.ImpairCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
+        if (args.Length > 0 && args[0] == "churn")
+            return await Rig.ChurnCommand.RunAsync(args, System.Console.Out, stop.Token).ConfigureAwait(false);
 
         var parsed = CommandLineParser.Parse(args);
         if (parsed.HelpRequested)

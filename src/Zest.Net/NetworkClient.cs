@@ -10,6 +10,14 @@ public sealed class NetworkClient
         ClientId = clientId;
         ConnectionId = connectionId;
         IsLocal = isLocal;
+        Outbox = new Outbox(Inbox);
+    }
+
+    /// <summary>A new connection, or none: both directions' streams start over.</summary>
+    internal void ResetLink()
+    {
+        Outbox.Clear();
+        Inbox.Clear();
     }
 
     public ulong ClientId { get; }
@@ -23,6 +31,12 @@ public sealed class NetworkClient
     /// </summary>
     public bool IsWaiting { get; internal set; }
 
+    /// <summary>
+    /// The signed-in player the transport vouched this client is (through the relay, from the services' record),
+    /// or null. Not what the client says of itself.
+    /// </summary>
+    public string? VouchedPlayer { get; internal set; }
+
     /// <summary>The host's own client: nothing travels to it.</summary>
     internal bool IsLocal { get; }
 
@@ -35,7 +49,9 @@ public sealed class NetworkClient
     /// <summary>Real time (the server's clock) when something last arrived from this client.</summary>
     internal double LastHeard { get; set; }
 
-    internal Outbox Outbox { get; } = new();
+    internal Inbox Inbox { get; } = new();
+
+    internal Outbox Outbox { get; }
 
     /// <summary>When the server last answered this client's connection probe (its own real time).</summary>
     internal double LastProbeAnsweredAt { get; set; } = double.NegativeInfinity;

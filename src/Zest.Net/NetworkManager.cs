@@ -32,6 +32,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         Objects = new SpawnedObjects(this);
         Replicator = new VariableReplicator(this);
         Receiver = new MessageReceiver(this);
+        ServerOutbox = new Outbox(ServerInbox);
     }
 
     /// <summary>The transport; when unset, the first <see cref="NetworkTransport"/> on this object.</summary>
@@ -54,6 +55,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     public float ResumeWindowSeconds { get; set; } = DefaultResumeWindowSeconds;
 
     public const float DefaultResumeWindowSeconds = 60f;
+
+    /// <summary>Server: most bytes of reliable messages a client may leave unacknowledged before it is dropped.</summary>
+    public const int MaxBacklogBytes = 1024 * 1024;
 
     /// <summary>
     /// Server: most clients in the match, the host's own and those waiting to come back included; one more is
@@ -170,6 +174,9 @@ public sealed class NetworkManager : Component, IFrameSystem
     private byte[] _resumeKey = [];
     private double _lastHeardFromServer;
     private Reconnection? _reconnection;
+    private HeldPlaces? _held;
+
+    private HeldPlaces Held => _held ??= new HeldPlaces(this, _clients);
 
     /// <summary>Where refused requests from peers are logged, within a budget.</summary>
     public RefusalLog Refusals => _refusals ??= new RefusalLog(Log, () => Time.RealTime);
@@ -184,7 +191,9 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     internal List<NetworkClient> RemoteClients => _clients.Remote;
 
-    internal Outbox ServerOutbox { get; } = new();
+    internal Inbox ServerInbox { get; } = new();
+
+    internal Outbox ServerOutbox { get; }
 
     internal ConnectionProbe Probe { get; } = new();
 
@@ -220,7 +229,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (transport is not null)
         {
             Replicator.Collect();
-            FlushOutboxes();
+            FlushOutboxes(FlushMode.Final);
             transport.Shutdown();
         }
         TearDown();
@@ -259,25 +268,20 @@ public sealed class NetworkManager : Component, IFrameSystem
         if (!IsListening) return;
         var interval = 1f / Math.Clamp(TickRate, 1, 1000);
         _tickTimer += Time.UnscaledDeltaTime;
-        if (_tickTimer >= interval)
+        // Everything of a tick leaves in one datagram per peer: calls made between ticks wait for it.
+        var tick = _tickTimer >= interval;
+        if (tick)
         {
             _tickTimer = _tickTimer >= 2 * interval ? 0f : _tickTimer - interval;
             Replicator.Collect();
+            // The probe rides in the tick's datagram rather than in one of its own.
+            if (!IsServer && IsConnectedClient && Probe.Due(Time.RealTime) is { } probe)
+            {
+                Messages.WriteProbe(_scratch, MessageKind.Probe, probe);
+                ServerOutbox.Append(_scratch.Span, NetworkDelivery.Unreliable);
+            }
         }
-        if (!IsServer && IsConnectedClient && Probe.Due(Time.RealTime) is { } probe && ActiveTransport is { } transport)
-        {
-            Messages.WriteProbe(_scratch, MessageKind.Probe, probe);
-            transport.Send(NetworkTransport.ServerConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
-        }
-        FlushOutboxes();
-    }
-
-    /// <summary>Server side: echoes a client's connection probe at once, in a datagram of its own.</summary>
-    internal void AnswerProbe(NetworkClient client, ushort number)
-    {
-        if (ActiveTransport is not { } transport) return;
-        Messages.WriteProbe(_scratch, MessageKind.ProbeAnswer, number);
-        transport.Send(client.ConnectionId, _scratch.Span, NetworkDelivery.Unreliable);
+        FlushOutboxes(tick ? FlushMode.Tick : FlushMode.Between);
     }
 
     // ---- Component hooks ---------------------------------------------------------------------
@@ -309,10 +313,10 @@ public sealed class NetworkManager : Component, IFrameSystem
         Messages.WriteRpc(_scratch, networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
         if (direction == RpcDirection.Server)
         {
-            ServerOutbox.Append(_scratch.Span, transport, NetworkTransport.ServerConnectionId);
+            ServerOutbox.Append(_scratch.Span);
             return;
         }
-        foreach (var client in _clients.Remote) client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        foreach (var client in _clients.Remote) client.Outbox.Append(_scratch.Span);
     }
 
     internal void SendRpcTo(NetworkClient client, NetworkBehaviour behaviour, uint rpcId, ReadOnlySpan<byte> arguments)
@@ -321,7 +325,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         var networkObject = behaviour.NetworkObject;
         if (transport is null || networkObject is null) return;
         Messages.WriteRpc(_scratch, networkObject.NetworkObjectId, behaviour.BehaviourIndex, rpcId, arguments);
-        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
     }
 
     /// <summary>Client side: the server accepted this peer.</summary>
@@ -414,22 +418,32 @@ public sealed class NetworkManager : Component, IFrameSystem
         {
             case TransportEventKind.Connected:
                 if (_clients.HasConnection(e.ConnectionId)) return;
+                var transport = ActiveTransport!;
                 if (!e.Payload.IsEmpty)
                 {
-                    TakeBack(e.ConnectionId, e.Payload.Span);
+                    if (Held.ByTicket(e.ConnectionId, e.Payload.Span, transport) is { } returning)
+                        TakeBack(returning, e.ConnectionId, "came back", newKey: false);
+                    return;
+                }
+                var vouched = transport.VouchedPlayer(e.ConnectionId);
+                if (Held.OfPlayer(vouched) is { } same)
+                {
+                    TakeBack(same, e.ConnectionId, "came back on a new connection, which the relay vouches is the same player; it takes its own place again", newKey: true);
                     return;
                 }
                 if (MaxClients > 0 && _clients.Ids.Count >= MaxClients)
                 {
                     Log.Info($"Refused a client: the match is full ({MaxClients} players, those coming back included).");
-                    ActiveTransport?.Refuse(e.ConnectionId, DisconnectCause.Full);
+                    transport.Refuse(e.ConnectionId, DisconnectCause.Full);
                     return;
                 }
                 var client = _clients.AddRemote(e.ConnectionId);
                 client.LastHeard = Time.RealTime;
+                client.VouchedPlayer = vouched;
                 SendApproval(client);
                 Objects.SyncTo(client);
                 SpawnPlayerObject(client);
+                Log.Info($"Client {client.ClientId} joined: {PlacesTaken()}.");
                 Notify(OnClientConnectedCallback, client.ClientId);
                 break;
             case TransportEventKind.Data:
@@ -441,7 +455,11 @@ public sealed class NetworkManager : Component, IFrameSystem
                 break;
             case TransportEventKind.Disconnected:
                 if (!_clients.TryGetByConnection(e.ConnectionId, out var gone)) return;
-                if (ResumeWindowSeconds > 0 && e.Cause.MayComeBack()) KeepPlace(gone, e.Reason);
+                if (ResumeWindowSeconds > 0 && e.Cause.MayComeBack())
+                {
+                    Held.Keep(gone, e.Reason);
+                    Notify(OnClientLinkLost, gone.ClientId);
+                }
                 else RemoveClient(gone);
                 break;
         }
@@ -497,6 +515,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         var transport = ActiveTransport!;
         Reconnection.StopTransport(transport);
         ServerOutbox.Clear();
+        ServerInbox.Clear();
         Replicator.Clear();
         _reconnection = new Reconnection(this, transport, LocalClientId, _resumeKey, _lastHeardFromServer, ResumeWindowSeconds)
         {
@@ -564,23 +583,10 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     // ---- The server's side of a client whose link broke ----------------------------------------
 
-    private void KeepPlace(NetworkClient client, string reason)
-    {
-        _clients.Hold(client);
-        client.Outbox.Clear();
-        Log.Info($"The link to client {client.ClientId} broke ({reason}); its place is kept for {ResumeWindowSeconds:0} s after it was last heard.");
-        Notify(OnClientLinkLost, client.ClientId);
-    }
-
     /// <summary>Removes the waiting clients whose time ran out.</summary>
     private void ExpireWaitingClients()
     {
-        List<NetworkClient>? expired = null;
-        foreach (var client in _clients.ById.Values)
-        {
-            if (client.IsWaiting && Time.RealTime - client.LastHeard >= ResumeWindowSeconds) (expired ??= []).Add(client);
-        }
-        if (expired is null) return;
+        if (Held.Expired(Time.RealTime) is not { } expired) return;
         foreach (var client in expired)
         {
             Log.Info($"Client {client.ClientId} did not come back within {ResumeWindowSeconds:0} s; it is gone.");
@@ -588,41 +594,34 @@ public sealed class NetworkManager : Component, IFrameSystem
         }
     }
 
-    /// <summary>A connection that presents a ticket: the client it names comes back on it, if the ticket proves it.</summary>
-    private void TakeBack(ulong connectionId, ReadOnlySpan<byte> ticket)
+    /// <summary>A held client (or one this end still believed connected) comes back into its own place on a new connection.</summary>
+    private void TakeBack(NetworkClient client, ulong connectionId, string how, bool newKey)
     {
         var transport = ActiveTransport!;
-        if (!ResumeTicket.TryRead(ticket, out var clientId, out var key)
-            || !_clients.ById.TryGetValue(clientId, out var client) || client.IsLocal
-            || !ResumeTicket.KeysMatch(key, client.ResumeKey))
-        {
-            Refusals.Warning($"Refused a connection that claimed to be client {clientId} coming back: " +
-                (_clients.ById.ContainsKey(clientId) ? "its key is not the one that client was given." : "no such client is kept."));
-            transport.Refuse(connectionId, DisconnectCause.ResumeRefused);
-            return;
-        }
-        // Still on its old connection as far as this end knows (it noticed the break first): that one is dead.
-        if (!client.IsWaiting) transport.DisconnectRemote(client.ConnectionId);
-        _clients.Rebind(client, connectionId);
-        client.Outbox.Clear();
+        Held.Return(client, connectionId, transport, newKey);
         client.LastHeard = Time.RealTime;
         Receiver.Forget(client.ClientId);
         SendApproval(client);
         Objects.SyncTo(client);
         Messages.WriteSyncEnd(_scratch);
-        client.Outbox.Append(_scratch.Span, transport, client.ConnectionId);
-        Log.Info($"Client {client.ClientId} came back.");
+        client.Outbox.Append(_scratch.Span);
+        Log.Info($"Client {client.ClientId} {how}.");
         Notify(OnClientResumed, client.ClientId);
     }
+
+    /// <summary>How full the match is, for the log.</summary>
+    private string PlacesTaken() => MaxClients > 0
+        ? $"{_clients.Ids.Count} of {MaxClients} places taken, those coming back included"
+        : $"{_clients.Ids.Count} places taken, those coming back included";
 
     private void SendApproval(NetworkClient client)
     {
         Messages.WriteApproved(_scratch, client.ClientId, (ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
-        client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
         if (ResumeWindowSeconds <= 0) return;
         if (client.ResumeKey.Length == 0) client.ResumeKey = ResumeTicket.NewKey();
         Messages.WriteResumeKey(_scratch, client.ResumeKey);
-        client.Outbox.Append(_scratch.Span, ActiveTransport!, client.ConnectionId);
+        client.Outbox.Append(_scratch.Span);
     }
 
     private void SpawnPlayerObject(NetworkClient client)
@@ -644,23 +643,38 @@ public sealed class NetworkManager : Component, IFrameSystem
     {
         if (!_clients.Remove(client)) return;
         ActiveTransport?.ReleaseConnection(client.ConnectionId);
-        client.Outbox.Clear();
+        client.ResetLink();
         Receiver.Forget(client.ClientId);
         Objects.DespawnOwnedBy(client.ClientId);
+        Log.Info($"Client {client.ClientId} left: {PlacesTaken()}.");
         Notify(OnClientDisconnectCallback, client.ClientId);
     }
 
-    private void FlushOutboxes()
+    private void FlushOutboxes(FlushMode mode)
     {
         var transport = ActiveTransport;
         if (transport is null) return;
+        var now = Time.RealTime;
+        var interval = 1.0 / Math.Clamp(TickRate, 1, 1000);
         if (IsServer)
         {
-            foreach (var client in _clients.Remote) client.Outbox.Flush(transport, client.ConnectionId);
+            List<NetworkClient>? behind = null;
+            foreach (var client in _clients.Remote)
+            {
+                client.Outbox.Flush(transport, client.ConnectionId, now, mode, interval);
+                if (client.Outbox.Reliable.Backlog > MaxBacklogBytes) (behind ??= []).Add(client);
+            }
+            if (behind is null) return;
+            foreach (var client in behind)
+            {
+                // It takes nothing in (a broken or hostile peer that never acknowledges): what waits for it would only grow.
+                Log.Warning($"Client {client.ClientId} acknowledged nothing of {MaxBacklogBytes / 1024} KiB sent to it; it is disconnected.");
+                Kick(client);
+            }
         }
         else
         {
-            ServerOutbox.Flush(transport, NetworkTransport.ServerConnectionId);
+            ServerOutbox.Flush(transport, NetworkTransport.ServerConnectionId, now, mode, interval);
         }
     }
 
@@ -673,6 +687,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         Replicator.Clear();
         Receiver.Clear();
         ServerOutbox.Clear();
+        ServerInbox.Clear();
         Probe.Reset();
         _clients.Clear();
         IsServer = false;

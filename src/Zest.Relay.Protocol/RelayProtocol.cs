@@ -13,6 +13,8 @@ public enum RelayMessageKind : byte
     NotBound = 0x05,
     Closed = 0x06,
     Release = 0x07,
+    PeerBound = 0x08,
+    PeerGone = 0x09,
     Data = 0x10,
     SealedData = 0x11,
 }
@@ -28,6 +30,19 @@ public enum RelayCloseReason : byte
 
     /// <summary>The services no longer know the allocation: their store lost it.</summary>
     AllocationLost = 2,
+}
+
+/// <summary>Why a client's binding went, as the relay tells its host.</summary>
+public enum RelayPeerGoneReason : byte
+{
+    /// <summary>It sent nothing for the relay's idle timeout: its game or its network went, and it may come back.</summary>
+    WentQuiet = 0,
+
+    /// <summary>It said it leaves.</summary>
+    Left = 1,
+
+    /// <summary>It bound again from another address (its network changed, or it started its socket again).</summary>
+    Moved = 2,
 }
 
 /// <summary>Why the relay refused a bind.</summary>
@@ -59,6 +74,9 @@ public enum RelayRefusal : byte
 /// Closed       relay → peer  reason:1 (RelayCloseReason, optional): the allocation is gone (its host left, the relay
 ///                            stops, the services lost it), or the host let this client go
 /// Release      host → relay  slot:u16 proof:32: the host knows this client is gone; its slot is freed
+/// PeerBound    relay → host  slot:u16 playerLen:1 player: a client bound in that slot, and the signed-in player
+///                            the services issued its connection data to (UTF-8; empty when they do not say)
+/// PeerGone     relay → host  slot:u16 reason:1 (RelayPeerGoneReason): the client in that slot lost its binding
 /// Data         both          src:u16 dst:u16 payload
 /// SealedData   both          src:u16 dst:u16 nonce:12 ciphertext tag:16 (AES-GCM, the first 5 bytes authenticated)
 /// </code>
@@ -179,6 +197,62 @@ public static class RelayProtocol
         slot = BinaryPrimitives.ReadUInt16LittleEndian(datagram[1..]);
         proof = datagram[3..];
         return true;
+    }
+
+    /// <summary>Longest player id a PeerBound carries; a longer one is not vouched for.</summary>
+    public const int MaxPlayerIdLength = 128;
+
+    public static byte[] WritePeerBound(ushort slot, string? playerId)
+    {
+        var length = playerId is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(playerId);
+        if (length > MaxPlayerIdLength) length = 0;
+        var message = new byte[4 + length];
+        message[0] = (byte)RelayMessageKind.PeerBound;
+        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), slot);
+        message[3] = (byte)length;
+        if (length > 0) System.Text.Encoding.UTF8.GetBytes(playerId!, message.AsSpan(4));
+        return message;
+    }
+
+    /// <summary>Reads a PeerBound: the slot and its player (null when none is vouched for); false when malformed.</summary>
+    public static bool TryReadPeerBound(ReadOnlySpan<byte> datagram, out ushort slot, out string? playerId)
+    {
+        slot = 0;
+        playerId = null;
+        if (datagram.Length < 4 || datagram[0] != (byte)RelayMessageKind.PeerBound || datagram.Length != 4 + datagram[3]) return false;
+        slot = BinaryPrimitives.ReadUInt16LittleEndian(datagram[1..]);
+        if (slot == HostSlot) return false;
+        if (datagram[3] == 0) return true;
+        try
+        {
+            playerId = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(datagram[4..]);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    public static byte[] WritePeerGone(ushort slot, RelayPeerGoneReason reason)
+    {
+        var message = new byte[4];
+        message[0] = (byte)RelayMessageKind.PeerGone;
+        BinaryPrimitives.WriteUInt16LittleEndian(message.AsSpan(1), slot);
+        message[3] = (byte)reason;
+        return message;
+    }
+
+    /// <summary>Reads a PeerGone; false when malformed (an unknown reason included).</summary>
+    public static bool TryReadPeerGone(ReadOnlySpan<byte> datagram, out ushort slot, out RelayPeerGoneReason reason)
+    {
+        slot = 0;
+        reason = default;
+        if (datagram.Length != 4 || datagram[0] != (byte)RelayMessageKind.PeerGone) return false;
+        slot = BinaryPrimitives.ReadUInt16LittleEndian(datagram[1..]);
+        reason = (RelayPeerGoneReason)datagram[3];
+        return slot != HostSlot && Enum.IsDefined(reason);
     }
 
     public static int WriteBound(Span<byte> into, ushort slot)

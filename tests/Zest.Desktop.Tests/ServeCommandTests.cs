@@ -61,6 +61,8 @@ public partial class ServeCommandTests
         var relay = new IPEndPoint(IPAddress.Loopback, relayPort);
         Assert.Equal((byte)RelayMessageKind.Bound, Bind(host, relay, allocation.AllocationIdBytes, allocation.Key, allocation.ConnectionData, [])[0]);
         Assert.Equal((byte)RelayMessageKind.Bound, Bind(client, relay, join.AllocationIdBytes, join.Key, join.ConnectionData, join.HostConnectionData)[0]);
+        // The relay tells the host which player its new client is.
+        Assert.Equal((byte)RelayMessageKind.PeerBound, Receive(host)[0]);
 
         Assert.Equal(0, Kill(process.Id, TerminationSignal));
         Assert.True(ReadUntil(process, "Draining:") is not null, "serve did not drain");

@@ -47,6 +47,7 @@ public sealed class BadInputTests : IDisposable
         "arguments too short", "arguments too long", "boolean of 2", "text that is no UTF-8", "text longer than 125 bytes",
         "bytes after a value", "missing variable", "missing component", "oversized packet", "empty variable",
         "length in a longer form than needed", "unfinished length", "object id past 32 bits", "component escaped needlessly",
+        "poses with none in them", "poses entry that is no pose",
     };
 
     private byte[] Build(string name) => name switch
@@ -70,6 +71,8 @@ public sealed class BadInputTests : IDisposable
         "unfinished length" => [0xE4],
         "object id past 32 bits" => RogueClient.Message(4, [0xFF, 0xFF, 0xFF, 0xFF, 0x1F, 0, 1, 0, 0, 0]),
         "component escaped needlessly" => RogueClient.Message(4, [.. RogueClient.Var(RoguePlayer), 0 << 3 | 7, 0, 1, 0, 0, 0]),
+        "poses with none in them" => RogueClient.Message(12),
+        "poses entry that is no pose" => RogueClient.Message(12, [.. RogueClient.Var(RoguePlayer), 0, 1, 0, 0, 0]),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -92,6 +95,32 @@ public sealed class BadInputTests : IDisposable
         _honest.LocalPlayer.SkyServerRpc(1);
         Step(3);
         Assert.Equal(["client sky 1"], _honest.LocalPlayer.Calls);
+    }
+
+    [Fact]
+    public void AReliableStreamThatHoldsNoMessageGetsItsSenderDisconnected()
+    {
+        var rogue = RogueId;
+        // A header that goes on for four bytes: longer than the longest message's.
+        _rogue.SendInStream([0xFF, 0xFF, 0xFF, 0xFF, 0x01]);
+        Step(3);
+
+        Assert.DoesNotContain(rogue, _host.Manager.ConnectedClientsIds);
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("malformed reliable stream", StringComparison.Ordinal));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void CallsInTheReliableStreamAreTakenOnceThoughTheyComeTwice()
+    {
+        var call = RogueClient.Rpc(RoguePlayer, 0, TestPlayer.GunServerRpcId);
+        _rogue.SendInStream(call);
+        // The same piece again, as a copy in the next datagram would be.
+        _rogue.SendRaw([0, 0, .. RogueClient.Message(11, [0, 0, .. call])]);
+        Step(3);
+
+        Assert.Equal([$"server gun from {RogueId}"], _host.Players[RogueId].Calls);
+        Assert.Contains(RogueId, _host.Manager.ConnectedClientsIds);
     }
 
     public static TheoryData<string> RefusedCases => new()
@@ -189,7 +218,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(_honest.Manager.LocalClientId, _host.Manager.ConnectedClientsIds);
         _honest.LocalPlayer.Calls.Clear();
         _honest.LocalPlayer.SkyServerRpc(4);
-        Step(3);
+        Step(6);
         Assert.Contains("client sky 4", _honest.LocalPlayer.Calls);
     }
 

@@ -123,8 +123,7 @@ public sealed class NetworkAnimatorTests : IDisposable
     {
         var host = _net.StartHost();
         var a = _net.StartClient();
-        var packets = 0;
-        _net.Network.PacketSent += p => { if (p.From == a.Transport && !p.IsProbeOnly()) packets++; };
+        var packets = _net.Network.CountCarrying(a.Transport);
         var mine = AnimatorOf(a, a.Manager.LocalClientId);
 
         for (var i = 0; i < 60; i++)
@@ -133,8 +132,40 @@ public sealed class NetworkAnimatorTests : IDisposable
             _net.Step();
         }
 
-        Assert.InRange(packets, 28, 32);
+        Assert.InRange(packets(), 28, 32);
         _net.Step(4);
         Assert.Equal(59f, AnimatorOf(host, a.Manager.LocalClientId).GetFloat("Speed"));
+    }
+
+    [Fact]
+    public void AFloodOfPlayedStatesAndTriggersReachesTheOthersOnlyAtTheCallsRates()
+    {
+        var host = _net.StartHost();
+        var a = _net.StartClient();
+        var b = _net.StartClient();
+        var owner = a.Manager.LocalClientId;
+        var mine = AnimatorOf(a, owner);
+        var played = 0;
+        var jumped = 0;
+        AnimatorOf(b, owner).StatePlayed += (_, state, _) => { if (state == "Wave") played++; };
+        AnimatorOf(b, owner).ParameterChanged += name => { if (name == "Jump") jumped++; };
+
+        // A client that calls through its own animator far faster than any play does: 16 plays and triggers a frame.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                mine.Play("Wave", 0, 0f);
+                mine.ResetTrigger("Jump");
+                mine.SetTrigger("Jump");
+            }
+            _net.Step();
+        }
+        _net.Step(4);
+
+        var most = (int)(NetworkAnimator.OwnerEventRate.Burst + NetworkAnimator.OwnerEventRate.PerSecond * 1.2f);
+        Assert.InRange(played, 1, most);
+        Assert.InRange(jumped, 1, most);
+        Assert.True(AnimatorOf(host, owner).IsInState(0, "Wave") || AnimatorOf(host, owner).IsInState(0, "Jumping"));
     }
 }

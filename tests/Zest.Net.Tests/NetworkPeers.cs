@@ -109,7 +109,19 @@ public sealed class NetworkPeers : IDisposable
 
 public static class InMemoryPacketExtensions
 {
-    /// <summary>A packet that holds only a connection probe or its answer (clients send two a second).</summary>
-    public static bool IsProbeOnly(this InMemoryPacket packet) =>
-        packet.Payload.Length == 3 && packet.Payload[0] is (2 << 4 | 7) or (2 << 4 | 8);
+    /// <summary>
+    /// Counts the datagrams from <paramref name="from"/> that carry something new (a change, a call, a pose): not only
+    /// the link's upkeep (acknowledgements, copies of what went before, the connection probe or its answer).
+    /// </summary>
+    public static Func<int> CountCarrying(this InMemoryNetwork network, InMemoryTransport from)
+    {
+        var view = new WireView();
+        var count = 0;
+        network.PacketSent += p =>
+        {
+            var messages = view.Read(p);
+            if (p.From == from && messages.Any(m => m.Kind is not (7 or 8))) count++;
+        };
+        return () => count;
+    }
 }

@@ -169,6 +169,63 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
     }
 
+    private Peer JoinAs(string? vouched, bool waitForApproval = true)
+    {
+        var peer = _peers.AddPeer();
+        peer.Transport.VouchedAs = vouched;
+        Assert.True(peer.Manager.StartClient());
+        if (waitForApproval) StepUntil(() => peer.Manager.IsConnectedClient);
+        else StepUntil(() => peer.Manager.IsConnectedClient || !peer.Manager.IsListening);
+        _peers.Step(3);
+        return peer;
+    }
+
+    [Fact]
+    public void A_vanished_player_whose_game_starts_again_takes_its_own_place_back_when_the_relay_vouches_for_it()
+    {
+        var host = _peers.StartHost();
+        host.Manager.MaxClients = 2;
+        var resumed = new List<ulong>();
+        host.Manager.OnClientResumed += resumed.Add;
+        var first = JoinAs("player-a");
+        var clientId = first.Manager.LocalClientId;
+        var hostCopy = host.Players[clientId];
+        first.LocalPlayer.Character.Value = 4;
+        _peers.Step(5);
+
+        // Its game went before the host noticed (the host would only after 5 s): the game that starts again is a
+        // new connection with no key, and the relay vouches it is the same player.
+        first.Transport.BreakLink(serverNoticesAfter: 5);
+        var again = JoinAs("player-a");
+
+        Assert.Equal(clientId, again.Manager.LocalClientId);
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Manager.ConnectedClientsIds);
+        Assert.Same(hostCopy, host.Players[clientId]);
+        Assert.Equal(4, again.Players[clientId].Character.Value);
+        Assert.Equal([clientId], resumed);
+        Assert.Equal([NetworkManager.ServerClientId, clientId], host.Connected);
+        Assert.Empty(host.Disconnected);
+
+        // The old game's key no longer opens the place, so it cannot take it back from the new one.
+        StepUntil(() => !first.Manager.IsListening);
+        Assert.Equal(DisconnectCause.ResumeRefused, first.Manager.LastDisconnectCause);
+        Assert.True(again.Manager.IsConnectedClient);
+
+        // Anyone else, or the same player unvouched for, is a newcomer, and the match is full.
+        Assert.Equal(DisconnectCause.Full, JoinAs("player-b", waitForApproval: false).Manager.LastDisconnectCause);
+        Assert.Equal(DisconnectCause.Full, JoinAs(null, waitForApproval: false).Manager.LastDisconnectCause);
+
+        // Held (its link lapsed and the host knows), the place is taken back the same way.
+        again.Transport.BreakLink(serverNoticesAfter: 0);
+        again.Manager.ResumeWindowSeconds = 0;
+        StepUntil(() => host.Manager.ConnectedClients[clientId].IsWaiting);
+        var third = JoinAs("player-a");
+        Assert.Equal(clientId, third.Manager.LocalClientId);
+        Assert.False(host.Manager.ConnectedClients[clientId].IsWaiting);
+        Assert.Empty(host.Disconnected);
+        Assert.Empty(host.Errors);
+    }
+
     /// <summary>
     /// Forty players churn in a match of sixteen for ten rounds: each round everyone outside asks to join, then half
     /// of those inside leave and half vanish. Those that vanished hold their places until their window runs out.

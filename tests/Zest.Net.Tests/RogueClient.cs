@@ -26,10 +26,28 @@ public sealed class RogueClient : IDisposable
     public void Connect()
     {
         Transport.Shutdown();
+        _streamOffset = 0;
         Assert.True(Transport.StartClient());
     }
 
-    public void Send(byte[] packet) => Transport.Send(NetworkTransport.ServerConnectionId, packet, NetworkDelivery.Reliable);
+    /// <summary>Sends <paramref name="messages"/> as the loose part of one datagram, after an acknowledgement of nothing.</summary>
+    public void Send(byte[] messages) => SendRaw([0, 0, .. messages]);
+
+    /// <summary>Sends <paramref name="bytes"/> as the next piece of this client's reliable stream.</summary>
+    public void SendInStream(byte[] bytes)
+    {
+        var body = new byte[2 + bytes.Length];
+        body[0] = (byte)_streamOffset;
+        body[1] = (byte)(_streamOffset >> 8);
+        bytes.CopyTo(body, 2);
+        _streamOffset += bytes.Length;
+        Send(Message(11, body));
+    }
+
+    /// <summary>Sends a datagram exactly as given.</summary>
+    public void SendRaw(byte[] datagram) => Transport.Send(NetworkTransport.ServerConnectionId, datagram, NetworkDelivery.Reliable);
+
+    private int _streamOffset;
 
     /// <summary>Reads what arrived; call once a frame.</summary>
     public void Poll()

@@ -5,14 +5,14 @@ namespace Zest.Net.Tests;
 public sealed class RpcTests : IDisposable
 {
     private readonly NetworkPeers _net = new();
-    private readonly List<InMemoryPacket> _packets = new();
+    private readonly List<(InMemoryPacket Packet, WireView.Message Message)> _packets;
 
-    public RpcTests() => _net.Network.PacketSent += _packets.Add;
+    public RpcTests() => _packets = WireView.Capture(_net.Network);
 
     public void Dispose() => _net.Dispose();
 
     private List<WireBytes.RpcMessage> RpcsFrom(Peer peer) =>
-        WireBytes.Rpcs(_packets.Where(p => p.From == peer.Transport).Select(p => p.Payload));
+        WireBytes.Rpcs(_packets.Where(p => p.Packet.From == peer.Transport).Select(p => p.Message));
 
     [Fact]
     public void ServerRpcOnAClientIsSentWithRawLittleEndianArgumentsAndRunsOnTheServerWithTheSender()

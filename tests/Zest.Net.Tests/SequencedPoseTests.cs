@@ -72,20 +72,20 @@ public sealed class SequencedPoseTests : IDisposable
         _net.StartHost();
         var walker = _net.StartClient();
         var owner = walker.Manager.LocalClientId;
-        var sent = new List<NetworkDelivery>();
-        _net.Network.PacketSent += p => { if (p.From == walker.Transport && !p.IsProbeOnly()) sent.Add(p.Delivery); };
+        var captured = WireView.Capture(_net.Network);
+        List<bool> Sent() => captured.Where(c => c.Packet.From == walker.Transport && c.Message.Kind is 4 or 12).Select(c => c.Message.Reliable).ToList();
 
         for (var i = 1; i <= 10; i++)
         {
             PlayerOf(walker, owner).Transform.Position = new Vector3(i, 0, 0);
             _net.Step(2);
         }
-        var moving = sent.ToList();
+        var moving = Sent();
         _net.Step(10);
 
-        Assert.True(moving.Count(d => d == NetworkDelivery.UnreliableSequenced) >= 5);
+        Assert.True(moving.Count(reliable => !reliable) >= 5);
         // At rest: the same pose stamped later (so copies stop there), then that pose once more reliably.
-        Assert.Equal([NetworkDelivery.UnreliableSequenced, NetworkDelivery.Reliable], sent.Skip(moving.Count));
+        Assert.Equal([false, true], Sent().Skip(moving.Count));
     }
 
     [Fact]

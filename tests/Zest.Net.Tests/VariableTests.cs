@@ -101,8 +101,7 @@ public sealed class VariableTests : IDisposable
         var a = _net.StartClient();
         host.Manager.TickRate = 10;
         _net.Step(12);
-        var variablePackets = 0;
-        _net.Network.PacketSent += p => { if (p.From == host.Transport && !p.IsProbeOnly()) variablePackets++; };
+        var variablePackets = _net.Network.CountCarrying(host.Transport);
 
         for (var i = 1; i <= 60; i++)
         {
@@ -111,28 +110,31 @@ public sealed class VariableTests : IDisposable
         }
 
         // Sixty frames of one second at 10 Hz: about ten sends, not sixty.
-        Assert.InRange(variablePackets, 9, 11);
+        Assert.InRange(variablePackets(), 9, 11);
+        _net.Step(8);
         Assert.Equal(60f, a.Players[0].Health.Value);
     }
 
     [Fact]
-    public void OneIntegerChangeCostsSevenBytesOfPacket()
+    public void OneIntegerChangeCostsSevenBytesInADatagramOfThirteen()
     {
         var host = _net.StartHost();
         var a = _net.StartClient();
-        _net.Step(5);
-        var sent = new List<byte[]>();
-        _net.Network.PacketSent += p => { if (p.From == host.Transport && !p.IsProbeOnly()) sent.Add(p.Payload); };
+        _net.Step(10);
+        var sent = WireView.Capture(_net.Network);
 
         host.LocalPlayer.PlayersOnline.Value = 0x01020304;
         _net.Step(3);
 
-        var packet = Assert.Single(sent);
+        var (packet, message) = Assert.Single(sent, s => s.Packet.From == host.Transport && s.Message.Kind != 8);
         var id = (uint)host.LocalPlayer.NetworkObjectId;
-        // header (body length 6 × 16 + kind 4), object id (one varint byte), component 0 and variable 3 packed, value.
+        // Object id (one varint byte), component 0 and variable 3 packed, value; with its one-byte header, seven bytes.
         Assert.InRange(id, 1u, 127u);
-        byte[] expected = [6 << 4 | 4, (byte)id, 3 << 3, 4, 3, 2, 1];
-        Assert.Equal(expected, packet);
+        Assert.True(message.Reliable);
+        Assert.Equal(4, message.Kind);
+        Assert.Equal([(byte)id, 3 << 3, 4, 3, 2, 1], message.Body);
+        // The datagram: acknowledgement (2), stream header (2) and offset (2), then the message.
+        Assert.Equal(13, packet.Payload.Length);
     }
 }
 

@@ -27,18 +27,14 @@ public static class WireBytes
 
     public readonly record struct RpcMessage(uint ObjectId, byte Behaviour, uint RpcId, byte[] Arguments);
 
-    public static List<RpcMessage> Rpcs(IEnumerable<byte[]> packets)
+    public static List<RpcMessage> Rpcs(IEnumerable<WireView.Message> messages)
     {
         var found = new List<RpcMessage>();
-        foreach (var packet in packets)
+        foreach (var message in messages)
         {
-            ReadOnlySpan<byte> rest = packet;
-            while (Framing.TryNext(ref rest, out var kind, out var body, out _))
-            {
-                if (kind != MessageKind.Rpc) continue;
-                Assert.True(Messages.ReadRpcHeader(body, out var objectId, out var behaviour, out var rpcId, out var arguments));
-                found.Add(new RpcMessage(objectId, behaviour, rpcId, arguments.ToArray()));
-            }
+            if (message.Kind != (byte)MessageKind.Rpc) continue;
+            Assert.True(Messages.ReadRpcHeader(message.Body, out var objectId, out var behaviour, out var rpcId, out var arguments));
+            found.Add(new RpcMessage(objectId, behaviour, rpcId, arguments.ToArray()));
         }
         return found;
     }

@@ -16,8 +16,17 @@ namespace Zest.Bench.Net;
 /// </summary>
 public static class NetworkConditionsReport
 {
-    /// <summary>What a datagram costs beyond its payload: IPv4 + UDP (28), the transport's header (4), the sealed relay's (33).</summary>
-    public const int WireOverhead = 28 + 4 + Zest.Relay.Protocol.RelayProtocol.SealedOverhead;
+    /// <summary>
+    /// What a datagram costs beyond its payload: IPv4 + UDP (28), the transport's header for an unreliable datagram (1),
+    /// the sealed relay's (33). Everything the networking layer sends goes unreliable; its own acknowledgement is payload.
+    /// </summary>
+    public const int WireOverhead = 28 + 1 + Zest.Relay.Protocol.RelayProtocol.SealedOverhead;
+
+    /// <summary>
+    /// The transport's keep-alive, which the in-memory network does not carry: each end pings every 5 s and the other
+    /// answers, so each direction carries a ping (3 bytes) and an answer (11 bytes) every 5 s, headers on top.
+    /// </summary>
+    public static double KeepAliveBytesPerSecond => (3 + 11 + 2 * WireOverhead) * 1000.0 / UdpTransport.KeepAliveIntervalMilliseconds;
 
     public static int Run(string[] args)
     {
@@ -25,21 +34,24 @@ public static class NetworkConditionsReport
         var o = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(o, $"Remote walker at {RemoteWalkTrial<WalkerTransform>.Speed} u/s, {seconds} s a run, 60 fps, walker → host → watcher"));
         Console.WriteLine();
-        Console.WriteLine("| profile | synchroniser | error p50 | error p95 | error max | frames jumping > 0.5 m | worst step beyond speed | delay (median lag) | behind newest p95 | error p95 at shown time | longest silence | shot p50 | shot p99 | shots once, in order |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        Console.WriteLine("| profile | synchroniser | error p50 | error p95 | error max | frames jumping > 0.5 m | worst step beyond speed | delay (median lag) | behind newest p95 | error p95 at shown time | longest silence | shot → host p50 / p99 | host → watcher p50 / p99 | shot → host → watcher p50 / p99 | shots once, in order |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var profile in NetworkProfile.All)
         {
             Row(profile, "eased (before)", Walk<EasedTransform>(profile, seconds));
             Row(profile, "by send time (after)", Walk<WalkerTransform>(profile, seconds));
         }
         Console.WriteLine();
-        Console.WriteLine("16-player match, the game's player template, everyone moving and firing, 20 s on lan:");
+        Console.WriteLine(string.Create(o, $"16-player match, the game's player template, everyone moving and firing, 20 s; headers: {WireOverhead} B a datagram (IPv4+UDP 28, transport 1, sealed relay 33); keep-alive {KeepAliveBytesPerSecond:0} B/s a direction:"));
         Console.WriteLine();
-        var (down, up, packetsDown, packetsUp) = Bandwidth(20);
-        Console.WriteLine("| per client | payload | packets/s | with headers (IPv4+UDP, transport, sealed relay) |");
-        Console.WriteLine("|---|---:|---:|---:|");
-        Console.WriteLine(string.Create(o, $"| down (host → client) | {down / 1000:0.00} kB/s | {packetsDown:0.0} | {(down + packetsDown * WireOverhead) / 1000:0.00} kB/s |"));
-        Console.WriteLine(string.Create(o, $"| up (client → host) | {up / 1000:0.00} kB/s | {packetsUp:0.0} | {(up + packetsUp * WireOverhead) / 1000:0.00} kB/s |"));
+        Console.WriteLine("| profile | per client | payload | datagrams/s | with headers and keep-alive |");
+        Console.WriteLine("|---|---|---:|---:|---:|");
+        foreach (var profile in new[] { NetworkProfile.Lan, NetworkProfile.Phone })
+        {
+            var (down, up, packetsDown, packetsUp) = Bandwidth(20, profile);
+            Console.WriteLine(string.Create(o, $"| {profile.Name} | down (host → client) | {down / 1000:0.00} kB/s | {packetsDown:0.0} | {(down + packetsDown * WireOverhead + KeepAliveBytesPerSecond) / 1000:0.00} kB/s |"));
+            Console.WriteLine(string.Create(o, $"| {profile.Name} | up (client → host) | {up / 1000:0.00} kB/s | {packetsUp:0.0} | {(up + packetsUp * WireOverhead + KeepAliveBytesPerSecond) / 1000:0.00} kB/s |"));
+        }
         return 0;
     }
 
@@ -54,20 +66,29 @@ public static class NetworkConditionsReport
         string Ms(double v) => double.IsNaN(v) ? "—" : string.Create(CultureInfo.InvariantCulture, $"{v * 1000:0} ms");
         string M(double v) => double.IsNaN(v) ? "—" : string.Create(CultureInfo.InvariantCulture, $"{v:0.000} m");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {profile.Name} | {name} | {M(f.ErrorP50)} | {M(f.ErrorP95)} | {M(f.ErrorMax)} | {f.JumpsOverHalfMetre} | {M(f.WorstStepBeyondSpeed)} | {Ms(f.DelaySeconds)} | {Ms(f.BehindNewestP95)} | {M(f.ShownErrorP95)} | {Ms(f.LongestSilence)} | {Ms(f.ShotDelayP50)} | {Ms(f.ShotDelayP99)} | {(f.ShotsInOrderOnce ? "yes" : "no")} ({f.Shots}) |"));
+            $"| {profile.Name} | {name} | {M(f.ErrorP50)} | {M(f.ErrorP95)} | {M(f.ErrorMax)} | {f.JumpsOverHalfMetre} | {M(f.WorstStepBeyondSpeed)} | {Ms(f.DelaySeconds)} | {Ms(f.BehindNewestP95)} | {M(f.ShownErrorP95)} | {Ms(f.LongestSilence)} | {Ms(f.ShotToHostP50)} / {Ms(f.ShotToHostP99)} | {Ms(f.RelayLegP50)} / {Ms(f.RelayLegP99)} | {Ms(f.ShotDelayP50)} / {Ms(f.ShotDelayP99)} | {(f.ShotsInOrderOnce ? "yes" : "no")} ({f.Shots}) |"));
     }
 
     private static readonly Dictionary<string, long> DownByKind = new();
+    private static readonly Dictionary<string, long> UpByKind = new();
 
-    /// <summary>Adds each message's bytes to its kind (remote calls by id, variables by member).</summary>
+    /// <summary>
+    /// Adds each message's bytes to its kind (remote calls by id, variables by member), those inside reliable stream
+    /// chunks too (copies included), and the datagram's acknowledgement and chunk headers to "link".
+    /// </summary>
     private static void Tally(byte[] packet, Dictionary<string, long> into)
     {
-        var at = 0;
-        while (at < packet.Length)
+        into["link"] = into.GetValueOrDefault("link") + 2;
+        TallyMessages(packet, 2, packet.Length, into, inStream: false);
+    }
+
+    private static void TallyMessages(byte[] packet, int at, int end, Dictionary<string, long> into, bool inStream)
+    {
+        while (at < end)
         {
             var start = at;
             ulong header = 0;
-            for (var shift = 0; at < packet.Length; shift += 7)
+            for (var shift = 0; at < end; shift += 7)
             {
                 var b = packet[at++];
                 header |= (ulong)(b & 0x7f) << shift;
@@ -75,24 +96,35 @@ public static class NetworkConditionsReport
             }
             var kind = (int)(header & 15);
             var body = (int)(header >> 4);
-            var name = kind switch { 2 => "spawn", 4 => "variable", 5 => "call", _ => $"kind {kind}" };
+            if (kind == 11 && !inStream)
+            {
+                into["link"] = into.GetValueOrDefault("link") + at - start + 2;
+                TallyMessages(packet, at + 2, Math.Min(end, at + body), into, inStream: true);
+                at += body;
+                continue;
+            }
+            var name = kind switch { 2 => "spawn", 4 => "variable", 5 => "call", 12 => "poses (one header for a tick's)", _ => $"kind {kind}" };
             if (kind is 4 or 5 && body > 2)
             {
                 var o = at;
-                while (o < packet.Length && packet[o] >= 0x80) o++;
+                while (o < end && packet[o] >= 0x80) o++;
                 o++;
-                name += kind == 5 && o + 5 <= packet.Length ? $" {BitConverter.ToUInt32(packet, o + 1)}" : $" member {packet[Math.Min(o, packet.Length - 1)]} ({body} B)";
+                name += kind == 5 && o + 5 <= end ? $" {BitConverter.ToUInt32(packet, o + 1)}" : $" member {packet[Math.Min(o, end - 1)]} ({body} B)";
             }
+            if (inStream) name += " (reliable)";
             at += body;
             into[name] = into.GetValueOrDefault(name) + at - start;
         }
     }
 
     /// <summary>Bytes per second per client (payload, mean over the 15 clients) and packets per second, down and up.</summary>
-    public static (double Down, double Up, double PacketsDown, double PacketsUp) Bandwidth(double seconds)
+    public static (double Down, double Up, double PacketsDown, double PacketsUp) Bandwidth(double seconds, NetworkProfile profile)
     {
         const float frame = 1f / 60f;
         var network = new InMemoryNetwork(3);
+        network.Apply(profile);
+        DownByKind.Clear();
+        UpByKind.Clear();
         var engines = new List<Zest.Engine.Engine>();
         Zest.Engine.Engine Peer(out NetworkManager manager)
         {
@@ -130,8 +162,11 @@ public static class NetworkConditionsReport
             m.StartClient();
             Frame();
         }
+        bool AllIn() => hostManager.ConnectedClients.Count == 16
+            && engines.All(e => e.Services.Get<NetworkManager>()!.LocalPlayerObject is not null);
+        for (var i = 0; i < 1200 && !AllIn(); i++) Frame();
         for (var i = 0; i < 120; i++) Frame();
-        if (hostManager.ConnectedClients.Count != 16) throw new InvalidOperationException("not every client connected");
+        if (!AllIn()) throw new InvalidOperationException("not every client connected");
         foreach (var engine in engines)
         {
             var player = engine.Services.Get<NetworkManager>()!.LocalPlayerObject!.GameObject;
@@ -149,7 +184,7 @@ public static class NetworkConditionsReport
         network.PacketSent += p =>
         {
             if (p.From == hostTransport) { down += p.Payload.Length; packetsDown++; Tally(p.Payload, DownByKind); }
-            else if (p.To == hostTransport) { up += p.Payload.Length; packetsUp++; }
+            else if (p.To == hostTransport) { up += p.Payload.Length; packetsUp++; Tally(p.Payload, UpByKind); }
         };
         var frames = (int)(seconds / frame);
         for (var f = 0; f < frames; f++)
@@ -168,7 +203,9 @@ public static class NetworkConditionsReport
         foreach (var e in engines) e.Dispose();
         var clients = 15.0;
         foreach (var (kind, bytes) in DownByKind.OrderByDescending(k => k.Value))
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// down, {kind}: {bytes / seconds / clients / 1000:0.00} kB/s per client"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// {profile.Name} down, {kind}: {bytes / seconds / clients / 1000:0.000} kB/s per client"));
+        foreach (var (kind, bytes) in UpByKind.OrderByDescending(k => k.Value))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"// {profile.Name} up, {kind}: {bytes / seconds / clients / 1000:0.000} kB/s per client"));
         return (down / seconds / clients, up / seconds / clients, packetsDown / seconds / clients, packetsUp / seconds / clients);
     }
 }

@@ -7,7 +7,7 @@ using Zest.Engine.Rendering;
 using Zest.Game.Content;
 
 /// <summary>
-/// A look at the player characters side by side on the match level's plaza, under the level's own sun, with
+/// A look at the player characters side by side on the match level's plaza, under the match's sun and moon, with
 /// their name tags: chicken, goose, "speed" (with its hair and ball), terere, Robo and Frog, facing the camera;
 /// every other one is posed mid-stride, as a walk swings its limbs.
 /// Reachable as <c>--scene Characters</c>.
@@ -22,6 +22,9 @@ public static class CharacterLineup
     public static void Build(Scene scene)
     {
         Level.Build(scene);
+        // The match's day and night, so `set LightingManager TimeOfDay 0` shows them at midnight.
+        // Early afternoon: the sun stands behind the camera and lights their faces.
+        DayNight.Build(scene).TimeOfDay = 13f;
         var names = CharacterModels.Names;
         for (var i = 0; i < names.Count; i++)
         {
@@ -51,8 +54,8 @@ public static class CharacterLineup
         }
         var eye = scene.CreateObject("Main Camera");
         eye.Tag = "MainCamera";
-        eye.Transform.Position = new Vector3(0f, 1.8f, -8.6f);
-        eye.Transform.LookAt(new Vector3(0f, 1.1f, 0f));
+        eye.Transform.Position = new Vector3(0f, 1.5f, -6.9f);
+        eye.Transform.LookAt(new Vector3(0f, 1.0f, 0f));
         eye.AddComponent<Camera>().FieldOfView = 55f;
     }
 }

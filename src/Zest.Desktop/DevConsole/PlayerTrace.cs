@@ -1,5 +1,7 @@
 using System.Globalization;
 using Zest.Engine;
+using Zest.Game.Player;
+using Zest.Game.Weapons;
 using Zest.Net;
 
 namespace Zest.Desktop.DevConsole;
@@ -8,12 +10,13 @@ namespace Zest.Desktop.DevConsole;
 /// What the console's <c>trace SECONDS FILE</c> records: for SECONDS of frames, every spawned player object's
 /// drawn position, one CSV line each frame: the wall clock (so traces of several processes on one machine line
 /// up), the frame, this engine's real time, the owner, whether this peer owns it, the position, and the moment the
-/// copy shows on its owner's clock (its pose synchroniser's shown time; for an own player, this engine's real time).
-/// Written as it goes and closed when the time is up.
+/// copy shows on its owner's clock (its pose synchroniser's shown time; for an own player, this engine's real time),
+/// and the shots: fired so far by an own player's gun, heard so far from a copy (its shot sound's plays), so the
+/// frames where the counts grow on two peers time each shot. Written as it goes and closed when the time is up.
 /// </summary>
 public sealed class PlayerTrace : Component
 {
-    public const string Header = "utc_ms,frame,real_s,owner,own,x,y,z,shown_s";
+    public const string Header = "utc_ms,frame,real_s,owner,own,x,y,z,shown_s,shots";
 
     private StreamWriter? _writer;
     private double _until;
@@ -46,8 +49,11 @@ public sealed class PlayerTrace : Component
                 var own = o.OwnerClientId == manager.LocalClientId;
                 var sync = o.GetComponent<NetworkTransform>();
                 var shown = !own && sync is { CanCommitToTransform: false } ? sync.Interpolator.ShownTime : Time.RealTime;
+                var shots = own
+                    ? o.GameObject.GetComponentInChildren<AutomaticGunScriptVrel>()?.shotsFired ?? 0
+                    : o.GameObject.GetComponentInChildren<SoundManagerNet>()?.shootAudioSource?.PlayCount ?? 0;
                 _writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{now:0.000},{Time.FrameCount},{Time.RealTime:0.00000},{o.OwnerClientId},{(own ? 1 : 0)},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{shown:0.00000}"));
+                    $"{now:0.000},{Time.FrameCount},{Time.RealTime:0.00000},{o.OwnerClientId},{(own ? 1 : 0)},{p.X:0.0000},{p.Y:0.0000},{p.Z:0.0000},{shown:0.00000},{shots}"));
             }
         }
         if (Time.RealTime < _until) return;

@@ -19,6 +19,7 @@ public static class AdPlacements
             TextAlignment.MiddleLeft, Palette.TextDim);
         manager.tokensCountTxt = UiKit.Text(panel, "tokensCountTxt", "0", new Vector2(1f, 0.5f), new Vector2(-62f, 0f),
             new Vector2(120f, 60f), 38, TextAlignment.MiddleRight, Palette.Accent);
+        MenuStyle.Round(bar);
         return manager;
     }
 }

@@ -77,8 +77,11 @@ public static class CarTemplate
             .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.62f, 0f), new Vector3(2f, 0.5f, 4.4f), Paint, surface: Surface.Gloss)
             .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.86f, 1.3f), new Vector3(1.8f, 0.14f, 1.7f), Paint, Rotations.Euler(5f, 0f, 0f), Surface.Gloss)
             .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.9f, -1.5f), new Vector3(1.85f, 0.16f, 1.2f), PaintDark, Rotations.Euler(-3f, 0f, 0f), Surface.Gloss)
-            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.1f, -0.3f), new Vector3(1.6f, 0.46f, 2f), Glass, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.34f, -0.42f), new Vector3(1.5f, 0.06f, 1.5f), PaintDark, surface: Surface.Gloss)
+            // The glass cabin: raked windscreen and rear screen either side of a painted roof.
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.1f, -0.47f), new Vector3(1.6f, 0.46f, 1.66f), Glass, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.12f, 0.62f), new Vector3(1.56f, 0.08f, 0.84f), Glass, Rotations.Euler(30f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.15f, -1.4f), new Vector3(1.56f, 0.08f, 0.62f), Glass, Rotations.Euler(-35f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 1.345f, -0.42f), new Vector3(1.5f, 0.06f, 1.5f), PaintDark, surface: Surface.Gloss)
             // Grille with its chrome badge, splitter and the lamps at the nose.
             .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.52f, 2.17f), new Vector3(1.3f, 0.24f, 0.1f), Trim, surface: Surface.Metal)
             .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.56f, 2.21f), new Vector3(0.22f, 0.3f, 0.06f), Rim, surface: Surface.Gloss)
@@ -122,13 +125,14 @@ public static class CarTemplate
                 var outside = MathF.Sign(x);
                 var parts = wheel.AddComponent<MeshRenderer>()
                     .Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(WheelRadius * 2f, 0.3f, WheelRadius * 2f), Tyre, sideways)
-                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.1f, 0f, 0f), new Vector3(0.5f, 0.06f, 0.5f), Trim, sideways, Surface.Metal)
-                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.125f, 0f, 0f), new Vector3(0.14f, 0.05f, 0.14f), Rim, sideways, Surface.Gloss);
+                    .Add(PrimitiveShape.Cylinder, new Vector3(outside * 0.135f, 0f, 0f), new Vector3(0.5f, 0.04f, 0.5f), Rim, sideways, Surface.Gloss)
+                    .Add(PrimitiveShape.Sphere, new Vector3(outside * 0.16f, 0f, 0f), new Vector3(0.05f, 0.12f, 0.12f), Rim, surface: Surface.Gloss);
+                // Dark spokes across the chrome, so the roll shows.
                 for (var spoke = 0; spoke < 5; spoke++)
                 {
                     var turn = Rotations.Euler(spoke * 72f, 0f, 0f);
-                    parts.Add(PrimitiveShape.Bevel, new Vector3(outside * 0.12f, 0f, 0f) + Vector3.Transform(new Vector3(0f, 0.12f, 0f), turn),
-                        new Vector3(0.04f, 0.22f, 0.06f), Rim, turn, Surface.Gloss);
+                    parts.Add(PrimitiveShape.Bevel, new Vector3(outside * 0.158f, 0f, 0f) + Vector3.Transform(new Vector3(0f, 0.13f, 0f), turn),
+                        new Vector3(0.02f, 0.2f, 0.07f), Trim, turn, Surface.Metal);
                 }
                 wheels.wheels.Add(wheel.Transform);
             }

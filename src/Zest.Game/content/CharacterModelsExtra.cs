@@ -71,8 +71,8 @@ public static partial class CharacterModels
                 .Add(PrimitiveShape.Sphere, new Vector3(0f, -0.1f, 0f), new Vector3(0.35f, 0.3f, 0.6f), FrogGreen, surface: Surface.Gloss)
                 .Add(PrimitiveShape.Bevel, new Vector3(side * -0.08f, -0.32f, 0.45f), new Vector3(0.3f, 0.05f, 0.3f), FrogSpots);
             limbs.Add(side < 0f ? "ArmLeft" : "ArmRight", new Vector3(side * 0.36f, 0.62f, 0.36f), Vector3.UnitX, 14f, side > 0f)
-                .Add(PrimitiveShape.Cylinder, new Vector3(0f, -0.28f, 0.04f), new Vector3(0.1f, 0.5f, 0.1f), FrogGreen, Rotations.Euler(-10f, 0f, 0f), Surface.Gloss)
-                .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.59f, 0.1f), new Vector3(0.18f, 0.04f, 0.16f), FrogSpots);
+                .Add(PrimitiveShape.Capsule, new Vector3(0f, -0.28f, 0.04f), new Vector3(0.16f, 0.56f, 0.16f), FrogGreen, Rotations.Euler(-10f, 0f, 0f), Surface.Gloss)
+                .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.58f, 0.12f), new Vector3(0.24f, 0.05f, 0.22f), FrogSpots, surface: Surface.Gloss);
         }
         return r;
     }

@@ -51,6 +51,7 @@ public static class PlayerArms
         var model = rig.CreateChild("Model");
         model.Layer = GunLayer;
         GunModel(model);
+        var rearSight = RearSight(model);
         rig.SetActive(false);
 
         var gun = arms.AddComponent<AutomaticGunScriptVrel>();
@@ -63,15 +64,18 @@ public static class PlayerArms
         gun.randomMuzzleflash = false;
         gun.maxRandomValue = 3;
         gun.gunCamera = GunCamera(mount);
+        var flip = arms.AddComponent<FlipUpSight>();
+        flip.gun = gun;
+        flip.sight = rearSight;
         var zoom = arms.AddComponent<AimZoom>();
         zoom.gun = gun;
         zoom.view = playerCamera;
         // Only the owner looks through it; on every other copy the gun also switches it off each frame.
         arms.AddComponent<OwnerOnly>().target = gun.gunCamera.GameObject;
         var muzzleFlash = BuildMuzzle(rig, gun);
-        // The ejection port on the right of the receiver, just ahead of the rear sight.
+        // The ejection port on the right of the receiver, over the magazine, where the view sees it.
         var port = rig.CreateChild("CasingPort");
-        port.Transform.LocalPosition = new Vector3(0.036f, 0.012f, -0.05f);
+        port.Transform.LocalPosition = new Vector3(0.036f, 0.02f, 0.08f);
         gun.Spawnpoints.casingSpawnPoint = port.Transform;
 
         var grenadePoint = arms.CreateChild("GrenadeSpawnPoint");
@@ -135,6 +139,9 @@ public static class PlayerArms
     /// </summary>
     public const float SightHeight = 0.075f;
 
+    /// <summary>How far behind the rig's origin the rear sight stands.</summary>
+    private const float RearSightZ = -0.17f;
+
     /// <summary>The front post's tip stays this far under the sight line, so what it points at is seen above it.</summary>
     public const float PostBelowLine = 0.005f;
 
@@ -148,11 +155,11 @@ public static class PlayerArms
         var along = Rotations.Euler(90f, 0f, 0f);
         var bevel = Rotations.Euler(0f, 0f, 45f);
         const float line = SightHeight;
-        const float rearZ = -0.17f;
+        const float rearZ = RearSightZ;
         const float frontZ = 0.44f;
         var mesh = model.AddComponent<MeshRenderer>()
             // Receiver, its bevelled top edges and the rail the sights stand on.
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0f, 0.02f), new Vector3(0.064f, 0.082f, 0.46f), Steel, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0f, 0.02f), new Vector3(0.064f, 0.082f, 0.46f), Steel, surface: Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0.026f, 0.038f, 0.02f), new Vector3(0.02f, 0.02f, 0.46f), Steel, bevel, Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(-0.026f, 0.038f, 0.02f), new Vector3(0.02f, 0.02f, 0.46f), Steel, bevel, Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.047f, 0.0f), new Vector3(0.03f, 0.012f, 0.4f), Rail, surface: Surface.Metal)
@@ -163,16 +170,13 @@ public static class PlayerArms
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.041f, 0.34f), new Vector3(0.012f, 0.006f, 0.18f), Rail, surface: Surface.Metal)
             .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.015f, 0.645f), new Vector3(0.036f, 0.05f, 0.036f), Rail, along, Surface.Metal)
             // Magazine, trigger guard, pistol grip and stock with its butt pad.
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.045f, 0.15f, 0.075f), Steel, Rotations.Euler(12f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.1f, 0.1f), new Vector3(0.045f, 0.15f, 0.075f), Steel, Rotations.Euler(12f, 0f, 0f), Surface.Gloss)
             .Add(PrimitiveShape.Cube, new Vector3(0f, -0.055f, 0.0f), new Vector3(0.012f, 0.012f, 0.07f), Rail)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.08f, -0.08f), new Vector3(0.045f, 0.13f, 0.06f), Grip, Rotations.Euler(-15f, 0f, 0f))
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.056f, 0.085f, 0.22f), Grip)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.025f, -0.415f), new Vector3(0.06f, 0.1f, 0.016f), Rail)
-            // Rear sight: a ring of four bars round the sight line, standing on the rail.
-            .Add(PrimitiveShape.Cube, new Vector3(0f, line - 0.0175f, rearZ), new Vector3(0.04f, 0.005f, 0.01f), Rail, surface: Surface.Metal)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, line + 0.0175f, rearZ), new Vector3(0.04f, 0.005f, 0.01f), Rail, surface: Surface.Metal)
-            .Add(PrimitiveShape.Cube, new Vector3(0.0175f, line, rearZ), new Vector3(0.005f, 0.04f, 0.01f), Rail, surface: Surface.Metal)
-            .Add(PrimitiveShape.Cube, new Vector3(-0.0175f, line, rearZ), new Vector3(0.005f, 0.04f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.08f, -0.08f), new Vector3(0.045f, 0.13f, 0.06f), Grip, Rotations.Euler(-15f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.02f, -0.3f), new Vector3(0.056f, 0.085f, 0.22f), Grip, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.025f, -0.415f), new Vector3(0.06f, 0.1f, 0.016f), Rail)
+            // The rear sight folded flat on the rail; it flips up as the gun comes to the eye.
+            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.055f, rearZ), new Vector3(0.03f, 0.004f, 0.012f), Rail, surface: Surface.Metal)
             // Front sight: a post on its base between two guard wings, the tip lit orange.
             .Add(PrimitiveShape.Cube, new Vector3(0f, 0.048f, frontZ), new Vector3(0.03f, 0.014f, 0.03f), Rail, surface: Surface.Metal)
             .Add(PrimitiveShape.Cube, new Vector3(0f, (0.055f + line - PostBelowLine) / 2f, frontZ), new Vector3(0.005f, line - PostBelowLine - 0.055f, 0.006f), Rail)
@@ -185,6 +189,26 @@ public static class PlayerArms
             .Add(PrimitiveShape.Sphere, new Vector3(-0.01f, -0.04f, 0.32f), new Vector3(0.085f, 0.065f, 0.11f), Skin)
             .Add(PrimitiveShape.Capsule, new Vector3(-0.16f, -0.14f, 0.12f), new Vector3(0.1f, 0.5f, 0.1f), Sleeve, Rotations.Euler(70f, 35f, 0f), Surface.Fabric);
         mesh.CastShadows = false;
+    }
+
+    /// <summary>
+    /// The rear sight: a ring of four bars round the sight line, standing on the rail. It is shown only near the aimed
+    /// pose; at the hip, a hand's width from the eye, it would stand in the corner of the view as a large square.
+    /// </summary>
+    private static MeshRenderer RearSight(GameObject model)
+    {
+        const float line = SightHeight;
+        const float rearZ = RearSightZ;
+        var o = model.CreateChild("RearSight");
+        o.Layer = GunLayer;
+        var ring = o.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Cube, new Vector3(0f, line - 0.0175f, rearZ), new Vector3(0.04f, 0.005f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0f, line + 0.0175f, rearZ), new Vector3(0.04f, 0.005f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(0.0175f, line, rearZ), new Vector3(0.005f, 0.04f, 0.01f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Cube, new Vector3(-0.0175f, line, rearZ), new Vector3(0.005f, 0.04f, 0.01f), Rail, surface: Surface.Metal);
+        ring.CastShadows = false;
+        ring.Enabled = false;
+        return ring;
     }
 
     /// <summary>A star of light at the muzzle: two crossed blades and a short forward spike, glowing.</summary>
@@ -283,15 +307,20 @@ public static class PlayerArms
         hands.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1.35f);
         var along = Rotations.Euler(90f, 0f, 0f);
         hands.AddComponent<MeshRenderer>()
-            .Add(PrimitiveShape.Cube, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel, surface: Surface.Gloss)
+            // Receiver with its rail and sight, barrel in a shroud with a flash hider, curved magazine, grip and stock.
+            .Add(PrimitiveShape.Bevel, Vector3.Zero, new Vector3(0.14f, 0.2f, 0.75f), Steel, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.11f, 0f), new Vector3(0.06f, 0.03f, 0.6f), Rail, surface: Surface.Metal)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, 0.14f, 0.05f), new Vector3(0.03f, 0.06f, 0.14f), Sight, surface: Surface.Glow)
             .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.62f), new Vector3(0.06f, 0.5f, 0.06f), Steel, along, Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.2f, 0.1f), new Vector3(0.09f, 0.26f, 0.12f), Steel, surface: Surface.Gloss)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, -0.04f, -0.5f), new Vector3(0.1f, 0.17f, 0.36f), Grip)
-            .Add(PrimitiveShape.Cube, new Vector3(0f, 0.13f, 0.05f), new Vector3(0.03f, 0.06f, 0.14f), Sight)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.02f, 0.5f), new Vector3(0.12f, 0.3f, 0.12f), Grip, along, Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0.86f), new Vector3(0.08f, 0.08f, 0.08f), Rail, along, Surface.Metal)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.2f, 0.12f), new Vector3(0.09f, 0.26f, 0.13f), Steel, Rotations.Euler(14f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.16f, -0.16f), new Vector3(0.08f, 0.18f, 0.1f), Grip, Rotations.Euler(-15f, 0f, 0f), Surface.Gloss)
+            .Add(PrimitiveShape.Bevel, new Vector3(0f, -0.04f, -0.5f), new Vector3(0.1f, 0.17f, 0.36f), Grip, surface: Surface.Gloss)
             .Add(PrimitiveShape.Sphere, new Vector3(0.09f, -0.14f, -0.14f), new Vector3(0.17f, 0.17f, 0.19f), Skin)
             .Add(PrimitiveShape.Sphere, new Vector3(-0.09f, -0.06f, 0.35f), new Vector3(0.17f, 0.15f, 0.19f), Skin)
-            .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f))
-            .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f));
+            .Add(PrimitiveShape.Capsule, new Vector3(0.2f, -0.16f, -0.32f), new Vector3(0.13f, 0.4f, 0.13f), Sleeve, Rotations.Euler(75f, 0f, 0f), Surface.Fabric)
+            .Add(PrimitiveShape.Capsule, new Vector3(-0.22f, -0.08f, 0.12f), new Vector3(0.13f, 0.45f, 0.13f), Sleeve, Rotations.Euler(70f, 40f, 0f), Surface.Fabric);
         hands.CreateChild("HandsPort").Transform.LocalPosition = new Vector3(0.08f, 0.06f, 0.05f);
         var muzzle = hands.CreateChild("HandsMuzzle");
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.9f);

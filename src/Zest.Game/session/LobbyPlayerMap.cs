@@ -10,6 +10,7 @@ namespace Zest.Game.Session;
 public sealed class LobbyPlayerMap
 {
     private readonly Dictionary<ulong, string> _lobbyPlayerOf = new();
+    private readonly HashSet<ulong> _vouched = new();
     private readonly Func<string?> _ownPlayerId;
     private readonly Func<bool> _isHost;
 
@@ -37,7 +38,20 @@ public sealed class LobbyPlayerMap
         ClientIds.Remove(text);
         if (ClientIds.Contains(text) || clientId == NetworkManager.ServerClientId) return null;
         _lobbyPlayerOf.Remove(clientId);
+        _vouched.Remove(clientId);
         return playerId;
+    }
+
+    /// <summary>
+    /// The lobby player that the relay vouches the client <paramref name="clientId"/> is, from the services' record:
+    /// it holds over anything the client says of itself.
+    /// </summary>
+    public void Vouched(ulong clientId, string playerId)
+    {
+        var id = clientId.ToString(CultureInfo.InvariantCulture);
+        if (!ClientIds.Contains(id) || clientId == NetworkManager.ServerClientId) return;
+        _lobbyPlayerOf[clientId] = playerId;
+        _vouched.Add(clientId);
     }
 
     /// <summary>The lobby player that the client <paramref name="clientId"/> said it is.</summary>
@@ -45,6 +59,11 @@ public sealed class LobbyPlayerMap
     {
         var id = clientId.ToString(CultureInfo.InvariantCulture);
         if (!ClientIds.Contains(id) || clientId == NetworkManager.ServerClientId) return;
+        if (_vouched.Contains(clientId))
+        {
+            if (_lobbyPlayerOf[clientId] != playerId) Warned?.Invoke($"Client {clientId} claimed lobby player {playerId}, but the relay vouches it is {_lobbyPlayerOf[clientId]}; ignored.");
+            return;
+        }
         if (playerId == _ownPlayerId() || _lobbyPlayerOf.Any(p => p.Key != clientId && p.Value == playerId))
         {
             Warned?.Invoke($"Client {clientId} claimed lobby player {playerId}, who is someone else; ignored.");

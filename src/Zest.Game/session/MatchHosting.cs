@@ -17,11 +17,14 @@ public sealed class MatchHosting
 
     private readonly Component _owner;
     private readonly Action<string> _console;
+    private readonly int _maxPlayers;
 
-    public MatchHosting(Component owner, Action<string> console)
+    /// <param name="maxPlayers">The lobby's and the match's limit, the host included.</param>
+    public MatchHosting(Component owner, Action<string> console, int maxPlayers = MaxPlayers)
     {
         _owner = owner;
         _console = console;
+        _maxPlayers = Math.Clamp(maxPlayers, 2, MaxPlayers);
     }
 
     /// <summary>Allocates the relay slot (handed to <paramref name="allocated"/> as soon as it is known) and creates the lobby.</summary>
@@ -29,9 +32,12 @@ public sealed class MatchHosting
     {
         var online = _owner.Online();
         var hostData = await AllocateAsync(allocated);
+        // The player may have left the lobby screen meanwhile (back to the menu): a lobby made now would send the
+        // others to a host that never comes. The allocation, never bound, runs out by itself.
+        if (_owner.IsDestroyed) throw new OperationCanceledException(LeftMeanwhile);
 
         var lobbyName = online.Auth.PlayerId ?? "";
-        _console("Set max players to " + MaxPlayers + "...");
+        _console("Set max players to " + _maxPlayers + "...");
         var options = new CreateLobbyOptions
         {
             IsPrivate = false,
@@ -43,14 +49,34 @@ public sealed class MatchHosting
         _console("Set server private mode to " + (options.IsPrivate ? "True" : "False") + "...");
 
         _console("Create new lobby...");
+        Lobby lobby;
         try
         {
-            return await online.Lobby.CreateLobbyAsync(lobbyName, MaxPlayers, options);
+            lobby = await online.Lobby.CreateLobbyAsync(lobbyName, _maxPlayers, options);
         }
         catch (ServiceException e) when (e.Service == ServiceKind.Lobby)
         {
             Console.Out.WriteLine(e.ToString());
             throw;
+        }
+
+        if (!_owner.IsDestroyed) return lobby;
+        await DeleteUnusedAsync(online, lobby.Id);
+        throw new OperationCanceledException(LeftMeanwhile);
+    }
+
+    private const string LeftMeanwhile = "The lobby screen closed while the match opened.";
+
+    /// <summary>Takes back a lobby nobody will host; a failure leaves it to run out without heartbeats.</summary>
+    private static async Task DeleteUnusedAsync(IOnlinePlatform online, string lobbyId)
+    {
+        try
+        {
+            await online.Lobby.DeleteLobbyAsync(lobbyId);
+        }
+        catch (Exception e) when (e is ServiceException or HttpRequestException or IOException)
+        {
+            // Without a heartbeat the services stop offering it within half a minute.
         }
     }
 
@@ -83,7 +109,7 @@ public sealed class MatchHosting
             hostData.Key, hostData.ConnectionData, null, false);
         _console("Starting server as host...");
         // No more players in the match than the lobby holds; one that is away keeps its place.
-        network.MaxClients = MaxPlayers;
+        network.MaxClients = _maxPlayers;
         network.StartHost();
     }
 }

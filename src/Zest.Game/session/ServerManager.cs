@@ -30,6 +30,12 @@ public class ServerManager : Component
     public RelayHostData _hostData = new();
     public List<string> lobbyPlayers = new();
 
+    /// <summary>
+    /// The most players a match hosted here takes, this host included (16; a test or a rig may lower it with the
+    /// console's set before hosting).
+    /// </summary>
+    public int maxPlayers = MatchHosting.MaxPlayers;
+
     /// <summary>The lobby screen's controls that a hosted match changes, shared with <see cref="testRelay"/>.</summary>
     public InMatchScreen inMatch = new();
 
@@ -141,7 +147,7 @@ public class ServerManager : Component
     /// <summary>The whole of opening a match; <see cref="CreateMatch"/> runs it from a control.</summary>
     public async Task CreateMatchAsync()
     {
-        var hosting = new MatchHosting(this, AppendTextToConsole);
+        var hosting = new MatchHosting(this, AppendTextToConsole, maxPlayers);
         var lobby = await hosting.OpenAsync(data => _hostData = data);
         if (IsDestroyed) return;
         _lobbyId = lobby.Id;
@@ -163,7 +169,7 @@ public class ServerManager : Component
     /// </summary>
     public async Task HostHandedOverMatchAsync(Lobby lobby)
     {
-        var hosting = new MatchHosting(this, AppendTextToConsole);
+        var hosting = new MatchHosting(this, AppendTextToConsole, maxPlayers);
         _hostData = await hosting.AllocateAsync();
         if (IsDestroyed) return;
         var data = new Dictionary<string, DataObject?> { ["joinCode"] = new DataObject(_hostData.JoinCode, DataVisibility.Member) };
@@ -225,6 +231,8 @@ public class ServerManager : Component
     {
         AppendTextToConsole("New Player with id " + id + " connected to the server...");
         Players.Connected(id);
+        if (this.Network() is { IsServer: true } network && network.ConnectedClients.TryGetValue(id, out var client) && client.VouchedPlayer is { } player)
+            Players.Vouched(id, player);
     }
 
     public void ClientDisconnected(ulong id)

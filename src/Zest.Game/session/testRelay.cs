@@ -218,7 +218,10 @@ public class testRelay : Component
         {
             try
             {
-                await QuickJoinSteps();
+                // First the match this player is still in, if any: a game that started again (it crashed, or was
+                // closed without leaving) takes back the place its host keeps for it. After that match turned out
+                // to have ended, only others.
+                await QuickJoinSteps(new QuickJoinLobbyOptions { Rejoin = skipped == 0 });
                 break;
             }
             catch (ServiceException e) when (e is { Service: ServiceKind.Relay, Reason: ServiceFailureReason.NotFound } && skipped < MostEndedMatchesSkipped)
@@ -229,10 +232,10 @@ public class testRelay : Component
         inMatch.ShowExit();
     }
 
-    private async Task QuickJoinSteps()
+    private async Task QuickJoinSteps(QuickJoinLobbyOptions? options = null)
     {
         var online = this.Online();
-        var lobby = await online.Lobby.QuickJoinLobbyAsync(new QuickJoinLobbyOptions());
+        var lobby = await online.Lobby.QuickJoinLobbyAsync(options ?? new QuickJoinLobbyOptions());
         _joinedLobbyId = lobby.Id;
         var relayJoinCode = lobby.Data["joinCode"].Value;
         var joined = await online.Relay.JoinAllocationAsync(relayJoinCode);

@@ -30,7 +30,7 @@ public class ShellCasings : Component
     public float ejectSpeed = 2.2f;
     public float gravity = 9.8f;
     public float ownSize = 0.8f;
-    public float handsSize = 1.8f;
+    public float handsSize = 2.2f;
 
     private static readonly Color Brass = new(0.86f, 0.66f, 0.26f);
     private static readonly Color Primer = new(0.55f, 0.4f, 0.2f);
@@ -138,7 +138,7 @@ public class ShellCasings : Component
             ref var c = ref Take(layer, size);
             // Each casing a little different: steps round the golden angle, no random numbers drawn from the game.
             var vary = (Ejected * 0.618034f) % 1f;
-            var throwOut = port.Right * (1f + 0.3f * vary) + port.Up * (0.8f + 0.4f * (1f - vary)) - port.Forward * 0.25f;
+            var throwOut = port.Right * (0.8f + 0.3f * vary) + port.Up * (1f + 0.4f * (1f - vary)) - port.Forward * 0.2f;
             c.Position = port.Position;
             c.Velocity = _shooterVelocity + Vector3.Normalize(throwOut) * ejectSpeed * (0.85f + 0.3f * vary);
             c.Turn = port.Rotation * Rotations.Euler(0f, 0f, 90f);

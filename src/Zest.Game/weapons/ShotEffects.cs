@@ -42,6 +42,9 @@ public class ShotEffects : Component
     /// <summary>Metres ahead of another player's eye where the ray of its shot starts, outside its own body.</summary>
     private const float BodyClearance = 0.6f;
 
+    /// <summary>Metres from this peer's camera that another player's tracer keeps.</summary>
+    private const float ViewerClearance = 1.5f;
+
     private static readonly Color TracerColor = new(1f, 0.86f, 0.5f);
     private static readonly Color MarkColor = new(0.05f, 0.045f, 0.04f);
 
@@ -128,6 +131,8 @@ public class ShotEffects : Component
         // Down the shooter's line of sight, from just clear of its body, so the tracer ends where the shooter aimed.
         var origin = view is not null ? view.Transform.Position + direction * BodyClearance : muzzle;
         Shot(origin, direction, muzzle);
+        // A shot at this peer's player, or one passing by its head, would fill the view as a bar: it ends short.
+        if (Engine.MainCamera is { } eye && _tracer is { ActiveSelf: true }) StopShortOf(eye.Transform.Position);
     }
 
     private void Shot(Vector3 origin, Vector3 direction, Vector3 tracerFrom)
@@ -189,6 +194,31 @@ public class ShotEffects : Component
         _tracerTravelled = 0f;
         _tracerFrames = 0;
         _tracer.SetActive(true);
+        PlaceTracer();
+    }
+
+    /// <summary>Ends the tracer where it would come nearer than <see cref="ViewerClearance"/> to <paramref name="eye"/>.</summary>
+    private void StopShortOf(Vector3 eye)
+    {
+        var path = _tracerTo - _tracerFrom;
+        var length = path.Length();
+        if (length < 1e-4f) return;
+        var direction = path / length;
+        var start = _tracerFrom - eye;
+        // Where |start + direction t| = clearance: t² + 2bt + c = 0.
+        var b = Vector3.Dot(start, direction);
+        var c = start.LengthSquared() - ViewerClearance * ViewerClearance;
+        if (c <= 0f) return;
+        var root = b * b - c;
+        if (root < 0f) return;
+        var enters = -b - MathF.Sqrt(root);
+        if (enters < 0f || enters > length) return;
+        if (enters < 1f)
+        {
+            _tracer!.SetActive(false);
+            return;
+        }
+        _tracerTo = _tracerFrom + direction * enters;
         PlaceTracer();
     }
 

@@ -24,57 +24,99 @@ internal sealed class MessageReceiver
 
     // ---- Server side ---------------------------------------------------------------------------
 
-    public void FromClient(NetworkClient client, ReadOnlySpan<byte> packet)
+    /// <summary>One datagram from a client: its reliable messages that became whole, in order, then the rest.</summary>
+    public void FromClient(NetworkClient client, ReadOnlySpan<byte> datagram)
     {
         PacketsHandled++;
-        if (packet.Length > Framing.MaxInboundPacketSize)
+        var inbox = client.Inbox;
+        if (inbox.Read(datagram, client.Outbox, _manager.Time.RealTime) is { } bad)
         {
-            Malformed(client, "oversized packet");
+            Malformed(client, bad);
             return;
         }
-        while (Framing.TryNext(ref packet, out var kind, out var body, out _))
+        while (inbox.TryNextReliable(out var kind, out var body, out var malformed))
         {
-            MessageOutcome outcome;
-            try
-            {
-                outcome = kind switch
-                {
-                    MessageKind.Variable => VariableFromClient(client.ClientId, body),
-                    MessageKind.Rpc => ServerRpcFromClient(client.ClientId, body),
-                    MessageKind.Probe => ProbeFromClient(client, body),
-                    _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
-                };
-            }
-            catch (Exception e)
-            {
-                // A body that throws is a fault of ours, but the sender's bytes triggered it: treat them as bad.
-                _manager.Engine.Log.Error($"Handling a message from client {client.ClientId} failed: {e.Message}", e);
-                outcome = MessageOutcome.MalformedAs($"{kind} message that failed to apply");
-            }
-            if (outcome.Malformed is { } what)
-            {
-                Malformed(client, what);
-                return;
-            }
-            if (!_manager.IsServer || !_manager.ConnectedClients.ContainsKey(client.ClientId)) return;
+            if (!FromClient(client, kind, body, reliable: true)) return;
         }
-        if (packet.Length > 0) Malformed(client, "truncated message");
+        if (StreamBroken(inbox))
+        {
+            Malformed(client, "reliable stream");
+            return;
+        }
+        inbox.Compact();
+        var rest = inbox.Unreliable;
+        while (Framing.TryNext(ref rest, out var kind, out var body, out _))
+        {
+            if (!FromClient(client, kind, body, reliable: false)) return;
+        }
+    }
+
+    private static bool StreamBroken(Inbox inbox) => !inbox.TryNextReliable(out _, out _, out var malformed) && malformed;
+
+    /// <summary>Applies one message; false when the client is gone (kicked for it, or it left).</summary>
+    private bool FromClient(NetworkClient client, MessageKind kind, ReadOnlySpan<byte> body, bool reliable)
+    {
+        MessageOutcome outcome;
+        try
+        {
+            outcome = kind switch
+            {
+                MessageKind.Variable => VariableFromClient(client.ClientId, body, reliable),
+                MessageKind.Poses => PosesFromClient(client.ClientId, body),
+                MessageKind.Rpc => ServerRpcFromClient(client.ClientId, body),
+                MessageKind.Probe => ProbeFromClient(client, body),
+                _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
+            };
+        }
+        catch (Exception e)
+        {
+            // A body that throws is a fault of ours, but the sender's bytes triggered it: treat them as bad.
+            _manager.Engine.Log.Error($"Handling a message from client {client.ClientId} failed: {e.Message}", e);
+            outcome = MessageOutcome.MalformedAs($"{kind} message that failed to apply");
+        }
+        if (outcome.Malformed is { } what)
+        {
+            Malformed(client, what);
+            return false;
+        }
+        return _manager.IsServer && _manager.ConnectedClients.ContainsKey(client.ClientId);
     }
 
     /// <summary>A variable written by a client: only the owner, only owner-writable variables.</summary>
-    private MessageOutcome VariableFromClient(ulong sender, ReadOnlySpan<byte> body)
+    private MessageOutcome VariableFromClient(ulong sender, ReadOnlySpan<byte> body, bool reliable)
     {
         var reader = new WireReader(body);
+        return VariableFromClient(sender, ref reader, reliable, pose: false);
+    }
+
+    /// <summary>A client's poses, one after another; an entry that is refused leaves the rest unread.</summary>
+    private MessageOutcome PosesFromClient(ulong sender, ReadOnlySpan<byte> body)
+    {
+        if (body.IsEmpty) return MessageOutcome.MalformedAs("Poses message");
+        var reader = new WireReader(body);
+        while (!reader.AtEnd)
+        {
+            var outcome = VariableFromClient(sender, ref reader, reliable: false, pose: true);
+            if (outcome != MessageOutcome.Applied) return outcome;
+        }
+        return MessageOutcome.Applied;
+    }
+
+    private MessageOutcome VariableFromClient(ulong sender, ref WireReader reader, bool reliable, bool pose)
+    {
         if (!Messages.ReadVariableHeader(ref reader, out var objectId, out var behaviourIndex, out var variableIndex)) return MessageOutcome.MalformedAs("Variable message");
         if (!_manager.Objects.TryGet(objectId, out var networkObject))
             return Refuse(sender, "variable of an unknown object", $"Client {sender} wrote a variable of object {objectId}, which does not exist; dropped.");
         if (!TryVariable(networkObject, behaviourIndex, variableIndex, out var variable)) return MessageOutcome.MalformedAs("Variable message for a missing variable");
+        if (pose && !IsPose(variable)) return MessageOutcome.MalformedAs("Poses entry that is no pose");
         if (variable.WritePermission != NetworkVariableWritePermission.Owner)
             return Refuse(sender, "server variable", $"Client {sender} tried to write a server-written variable of '{networkObject.GameObject.Name}'; refused.");
         if (networkObject.OwnerClientId != sender)
             return Refuse(sender, "foreign variable", $"Client {sender} tried to write a variable of '{networkObject.GameObject.Name}', owned by client {networkObject.OwnerClientId}; refused.");
-        if (!variable.ReadValue(ref reader, wholeMessage: true)) return MessageOutcome.MalformedAs("Variable value");
-        if (!variable.LastReadWasStale) _manager.Replicator.MarkDirty(variable, sender);
+        if (!variable.ReadValue(ref reader, wholeMessage: !pose)) return MessageOutcome.MalformedAs("Variable value");
+        // A resting value that came reliably settles here too, though its loose copy came first.
+        if (!variable.LastReadWasStale || (reliable && variable.LastReadWasRepeat))
+            _manager.Replicator.MarkDirty(variable, sender, settles: reliable || !variable.IsSequenced);
         return MessageOutcome.Applied;
     }
 
@@ -103,57 +145,79 @@ internal sealed class MessageReceiver
         var now = _manager.Time.RealTime;
         if (now - client.LastProbeAnsweredAt < 0.1) return MessageOutcome.Applied;
         client.LastProbeAnsweredAt = now;
-        _manager.AnswerProbe(client, number);
+        client.Outbox.AnswerProbe(number, now);
         return MessageOutcome.Applied;
     }
 
     // ---- Client side ---------------------------------------------------------------------------
 
-    public void FromServer(ReadOnlySpan<byte> packet)
+    /// <summary>One datagram from the server: its reliable messages that became whole, in order, then the rest.</summary>
+    public void FromServer(ReadOnlySpan<byte> datagram)
     {
-        if (packet.Length > Framing.MaxInboundPacketSize)
+        var inbox = _manager.ServerInbox;
+        if (inbox.Read(datagram, _manager.ServerOutbox, _manager.Time.RealTime) is { } bad)
         {
-            MalformedFromServer("oversized packet");
+            MalformedFromServer(bad);
             return;
         }
-        while (Framing.TryNext(ref packet, out var kind, out var body, out _))
+        while (inbox.TryNextReliable(out var kind, out var body, out _))
         {
-            MessageOutcome outcome;
-            try
-            {
-                outcome = kind switch
-                {
-                    MessageKind.Approved => Approved(body),
-                    MessageKind.ResumeKey => ResumeKey(body),
-                    MessageKind.SyncEnd => SyncEnd(body),
-                    MessageKind.Spawn => MessageOutcome.AppliedIf(_manager.Objects.HandleSpawn(body), "Spawn message"),
-                    MessageKind.Despawn => MessageOutcome.AppliedIf(_manager.Objects.HandleDespawn(body), "Despawn message"),
-                    MessageKind.Ownership => MessageOutcome.AppliedIf(_manager.Objects.HandleOwnership(body), "Ownership message"),
-                    MessageKind.Variable => VariableFromServer(body),
-                    MessageKind.Rpc => ClientRpcFromServer(body),
-                    MessageKind.ProbeAnswer => ProbeAnswer(body),
-                    _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
-                };
-            }
-            catch (Exception e)
-            {
-                _manager.Engine.Log.Error($"Handling a {kind} message from the server failed: {e.Message}", e);
-                outcome = MessageOutcome.Applied;
-            }
-            if (outcome.Malformed is { } what)
-            {
-                MalformedFromServer(what);
-                return;
-            }
-            if (!_manager.IsListening) return;
+            if (!FromServer(kind, body)) return;
         }
-        if (packet.Length > 0) MalformedFromServer("truncated message");
+        if (StreamBroken(inbox))
+        {
+            // Nothing after a break in the stream can be read: it starts over clean, and the server learns nothing was taken.
+            MalformedFromServer("reliable stream");
+            inbox.Stream.Clear();
+            return;
+        }
+        inbox.Compact();
+        var rest = inbox.Unreliable;
+        while (Framing.TryNext(ref rest, out var kind, out var body, out _))
+        {
+            if (!FromServer(kind, body)) return;
+        }
+    }
+
+    /// <summary>Applies one message; false when the rest of what came must be dropped.</summary>
+    private bool FromServer(MessageKind kind, ReadOnlySpan<byte> body)
+    {
+        MessageOutcome outcome;
+        try
+        {
+            outcome = kind switch
+            {
+                MessageKind.Approved => Approved(body),
+                MessageKind.ResumeKey => ResumeKey(body),
+                MessageKind.SyncEnd => SyncEnd(body),
+                MessageKind.Spawn => MessageOutcome.AppliedIf(_manager.Objects.HandleSpawn(body), "Spawn message"),
+                MessageKind.Despawn => MessageOutcome.AppliedIf(_manager.Objects.HandleDespawn(body), "Despawn message"),
+                MessageKind.Ownership => MessageOutcome.AppliedIf(_manager.Objects.HandleOwnership(body), "Ownership message"),
+                MessageKind.Variable => VariableFromServer(body),
+                MessageKind.Poses => PosesFromServer(body),
+                MessageKind.Rpc => ClientRpcFromServer(body),
+                MessageKind.ProbeAnswer => ProbeAnswer(body),
+                _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
+            };
+        }
+        catch (Exception e)
+        {
+            _manager.Engine.Log.Error($"Handling a {kind} message from the server failed: {e.Message}", e);
+            outcome = MessageOutcome.Applied;
+        }
+        if (outcome.Malformed is { } what)
+        {
+            MalformedFromServer(what);
+            return true;
+        }
+        return _manager.IsListening;
     }
 
     private MessageOutcome ProbeAnswer(ReadOnlySpan<byte> body)
     {
-        if (!Messages.ReadProbe(body, out var number)) return MessageOutcome.MalformedAs("ProbeAnswer message");
-        _manager.Probe.Answered(number, _manager.Time.RealTime);
+        if (!Messages.ReadProbeAnswer(body, out var number, out var heldMs)) return MessageOutcome.MalformedAs("ProbeAnswer message");
+        // The server held the probe until its next datagram: that time is no part of the network's round trip.
+        _manager.Probe.Answered(number, _manager.Time.RealTime - heldMs / 1000.0);
         return MessageOutcome.Applied;
     }
 
@@ -180,12 +244,35 @@ internal sealed class MessageReceiver
     private MessageOutcome VariableFromServer(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
+        return VariableFromServer(ref reader, pose: false, out _);
+    }
+
+    /// <summary>The server's poses, one after another; after an object this client does not have, the rest are left.</summary>
+    private MessageOutcome PosesFromServer(ReadOnlySpan<byte> body)
+    {
+        if (body.IsEmpty) return MessageOutcome.MalformedAs("Poses message");
+        var reader = new WireReader(body);
+        while (!reader.AtEnd)
+        {
+            var outcome = VariableFromServer(ref reader, pose: true, out var known);
+            if (outcome != MessageOutcome.Applied || !known) return outcome;
+        }
+        return MessageOutcome.Applied;
+    }
+
+    private MessageOutcome VariableFromServer(ref WireReader reader, bool pose, out bool known)
+    {
+        known = false;
         if (!Messages.ReadVariableHeader(ref reader, out var objectId, out var behaviourIndex, out var variableIndex)) return MessageOutcome.MalformedAs("Variable message");
         // An object this client no longer has (despawned while the value travelled) is no fault of the sender.
         if (!_manager.Objects.TryGet(objectId, out var networkObject)) return MessageOutcome.Applied;
         if (!TryVariable(networkObject, behaviourIndex, variableIndex, out var variable)) return MessageOutcome.MalformedAs("Variable message for a missing variable");
-        return MessageOutcome.AppliedIf(variable.ReadValue(ref reader, wholeMessage: true), "Variable value");
+        if (pose && !IsPose(variable)) return MessageOutcome.MalformedAs("Poses entry that is no pose");
+        known = true;
+        return MessageOutcome.AppliedIf(variable.ReadValue(ref reader, wholeMessage: !pose), "Variable value");
     }
+
+    private static bool IsPose(NetworkVariableBase variable) => variable is NetworkVariable<TimedPose> { IsSequenced: true };
 
     /// <summary>A client RPC from the server: it runs here only if this component has it as a client RPC.</summary>
     private MessageOutcome ClientRpcFromServer(ReadOnlySpan<byte> body)

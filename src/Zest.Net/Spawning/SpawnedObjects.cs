@@ -352,14 +352,14 @@ internal sealed class SpawnedObjects
             Log.Error($"The spawn message of '{networkObject.GameObject.Name}' is too long to send; client {client.ClientId} will not have it.");
             return;
         }
-        client.Outbox.Append(_message.Span, transport, client.ConnectionId);
+        client.Outbox.Append(_message.Span);
     }
 
     private void Broadcast(ReadOnlySpan<byte> message)
     {
         var transport = _manager.ActiveTransport;
         if (transport is null) return;
-        foreach (var client in _manager.RemoteClients) client.Outbox.Append(message, transport, client.ConnectionId);
+        foreach (var client in _manager.RemoteClients) client.Outbox.Append(message);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -54,6 +54,15 @@ public sealed class InMemoryTransport : NetworkTransport
 
     public bool IsSecureRelay { get; private set; }
 
+    /// <summary>
+    /// On a client: the player the services would vouch for through a relay, which the server end reads with
+    /// <see cref="VouchedPlayer"/>; null for none. Set before starting.
+    /// </summary>
+    public string? VouchedAs { get; set; }
+
+    public override string? VouchedPlayer(ulong connectionId) =>
+        _isServer && _links.TryGetValue(connectionId, out var link) ? link.Peer.VouchedAs : null;
+
     public override bool StartServer()
     {
         if (!CanStart()) return false;
@@ -98,6 +107,7 @@ public sealed class InMemoryTransport : NetworkTransport
             at = Math.Max(at, link.LastReliableArrival);
             link.LastReliableArrival = at;
         }
+        link.LastArrival = Math.Max(link.LastArrival, at);
         var order = delivery == NetworkDelivery.UnreliableSequenced ? ++link.SequencedSent : 0;
         link.Peer.EnqueueData(at, link.RemoteId, payload, order);
         if (delivery != NetworkDelivery.Reliable && _network.Duplicates())
@@ -112,7 +122,7 @@ public sealed class InMemoryTransport : NetworkTransport
     public override void Refuse(ulong connectionId, DisconnectCause cause)
     {
         if (!_links.Remove(connectionId, out var link)) return;
-        link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, "disconnected by the server", cause);
+        link.Peer.RemoteClosed(link.RemoteId, link.LastArrival, "disconnected by the server", cause);
     }
 
     /// <summary>
@@ -177,7 +187,7 @@ public sealed class InMemoryTransport : NetworkTransport
     {
         if (!IsRunning) return;
         IsRunning = false;
-        foreach (var (id, link) in _links) link.Peer.RemoteClosed(link.RemoteId, link.LastReliableArrival, _isServer ? "the server shut down" : "the client left", DisconnectCause.ClosedByRemote);
+        foreach (var (id, link) in _links) link.Peer.RemoteClosed(link.RemoteId, link.LastArrival, _isServer ? "the server shut down" : "the client left", DisconnectCause.ClosedByRemote);
         _links.Clear();
         _inbox.Clear();
         _lastSequencedDelivered.Clear();
@@ -242,6 +252,9 @@ public sealed class InMemoryTransport : NetworkTransport
         public ulong RemoteId { get; } = remoteId;
 
         public double LastReliableArrival { get; set; }
+
+        /// <summary>When the last packet of any delivery sent on this link arrives: a close is reported after it.</summary>
+        public double LastArrival { get; set; }
 
         public long SequencedSent { get; set; }
     }

@@ -15,6 +15,7 @@ internal sealed class LiteNetEventQueue : INetEventListener
     private readonly Dictionary<ulong, NetPeer> _peerByConnection = [];
     private readonly Dictionary<IPEndPoint, byte[]> _ticketByEndPoint = [];
     private readonly Dictionary<ulong, IPEndPoint> _lapsed = [];
+    private readonly Dictionary<int, (string Reason, DisconnectCause Cause)> _expected = [];
     private readonly List<TransportEvent> _pending = [];
     private readonly List<byte[]> _pendingBuffers = [];
     private readonly ReceiveBuffers _buffers = new();
@@ -55,6 +56,28 @@ internal sealed class LiteNetEventQueue : INetEventListener
 
         return _peerByConnection.TryGetValue(connectionId, out peer!);
     }
+
+    /// <summary>On a server: the connected peer at <paramref name="endPoint"/>, if there is one.</summary>
+    public bool TryGetPeerAt(IPEndPoint endPoint, out NetPeer peer)
+    {
+        foreach (var candidate in _peerByConnection.Values)
+        {
+            if (candidate.Port == endPoint.Port && candidate.Address.Equals(endPoint.Address))
+            {
+                peer = candidate;
+                return true;
+            }
+        }
+
+        peer = null!;
+        return false;
+    }
+
+    /// <summary>
+    /// On a server: this end is about to drop <paramref name="peer"/> for a reason it learnt elsewhere (the relay);
+    /// its disconnect is reported with that reason and cause instead of LiteNetLib's.
+    /// </summary>
+    public void ExpectDisconnect(NetPeer peer, string reason, DisconnectCause cause) => _expected[peer.Id] = (reason, cause);
 
     /// <summary>Call at the start of a poll: payloads handed out by the previous one may be reused.</summary>
     public void BeginPoll() => _buffers.ReleaseDelivered();
@@ -184,6 +207,13 @@ internal sealed class LiteNetEventQueue : INetEventListener
     {
         var reason = disconnectInfo.Reason.ToString();
         var cause = CauseOf(disconnectInfo);
+        var lapse = IsLapse(disconnectInfo.Reason);
+        if (IsServer && _expected.Remove(peer.Id, out var expected))
+        {
+            (reason, cause) = expected;
+            lapse = cause.MayComeBack();
+        }
+
         if (!IsServer)
         {
             ReportServerLost(reason, cause);
@@ -197,7 +227,7 @@ internal sealed class LiteNetEventQueue : INetEventListener
         }
 
         // A client that fell silent may come back: its slot is freed only once the server gives up on it.
-        if (IsLapse(disconnectInfo.Reason) && id != 0) _lapsed[id] = new IPEndPoint(peer.Address, peer.Port);
+        if (lapse && id != 0) _lapsed[id] = new IPEndPoint(peer.Address, peer.Port);
         else PeerGone?.Invoke(peer);
     }
 

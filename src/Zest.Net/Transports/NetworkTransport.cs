@@ -85,6 +85,9 @@ public abstract class NetworkTransport : Component
 
     public abstract void Send(ulong connectionId, ReadOnlySpan<byte> payload, NetworkDelivery delivery);
 
+    /// <summary>Largest payload one unreliable datagram to <paramref name="connectionId"/> carries without being split.</summary>
+    public virtual int MaxDatagramSize(ulong connectionId) => 1200;
+
     /// <summary>Server side: drops one client.</summary>
     public abstract void DisconnectRemote(ulong connectionId);
 
@@ -98,6 +101,13 @@ public abstract class NetworkTransport : Component
     public virtual void ReleaseConnection(ulong connectionId)
     {
     }
+
+    /// <summary>
+    /// Server side: the signed-in player that something this end trusts (the relay, from the services' record of
+    /// whom they issued the connection to) vouches a connection belongs to; null when nobody vouches for it.
+    /// Never what the client says of itself.
+    /// </summary>
+    public virtual string? VouchedPlayer(ulong connectionId) => null;
 
     /// <summary>Milliseconds since anything arrived on a connection; null where it is not measured.</summary>
     public virtual double? SilenceMilliseconds(ulong connectionId) => null;

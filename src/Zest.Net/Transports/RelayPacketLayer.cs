@@ -67,6 +67,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
     private readonly byte[] _bindMessage;
     private readonly RelayCipher? _cipher;
     private readonly Dictionary<ushort, IPEndPoint> _slotEndPoints = [];
+    private readonly Dictionary<ushort, string> _playerOfSlot = [];
+    private readonly Queue<(ushort Slot, RelayPeerGoneReason Reason)> _goneSlots = new();
     private LiteNetManager? _manager;
     private float _timer;
     private float _sinceRelayHeard;
@@ -199,6 +201,22 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         }
     }
 
+    /// <summary>On the host: the player the relay vouched the client in <paramref name="slot"/> for, if it did.</summary>
+    public string? PlayerOfSlot(ushort slot) => _playerOfSlot.GetValueOrDefault(slot);
+
+    /// <summary>On the host: the next client slot whose binding the relay said it lost, and why.</summary>
+    public bool TryTakeGoneSlot(out ushort slot, out RelayPeerGoneReason reason)
+    {
+        if (_goneSlots.TryDequeue(out var gone))
+        {
+            (slot, reason) = gone;
+            return true;
+        }
+
+        (slot, reason) = (0, default);
+        return false;
+    }
+
     /// <summary>Tells the relay this peer is gone, so its slot (or, on the host, the allocation) is freed at once.</summary>
     public void Leave()
     {
@@ -274,8 +292,24 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
                     _ => "the relay closed the allocation",
                 };
                 break;
-            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed:
-                break; // late or repeated answers
+            case RelayMessageKind.PeerBound when IsBoundHost:
+                // A slot is bound once and not reused soon: a second word about it is a repeat or a forgery, and the
+                // first stands.
+                if (!RelayProtocol.TryReadPeerBound(data.AsSpan(0, length), out var bound, out var player)) DroppedDatagrams++;
+                else if (player is not null) _playerOfSlot.TryAdd(bound, player);
+                break;
+            case RelayMessageKind.PeerGone when IsBoundHost:
+                if (!RelayProtocol.TryReadPeerGone(data.AsSpan(0, length), out var gone, out var why)) DroppedDatagrams++;
+                else
+                {
+                    _goneSlots.Enqueue((gone, why));
+                    _playerOfSlot.Remove(gone);
+                }
+
+                break;
+            case RelayMessageKind.Bound or RelayMessageKind.Refused or RelayMessageKind.NotBound or RelayMessageKind.Closed
+                or RelayMessageKind.PeerBound or RelayMessageKind.PeerGone:
+                break; // late or repeated answers, or word about clients to a peer that is not a bound host
             default:
                 DroppedDatagrams++;
                 break;
@@ -356,6 +390,8 @@ public sealed class RelayPacketLayer : PacketLayerBase, IDisposable
         DroppedDatagrams++;
         length = 0;
     }
+
+    private bool IsBoundHost => State == RelayLinkState.Bound && Slot == RelayProtocol.HostSlot;
 
     private bool IsRelay(IPEndPoint? endPoint) =>
         endPoint is not null && endPoint.Port == Data.RelayEndPoint.Port && endPoint.Address.Equals(Data.RelayEndPoint.Address);

@@ -34,6 +34,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
     private const double MaximumPollGapMilliseconds = 250;
 
+    /// <summary>How often each end pings the other: a cost every idle phone pays, so no more often than the timeout needs.</summary>
+    public const int KeepAliveIntervalMilliseconds = 5000;
+
     private NetManager? _manager;
     private LiteNetEventQueue? _events;
     private RelayPacketLayer? _layer;
@@ -195,6 +198,9 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         peer.Send(payload, method);
     }
 
+    public override int MaxDatagramSize(ulong connectionId) =>
+        _events is not null && _events.TryGetPeer(connectionId, out var peer) ? peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable) : 400;
+
     public override void DisconnectRemote(ulong connectionId)
     {
         if (_events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer))
@@ -214,6 +220,12 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     }
 
     public override void ReleaseConnection(ulong connectionId) => _events?.Forget(connectionId);
+
+    public override string? VouchedPlayer(ulong connectionId) =>
+        _layer is not null && _events is { IsServer: true } && _events.TryGetPeer(connectionId, out var peer)
+        && RelayPacketLayer.TryGetSlot(peer, out var slot)
+            ? _layer.PlayerOfSlot(slot)
+            : null;
 
     public override double? SilenceMilliseconds(ulong connectionId) =>
         _events is not null && _events.TryGetPeer(connectionId, out var peer) ? peer.TimeSinceLastPacket : null;
@@ -294,6 +306,30 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
 
     void IFrameSystem.OnFrameEnd() => Flush();
 
+    /// <summary>
+    /// On a host: the relay said it lost a client's binding. The connection through that slot is over now, not when
+    /// LiteNetLib's own timeout would find it: one that went quiet or moved is a lapse (the player may come back),
+    /// one that said it leaves is gone.
+    /// </summary>
+    private void FollowGoneClients(RelayPacketLayer layer)
+    {
+        while (layer.TryTakeGoneSlot(out var slot, out var reason))
+        {
+            if (!_events!.TryGetPeerAt(RelayPacketLayer.EndPointOfSlot(slot), out var peer)) continue;
+            if (reason == RelayPeerGoneReason.Left)
+            {
+                _events.ExpectDisconnect(peer, "the relay says it left", DisconnectCause.ClosedByRemote);
+            }
+            else
+            {
+                var why = reason == RelayPeerGoneReason.Moved ? "it bound to the relay again from elsewhere" : "the relay let its binding lapse";
+                _events.ExpectDisconnect(peer, why, DisconnectCause.TimedOut);
+            }
+
+            _manager!.DisconnectPeerForce(peer);
+        }
+    }
+
     private bool BeginStart(bool isServer)
     {
         if (_manager is not null)
@@ -308,6 +344,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
         _manager = new NetManager(_events, _layer)
         {
             DisconnectTimeout = DisconnectTimeoutMilliseconds,
+            // The match's own datagrams show the link alive; the transport's pings are only its fallback.
+            PingInterval = KeepAliveIntervalMilliseconds,
             IPv6Enabled = RelayData is null,
             ChannelsCount = 1,
             // A lost connection request (or its answer) costs a joining player a whole delay; the same 5 s budget.
@@ -336,6 +374,8 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
             if (_reportedDrops == 0) Log.Warning("UDP transport: dropped relay datagrams that were malformed, misrouted or failed authentication");
             _reportedDrops = layer.DroppedDatagrams;
         }
+
+        if (_events!.IsServer) FollowGoneClients(layer);
 
         if (layer.BindingLapsed && !_events!.IsServer)
         {

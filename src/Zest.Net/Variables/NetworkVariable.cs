@@ -65,6 +65,7 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
         var value = _codec.Read(ref reader);
         if (reader.Failed || (wholeMessage && !reader.AtEnd)) return false;
         LastReadWasStale = IsSequenced && HasSequence && !IsLater(sequence, Sequence);
+        LastReadWasRepeat = LastReadWasStale && sequence == Sequence;
         if (LastReadWasStale) return true;
         if (IsSequenced)
         {

@@ -34,6 +34,9 @@ public abstract class NetworkVariableBase : IDumpValue
 
     internal bool IsDirty { get; set; }
 
+    /// <summary>A sequenced change pending: once it has gone, a tick without another sends it once more reliably.</summary>
+    internal bool Settles { get; set; } = true;
+
     /// <summary>Sequence number of the value this copy holds (sequenced variables only).</summary>
     internal ushort Sequence { get; set; }
 
@@ -42,6 +45,9 @@ public abstract class NetworkVariableBase : IDumpValue
 
     /// <summary>The last value read was older than the one held, and was dropped.</summary>
     internal bool LastReadWasStale { get; set; }
+
+    /// <summary>The last value read was the one held, again (its resting value, sent once more reliably).</summary>
+    internal bool LastReadWasRepeat { get; set; }
 
     /// <summary>This peer has just become the writer: step past anything the previous writer may still have in flight.</summary>
     internal void TakeOverSequence()

@@ -103,15 +103,23 @@ internal sealed class QuaternionCodec : ValueCodec<Quaternion>
 }
 
 /// <summary>
-/// A timed pose, packed because poses are most of what a match sends: flags u8 (1 resumed, 2 position in full),
-/// position 3 × i24 in 1/512 units (or 3 × f32 with flag 2, for anything beyond ±16,383 units or not a number, which
-/// the receiver then judges), rotation u32 as its three smallest components in 10 bits each beside the index of the
-/// largest in the top two bits (within 0.15°), stamp u16 (the sender's milliseconds): 16 bytes where a plain form takes 31.
+/// A timed pose, packed because poses are most of what a match sends: flags u8 (1 resumed, 2 position in full, bits 2–3
+/// the axis of a turn about one axis: 1 x, 2 y, 3 z, 16 position near), position 3 × i24 in 1/512 units (with flag 16,
+/// within ±255 units, 3 × i18 in 7 bytes; with flag 2, 3 × f32, for anything beyond ±16,383 units or not a number,
+/// which the receiver then judges), rotation: with an axis, the angle
+/// about it as u16 in 1/65,536 of a turn (a walking player only turns about y); otherwise u32, its three smallest
+/// components in 10 bits each beside the index of the largest in the top two bits (within 0.15°); stamp u16 (the
+/// sender's milliseconds): 12 to 16 bytes where a plain form takes 31.
 /// </summary>
 internal sealed class TimedPoseCodec : ValueCodec<TimedPose>
 {
     private const byte ResumedFlag = 1;
     private const byte FullPositionFlag = 2;
+    private const int AxisShift = 2;
+    private const byte AxisMask = 3 << AxisShift;
+    private const float AxisTolerance = 1e-5f;
+    private const byte NearFlag = 16;
+    private const float NearLimit = (1 << 17) / PositionScale - 1f;
     private const float PositionScale = 512f;
     private const float PositionLimit = (1 << 23) / PositionScale - 1f;
     private const float SmallestLimit = 0.70710678f;
@@ -122,10 +130,19 @@ internal sealed class TimedPoseCodec : ValueCodec<TimedPose>
     {
         var p = value.Position;
         var full = !(Fits(p.X) && Fits(p.Y) && Fits(p.Z));
-        buffer.WriteByte((byte)((value.Resumed ? ResumedFlag : 0) | (full ? FullPositionFlag : 0)));
+        var near = !full && MathF.Abs(p.X) <= NearLimit && MathF.Abs(p.Y) <= NearLimit && MathF.Abs(p.Z) <= NearLimit;
+        var axis = SingleAxis(value.Rotation, out var angle);
+        buffer.WriteByte((byte)((value.Resumed ? ResumedFlag : 0) | (full ? FullPositionFlag : 0) | (near ? NearFlag : 0) | axis << AxisShift));
         if (full)
         {
             buffer.WriteVector3(p);
+        }
+        else if (near)
+        {
+            ulong Bits(float v) => (ulong)((int)MathF.Round(v * PositionScale) & 0x3FFFF);
+            var packed = Bits(p.X) | Bits(p.Y) << 18 | Bits(p.Z) << 36;
+            var span = buffer.Reserve(7);
+            for (var i = 0; i < 7; i++) span[i] = (byte)(packed >> (8 * i));
         }
         else
         {
@@ -133,18 +150,20 @@ internal sealed class TimedPoseCodec : ValueCodec<TimedPose>
             WriteInt24(buffer, (int)MathF.Round(p.Y * PositionScale));
             WriteInt24(buffer, (int)MathF.Round(p.Z * PositionScale));
         }
-        buffer.WriteUInt32(PackRotation(value.Rotation));
+        if (axis == 0) buffer.WriteUInt32(PackRotation(value.Rotation));
+        else buffer.WriteUInt16((ushort)(int)MathF.Round(angle / (2 * MathF.PI) * 65536f));
         buffer.WriteUInt16(value.Stamp);
     }
 
     public override TimedPose Read(ref WireReader reader)
     {
         var flags = reader.ReadByte();
-        if (flags > (ResumedFlag | FullPositionFlag)) reader.Fail();
-        var position = (flags & FullPositionFlag) != 0
-            ? reader.ReadVector3()
+        if (flags > (ResumedFlag | FullPositionFlag | AxisMask | NearFlag) || (flags & (FullPositionFlag | NearFlag)) == (FullPositionFlag | NearFlag)) reader.Fail();
+        var position = (flags & FullPositionFlag) != 0 ? reader.ReadVector3()
+            : (flags & NearFlag) != 0 ? ReadNear(ref reader)
             : new Vector3(ReadInt24(ref reader), ReadInt24(ref reader), ReadInt24(ref reader)) / PositionScale;
-        var rotation = UnpackRotation(reader.ReadUInt32());
+        var axis = (flags & AxisMask) >> AxisShift;
+        var rotation = axis == 0 ? UnpackRotation(reader.ReadUInt32()) : AboutAxis(axis, reader.ReadUInt16() / 65536f * 2 * MathF.PI);
         var stamp = reader.ReadUInt16();
         return new TimedPose(position, rotation, stamp, (flags & ResumedFlag) != 0);
     }
@@ -154,12 +173,51 @@ internal sealed class TimedPoseCodec : ValueCodec<TimedPose>
 
     private static bool Fits(float v) => MathF.Abs(v) <= PositionLimit;
 
+    /// <summary>1 (x), 2 (y) or 3 (z) when <paramref name="q"/> only turns about that axis, with the angle; else 0.</summary>
+    private static int SingleAxis(Quaternion q, out float angle)
+    {
+        angle = 0;
+        var length = q.Length();
+        if (!float.IsFinite(length) || length < 1e-6f) return 0;
+        q = Quaternion.Multiply(q, 1f / length);
+        var axis = MathF.Abs(q.X) > AxisTolerance ? 1 : 0;
+        if (MathF.Abs(q.Y) > AxisTolerance) axis = axis == 0 ? 2 : -1;
+        if (MathF.Abs(q.Z) > AxisTolerance) axis = axis == 0 ? 3 : -1;
+        if (axis < 0) return 0;
+        if (axis == 0) axis = 2; // no turn at all: 0 about y
+        var component = axis switch { 1 => q.X, 2 => q.Y, _ => q.Z };
+        angle = 2 * MathF.Atan2(component, q.W);
+        return axis;
+    }
+
+    private static Quaternion AboutAxis(int axis, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle / 2);
+        return axis switch
+        {
+            1 => new Quaternion(sin, 0, 0, cos),
+            2 => new Quaternion(0, sin, 0, cos),
+            _ => new Quaternion(0, 0, sin, cos),
+        };
+    }
+
     private static void WriteInt24(ByteBuffer buffer, int v)
     {
         var s = buffer.Reserve(3);
         s[0] = (byte)v;
         s[1] = (byte)(v >> 8);
         s[2] = (byte)(v >> 16);
+    }
+
+    private static Vector3 ReadNear(ref WireReader reader)
+    {
+        var s = reader.ReadBytes(7);
+        if (s.Length != 7) return Vector3.Zero;
+        ulong packed = 0;
+        for (var i = 0; i < 7; i++) packed |= (ulong)s[i] << (8 * i);
+        // Sign-extend each 18-bit field.
+        static float Field(ulong packed, int shift) => ((int)(packed >> shift & 0x3FFFF) << 14 >> 14) / PositionScale;
+        return new Vector3(Field(packed, 0), Field(packed, 18), Field(packed, 36));
     }
 
     private static int ReadInt24(ref WireReader reader)

@@ -23,15 +23,22 @@ internal sealed class VariableReplicator
 
     public int DirtyCount => _dirty.Count;
 
-    public void MarkDirty(NetworkVariableBase variable, ulong source)
+    /// <param name="settles">
+    /// False for a sequenced value the server passes on from a datagram that may be lost: a gap in its owner's stream
+    /// (jitter, one lost datagram) is no rest, and the owner sends its resting value reliably itself, which settles it then.
+    /// </param>
+    public void MarkDirty(NetworkVariableBase variable, ulong source, bool settles = true)
     {
         if (!variable.IsDirty)
         {
             variable.IsDirty = true;
             variable.DirtySource = source;
+            variable.Settles = settles;
             _dirty.Add(variable);
+            return;
         }
-        else if (variable.DirtySource != source)
+        variable.Settles |= settles;
+        if (variable.DirtySource != source)
         {
             variable.DirtySource = NetworkVariableBase.NoSource;
         }
@@ -69,7 +76,7 @@ internal sealed class VariableReplicator
                 Send(transport, variable, source, NetworkDelivery.Reliable);
                 continue;
             }
-            if (Send(transport, variable, source, NetworkDelivery.UnreliableSequenced)) _sentSequenced.Add((variable, source));
+            if (Send(transport, variable, source, NetworkDelivery.UnreliableSequenced) && variable.Settles) _sentSequenced.Add((variable, source));
         }
         _dirty.Clear();
         _dirty.AddRange(_waiting);
@@ -97,18 +104,33 @@ internal sealed class VariableReplicator
         var networkObject = behaviour?.NetworkObject;
         if (behaviour is null || networkObject is null || !networkObject.IsSpawned) return false;
 
-        Messages.WriteVariable(_message, networkObject, behaviour, variable);
+        // Poses that may be lost share one message header a datagram: most of a match's bytes are poses.
+        var pose = delivery != NetworkDelivery.Reliable && variable is NetworkVariable<TimedPose>;
+        if (pose)
+        {
+            _message.Clear();
+            Messages.WriteVariableEntry(_message, networkObject, behaviour, variable);
+        }
+        else
+        {
+            Messages.WriteVariable(_message, networkObject, behaviour, variable);
+        }
         if (_manager.IsServer)
         {
             foreach (var client in _manager.RemoteClients)
             {
                 if (client.ClientId == source || !variable.CanRead(client.ClientId, networkObject.OwnerClientId)) continue;
-                client.Outbox.Append(_message.Span, transport, client.ConnectionId, delivery);
+                if (pose) client.Outbox.AppendPose(_message.Span);
+                else client.Outbox.Append(_message.Span, delivery);
             }
+        }
+        else if (pose)
+        {
+            _manager.ServerOutbox.AppendPose(_message.Span);
         }
         else
         {
-            _manager.ServerOutbox.Append(_message.Span, transport, NetworkTransport.ServerConnectionId, delivery);
+            _manager.ServerOutbox.Append(_message.Span, delivery);
         }
         return true;
     }

@@ -19,6 +19,8 @@ internal enum MessageKind : byte
     ProbeAnswer = 8,
     ResumeKey = 9,
     SyncEnd = 10,
+    Stream = 11,
+    Poses = 12,
 }
 
 internal static class Framing
@@ -59,6 +61,41 @@ internal static class Framing
         var kind = buffer.Span[headerOffset];
         buffer.PatchVarUInt(headerOffset, (ulong)body << KindBits | kind);
         return true;
+    }
+
+    /// <summary>Writes one message of <paramref name="kind"/> with <paramref name="body"/>.</summary>
+    public static void Copy(ByteBuffer into, MessageKind kind, ReadOnlySpan<byte> body)
+    {
+        var at = Begin(into, kind);
+        into.WriteBytes(body);
+        End(into, at);
+    }
+
+    /// <summary>
+    /// The length of the message at the start of <paramref name="bytes"/>, header included; false when the bytes end
+    /// inside it, or (with <paramref name="malformed"/>) when they start with no message header.
+    /// </summary>
+    public static bool TryMeasure(ReadOnlySpan<byte> bytes, out int length, out bool malformed)
+    {
+        length = 0;
+        malformed = false;
+        var headerBytes = 0;
+        while (headerBytes < bytes.Length && (bytes[headerBytes] & 0x80) != 0) headerBytes++;
+        if (headerBytes >= bytes.Length)
+        {
+            // The header goes on past what came so far: a longer header than the longest body needs is no header.
+            malformed = headerBytes >= 3;
+            return false;
+        }
+        var reader = new WireReader(bytes[..(headerBytes + 1)]);
+        var header = reader.ReadVarUInt((ulong)MaxBodySize << KindBits | KindMask);
+        if (reader.Failed)
+        {
+            malformed = true;
+            return false;
+        }
+        length = headerBytes + 1 + (int)(header >> KindBits);
+        return length <= bytes.Length;
     }
 
     /// <summary>Splits the next message off a packet; false (with <paramref name="malformed"/>) at the end or on bad framing.</summary>

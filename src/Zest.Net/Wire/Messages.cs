@@ -15,10 +15,15 @@ namespace Zest.Net.Messaging;
 /// 4 Variable     both  objectId var | member var | value
 /// 5 Rpc          both  objectId var | behaviour u8 | rpcId u32 | arguments, raw, in parameter order
 /// 6 Ownership    S→C   objectId var | owner var
-/// 7 Probe        C→S   number u16 (the client's connection probe, alone in an unreliable datagram)
-/// 8 ProbeAnswer  S→C   number u16 (the probe's number, echoed at once, alone in an unreliable datagram)
+/// 7 Probe        C→S   number u16 (the client's connection probe, in a tick's datagram, outside the reliable stream)
+/// 8 ProbeAnswer  S→C   number u16 | held var (the probe's number, echoed in the server's next datagram, and the
+///                      milliseconds it waited there for it)
 /// 9 ResumeKey    S→C   key, 16 bytes: the secret this client proves itself with when it comes back after its link broke
 /// 10 SyncEnd     S→C   (nothing): after the spawns of a client that came back, every object it should have was named
+/// 11 Stream      both  offset u16 | bytes: a piece of the sender's reliable stream, where every other kind travels
+///                      that must arrive (see Outbox)
+/// 12 Poses       both  (objectId var | member var | value)+: the poses of a tick (sequenced timed poses, which
+///                      say their own length), one header for them all, outside the stream
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,
@@ -128,13 +133,19 @@ internal static class Messages
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Variable);
+        WriteVariableEntry(buffer, networkObject, behaviour, variable);
+        Framing.End(buffer, at);
+    }
+
+    /// <summary>Appends one variable's object id, member and value: a Variable message's body, or an entry of Poses.</summary>
+    public static void WriteVariableEntry(ByteBuffer buffer, NetworkObject networkObject, NetworkBehaviour behaviour, NetworkVariableBase variable)
+    {
         buffer.WriteVarUInt((uint)networkObject.NetworkObjectId);
         var behaviourIndex = behaviour.BehaviourIndex;
         var packed = Math.Min(behaviourIndex, (byte)MemberEscape);
         buffer.WriteVarUInt((ulong)variable.Index << 3 | packed);
         if (packed == MemberEscape) buffer.WriteByte(behaviourIndex);
         variable.WriteValue(buffer);
-        Framing.End(buffer, at);
     }
 
     public static void WriteRpc(ByteBuffer buffer, ulong objectId, byte behaviourIndex, uint rpcId, ReadOnlySpan<byte> arguments)
@@ -156,7 +167,24 @@ internal static class Messages
         Framing.End(buffer, at);
     }
 
+    /// <summary>Appends (does not clear) the answer to probe <paramref name="number"/>, held <paramref name="heldMs"/> before it went.</summary>
+    public static void WriteProbeAnswer(ByteBuffer buffer, ushort number, ulong heldMs)
+    {
+        var at = Framing.Begin(buffer, MessageKind.ProbeAnswer);
+        buffer.WriteUInt16(number);
+        buffer.WriteVarUInt(heldMs);
+        Framing.End(buffer, at);
+    }
+
     // ---- Reading: false when the bytes are no such message ----------------------------------------
+
+    public static bool ReadProbeAnswer(ReadOnlySpan<byte> body, out ushort number, out ulong heldMs)
+    {
+        var reader = new WireReader(body);
+        number = reader.ReadUInt16();
+        heldMs = reader.ReadVarUInt(60_000);
+        return !reader.Failed && reader.AtEnd;
+    }
 
     public static bool ReadProbe(ReadOnlySpan<byte> body, out ushort number)
     {

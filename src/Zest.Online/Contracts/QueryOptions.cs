@@ -44,6 +44,13 @@ public sealed record QuickJoinLobbyOptions
     public IReadOnlyList<QueryFilter>? Filters { get; init; }
 
     public LobbyPlayerOptions? Player { get; init; }
+
+    /// <summary>
+    /// A listed lobby that passes the filters and that the caller is still a player of is answered first, as it
+    /// is (the caller is not added twice): a game that started again finds the match it was in, whose host kept
+    /// its place. Without it, quick-join passes over the lobbies the caller is in.
+    /// </summary>
+    public bool Rejoin { get; init; }
 }
 
 public sealed record QueryResponse(IReadOnlyList<Lobby> Results);

@@ -148,17 +148,31 @@ public sealed class LobbyStore
         _validate.Data(options?.Player?.Data!, null, allowRemovals: false);
         var matches = LobbyQuery.Compile(options?.Filters, _limits);
         var now = _clock.UtcNow;
+        if (options?.Rejoin == true
+            && _repository.NewestFirstAsRead().FirstOrDefault(l => IsListed(l, now) && l.IsMember(caller) && matches(l)) is { } own)
+        {
+            return own.ToView(caller);
+        }
+
+        var sawFull = false;
         foreach (var candidate in _repository.NewestFirstAsRead())
         {
             if (!CanQuickJoin(candidate, caller, now, matches))
             {
+                sawFull |= IsListed(candidate, now) && candidate.AvailableSlots <= 0 && !candidate.IsMember(caller) && matches(candidate);
                 continue;
             }
 
             // The snapshot may be stale by now: join only if the lobby still fits when the change is written.
             var joined = TryChange(candidate.Id, lobby =>
             {
-                if (!CanQuickJoin(lobby, caller, _clock.UtcNow, matches)) return null;
+                if (!CanQuickJoin(lobby, caller, _clock.UtcNow, matches))
+                {
+                    // Others took its last places meanwhile.
+                    sawFull |= lobby.AvailableSlots <= 0 && !lobby.IsMember(caller);
+                    return null;
+                }
+
                 AddPlayer(lobby, caller, options?.Player);
                 return true;
             });
@@ -168,7 +182,10 @@ public sealed class LobbyStore
             }
         }
 
-        throw Failures.Lobby(ServiceFailureReason.NoOpenLobby, "No open lobby to join.");
+        // Saying "full" where that is why tells a player to try again later, not that nobody plays.
+        throw sawFull
+            ? Failures.Lobby(ServiceFailureReason.Full, "Every open lobby is full.")
+            : Failures.Lobby(ServiceFailureReason.NoOpenLobby, "No open lobby to join.");
     }
 
     public Lobby Update(string caller, string lobbyId, UpdateLobbyOptions options)

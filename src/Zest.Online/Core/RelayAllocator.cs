@@ -231,7 +231,7 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
 
         // Each join issues a new client identity; the relay admits only identities issued here.
         var connectionData = RandomNumberGenerator.GetBytes(ConnectionDataLength);
-        if (!_repository.TryIssueClient(id, connectionData, _limits.MaxJoinsPerAllocation, record.Expires))
+        if (!_repository.TryIssueClient(id, connectionData, caller, _limits.MaxJoinsPerAllocation, record.Expires))
         {
             throw _repository.Get(id) is null
                 ? Failures.Relay(ServiceFailureReason.NotFound, "No allocation has this join code.")
@@ -267,6 +267,9 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
 
     public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) =>
         _repository.IsIssuedClient(allocationId, connectionData);
+
+    public string? PlayerOfClient(Guid allocationId, ReadOnlySpan<byte> connectionData) =>
+        _repository.PlayerOfClient(allocationId, connectionData);
 
     public void HostBound(Guid allocationId)
     {

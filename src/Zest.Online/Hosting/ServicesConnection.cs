@@ -86,17 +86,42 @@ public sealed class ServicesConnection : IAsyncDisposable
             log($"Online services: {endpoint} answers but does not prove it is yours; it seems to be {owner}'s. Trying the next ports.");
         }
 
+        // Another program on the ports (a web server, a service that is not ours) is passed by as well, or no game
+        // of this user could ever sign in while it runs.
+        void PassByProgram(Uri endpoint, int port, string what)
+        {
+            var owner = OwnerProof.ListenerOf(port);
+            var program = owner == "another program" ? owner : $"a program of {owner}";
+            passedBy.Add($"{endpoint} ({program} that is not the online services)");
+            log($"Online services: the ports of {endpoint} are held by {program} that {what}. Trying the next ports.");
+        }
+
         foreach (var (http, relay) in DefaultServices.Candidates())
         {
             var endpoint = new Uri($"http://127.0.0.1:{http}/");
-            if (await ServicesProbe.IsAnsweringAsync(endpoint, timeout, ct).ConfigureAwait(false)
-                && !await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false))
+            var answer = await ServicesProbe.ProbeAsync(endpoint, timeout, ct).ConfigureAwait(false);
+            if (answer == ServicesProbeResult.SomethingElse)
+            {
+                PassByProgram(endpoint, http, "answers, but not as the online services");
+                continue;
+            }
+
+            if (answer == ServicesProbeResult.Services && !await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false))
             {
                 PassBy(endpoint, http);
                 continue;
             }
             var options = (embedded ?? new ServicesHostOptions()) with { RelayPort = relay, OwnerKey = ownerKey };
-            var connection = await ConnectAtAsync(endpoint, relay, sessionTokens, log, options, timeout, ct, background?.AtPort(http), startWait).ConfigureAwait(false);
+            ServicesConnection connection;
+            try
+            {
+                connection = await ConnectAtAsync(endpoint, relay, sessionTokens, log, options, timeout, ct, background?.AtPort(http), startWait).ConfigureAwait(false);
+            }
+            catch (PortsHeldException)
+            {
+                PassByProgram(endpoint, http, "never answered as the online services");
+                continue;
+            }
             // Started here, or by one of the user's own games meanwhile: either proves. Someone else may have won the race.
             if (connection.IsEmbedded || await OwnerProof.ProvesAsync(endpoint, ownerKey, timeout, ct).ConfigureAwait(false))
             {
@@ -204,9 +229,8 @@ public sealed class ServicesConnection : IAsyncDisposable
             await Task.Delay(pause, ct).ConfigureAwait(false);
         }
 
-        throw new IOException(PortsTaken(endpoint, relayPort)
-            ? $"Something holds the ports of {endpoint} but does not answer as the online services."
-            : $"The online services did not start at {endpoint} within {startWait.TotalSeconds:0} s (log {background.LogPath}).");
+        if (PortsTaken(endpoint, relayPort)) throw new PortsHeldException($"Something holds the ports of {endpoint} but does not answer as the online services.");
+        throw new IOException($"The online services did not start at {endpoint} within {startWait.TotalSeconds:0} s (log {background.LogPath}).");
     }
 
     /// <summary>True when a program listens on the endpoint's TCP port or holds the relay's UDP port.</summary>

@@ -24,6 +24,9 @@ public sealed class DeferredRelayDirectory : IRelayAllocationDirectory
     public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) =>
         _target?.IsIssuedClient(allocationId, connectionData) ?? false;
 
+    public string? PlayerOfClient(Guid allocationId, ReadOnlySpan<byte> connectionData) =>
+        _target?.PlayerOfClient(allocationId, connectionData);
+
     public void HostBound(Guid allocationId) => _target?.HostBound(allocationId);
 
     public void HostLeft(Guid allocationId) => _target?.HostLeft(allocationId);

@@ -12,6 +12,12 @@ public interface IRelayAllocationDirectory
     /// <summary>Whether the services issued this client identity (connection data) for the allocation.</summary>
     bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData);
 
+    /// <summary>
+    /// The signed-in player the services issued this client identity to (null: not issued). The relay vouches for
+    /// it to the host, which can trust it where it cannot trust what a client says of itself.
+    /// </summary>
+    string? PlayerOfClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => null;
+
     /// <summary>The host is bound; also renews a bound allocation's lease, which the relay does while the host stays.</summary>
 
     void HostBound(Guid allocationId);

@@ -144,14 +144,15 @@ internal sealed class RelayReceiveLoop : IDisposable
     }
 
     /// <summary>
-    /// Tells peers whose allocation closed; what the batch forwarded before goes first, so that a peer gets its
-    /// partner's last datagrams (a host's goodbye) before the relay's Closed.
+    /// Tells peers whose allocation closed, and hosts what became of their clients; what the batch forwarded before
+    /// goes first, so that a peer gets its partner's last datagrams (a host's goodbye, a client's) before the relay's word.
     /// </summary>
     private void SendClosed()
     {
-        if (_closed.Count == 0) return;
+        if (_closed.Count == 0 && !_table.HasNotices) return;
         _batch.Flush();
         RelayServer.SendClosed(_closed, Socket);
+        RelayServer.SendNotices(_table, Socket);
     }
 
     private void Handle(int index, long now)

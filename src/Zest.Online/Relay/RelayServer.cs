@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
@@ -15,6 +16,12 @@ public sealed record RelayServerOptions
 
     /// <summary>How often idle peers are looked for.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A gap this long between sweeps, in real time, is taken as the relay not having run, so its peers' silence is
+    /// forgiven (see RelayServer). TimeSpan.MaxValue turns that off.
+    /// </summary>
+    public TimeSpan StallAfter { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// Receive loops, each a socket on the relay port (shared with SO_REUSEPORT, so the kernel spreads senders over
@@ -54,6 +61,8 @@ public sealed class RelayServer : IDisposable
     private RelayReceiveLoop[] _loops = [];
     private volatile bool _running;
     private long _lastSweep;
+    private int _sweeping;
+    private long _lastSweepDone = Stopwatch.GetTimestamp();
     private long _admissionRefusals;
 
     public RelayServer(IRelayAllocationDirectory directory, ILogger? logger = null, IClock? clock = null, RelayServerOptions? options = null)
@@ -155,21 +164,61 @@ public sealed class RelayServer : IDisposable
         RunSweep(now, first.Socket);
     }
 
-    /// <summary>Sweeps when the interval has passed; of several loops that find it due, one does it.</summary>
+    /// <summary>
+    /// Starts a sweep when the interval has passed and none is running; of several loops that find it due, one
+    /// starts it. The sweep runs off the receive loops: it asks the directory, which may be a store that is slow or
+    /// away (Redis, seconds a question), and a receive loop waiting on it would stop forwarding its peers' datagrams.
+    /// </summary>
     internal void SweepIfDue(long now, Socket socket)
     {
         var last = Volatile.Read(ref _lastSweep);
-        if (now - last < _options.SweepInterval.Ticks) return;
+        if (now - last < _options.SweepInterval.Ticks || Volatile.Read(ref _sweeping) != 0) return;
         if (Interlocked.CompareExchange(ref _lastSweep, now, last) != last) return;
+        Volatile.Write(ref _sweeping, 1);
+        ForgiveAfterStall(now);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => SweepInBackground(now, socket), null);
+    }
+
+    /// <summary>
+    /// The loops wake at least every socket receive time-out, so sweeps follow each other about every interval. A
+    /// long gap since the last one ended means this process did not run (paused, stopped, starved of CPU): its
+    /// peers went on sending and only the relay did not read, so their silence is the relay's. Each gets a fresh
+    /// idle time-out instead of losing its binding, and with it the match, at this sweep. Measured in real time,
+    /// since a stall is the process not running; tests that move the relay's clock turn it off.
+    /// </summary>
+    private void ForgiveAfterStall(long now)
+    {
+        var at = Stopwatch.GetTimestamp();
+        var gap = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSweepDone), at);
+        if (gap < _options.StallAfter) return;
+        _logger.LogWarning(
+            "Relay: this process did not run for {Seconds:0.0} s (paused or starved of CPU); its peers get a fresh {Idle:0} s before they count as gone",
+            gap.TotalSeconds, _options.BindingIdleTimeout.TotalSeconds);
+        _sessions.ForgiveSilence(now);
+    }
+
+    private void SweepInBackground(long now, Socket socket)
+    {
         try
         {
-            RunSweep(now, socket);
+            if (_running) RunSweep(now, socket);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            // The store is away (its own lines say so): one line a sweep, not a trace, while the relay forwards on.
+            _logger.LogWarning("Relay: the sweep could not ask the services' store ({Message}); trying again in {Seconds:0} s",
+                e.Message, _options.SweepInterval.TotalSeconds);
         }
         catch (Exception e)
         {
             // The directory may be a store that is away for a moment (Redis): the relay keeps forwarding and
             // sweeps again at the next interval.
             _logger.LogError(e, "Relay: the sweep failed; trying again in {Interval}", _options.SweepInterval);
+        }
+        finally
+        {
+            Volatile.Write(ref _lastSweepDone, Stopwatch.GetTimestamp());
+            Volatile.Write(ref _sweeping, 0);
         }
     }
 
@@ -198,6 +247,26 @@ public sealed class RelayServer : IDisposable
         closed.Clear();
     }
 
+    /// <summary>Sends what the session table has to tell hosts about their clients.</summary>
+    internal static void SendNotices(RelaySessionTable sessions, Socket socket)
+    {
+        while (sessions.TryTakeNotice(out var notice))
+        {
+            try
+            {
+                socket.SendTo(notice.Message, SocketFlags.None, notice.To);
+            }
+            catch (SocketException)
+            {
+                // UDP: a host that went away is found by its idle timeout.
+            }
+            catch (ObjectDisposedException)
+            {
+                // Stopping.
+            }
+        }
+    }
+
     private void RunSweep(long now, Socket socket)
     {
         lock (_sweepGate)
@@ -210,6 +279,7 @@ public sealed class RelayServer : IDisposable
             _sessions.Sweep(now, refused, closed, lost);
             SendClosed(closed, socket);
             SendClosed(lost, socket, RelayCloseReason.AllocationLost);
+            SendNotices(_sessions, socket);
         }
     }
 }

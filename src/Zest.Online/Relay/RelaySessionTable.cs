@@ -5,6 +5,9 @@ using Zest.Relay.Protocol;
 
 namespace Zest.Online.Relay;
 
+/// <summary>A datagram for a host about one of its clients.</summary>
+internal readonly record struct RelayNotice(SocketAddress To, byte[] Message);
+
 /// <summary>A peer the relay admitted: where it sends from, which allocation and slot it holds.</summary>
 internal sealed class RelayBinding(SocketAddress address, RelayAllocationState allocation, ushort slot, byte[] connectionData, byte[] proof, byte[] bindDatagram, long lastSeen)
 {
@@ -96,6 +99,7 @@ internal sealed class RelaySessionTable
 
     private readonly object _gate = new();
     private readonly ConcurrentDictionary<SocketAddress, RelayBinding> _byAddress = new();
+    private readonly ConcurrentQueue<RelayNotice> _notices = new();
     private readonly Dictionary<Guid, RelayAllocationState> _allocations = [];
     private readonly IRelayAllocationDirectory _directory;
     private readonly RelayLog _log;
@@ -129,6 +133,14 @@ internal sealed class RelaySessionTable
     }
 
     public bool IsBound(SocketAddress from) => _byAddress.ContainsKey(from);
+
+    /// <summary>
+    /// What the relay has to tell hosts about their clients (one bound, one gone), in the order it happened; the
+    /// receive loops and the sweep send them as soon as the change that made them is done.
+    /// </summary>
+    public bool TryTakeNotice(out RelayNotice notice) => _notices.TryDequeue(out notice);
+
+    public bool HasNotices => !_notices.IsEmpty;
 
     /// <summary>
     /// A bound peer's refresh repeats its bind byte for byte: it is answered (into <paramref name="reply"/>, returning
@@ -209,7 +221,7 @@ internal sealed class RelaySessionTable
             if (state is not null && BoundClient(state, request.ConnectionData) is { } moved
                 && _directory.IsIssuedClient(request.AllocationId, request.ConnectionData))
             {
-                RemoveBinding(moved, $"moved to {Describe(from)}", closed);
+                RemoveBinding(moved, $"moved to {Describe(from)}", closed, RelayPeerGoneReason.Moved);
             }
 
             var refusal = CheckClient(state, request, info)
@@ -221,6 +233,9 @@ internal sealed class RelaySessionTable
 
             binding = new RelayBinding(address, state!, state!.NextSlot(), request.ConnectionData, request.Proof, datagram.ToArray(), now);
             state.AddClient(binding);
+            // The host learns who this is from the services' record, not from anything the client says.
+            var player = _directory.PlayerOfClient(request.AllocationId, request.ConnectionData);
+            Tell(state, RelayProtocol.WritePeerBound(binding.Slot, player));
         }
 
         _byAddress[address] = binding;
@@ -281,7 +296,7 @@ internal sealed class RelaySessionTable
             return;
         }
 
-        RemoveBinding(binding, "left", closed);
+        RemoveBinding(binding, "left", closed, RelayPeerGoneReason.Left);
     }
 
     /// <summary>
@@ -316,10 +331,45 @@ internal sealed class RelaySessionTable
     /// Peers of allocations the services lost go to <paramref name="lost"/> when it is given, so they are told why.
     public void Sweep(long now, long refused, List<SocketAddress> closed, List<SocketAddress>? lost = null)
     {
-        lock (_gate) SweepLocked(now, refused, closed, lost ?? closed);
+        RelayAllocationState[] bound;
+        lock (_gate)
+        {
+            ExpireIdleLocked(now, refused, closed);
+            bound = [.. _allocations.Values];
+        }
+
+        // The directory may be a store across the network (Redis), slow or away for seconds: it is asked with no
+        // lock held, so binds and leaves of every loop go on meanwhile.
+        List<RelayAllocationState>? gone = null;
+        foreach (var state in bound)
+        {
+            if (!_directory.TryGetAllocation(state.Id, out _))
+            {
+                (gone ??= []).Add(state);
+            }
+            else if (now - state.LastRenewed >= RenewTicks)
+            {
+                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
+                // relay runs out by itself.
+                state.LastRenewed = now;
+                _directory.HostBound(state.Id);
+            }
+        }
+
+        if (gone is null) return;
+        lock (_gate)
+        {
+            foreach (var state in gone)
+            {
+                // Closed meanwhile by its host, or bound anew as another state: nothing to do.
+                if (!_allocations.TryGetValue(state.Id, out var current) || !ReferenceEquals(current, state)) continue;
+                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
+                CloseAllocation(state, lost ?? closed, includeHost: true);
+            }
+        }
     }
 
-    private void SweepLocked(long now, long refused, List<SocketAddress> closed, List<SocketAddress> lost)
+    private void ExpireIdleLocked(long now, long refused, List<SocketAddress> closed)
     {
         _refusedSince += refused;
         if (_refusedSince > 0 && now - _lastRefusalSummary >= RefusalSummaryTicks)
@@ -344,32 +394,19 @@ internal sealed class RelaySessionTable
             idle.Sort((a, b) => b.IsHost.CompareTo(a.IsHost));
             foreach (var binding in idle)
             {
-                if (_byAddress.ContainsKey(binding.Address)) RemoveBinding(binding, "went quiet", closed);
+                if (_byAddress.ContainsKey(binding.Address)) RemoveBinding(binding, "went quiet", closed, RelayPeerGoneReason.WentQuiet);
             }
         }
+    }
 
-        List<RelayAllocationState>? gone = null;
-        foreach (var state in _allocations.Values)
+    /// <summary>Counts every bound peer as heard now: the relay, not its peers, was silent (a stall of the process).</summary>
+    public void ForgiveSilence(long now)
+    {
+        lock (_gate)
         {
-            if (!_directory.TryGetAllocation(state.Id, out _))
+            foreach (var binding in _byAddress.Values)
             {
-                (gone ??= []).Add(state);
-            }
-            else if (now - state.LastRenewed >= RenewTicks)
-            {
-                // A bound allocation lives on a lease; renewing it while the host stays means one of a crashed
-                // relay runs out by itself.
-                state.LastRenewed = now;
-                _directory.HostBound(state.Id);
-            }
-        }
-
-        if (gone is not null)
-        {
-            foreach (var state in gone)
-            {
-                _log.Info($"Relay: allocation {state.Id} was freed; closing it");
-                CloseAllocation(state, lost, includeHost: true);
+                if (binding.LastSeen < now) binding.LastSeen = now;
             }
         }
     }
@@ -441,7 +478,8 @@ internal sealed class RelaySessionTable
         return RelayProtocol.WriteRefused(reply, reason);
     }
 
-    private void RemoveBinding(RelayBinding binding, string why, List<SocketAddress> closed)
+    /// <param name="tellHost">Why, for the host of a client's binding; null when the host asked for it and knows.</param>
+    private void RemoveBinding(RelayBinding binding, string why, List<SocketAddress> closed, RelayPeerGoneReason? tellHost = null)
     {
         var state = binding.Allocation;
         if (binding.IsHost)
@@ -454,6 +492,12 @@ internal sealed class RelaySessionTable
         _log.Info($"Relay: client {binding.Slot} of allocation {state.Id} {why}");
         state.RemoveClient(binding.Slot);
         _byAddress.TryRemove(binding.Address, out _);
+        if (tellHost is { } reason) Tell(state, RelayProtocol.WritePeerGone(binding.Slot, reason));
+    }
+
+    private void Tell(RelayAllocationState state, byte[] message)
+    {
+        if (state.Host is { } host) _notices.Enqueue(new RelayNotice(host.Address, message));
     }
 
     private void CloseAllocation(RelayAllocationState state, List<SocketAddress> closed, bool includeHost)

@@ -9,7 +9,8 @@ namespace Zest.Desktop.Tests.EndToEnd;
 /// `zest impair`, so every datagram between host and client passes the profile twice. The client walks and fires;
 /// both games trace every player's drawn position each frame. The host's drawing of the walker is compared frame by
 /// frame with where the walker really was at the moment the host's copy shows (its own trace, on its own clock), and
-/// every shot fired must be played on the host once. The limits are wider than the in-memory
+/// every shot fired must be played on the host once, each within a time of its firing (by the wall clock of the frames
+/// in which the client's count of shots fired and the host's count of shots heard grow). The limits are wider than the in-memory
 /// tests' figures, so a busy machine's uneven frames do not fail it; what it catches is a copy that jumps, trails
 /// by seconds, or misses shots.
 /// </summary>
@@ -88,6 +89,30 @@ public sealed class BadNetworkEndToEndTests(DisplayFixture display, Xunit.Abstra
             .DefaultIfEmpty(0).Max();
         output.WriteLine($"shots fired {fired}, played on the host {played}");
         Assert.True(played == fired, $"the host played {played} of the {fired} shots fired; {figures}");
+
+        // Client → relay → host crosses the profile twice, as between two phones: about 150 ms one way, a tick's wait
+        // for the datagram, the frames on both sides; a lost datagram's copy comes a tick later.
+        var firedAt = ShotTimes(clientTrace, own: true);
+        var heardAt = ShotTimes(hostTrace, own: false);
+        var delays = firedAt.Where(f => heardAt.ContainsKey(f.Key)).Select(f => heardAt[f.Key] - f.Value).Order().ToList();
+        var shots = string.Create(CultureInfo.InvariantCulture, $"shot heard on the host after {string.Join(", ", delays.Select(d => $"{d:0}"))} ms");
+        output.WriteLine(shots);
+        Assert.True(delays.Count == fired, $"{delays.Count} of {fired} shots timed; {shots}");
+        Assert.True(delays[^1] <= 800, shots);
+    }
+
+    /// <summary>Wall-clock milliseconds of the first frame in which the client's player's count of shots reached each number.</summary>
+    private static Dictionary<int, double> ShotTimes(string path, bool own)
+    {
+        var times = new Dictionary<int, double>();
+        var last = 0;
+        foreach (var c in File.ReadLines(path).Skip(1).Select(l => l.Split(',')).Where(c => c[4] == (own ? "1" : "0") && c[3] != "0"))
+        {
+            var count = int.Parse(c[9], CultureInfo.InvariantCulture);
+            for (var n = last + 1; n <= count; n++) times[n] = double.Parse(c[0], CultureInfo.InvariantCulture);
+            last = Math.Max(last, count);
+        }
+        return times;
     }
 
     private readonly record struct Point(double Time, Vector3 Position);

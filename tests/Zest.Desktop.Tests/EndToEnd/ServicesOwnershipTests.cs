@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Zest.Game;
 
 namespace Zest.Desktop.Tests.EndToEnd;
@@ -35,6 +37,56 @@ public sealed class ServicesOwnershipTests : IDisposable
         Assert.NotEmpty(served);
         Assert.All(served, line => Assert.True(line.Contains("GET /health ", StringComparison.Ordinal) || line.Contains("GET /owner-proof ", StringComparison.Ordinal), line));
     }
+
+    [Theory]
+    [InlineData("answers as a web server")]
+    [InlineData("listens and says nothing")]
+    public async Task Another_program_on_the_default_port_is_passed_by_and_the_game_signs_in_with_its_own_services_on_the_next(string how)
+    {
+        var (environment, http, _) = MovedDefault();
+        using var squatter = new TcpListener(IPAddress.Loopback, http);
+        squatter.Start();
+        using var stop = new CancellationTokenSource();
+        var answering = how == "answers as a web server" ? AnswerNotFound(squatter, stop.Token) : Task.CompletedTask;
+
+        // A silent holder is waited for as services that are starting, so this game takes the start wait longer.
+        var game = _run.Start("game", environment, null, Game(_run.Script("game.txt", "waitfor 90 successfull", "waitfor 5 are not yours", "quit")));
+
+        Assert.True(game.WaitForExit(ZestProcesses.Limit), _run.Describe());
+        stop.Cancel();
+        Assert.Contains($"the ports of http://127.0.0.1:{http}/ are held by ", game.Output);
+        Assert.Contains($"Online services: using http://127.0.0.1:{http + 2}/", game.Output);
+        Assert.Contains("'successfull' is shown", game.Output);
+        Assert.Contains("'are not yours' is shown", game.Output);
+        await answering.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Answers every request with 404, as a web server that is not the services would.</summary>
+    private static Task AnswerNotFound(TcpListener listener, CancellationToken stop) => Task.Run(async () =>
+    {
+        var answer = "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray();
+        try
+        {
+            while (true)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop);
+                try
+                {
+                    var stream = client.GetStream();
+                    _ = await stream.ReadAsync(new byte[4096], stop);
+                    await stream.WriteAsync(answer, stop);
+                }
+                catch (Exception e) when (e is IOException or SocketException)
+                {
+                    // A caller that went away.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped.
+        }
+    });
 
     [Fact]
     public void A_services_log_that_cannot_be_written_moves_and_the_game_says_so_and_signs_in()

@@ -39,6 +39,7 @@ public sealed class LobbyScreenLayoutTests : IDisposable
         using var menu = new Zest.Game.Tests.Menu.MenuFixture();
         var menuCanvas = menu.Engine.Scenes.Loaded.Single().RootObjects.Single(o => o.Name == "MenuCanvas");
         Assert.Equal(ImageShape.Rounded, peer.Object("MainPanel").GetComponent<Image>()!.Shape);
+        Assert.Equal(ImageShape.Rounded, peer.Object("Tokens").GetComponent<Image>()!.Shape);
         foreach (var root in new[] { peer.Object("LobbyCanvas"), peer.Object("MatchBar"), menuCanvas })
         {
             var images = root.GetComponentsInChildren<Image>(includeInactive: true).ToList();

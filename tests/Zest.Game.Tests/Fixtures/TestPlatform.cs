@@ -15,7 +15,7 @@ public sealed class TestPlatform : IOnlinePlatform
     public TestPlatform(ServicesCore core)
     {
         _services = OnlineServices.InProcess(core, new MemorySessionTokenStore());
-        Lobby = new RecordingLobbyClient(_services.Lobby, Calls, Unreachable);
+        Lobby = new RecordingLobbyClient(_services.Lobby, Calls, Unreachable, () => HoldLobbyCreation);
         Relay = new RecordingRelayClient(_services.Relay, Calls, Unreachable);
         Auth = new TestAuth(this);
     }
@@ -34,6 +34,9 @@ public sealed class TestPlatform : IOnlinePlatform
 
     /// <summary>When set, sign-in waits for it to complete, as a slow answer would.</summary>
     public TaskCompletionSource? HoldSignIn { get; set; }
+
+    /// <summary>When set, a lobby is made only once it completes, as a slow answer would.</summary>
+    public TaskCompletionSource? HoldLobbyCreation { get; set; }
 
     public Task InitializeAsync() => InitializeFailure is { } e ? Task.FromException(e) : _services.InitializeAsync();
 
@@ -93,13 +96,15 @@ internal sealed class RecordingRelayClient(IRelayClient inner, List<string> call
     }
 }
 
-internal sealed class RecordingLobbyClient(ILobbyClient inner, List<string> calls, Func<ServiceException?> unreachable) : ILobbyClient
+internal sealed class RecordingLobbyClient(ILobbyClient inner, List<string> calls, Func<ServiceException?> unreachable, Func<TaskCompletionSource?> holdCreation)
+    : ILobbyClient
 {
-    public Task<Lobby> CreateLobbyAsync(string name, int maxPlayers, CreateLobbyOptions? options = null)
+    public async Task<Lobby> CreateLobbyAsync(string name, int maxPlayers, CreateLobbyOptions? options = null)
     {
         calls.Add($"CreateLobby {name} {maxPlayers}");
-        if (unreachable() is { } down) return Task.FromException<Lobby>(down);
-        return inner.CreateLobbyAsync(name, maxPlayers, options);
+        if (unreachable() is { } down) throw down;
+        if (holdCreation() is { } hold) await hold.Task;
+        return await inner.CreateLobbyAsync(name, maxPlayers, options);
     }
 
     public Task DeleteLobbyAsync(string lobbyId)

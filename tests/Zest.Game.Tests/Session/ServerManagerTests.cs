@@ -1,4 +1,5 @@
 using Zest.Engine;
+using Zest.Game.Session;
 using Zest.Game.Tests.Fixtures;
 using Zest.Online;
 
@@ -88,6 +89,28 @@ public sealed class ServerManagerTests : IDisposable
                      $"New lobby id is {lobby.Id}...", "Start pinging server each 15 seconds ...", "Starting server as host...",
                      "Start new scene..." })
             Assert.Contains(" | " + text + "\n", host.ConsoleText);
+    }
+
+    [Fact]
+    public void Back_to_the_menu_while_the_lobby_is_being_made_leaves_no_lobby_for_others_to_find()
+    {
+        var host = _match.AddPeer();
+        var other = _match.AddPeer();
+        var slowLobby = new TaskCompletionSource();
+        host.Platform.HoldLobbyCreation = slowLobby;
+        host.Do(host.Server.CreateMatch);
+        _match.RunUntil(() => host.Platform.Calls.Any(c => c.StartsWith("CreateLobby", StringComparison.Ordinal)), 2f, "no lobby was asked for");
+
+        host.Do(() => MatchExit.BackToMenu(host.Engine));
+        _match.Run(0.2f);
+        slowLobby.SetResult();
+        _match.Run(0.5f);
+
+        // Nobody finds a match whose host is in the menu, and nothing of it was started.
+        Assert.Empty(Completed.Result(other.Platform.Direct.Lobby.QueryLobbiesAsync()).Results);
+        Assert.Contains(host.Platform.Calls, c => c.StartsWith("DeleteLobby", StringComparison.Ordinal));
+        Assert.False(host.Engine.FindObjectOfType<Zest.Net.NetworkManager>(includeInactive: true)?.IsServer ?? false);
+        Assert.DoesNotContain(host.Errors, e => e.Message.Contains("Host failed", StringComparison.Ordinal));
     }
 
     [Fact]

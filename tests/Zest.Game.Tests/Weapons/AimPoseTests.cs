@@ -62,6 +62,8 @@ public sealed class AimPoseTests : IDisposable
         _match.Run(1f);
         var boxes = ScreenBoxes(16f / 9f).ToList();
         Assert.DoesNotContain(boxes, b => b.Box.MinX < ClearHalf && b.Box.MaxX > -ClearHalf && b.Box.MinY < ClearHalf && b.Box.MaxY > -ClearHalf);
+        // The rear sight lies folded: standing a hand's width from the eye it would be a big square in the corner.
+        Assert.DoesNotContain(ScreenBoxes(2560f / 1080f), b => b.Name.StartsWith("RearSight", StringComparison.Ordinal) && b.Box.MaxX > -1f && b.Box.MinX < 1f);
         Assert.All(boxes.Where(b => b.Part.Surface == Surface.Glow), b => Assert.True(b.Box.MaxY < 0f && b.Box.MinX > 0f));
         var view = _host.LocalPlayer.GetComponentInChildren<FirstPersonController>()!.cameraTransform!.GameObject.GetComponent<Camera>()!;
         Assert.Equal(70f, view.FieldOfView, 0.5f);

@@ -122,7 +122,7 @@ public sealed class OthersShotEffectsTests : IDisposable
     }
 
     [Fact]
-    public void A_shot_into_a_player_marks_neither_its_body_nor_the_view_of_the_player_it_hit()
+    public void A_shot_into_a_player_marks_neither_its_body_nor_the_view_of_the_player_it_hit_and_its_tracer_stops_short()
     {
         var host = _match.AddHost();
         _match.Run(0.5f);
@@ -147,6 +147,19 @@ public sealed class OthersShotEffectsTests : IDisposable
         _match.Step();
         gun.pressingShoot = false;
         _match.RunUntil(() => seen.ShotsShown > 0, 2f, "the host never drew the client's shot");
+        Assert.Same(target.GetComponentInChildren<ShotEffects>()!.view, host.Engine.MainCamera);
+        // The tracer comes at the host but stops short of its eyes, where it would be a bar across the view.
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 30; i++)
+        {
+            foreach (var tracer in host.Engine.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name == "ShotTracer").Select(r => r.Transform))
+            {
+                var half = tracer.Forward * (tracer.LocalScale.Z / 2f);
+                nearest = MathF.Min(nearest, DistanceToSegment(hostEye.Position, tracer.Position - half, tracer.Position + half));
+            }
+            _match.Step();
+        }
+        Assert.InRange(nearest, 1.4f, 30f);
 
         Assert.True(own.LastImpact is { } hit && Vector3.Distance(hit, hostEye.Position) < 0.8f, $"the shot met the world at {own.LastImpact}, not the host");
         foreach (var peer in new[] { host, client })
@@ -156,6 +169,13 @@ public sealed class OthersShotEffectsTests : IDisposable
         }
         Assert.DoesNotContain(host.Engine.FindObjectsOfType<ParticleEmitter>(), e => e.GameObject.Name == "ShotSparks" && e.ParticleCount > 0
             && Vector3.Distance(e.Transform.Position, hostEye.Position) < 1f);
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector3.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+        return Vector3.Distance(p, a + ab * t);
     }
 
     private static void SameShot(ShotEffects own, ShotEffects seen, float slope)

@@ -71,9 +71,12 @@ public sealed class CarMatchTests : IDisposable
         var hostTurn = 0f;
         var clientTurn = 0f;
         var nose = 1f;
+        var rolling = 0f;
         for (var i = 0; i < 6 * 60; i++)
         {
             _match.Step();
+            // A frame without a physics step moves nothing: the wheels are judged over the last few frames.
+            if (i >= 6 * 60 - 6) rolling = MathF.Max(rolling, wheels.forwardSpeed);
             hostTurn = MathF.Max(hostTurn, Rotations.Angle(car.Transform.Rotation, spawnYaw));
             clientTurn = MathF.Max(clientTurn, Rotations.Angle(Car(client).Transform.Rotation, spawnYaw));
             if (i > 60) nose = MathF.Min(nose, Vector3.Dot(Vector3.Normalize(car.rb!.Velocity), model.Forward));
@@ -86,7 +89,7 @@ public sealed class CarMatchTests : IDisposable
         // The model's nose leads, along +x, and its wheels roll forwards.
         Assert.InRange(nose, 0.99f, 1f);
         Assert.InRange(Vector3.Dot(model.Forward, Vector3.UnitX), 0.99f, 1f);
-        Assert.True(wheels.forwardSpeed > 2f, $"the wheels roll at {wheels.forwardSpeed} units a second along the nose");
+        Assert.True(rolling > 2f, $"the wheels roll at {rolling} units a second along the nose");
     }
 
     [Fact]

@@ -12,10 +12,15 @@ namespace Zest.Net.Smoothness;
 /// <param name="ShownErrorP95">Metres between the drawn position and the true one at the moment the copy shows (timed synchroniser only).</param>
 /// <param name="LongestSilence">Longest time between two poses the watcher received, by their send times (timed synchroniser only).</param>
 /// <param name="ShotDelayP50">Seconds from a shot fired by the walker to its call running on the watcher (walker → host → watcher).</param>
-/// <param name="ShotsInOrderOnce">Every shot fired reached the watcher exactly once and in firing order.</param>
+/// <param name="ShotsInOrderOnce">Every shot fired reached the host and the watcher exactly once and in firing order.</param>
+/// <param name="ShotToHostP50">Seconds from a shot fired by the walker to its server call running on the host: one leg, the
+/// way a client's gunshot is heard.</param>
+/// <param name="RelayLegP50">Seconds from the host running a shot's server call to the watcher running the client call it
+/// sent: one leg, the way the host's own gunshot is heard.</param>
 public readonly record struct WalkFigures(double ErrorP50, double ErrorP95, double ErrorMax, double WorstStepBeyondSpeed,
     int JumpsOverHalfMetre, double DelaySeconds, double BehindNewestP95, double ShownErrorP95, double LongestSilence, int Frames,
-    double ShotDelayP50 = double.NaN, double ShotDelayP99 = double.NaN, bool ShotsInOrderOnce = false, int Shots = 0);
+    double ShotDelayP50 = double.NaN, double ShotDelayP99 = double.NaN, bool ShotsInOrderOnce = false, int Shots = 0,
+    double ShotToHostP50 = double.NaN, double ShotToHostP99 = double.NaN, double RelayLegP50 = double.NaN, double RelayLegP99 = double.NaN);
 
 /// <summary>The owner's own copy of its player: it moves it; everyone else follows.</summary>
 public sealed class WalkerTransform : NetworkTransform
@@ -35,15 +40,22 @@ public sealed class TrialShooter : NetworkBehaviour
     private ServerRpc<int> _fire = null!;
     private ClientRpc<int> _heard = null!;
 
-    /// <summary>Shot numbers in arrival order, with this peer's real time.</summary>
+    /// <summary>Shot numbers in arrival order, with this peer's real time: on the host its server calls, elsewhere its client calls.</summary>
     public List<(int Shot, double At)> Heard { get; } = new();
 
     public void Fire(int shot) => _fire.Send(shot);
 
     protected override void RegisterRpcs(RpcTable rpcs)
     {
-        _fire = rpcs.Server<int>(FireId, shot => _heard.Send(shot), RpcAccess.Owner);
-        _heard = rpcs.Client<int>(HeardId, shot => Heard.Add((shot, Time.RealTime)));
+        _fire = rpcs.Server<int>(FireId, shot =>
+        {
+            Heard.Add((shot, Time.RealTime));
+            _heard.Send(shot);
+        }, RpcAccess.Owner);
+        _heard = rpcs.Client<int>(HeardId, shot =>
+        {
+            if (!IsServer) Heard.Add((shot, Time.RealTime));
+        });
     }
 }
 
@@ -78,6 +90,7 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
     }
 
     public InMemoryNetwork Network => _network;
+
 
     /// <summary>Walks for <paramref name="seconds"/> after three seconds' start, at <paramref name="fps"/> frames a second.</summary>
     public WalkFigures Run(double seconds, float fps = 60f)
@@ -132,12 +145,20 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
         // Shots still on their way when the walk ended are let in, then every fired shot must have come.
         for (var i = 0; i < (int)(3.0 / dt); i++) Step(dt);
         var delays = heard.Heard.Where(h => h.Shot >= 0 && h.Shot < fired.Count).Select(h => h.At - fired[h.Shot]).ToArray();
+        var onHost = Copy(host, walkerManager)!.GameObject.GetComponent<TrialShooter>()!.Heard;
+        var toHost = onHost.Where(h => h.Shot >= 0 && h.Shot < fired.Count).Select(h => h.At - fired[h.Shot]).ToArray();
+        var hostAt = onHost.ToDictionary(h => h.Shot, h => h.At);
+        var relayLeg = heard.Heard.Where(h => hostAt.ContainsKey(h.Shot)).Select(h => h.At - hostAt[h.Shot]).ToArray();
         var inOrderOnce = heard.Heard.Select(h => h.Shot).SequenceEqual(Enumerable.Range(0, fired.Count));
         return Measure(trueX, drawn, behind, dt) with
         {
             ShotDelayP50 = delays.Length > 0 ? Percentile(delays, 0.5) : double.NaN,
             ShotDelayP99 = delays.Length > 0 ? Percentile(delays, 0.99) : double.NaN,
-            ShotsInOrderOnce = inOrderOnce,
+            ShotsInOrderOnce = inOrderOnce && onHost.Select(h => h.Shot).SequenceEqual(Enumerable.Range(0, fired.Count)),
+            ShotToHostP50 = toHost.Length > 0 ? Percentile(toHost, 0.5) : double.NaN,
+            ShotToHostP99 = toHost.Length > 0 ? Percentile(toHost, 0.99) : double.NaN,
+            RelayLegP50 = relayLeg.Length > 0 ? Percentile(relayLeg, 0.5) : double.NaN,
+            RelayLegP99 = relayLeg.Length > 0 ? Percentile(relayLeg, 0.99) : double.NaN,
             Shots = fired.Count,
             ShownErrorP95 = shownError.Count > 0 ? Percentile(shownError.ToArray(), 0.95) : double.NaN,
             LongestSilence = silence,

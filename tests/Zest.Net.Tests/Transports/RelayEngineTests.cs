@@ -134,6 +134,50 @@ public sealed class RelayEngineTests : IDisposable
     }
 
     /// <summary>
+    /// A client's game goes without a word (killed). The relay sees its binding lapse and tells the host, which
+    /// holds the player's place from then on, not after its own 15 s; the player's game, started again, joins as a
+    /// new connection that the relay vouches is the same player, and takes that place back instead of a second one.
+    /// </summary>
+    [Fact]
+    public void TheRelayTellsTheHostThatAVanishedClientIsGoneAndItsGameStartedAgainTakesItsOwnPlaceBack()
+    {
+        // The relay lets a silent binding lapse after 3 s here (15 s in a match), well before the host's own 15 s.
+        using var relay = new RelayHarness(idleTimeout: TimeSpan.FromSeconds(3));
+        var host = Peer();
+        relay.ConfigureHost(host.Transport, secure: false);
+        Assert.True(host.Manager.StartHost());
+        host.Manager.MaxClients = 2;
+        var gone = Peer();
+        relay.ConfigureClient(gone.Transport, secure: false, player: "player-v");
+        Assert.True(gone.Manager.StartClient());
+        RunUntil(() => host.Players.Count == 2 && gone.Players.Count == 2);
+        var goneId = gone.Manager.LocalClientId;
+        Assert.Equal("player-v", host.Manager.ConnectedClients[goneId].VouchedPlayer);
+
+        gone.Transport.CutLink();
+        _peers.Remove(gone);
+        gone.Dispose();
+        RunUntil(() => host.Manager.ConnectedClients[goneId].IsWaiting);
+        Assert.Contains(host.Log.Entries, e => e.Message.Contains($"The link to client {goneId} broke (the relay let its binding lapse)", StringComparison.Ordinal));
+
+        // A stranger finds the match full: the place is held for the player who vanished.
+        var stranger = Peer();
+        relay.ConfigureClient(stranger.Transport, secure: false);
+        Assert.True(stranger.Manager.StartClient());
+        RunUntil(() => !stranger.Manager.IsListening);
+        Assert.Equal(DisconnectCause.Full, stranger.Manager.LastDisconnectCause);
+
+        var again = Peer();
+        relay.ConfigureClient(again.Transport, secure: false, player: "player-v");
+        Assert.True(again.Manager.StartClient());
+        RunUntil(() => again.Manager.IsConnectedClient && again.Players.Count == 2);
+        Assert.Equal(goneId, again.Manager.LocalClientId);
+        Assert.Equal([NetworkManager.ServerClientId, goneId], host.Manager.ConnectedClientsIds);
+        Assert.Equal(2, host.Players.Count);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
     /// The client's socket goes away under it (as when its network changes). It keeps its world, binds to the relay
     /// again from a new socket and comes back as the same client: the same player object on both ends, nothing
     /// spawned twice, and what it writes reaches the host again.

@@ -214,4 +214,31 @@ public sealed class RelayPacketLayerTests
         Assert.False(RelayPacketLayer.TryGetSlot(new IPEndPoint(IPAddress.Parse("240.0.0.1"), 8), out _));
         Assert.False(RelayPacketLayer.TryGetSlot(new IPEndPoint(IPAddress.IPv6Loopback, 7), out _));
     }
+
+    [Fact]
+    public void OnlyABoundHostTakesTheRelaysWordAboutItsClientsAndOnlyFromTheRelay()
+    {
+        using var host = Layer(secure: false, RelayProtocol.HostSlot);
+        using var client = Layer(secure: false, 5);
+        var stranger = new IPEndPoint(IPAddress.Loopback, 9999);
+
+        Assert.Empty(Inbound(host, RelayProtocol.WritePeerBound(3, "player-x"), stranger, out _));
+        Assert.Null(host.PlayerOfSlot(3));
+        Assert.Empty(Inbound(host, RelayProtocol.WritePeerBound(3, "player-a"), Relay, out _));
+        // The slot's first word stands: a second one is a repeat or a forgery.
+        Assert.Empty(Inbound(host, RelayProtocol.WritePeerBound(3, "player-b"), Relay, out _));
+        Assert.Equal("player-a", host.PlayerOfSlot(3));
+
+        Assert.Empty(Inbound(host, RelayProtocol.WritePeerGone(3, RelayPeerGoneReason.WentQuiet), Relay, out _));
+        Assert.True(host.TryTakeGoneSlot(out var gone, out var why));
+        Assert.Equal((3, RelayPeerGoneReason.WentQuiet), (gone, why));
+        Assert.Null(host.PlayerOfSlot(3));
+        Assert.False(host.TryTakeGoneSlot(out _, out _));
+
+        // A client is told nothing about other clients.
+        Assert.Empty(Inbound(client, RelayProtocol.WritePeerBound(6, "player-c"), Relay, out _));
+        Assert.Empty(Inbound(client, RelayProtocol.WritePeerGone(6, RelayPeerGoneReason.Left), Relay, out _));
+        Assert.Null(client.PlayerOfSlot(6));
+        Assert.False(client.TryTakeGoneSlot(out _, out _));
+    }
 }

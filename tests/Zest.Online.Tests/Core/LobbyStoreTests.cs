@@ -104,7 +104,7 @@ public abstract class LobbyStoreTests
         Assert.Equal(0, _store.JoinById("p2", lobby.Id).AvailableSlots);
         Assert.Equal(ServiceFailureReason.Full, Reason(() => _store.JoinById("p3", lobby.Id)));
         Assert.Equal(2, _store.Get("host", lobby.Id).Players.Count);
-        Assert.Equal(ServiceFailureReason.NoOpenLobby, Reason(() => _store.QuickJoin("p3")));
+        Assert.Equal(ServiceFailureReason.Full, Reason(() => _store.QuickJoin("p3")));
     }
 
     [Fact]
@@ -125,6 +125,42 @@ public abstract class LobbyStoreTests
         var filtered = new QuickJoinLobbyOptions { Filters = [new QueryFilter(QueryField.Name, "old", QueryOperator.Contains)] };
         Assert.Equal(older.Id, _store.QuickJoin("p5", filtered).Id);
         Assert.Single(_store.Get("h4", full.Id).Players);
+    }
+
+    [Fact]
+    public void QuickJoinWithRejoinAnswersTheListedLobbyTheCallerIsStillInEvenWhenItIsFull()
+    {
+        var hidden = _store.Create("h0", "private", 4, new CreateLobbyOptions { IsPrivate = true });
+        _store.JoinById("p1", hidden.Id, new JoinLobbyOptions { LobbyCode = hidden.LobbyCode });
+        var match = _store.Create("host", "match", 2);
+        Assert.Equal(match.Id, _store.QuickJoin("p1").Id);
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        _store.Create("h2", "newer", 4);
+
+        var rejoin = new QuickJoinLobbyOptions { Rejoin = true };
+        var again = _store.QuickJoin("p1", rejoin);
+        Assert.Equal(match.Id, again.Id);
+        Assert.Equal(2, _store.Get("host", match.Id).Players.Count);
+        Assert.Equal("newer", _store.QuickJoin("p1").Name);
+
+        // Not in any listed lobby: rejoin is a plain quick-join.
+        Assert.Equal("newer", _store.QuickJoin("p3", rejoin).Name);
+
+        // A lobby whose host stopped its heartbeat is not answered any more.
+        _clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(ServiceFailureReason.NoOpenLobby, Reason(() => _store.QuickJoin("p1", rejoin)));
+    }
+
+    [Fact]
+    public void QuickJoinSaysFullWhenEveryOpenLobbyItCouldJoinIsFull()
+    {
+        var lobby = _store.Create("host", "m", 2);
+        _store.QuickJoin("p1");
+        Assert.Equal(ServiceFailureReason.Full, Reason(() => _store.QuickJoin("p2")));
+        // The caller's own lobby being full is not the reason it finds none.
+        Assert.Equal(ServiceFailureReason.NoOpenLobby, Reason(() => _store.QuickJoin("p1")));
+        _store.RemovePlayer("p1", lobby.Id, "p1");
+        Assert.Equal(lobby.Id, _store.QuickJoin("p2").Id);
     }
 
     [Fact]

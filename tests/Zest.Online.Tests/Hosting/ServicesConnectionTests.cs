@@ -120,7 +120,7 @@ public sealed class ServicesConnectionTests
         var background = new BackgroundServices("/bin/false", [], Path.Combine(Path.GetTempPath(), $"zest-{Guid.NewGuid():N}.log"), TimeSpan.FromSeconds(30));
         var log = new List<string>();
 
-        var failure = await Assert.ThrowsAsync<IOException>(() => ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(),
+        var failure = await Assert.ThrowsAsync<PortsHeldException>(() => ServicesConnection.ConnectAsync(endpoint, new MemorySessionTokenStore(),
             log.Add, new ServicesHostOptions { RelayPort = FreeUdpPort() }, TimeSpan.FromMilliseconds(200), background: background,
             startWait: TimeSpan.FromSeconds(1)));
 

@@ -184,8 +184,13 @@ public sealed class HttpLobbyApiTests : IAsyncLifetime
         var third = await _services.SignedInDevice();
         Assert.Equal(ids[0], (await third.Lobby.QuickJoinLobbyAsync()).Id);
 
+        // A player still in a full lobby gets it back when it asks to rejoin.
+        var again = await second.Lobby.QuickJoinLobbyAsync(new QuickJoinLobbyOptions { Rejoin = true });
+        Assert.Equal(ids[2], again.Id);
+        Assert.Equal(3, again.Players.Count);
+
         var late = await _services.SignedInDevice();
-        await Fails(() => late.Lobby.QuickJoinLobbyAsync(), ServiceKind.Lobby, ServiceFailureReason.NoOpenLobby);
+        await Fails(() => late.Lobby.QuickJoinLobbyAsync(), ServiceKind.Lobby, ServiceFailureReason.Full);
         await Fails(() => late.Lobby.JoinLobbyByIdAsync(ids[1]), ServiceKind.Lobby, ServiceFailureReason.Full);
         Assert.Single((await late.Lobby.GetLobbyAsync(ids[1])).Players);
     }

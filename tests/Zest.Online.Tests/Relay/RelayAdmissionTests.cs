@@ -79,18 +79,23 @@ public sealed class RelayAdmissionTests : IDisposable
         Assert.Single(_relay.Logger.Lines, l => l.Contains("datagrams from sources that are not bound and over their budget", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void AStoreThatStopsAnsweringDoesNotStopTheRelayFromForwarding()
+    [Theory]
+    [InlineData("redis", "Warning: Relay: the sweep could not ask the services' store (")]
+    [InlineData("a fault", "Error: Relay: the sweep failed; trying again in")]
+    public void AStoreThatStopsAnsweringDoesNotStopTheRelayFromForwarding(string failure, string logged)
     {
         using var host = _relay.Host();
         using var client = _relay.Client();
-        _relay.Directory.Unreachable = true;
+        _relay.Directory.Unreachable = failure == "redis"
+            ? new StackExchange.Redis.RedisTimeoutException(StackExchange.Redis.CommandFlags.None, "the store does not answer", StackExchange.Redis.CommandStatus.WaitingToBeSent)
+            : new InvalidOperationException("a fault of the directory");
 
-        // The next datagram makes the receive thread sweep, and the sweep asks the store about the allocation.
+        // The next datagram starts the sweep (off the receive thread), and the sweep asks the store about the allocation.
         _relay.Clock.Advance(TimeSpan.FromSeconds(2));
         host.Barrier();
         client.SendData(RelayProtocol.HostSlot, [5, 6]);
         Assert.Equal([5, 6], host.Receive()[RelayProtocol.DataHeaderLength..]);
-        Assert.True(_relay.Logger.Contains("the sweep failed"), string.Join("\n", _relay.Logger.Lines));
+        // A store that is away is one line a sweep; anything else is a fault, logged with its trace.
+        Assert.True(_relay.Logger.WaitFor(logged, TimeSpan.FromSeconds(30)), string.Join("\n", _relay.Logger.Lines));
     }
 }

@@ -19,18 +19,39 @@ public sealed class CapturingLogger : ILogger
 
     public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Waits until a line holding <paramref name="fragment"/> is written (lines from other threads, such as the relay's sweep).</summary>
+    public bool WaitFor(string fragment, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        lock (_lines)
+        {
+            while (!_lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)))
+            {
+                var left = timeout - watch.Elapsed;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_lines, left)) return false;
+            }
+
+            return true;
+        }
+    }
+
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
     public bool IsEnabled(LogLevel logLevel) => true;
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        lock (_lines) _lines.Add($"{logLevel}: {formatter(state, exception)}");
+        lock (_lines)
+        {
+            _lines.Add($"{logLevel}: {formatter(state, exception)}");
+            Monitor.PulseAll(_lines);
+        }
     }
 }
 
 /// <summary>
-/// A real relay server on a loopback port over a real allocator, with a clock the test moves. One receive loop
+/// A real relay server on a loopback port over a real allocator, with a clock the test moves (so the relay's own
+/// stall rule, which looks at real time, is off). One receive loop
 /// unless asked for more: with one, everything every peer sends is handled in the order it arrived, which the
 /// tests that compare what strangers and bound peers got rely on.
 /// </summary>
@@ -39,7 +60,7 @@ public sealed class RelayFixture : IDisposable
     public RelayFixture(int maxConnections = 4, int receiveLoops = 1)
     {
         var directory = new DeferredRelayDirectory();
-        Server = new RelayServer(directory, Logger, Clock, new RelayServerOptions { ReceiveLoops = receiveLoops });
+        Server = new RelayServer(directory, Logger, Clock, new RelayServerOptions { ReceiveLoops = receiveLoops, StallAfter = TimeSpan.MaxValue });
         var port = Server.Start(IPAddress.Loopback, 0);
         Allocator = new RelayAllocator(Clock, ServiceLimits.Default, new RelayServerEndpoint("127.0.0.1", port));
         Directory = new CountingDirectory(Allocator);
@@ -98,17 +119,31 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
 
     public int Lookups => Volatile.Read(ref _lookups);
 
-    /// <summary>Makes every lookup throw, as a store that is away would.</summary>
-    public volatile bool Unreachable;
+    /// <summary>While set, every lookup throws it, as a store that is away would.</summary>
+    public volatile Exception? Unreachable;
+
+    /// <summary>While set, a lookup waits until it is signalled, as a store that is slow to answer makes it.</summary>
+    public volatile ManualResetEventSlim? Hold;
+
+    /// <summary>Signalled once a lookup waits on <see cref="Hold"/>.</summary>
+    public ManualResetEventSlim Held { get; } = new();
 
     public bool TryGetAllocation(Guid allocationId, out RelayAllocationInfo info)
     {
         Interlocked.Increment(ref _lookups);
-        if (Unreachable) throw new IOException("the store does not answer");
+        if (Hold is { } hold)
+        {
+            Held.Set();
+            hold.Wait();
+        }
+
+        if (Unreachable is { } failure) throw failure;
         return inner.TryGetAllocation(allocationId, out info);
     }
 
     public bool IsIssuedClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => inner.IsIssuedClient(allocationId, connectionData);
+
+    public string? PlayerOfClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => inner.PlayerOfClient(allocationId, connectionData);
 
     public void HostBound(Guid allocationId) => inner.HostBound(allocationId);
 
@@ -167,34 +202,72 @@ public sealed class RawRelayPeer : IDisposable
         Send(datagram);
     }
 
+    /// <summary>
+    /// What the relay told this peer, as a host, about its clients (PeerBound, PeerGone), in order; kept apart from
+    /// what <see cref="Receive"/> returns, as a host's packet layer keeps them apart from its data.
+    /// </summary>
+    public List<byte[]> Notices { get; } = [];
+
     public byte[] Receive()
     {
-        var buffer = new byte[4096];
-        var length = _socket.Receive(buffer);
-        return buffer[..length];
+        while (true)
+        {
+            var buffer = new byte[4096];
+            var length = _socket.Receive(buffer);
+            if (!KeptAsNotice(buffer[..length], out var datagram)) return datagram;
+        }
     }
 
     /// <summary>The next datagram, or null when none arrives within <paramref name="milliseconds"/>.</summary>
     public byte[]? TryReceive(int milliseconds)
     {
-        var buffer = new byte[4096];
-        if (!_socket.Poll(TimeSpan.FromMilliseconds(milliseconds), SelectMode.SelectRead)) return null;
-        var length = _socket.Receive(buffer);
-        return buffer[..length];
+        var until = Environment.TickCount64 + milliseconds;
+        while (true)
+        {
+            var left = until - Environment.TickCount64;
+            if (left < 0 || !_socket.Poll(TimeSpan.FromMilliseconds(left), SelectMode.SelectRead)) return null;
+            var buffer = new byte[4096];
+            var length = _socket.Receive(buffer);
+            if (!KeptAsNotice(buffer[..length], out var datagram)) return datagram;
+        }
     }
 
-    /// <summary>Reads and counts every datagram already waiting.</summary>
+    /// <summary>The next notice about a client, waiting up to 30 s for it; no other datagram may come first.</summary>
+    public byte[] NextNotice()
+    {
+        if (Notices.Count == 0)
+        {
+            Assert.True(_socket.Poll(TimeSpan.FromSeconds(30), SelectMode.SelectRead), "no notice came");
+            var buffer = new byte[4096];
+            var length = _socket.Receive(buffer);
+            Assert.True(KeptAsNotice(buffer[..length], out var other), $"expected a notice, got a datagram of kind {other[0]}");
+        }
+
+        var notice = Notices[0];
+        Notices.RemoveAt(0);
+        return notice;
+    }
+
+    /// <summary>Reads and counts every datagram already waiting (notices go to <see cref="Notices"/>).</summary>
     public int Drain()
     {
         var count = 0;
         var buffer = new byte[4096];
         while (_socket.Available > 0)
         {
-            _socket.Receive(buffer);
-            count++;
+            var length = _socket.Receive(buffer);
+            if (!KeptAsNotice(buffer[..length], out _)) count++;
         }
 
         return count;
+    }
+
+    private bool KeptAsNotice(byte[] datagram, out byte[] kept)
+    {
+        kept = datagram;
+        if (datagram.Length == 0 || datagram[0] is not ((byte)RelayMessageKind.PeerBound or (byte)RelayMessageKind.PeerGone)) return false;
+        Notices.Add(datagram);
+        return true;
     }
 
     /// <summary>Datagrams already waiting; loopback delivers before the sender's call returns.</summary>

@@ -181,6 +181,34 @@ public sealed class RelayServerTests : IDisposable
     }
 
     [Fact]
+    public async Task ASweepWaitingOnASlowStoreHoldsUpNeitherForwardingNorTheTable()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+        using var slow = new ManualResetEventSlim();
+        _relay.Directory.Hold = slow;
+        try
+        {
+            // This datagram finds the sweep due, and the sweep waits on the store.
+            _relay.Clock.Advance(TimeSpan.FromSeconds(2));
+            client.SendData(RelayProtocol.HostSlot, [1]);
+            Assert.Equal([1], host.Receive()[RelayProtocol.DataHeaderLength..]);
+            Assert.True(_relay.Directory.Held.Wait(TimeSpan.FromSeconds(30)));
+
+            client.SendData(RelayProtocol.HostSlot, [2]);
+            Assert.Equal([2], host.TryReceive(10_000)?[RelayProtocol.DataHeaderLength..]);
+            host.SendData(client.Slot, [3]);
+            Assert.Equal([3], client.TryReceive(10_000)?[RelayProtocol.DataHeaderLength..]);
+            var count = Task.Run(() => _relay.Server.ClientCount(_relay.Allocation.AllocationId));
+            Assert.Equal(1, await count.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            slow.Set();
+        }
+    }
+
+    [Fact]
     public void ClosingAllTellsEveryBoundPeerTheRelayIsShuttingDown()
     {
         using var host = _relay.Host();
@@ -215,6 +243,69 @@ public sealed class RelayServerTests : IDisposable
         _relay.Server.Sweep();
         Assert.Equal([(byte)RelayMessageKind.Closed], talking.Receive());
         Assert.False(_relay.Allocator.TryGetAllocation(_relay.Allocation.AllocationId, out _));
+    }
+
+    [Fact]
+    public void TheHostIsToldWhichPlayerEachClientIsAndWhenItsBindingGoes()
+    {
+        using var host = _relay.Host();
+        RawRelayPeer BindAs(string player, JoinAllocation? join = null)
+        {
+            join ??= _relay.Allocator.JoinAllocation(player, _relay.JoinCode);
+            var peer = _relay.Peer();
+            Assert.Equal((byte)RelayMessageKind.Bound, peer.Bind(join.AllocationIdBytes, join.Key, join.ConnectionData, join.HostConnectionData, false)[0]);
+            return peer;
+        }
+
+        void ExpectBound(RawRelayPeer peer, string player)
+        {
+            Assert.True(RelayProtocol.TryReadPeerBound(host.NextNotice(), out var slot, out var vouched));
+            Assert.Equal((peer.Slot, player), (slot, vouched));
+        }
+
+        void ExpectGone(ushort slot, RelayPeerGoneReason reason)
+        {
+            Assert.True(RelayProtocol.TryReadPeerGone(host.NextNotice(), out var gone, out var why));
+            Assert.Equal((slot, reason), (gone, why));
+        }
+
+        using var leaving = BindAs("player-a");
+        ExpectBound(leaving, "player-a");
+        leaving.Send(RelayProtocol.WriteLeave(leaving.Proof));
+        ExpectGone(leaving.Slot, RelayPeerGoneReason.Left);
+
+        var join = _relay.Allocator.JoinAllocation("player-b", _relay.JoinCode);
+        using var before = BindAs("player-b", join);
+        ExpectBound(before, "player-b");
+        using var after = BindAs("player-b", join);
+        ExpectGone(before.Slot, RelayPeerGoneReason.Moved);
+        ExpectBound(after, "player-b");
+
+        using var quiet = BindAs("player-c");
+        ExpectBound(quiet, "player-c");
+        _relay.Clock.Advance(TimeSpan.FromSeconds(10));
+        host.Barrier();
+        after.Barrier();
+        _relay.Clock.Advance(TimeSpan.FromSeconds(6));
+        _relay.Server.Sweep();
+        ExpectGone(quiet.Slot, RelayPeerGoneReason.WentQuiet);
+
+        // A client the host lets go is not news to the host.
+        host.Send(RelayProtocol.WriteRelease(after.Slot, host.Proof));
+        Assert.Equal((byte)RelayMessageKind.Closed, after.Receive()[0]);
+        host.Barrier();
+        Assert.Empty(host.Notices);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x08, 1, 0, 3, 0x61 })] // says three bytes of player, carries one
+    [InlineData(new byte[] { 0x08, 0, 0, 0 })] // the host's own slot
+    [InlineData(new byte[] { 0x08, 1, 0, 1, 0xff })] // not UTF-8
+    [InlineData(new byte[] { 0x09, 1, 0, 9 })] // an unknown reason
+    [InlineData(new byte[] { 0x09, 1, 0 })] // cut short
+    public void MalformedNoticesAboutClientsAreNotRead(byte[] datagram)
+    {
+        Assert.False(RelayProtocol.TryReadPeerBound(datagram, out _, out _) || RelayProtocol.TryReadPeerGone(datagram, out _, out _));
     }
 
     [Fact]

@@ -25,10 +25,16 @@ public interface IAllocationRepository
 
     Guid? FindByCode(string code);
 
-    /// <summary>Records a client identity issued for the allocation; false when <paramref name="limit"/> were issued already.</summary>
-    bool TryIssueClient(Guid id, byte[] connectionData, int limit, DateTimeOffset expires);
+    /// <summary>
+    /// Records a client identity issued for the allocation to the signed-in player <paramref name="playerId"/>;
+    /// false when <paramref name="limit"/> were issued already.
+    /// </summary>
+    bool TryIssueClient(Guid id, byte[] connectionData, string playerId, int limit, DateTimeOffset expires);
 
     bool IsIssuedClient(Guid id, ReadOnlySpan<byte> connectionData);
+
+    /// <summary>The player a client identity was issued to; null when it was not issued for the allocation.</summary>
+    string? PlayerOfClient(Guid id, ReadOnlySpan<byte> connectionData);
 
     /// <summary>Allocations of one host that are stored now.</summary>
     int CountOfHost(string hostPlayerId);

@@ -71,20 +71,22 @@ public sealed class InMemoryAllocationRepository : IAllocationRepository
         }
     }
 
-    public bool TryIssueClient(Guid id, byte[] connectionData, int limit, DateTimeOffset expires)
+    public bool TryIssueClient(Guid id, byte[] connectionData, string playerId, int limit, DateTimeOffset expires)
     {
         lock (_gate)
         {
             if (Live(id) is not { } entry || entry.Clients.Count >= limit) return false;
-            entry.Clients.Add(Convert.ToHexString(connectionData));
+            entry.Clients[Convert.ToHexString(connectionData)] = playerId;
             return true;
         }
     }
 
-    public bool IsIssuedClient(Guid id, ReadOnlySpan<byte> connectionData)
+    public bool IsIssuedClient(Guid id, ReadOnlySpan<byte> connectionData) => PlayerOfClient(id, connectionData) is not null;
+
+    public string? PlayerOfClient(Guid id, ReadOnlySpan<byte> connectionData)
     {
         var hex = Convert.ToHexString(connectionData);
-        lock (_gate) return Live(id) is { } entry && entry.Clients.Contains(hex);
+        lock (_gate) return Live(id) is { } entry ? entry.Clients.GetValueOrDefault(hex) : null;
     }
 
     public int CountOfHost(string hostPlayerId)
@@ -174,6 +176,7 @@ public sealed class InMemoryAllocationRepository : IAllocationRepository
     private sealed class Entry(AllocationRecord record)
     {
         public AllocationRecord Record { get; set; } = record;
-        public HashSet<string> Clients { get; } = new(StringComparer.Ordinal);
+        /// <summary>Issued client identities (hex) and the player each went to.</summary>
+        public Dictionary<string, string> Clients { get; } = new(StringComparer.Ordinal);
     }
 }

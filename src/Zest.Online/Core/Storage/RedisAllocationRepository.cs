@@ -7,7 +7,7 @@ namespace Zest.Online.Core.Storage;
 /// <summary>
 /// Relay allocations in Redis, shared by every services process on the same server and key prefix. An allocation
 /// is one key, "version|host|code|node|json", that Redis expires at the allocation's expiry; its join code, its
-/// issued client identities (a set) and its entries in the sorted sets that count allocations (all, per host and
+/// issued client identities (a hash, each to its player) and its entries in the sorted sets that count allocations (all, per host and
 /// per relay node, scored by expiry) follow it in the same scripts, so every write is atomic across processes.
 /// Relay nodes report themselves as one key each, listed in a sorted set scored by the report's expiry.
 /// </summary>
@@ -43,8 +43,8 @@ public sealed class RedisAllocationRepository : IAllocationRepository
 
     private const string IssueClientScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return 0 end
-        if redis.call('SCARD', KEYS[1]) >= tonumber(ARGV[2]) then return 0 end
-        redis.call('SADD', KEYS[1], ARGV[1])
+        if redis.call('HLEN', KEYS[1]) >= tonumber(ARGV[2]) then return 0 end
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[4])
         redis.call('PEXPIRE', KEYS[1], ARGV[3])
         return 1
         """;
@@ -117,17 +117,20 @@ public sealed class RedisAllocationRepository : IAllocationRepository
         return id is not null && Guid.TryParseExact(id, "N", out var guid) && Get(guid) is not null ? guid : null;
     }
 
-    public bool TryIssueClient(Guid id, byte[] connectionData, int limit, DateTimeOffset expires)
+    public bool TryIssueClient(Guid id, byte[] connectionData, string playerId, int limit, DateTimeOffset expires)
     {
         var result = _db.ScriptEvaluate(
             IssueClientScript,
             [ClientsKey(id), Key(id)],
-            [Convert.ToHexString(connectionData), limit, (long)Ttl(expires).TotalMilliseconds]);
+            [Convert.ToHexString(connectionData), limit, (long)Ttl(expires).TotalMilliseconds, playerId]);
         return (int)result == 1;
     }
 
     public bool IsIssuedClient(Guid id, ReadOnlySpan<byte> connectionData) =>
-        _db.SetContains(ClientsKey(id), Convert.ToHexString(connectionData));
+        _db.HashExists(ClientsKey(id), Convert.ToHexString(connectionData));
+
+    public string? PlayerOfClient(Guid id, ReadOnlySpan<byte> connectionData) =>
+        (string?)_db.HashGet(ClientsKey(id), Convert.ToHexString(connectionData));
 
     public int CountOfHost(string hostPlayerId) => (int)_db.SortedSetLength(HostKey(hostPlayerId), NowScore(), double.PositiveInfinity, Exclude.Start);
 
@@ -216,7 +219,8 @@ public sealed class RedisAllocationRepository : IAllocationRepository
 
     private RedisKey Key(Guid id) => _prefix + "allocation:" + id.ToString("N");
 
-    private RedisKey ClientsKey(Guid id) => _prefix + "allocation-clients:" + id.ToString("N");
+    // A hash of issued identity (hex) to the player it went to. Earlier versions kept a set under "allocation-clients:".
+    private RedisKey ClientsKey(Guid id) => _prefix + "allocation-client-players:" + id.ToString("N");
 
     private RedisKey HostKey(string host) => _prefix + "host-allocations:" + host;
 
