@@ -279,6 +279,82 @@ public sealed class ResumeTests : IDisposable
         Assert.Empty(host.Errors);
     }
 
+    /// <summary>
+    /// The same churn where the players who vanish come back as games that started again (new connections with no
+    /// key) that the relay vouches for: each takes back its own held place, so the places the vanished held are
+    /// never lost to the match and every newcomer gets in while there is room.
+    /// </summary>
+    [Fact]
+    public void Under_churn_players_whose_games_start_again_take_back_their_own_places()
+    {
+        const int most = 16;
+        var host = _peers.StartHost();
+        host.Manager.MaxClients = most;
+        var games = Enumerable.Range(0, 40).Select(i => (Player: $"player-{i}", Game: (Peer?)null)).ToArray();
+        var vanishedAs = new Dictionary<string, ulong>();
+        var largest = 0;
+        void Settle(Func<bool> done)
+        {
+            for (var frames = 600; frames > 0 && !done(); frames--)
+            {
+                _peers.Step();
+                largest = Math.Max(largest, host.Manager.ConnectedClientsIds.Count);
+            }
+            Assert.True(done(), "the match did not settle");
+        }
+
+        for (var round = 0; round < 10; round++)
+        {
+            var asking = new List<int>();
+            for (var i = 0; i < games.Length; i++)
+            {
+                if (games[i].Game is { Manager.IsConnectedClient: true }) continue;
+                var game = _peers.AddPeer();
+                game.Transport.VouchedAs = games[i].Player;
+                game.Manager.ResumeWindowSeconds = 0;
+                Assert.True(game.Manager.StartClient());
+                games[i].Game = game;
+                asking.Add(i);
+            }
+            var held = host.Manager.ConnectedClients.Values.Count(c => c.IsWaiting);
+            var room = most - host.Manager.ConnectedClientsIds.Count;
+            Settle(() => asking.All(i => games[i].Game!.Manager.IsConnectedClient || !games[i].Game!.Manager.IsListening));
+
+            // Every player who vanished is back in its own place; newcomers fill the room there was.
+            foreach (var (player, id) in vanishedAs)
+            {
+                var game = games.Single(g => g.Player == player).Game!;
+                Assert.True(game.Manager.IsConnectedClient, $"{player} did not get back in");
+                Assert.Equal(id, game.Manager.LocalClientId);
+            }
+            var admitted = asking.Count(i => games[i].Game!.Manager.IsConnectedClient);
+            Assert.Equal(vanishedAs.Count + Math.Min(room, asking.Count - vanishedAs.Count), admitted);
+            Assert.Equal(held, vanishedAs.Count);
+            Assert.All(asking.Where(i => !games[i].Game!.Manager.IsListening),
+                i => Assert.Equal(DisconnectCause.Full, games[i].Game!.Manager.LastDisconnectCause));
+
+            vanishedAs.Clear();
+            var inside = asking.Concat(Enumerable.Range(0, games.Length).Except(asking))
+                .Where(i => games[i].Game is { Manager.IsConnectedClient: true }).ToList();
+            for (var k = 0; k < inside.Count; k++)
+            {
+                var game = games[inside[k]].Game!;
+                if (k % 2 == 0)
+                {
+                    game.Manager.Shutdown();
+                    continue;
+                }
+                vanishedAs[games[inside[k]].Player] = game.Manager.LocalClientId;
+                game.Transport.BreakLink(serverNoticesAfter: 0);
+            }
+            Settle(() => inside.All(i => !games[i].Game!.Manager.IsListening)
+                && host.Manager.ConnectedClients.Values.Count(c => c.IsWaiting) == vanishedAs.Count);
+        }
+
+        Assert.Equal(most, largest);
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void Ten_breaks_in_a_row_leave_no_object_client_or_notification_behind()
     {
