@@ -15,8 +15,17 @@ public class ShotReplication : NetworkBehaviour
     private const int SlopeSpan = 2048;
     private const int SlopeOffset = 900;
 
-    /// <summary>The count of shots times <see cref="SlopeSpan"/>, plus the last shot's slope.</summary>
-    public readonly NetworkVariable<int> shot = new(0, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner);
+    /// <summary>
+    /// The count of shots times <see cref="SlopeSpan"/>, plus the last shot's slope. Sequenced: a newer count makes an
+    /// older one worthless, so a change lost on the way is not sent again and copied about (on a phone's network, a
+    /// reliable change per shot from every player cost more than all their poses); once the firing stops, the last
+    /// count goes reliably.
+    /// </summary>
+    public readonly NetworkVariable<int> shot = new(0, NetworkVariableReadPermission.Everyone, NetworkVariableWritePermission.Owner)
+    {
+        IsSequenced = true,
+        SettleAfterSeconds = 0.3,
+    };
 
     /// <summary>How many shots the owner has fired (it wraps round, so compare for change only).</summary>
     public int Count => shot.Value >> 11;

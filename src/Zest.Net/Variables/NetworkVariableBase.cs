@@ -26,6 +26,12 @@ public abstract class NetworkVariableBase : IDumpValue
     /// </summary>
     public bool IsSequenced { get; init; }
 
+    /// <summary>
+    /// Seconds a sequenced value must rest before its last change goes once more reliably (0: the next tick). A value
+    /// that changes every few ticks (a count of shots while firing) would otherwise go reliably between its changes.
+    /// </summary>
+    public double SettleAfterSeconds { get; init; }
+
     /// <summary>The behaviour that holds this variable, once it is networked.</summary>
     public NetworkBehaviour? Behaviour { get; private set; }
 

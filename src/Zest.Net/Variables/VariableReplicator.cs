@@ -53,13 +53,21 @@ internal sealed class VariableReplicator
             Clear();
             return;
         }
-        // Sequenced values that did not change again since the last tick have come to rest: send them reliably.
-        foreach (var (variable, source) in _settling)
-        {
-            if (!variable.IsDirty) Send(transport, variable, source, NetworkDelivery.Reliable);
-        }
-        _settling.Clear();
+        // Sequenced values that did not change again for their settling time have come to rest: send them reliably.
         var now = _manager.Engine.Time.RealTime;
+        var kept = 0;
+        for (var i = 0; i < _settling.Count; i++)
+        {
+            var (variable, source) = _settling[i];
+            if (variable.IsDirty) continue;
+            if (now - variable.LastSentAt < variable.SettleAfterSeconds)
+            {
+                _settling[kept++] = (variable, source);
+                continue;
+            }
+            Send(transport, variable, source, NetworkDelivery.Reliable);
+        }
+        _settling.RemoveRange(kept, _settling.Count - kept);
         foreach (var variable in _dirty)
         {
             if (variable.MinSendInterval > 0 && now - variable.LastSentAt < variable.MinSendInterval)
