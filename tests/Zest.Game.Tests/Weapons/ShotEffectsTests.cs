@@ -171,6 +171,31 @@ public sealed class OthersShotEffectsTests : IDisposable
             && Vector3.Distance(e.Transform.Position, hostEye.Position) < 1f);
     }
 
+    [Fact]
+    public void A_player_who_joins_after_shots_were_fired_draws_none_of_them_but_draws_the_next()
+    {
+        var host = _match.AddHost();
+        _match.Run(0.5f);
+        host.LocalPlayer.canv!.openGunui();
+        _match.Run(0.5f);
+        var gun = host.LocalPlayer.GetComponentInChildren<AutomaticGunScriptVrel>()!;
+        gun.pressingShoot = true;
+        _match.Run(0.4f);
+        gun.pressingShoot = false;
+        Assert.True(gun.shotsFired >= 2);
+
+        var late = _match.AddClientByFindMatch();
+        _match.Run(1f);
+        var seen = late.Players[host.Network.LocalClientId].GetComponentInChildren<ShotEffects>()!;
+        Assert.Equal(0, seen.ShotsShown);
+
+        gun.pressingShoot = true;
+        _match.Step();
+        gun.pressingShoot = false;
+        _match.RunUntil(() => seen.ShotsShown > 0, 2f, "the late joiner never drew the host's next shot");
+        Assert.Equal(1, seen.ShotsShown);
+    }
+
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
