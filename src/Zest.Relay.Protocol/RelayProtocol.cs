@@ -75,7 +75,8 @@ public enum RelayRefusal : byte
 ///                            stops, the services lost it), or the host let this client go
 /// Release      host → relay  slot:u16 proof:32: the host knows this client is gone; its slot is freed
 /// PeerBound    relay → host  slot:u16 playerLen:1 player: a client bound in that slot, and the signed-in player
-///                            the services issued its connection data to (UTF-8; empty when they do not say)
+///                            the services issued its connection data to (UTF-8; empty when they do not say);
+///                            sent when it binds and again before its first three datagrams to the host
 /// PeerGone     relay → host  slot:u16 reason:1 (RelayPeerGoneReason): the client in that slot lost its binding
 /// Data         both          src:u16 dst:u16 payload
 /// SealedData   both          src:u16 dst:u16 nonce:12 ciphertext tag:16 (AES-GCM, the first 5 bytes authenticated)

@@ -169,9 +169,10 @@ internal sealed class RelayReceiveLoop : IDisposable
         switch ((RelayMessageKind)datagram[0])
         {
             case RelayMessageKind.Data or RelayMessageKind.SealedData:
-                var target = _table.Route(_from, datagram, now, out var senderBound);
+                var target = _table.Route(_from, datagram, now, out var senderBound, out var announcement);
                 if (target is not null)
                 {
+                    if (announcement is not null) RelayServer.SendTo(Socket, announcement, target);
                     _batch.QueueForward(index, target);
                     Volatile.Write(ref _forwarded, _forwarded + 1);
                     Volatile.Write(ref _forwardedBytes, _forwardedBytes + datagram.Length);

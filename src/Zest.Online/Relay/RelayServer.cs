@@ -250,20 +250,23 @@ public sealed class RelayServer : IDisposable
     /// <summary>Sends what the session table has to tell hosts about their clients.</summary>
     internal static void SendNotices(RelaySessionTable sessions, Socket socket)
     {
-        while (sessions.TryTakeNotice(out var notice))
+        while (sessions.TryTakeNotice(out var notice)) SendTo(socket, notice.Message, notice.To);
+    }
+
+    /// <summary>One datagram of the relay's own, now.</summary>
+    internal static void SendTo(Socket socket, byte[] message, SocketAddress to)
+    {
+        try
         {
-            try
-            {
-                socket.SendTo(notice.Message, SocketFlags.None, notice.To);
-            }
-            catch (SocketException)
-            {
-                // UDP: a host that went away is found by its idle timeout.
-            }
-            catch (ObjectDisposedException)
-            {
-                // Stopping.
-            }
+            socket.SendTo(message, SocketFlags.None, to);
+        }
+        catch (SocketException)
+        {
+            // UDP: a peer that went away is found by its idle timeout.
+        }
+        catch (ObjectDisposedException)
+        {
+            // Stopping.
         }
     }
 

@@ -30,6 +30,23 @@ internal sealed class RelayBinding(SocketAddress address, RelayAllocationState a
     }
 
     public bool IsHost => Slot == RelayProtocol.HostSlot;
+
+    private byte[]? _announcement;
+    private int _announcementsLeft;
+
+    /// <summary>
+    /// The word about this client that its host was sent when it bound; it goes again before the client's first few
+    /// datagrams to the host, so one lost notice does not leave the host without it.
+    /// </summary>
+    public void Announce(byte[] message, int again)
+    {
+        _announcement = message;
+        Volatile.Write(ref _announcementsLeft, again);
+    }
+
+    /// <summary>The announcement to send again now, if any are left; called by whichever loop routes its datagram.</summary>
+    public byte[]? TakeAnnouncement() =>
+        Volatile.Read(ref _announcementsLeft) > 0 && Interlocked.Decrement(ref _announcementsLeft) >= 0 ? _announcement : null;
 }
 
 /// <summary>
@@ -96,6 +113,9 @@ internal sealed class RelaySessionTable
     private static readonly IPEndPoint EndPointTemplate = new(IPAddress.Any, 0);
     private static readonly long RenewTicks = TimeSpan.FromSeconds(30).Ticks;
     private static readonly long RefusalSummaryTicks = TimeSpan.FromSeconds(10).Ticks;
+
+    /// <summary>How many of a new client's first datagrams to its host are preceded by its PeerBound again.</summary>
+    private const int AnnouncementRepeats = 3;
 
     private readonly object _gate = new();
     private readonly ConcurrentDictionary<SocketAddress, RelayBinding> _byAddress = new();
@@ -235,7 +255,9 @@ internal sealed class RelaySessionTable
             state.AddClient(binding);
             // The host learns who this is from the services' record, not from anything the client says.
             var player = _directory.PlayerOfClient(request.AllocationId, request.ConnectionData);
-            Tell(state, RelayProtocol.WritePeerBound(binding.Slot, player));
+            var announcement = RelayProtocol.WritePeerBound(binding.Slot, player);
+            Tell(state, announcement);
+            binding.Announce(announcement, AnnouncementRepeats);
         }
 
         _byAddress[address] = binding;
@@ -248,8 +270,10 @@ internal sealed class RelaySessionTable
     /// <paramref name="senderBound"/> tells a sender that is not bound (it may be told so) from a bound one whose
     /// datagram goes nowhere.
     /// </summary>
-    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, out bool senderBound)
+    /// <paramref name="announcement"/> is a notice to send the partner first (a new client's PeerBound, again).
+    public SocketAddress? Route(SocketAddress from, ReadOnlySpan<byte> datagram, long now, out bool senderBound, out byte[]? announcement)
     {
+        announcement = null;
         if (!_byAddress.TryGetValue(from, out var sender))
         {
             senderBound = false;
@@ -276,6 +300,7 @@ internal sealed class RelaySessionTable
         else
         {
             target = destination == RelayProtocol.HostSlot ? sender.Allocation.Host : null;
+            if (target is not null) announcement = sender.TakeAnnouncement();
         }
 
         return target?.Address;

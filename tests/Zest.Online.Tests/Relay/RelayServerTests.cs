@@ -271,6 +271,15 @@ public sealed class RelayServerTests : IDisposable
 
         using var leaving = BindAs("player-a");
         ExpectBound(leaving, "player-a");
+        // In case that notice was lost, it comes again before the client's first datagrams to the host.
+        for (byte i = 0; i < 5; i++)
+        {
+            leaving.SendData(RelayProtocol.HostSlot, [i]);
+            Assert.Equal(i, host.Receive()[^1]);
+        }
+        Assert.Equal(3, host.Notices.Count);
+        Assert.All(host.Notices, n => Assert.Equal(RelayProtocol.WritePeerBound(leaving.Slot, "player-a"), n));
+        host.Notices.Clear();
         leaving.Send(RelayProtocol.WriteLeave(leaving.Proof));
         ExpectGone(leaving.Slot, RelayPeerGoneReason.Left);
 
