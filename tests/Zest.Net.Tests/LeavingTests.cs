@@ -6,7 +6,7 @@ namespace Zest.Net.Tests;
 /// </summary>
 public sealed class LeavingTests : IDisposable
 {
-    private const byte LeavingKind = 13;
+    private const byte LeavingKind = 14;
 
     private readonly NetworkPeers _net = new();
     private readonly RogueClient _rogue;

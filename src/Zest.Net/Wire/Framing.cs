@@ -21,7 +21,8 @@ internal enum MessageKind : byte
     SyncEnd = 10,
     Stream = 11,
     Poses = 12,
-    Leaving = 13,
+    Values = 13,
+    Leaving = 14,
 }
 
 internal static class Framing
