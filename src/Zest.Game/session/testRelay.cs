@@ -78,7 +78,7 @@ public class testRelay : Component
             Log.Warning($"The host has not been heard for {HostMigration.HostSilenceSeconds:0} s; taking it as gone.");
             StopWatching();
             network.Shutdown();
-            CarryOn();
+            CarryOn(DisconnectCause.TimedOut);
         }
     }
 
@@ -371,9 +371,9 @@ public class testRelay : Component
     /// </summary>
     private static bool IsHostGone(DisconnectCause cause) => cause is DisconnectCause.ClosedByRemote;
 
-    private async void CarryOn()
+    private async void CarryOn(DisconnectCause hostLost = DisconnectCause.ClosedByRemote)
     {
-        var ended = await Migration.CarryOnAsync(server);
+        var ended = await Migration.CarryOnAsync(server, hostLost);
         if (ended is null || IsDestroyed) return;
         Log.Info("The match did not go on under a new host: " + ended);
         BackToLobby(ended);

@@ -94,14 +94,15 @@ public sealed class HostMigration
     /// notice that sends this player back to the lobby screen: the match ended (its lobby is gone, the host closed
     /// it), or why no new host could take over.
     /// </summary>
-    public async Task<string?> CarryOnAsync(ServerManager? server)
+    /// <param name="hostLost">How the host went: it closed the match, or it fell silent (crashed, froze, lost its network).</param>
+    public async Task<string?> CarryOnAsync(ServerManager? server, DisconnectCause hostLost = DisconnectCause.ClosedByRemote)
     {
         var why = await TryCarryOnAsync(server);
         return why switch
         {
             null => null,
             Ended => DisconnectNotice.For(DisconnectCause.ClosedByRemote),
-            _ => $"{DisconnectNotice.For(DisconnectCause.ClosedByRemote)} No new host could take over: {why}.",
+            _ => $"{DisconnectNotice.For(hostLost)} No new host could take over: {why}.",
         };
     }
 
