@@ -93,7 +93,7 @@ for n in $(seq "$joins"); do
   if [ -n "$seconds" ]; then
     echo "$n $seconds $pressed $relay $admitted $connected $approved" >>"$out/joins"
   else
-    last=$(grep -v "console client.exec" "$log" | tail -n 1 | cut -d' ' -f2-)
+    last=$(grep -E '\[(Info|Warning|Error)\]' "$log" | grep -v "console client.exec" | tail -n 1 | cut -d' ' -f2- | cut -c1-200)
     echo "join $n did not finish; its client's last line: $last; the host counted $(host_players) players; see $log" >>"$out/notes"
   fi
   # Let the host see the leave before the next join's wait reads its figures.

@@ -47,7 +47,7 @@ public sealed class BadInputTests : IDisposable
         "arguments too short", "arguments too long", "boolean of 2", "text that is no UTF-8", "text longer than 125 bytes",
         "bytes after a value", "missing variable", "missing component", "oversized packet", "empty variable",
         "length in a longer form than needed", "unfinished length", "object id past 32 bits", "component escaped needlessly",
-        "poses with none in them", "poses entry that is no pose",
+        "poses with none in them", "poses entry that is no pose", "small values entry that is no small value",
     };
 
     private byte[] Build(string name) => name switch
@@ -73,6 +73,7 @@ public sealed class BadInputTests : IDisposable
         "component escaped needlessly" => RogueClient.Message(4, [.. RogueClient.Var(RoguePlayer), 0 << 3 | 7, 0, 1, 0, 0, 0]),
         "poses with none in them" => RogueClient.Message(12),
         "poses entry that is no pose" => RogueClient.Message(12, [.. RogueClient.Var(RoguePlayer), 0, 1, 0, 0, 0]),
+        "small values entry that is no small value" => RogueClient.Message(13, [.. RogueClient.Var(RoguePlayer), 0, 1, 0, 0, 0, 0, 0]),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 

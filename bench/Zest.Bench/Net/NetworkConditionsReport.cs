@@ -103,7 +103,7 @@ public static class NetworkConditionsReport
                 at += body;
                 continue;
             }
-            var name = kind switch { 2 => "spawn", 4 => "variable", 5 => "call", 12 => "poses (one header for a tick's)", _ => $"kind {kind}" };
+            var name = kind switch { 2 => "spawn", 4 => "variable", 5 => "call", 12 => "poses (one header for a tick's)", 13 => "small values (one header for a tick's)", _ => $"kind {kind}" };
             if (kind is 4 or 5 && body > 2)
             {
                 var o = at;

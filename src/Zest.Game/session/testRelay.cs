@@ -104,7 +104,7 @@ public class testRelay : Component
 
             StopWatching();
             network.Shutdown();
-            CarryOn(handedOver);
+            CarryOn(DisconnectCause.TimedOut, handedOver);
         }
         finally
         {
@@ -401,9 +401,9 @@ public class testRelay : Component
     /// </summary>
     private static bool IsHostGone(DisconnectCause cause) => cause is DisconnectCause.ClosedByRemote;
 
-    private async void CarryOn(Lobby? handedOver = null)
+    private async void CarryOn(DisconnectCause hostLost = DisconnectCause.ClosedByRemote, Lobby? handedOver = null)
     {
-        var ended = await Migration.CarryOnAsync(server, handedOver);
+        var ended = await Migration.CarryOnAsync(server, hostLost, handedOver);
         if (ended is null || IsDestroyed) return;
         Log.Info("The match did not go on under a new host: " + ended);
         BackToLobby(ended);

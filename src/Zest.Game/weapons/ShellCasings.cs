@@ -160,18 +160,25 @@ public class ShellCasings : Component
     {
         if (_made < _pool.Length)
         {
-            var o = Engine.CreateObject("ShellCasing");
-            o.Layer = layer;
-            var renderer = o.AddComponent<MeshRenderer>()
-                .Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.011f, 0.042f, 0.011f), Brass, surface: Surface.Gloss)
-                .Add(PrimitiveShape.Cylinder, new Vector3(0f, -0.02f, 0f), new Vector3(0.0125f, 0.004f, 0.0125f), Primer, surface: Surface.Gloss);
-            renderer.CastShadows = false;
-            _pool[_made] = new Casing { Object = o, Renderer = renderer };
+            _pool[_made] = NewCasing(layer);
             return ref _pool[_made++];
         }
         ref var oldest = ref _pool[_next];
         _next = (_next + 1) % _pool.Length;
+        // A casing whose scene went away (a scene load) is made again in its place.
+        if (oldest.Object.IsDestroyed) oldest = NewCasing(layer);
         return ref oldest;
+    }
+
+    private Casing NewCasing(int layer)
+    {
+        var o = Engine.CreateObject("ShellCasing");
+        o.Layer = layer;
+        var renderer = o.AddComponent<MeshRenderer>()
+            .Add(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.011f, 0.042f, 0.011f), Brass, surface: Surface.Gloss)
+            .Add(PrimitiveShape.Cylinder, new Vector3(0f, -0.02f, 0f), new Vector3(0.0125f, 0.004f, 0.0125f), Primer, surface: Surface.Gloss);
+        renderer.CastShadows = false;
+        return new Casing { Object = o, Renderer = renderer };
     }
 
     private void Step(float dt)

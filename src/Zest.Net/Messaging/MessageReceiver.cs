@@ -62,7 +62,7 @@ internal sealed class MessageReceiver
             outcome = kind switch
             {
                 MessageKind.Variable => VariableFromClient(client.ClientId, body, reliable),
-                MessageKind.Poses => PosesFromClient(client.ClientId, body),
+                MessageKind.Poses or MessageKind.Values => BatchFromClient(client.ClientId, kind, body),
                 MessageKind.Rpc => ServerRpcFromClient(client.ClientId, body),
                 MessageKind.Probe => ProbeFromClient(client, body),
                 _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
@@ -86,34 +86,34 @@ internal sealed class MessageReceiver
     private MessageOutcome VariableFromClient(ulong sender, ReadOnlySpan<byte> body, bool reliable)
     {
         var reader = new WireReader(body);
-        return VariableFromClient(sender, ref reader, reliable, pose: false);
+        return VariableFromClient(sender, ref reader, reliable, batch: MessageKind.Variable);
     }
 
-    /// <summary>A client's poses, one after another; an entry that is refused leaves the rest unread.</summary>
-    private MessageOutcome PosesFromClient(ulong sender, ReadOnlySpan<byte> body)
+    /// <summary>A client's poses or small values, one after another; an entry that is refused leaves the rest unread.</summary>
+    private MessageOutcome BatchFromClient(ulong sender, MessageKind kind, ReadOnlySpan<byte> body)
     {
-        if (body.IsEmpty) return MessageOutcome.MalformedAs("Poses message");
+        if (body.IsEmpty) return MessageOutcome.MalformedAs($"{kind} message");
         var reader = new WireReader(body);
         while (!reader.AtEnd)
         {
-            var outcome = VariableFromClient(sender, ref reader, reliable: false, pose: true);
+            var outcome = VariableFromClient(sender, ref reader, reliable: false, batch: kind);
             if (outcome != MessageOutcome.Applied) return outcome;
         }
         return MessageOutcome.Applied;
     }
 
-    private MessageOutcome VariableFromClient(ulong sender, ref WireReader reader, bool reliable, bool pose)
+    private MessageOutcome VariableFromClient(ulong sender, ref WireReader reader, bool reliable, MessageKind batch)
     {
         if (!Messages.ReadVariableHeader(ref reader, out var objectId, out var behaviourIndex, out var variableIndex)) return MessageOutcome.MalformedAs("Variable message");
         if (!_manager.Objects.TryGet(objectId, out var networkObject))
             return Refuse(sender, "variable of an unknown object", $"Client {sender} wrote a variable of object {objectId}, which does not exist; dropped.");
         if (!TryVariable(networkObject, behaviourIndex, variableIndex, out var variable)) return MessageOutcome.MalformedAs("Variable message for a missing variable");
-        if (pose && !IsPose(variable)) return MessageOutcome.MalformedAs("Poses entry that is no pose");
+        if (!Fits(batch, variable)) return MessageOutcome.MalformedAs($"{batch} entry of another kind of value");
         if (variable.WritePermission != NetworkVariableWritePermission.Owner)
             return Refuse(sender, "server variable", $"Client {sender} tried to write a server-written variable of '{networkObject.GameObject.Name}'; refused.");
         if (networkObject.OwnerClientId != sender)
             return Refuse(sender, "foreign variable", $"Client {sender} tried to write a variable of '{networkObject.GameObject.Name}', owned by client {networkObject.OwnerClientId}; refused.");
-        if (!variable.ReadValue(ref reader, wholeMessage: !pose)) return MessageOutcome.MalformedAs("Variable value");
+        if (!variable.ReadValue(ref reader, wholeMessage: batch == MessageKind.Variable)) return MessageOutcome.MalformedAs("Variable value");
         // A resting value that came reliably settles here too, though its loose copy came first.
         if (!variable.LastReadWasStale || (reliable && variable.LastReadWasRepeat))
             _manager.Replicator.MarkDirty(variable, sender, settles: reliable || !variable.IsSequenced);
@@ -194,7 +194,7 @@ internal sealed class MessageReceiver
                 MessageKind.Despawn => MessageOutcome.AppliedIf(_manager.Objects.HandleDespawn(body), "Despawn message"),
                 MessageKind.Ownership => MessageOutcome.AppliedIf(_manager.Objects.HandleOwnership(body), "Ownership message"),
                 MessageKind.Variable => VariableFromServer(body),
-                MessageKind.Poses => PosesFromServer(body),
+                MessageKind.Poses or MessageKind.Values => BatchFromServer(kind, body),
                 MessageKind.Rpc => ClientRpcFromServer(body),
                 MessageKind.ProbeAnswer => ProbeAnswer(body),
                 _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
@@ -244,35 +244,41 @@ internal sealed class MessageReceiver
     private MessageOutcome VariableFromServer(ReadOnlySpan<byte> body)
     {
         var reader = new WireReader(body);
-        return VariableFromServer(ref reader, pose: false, out _);
+        return VariableFromServer(ref reader, MessageKind.Variable, out _);
     }
 
-    /// <summary>The server's poses, one after another; after an object this client does not have, the rest are left.</summary>
-    private MessageOutcome PosesFromServer(ReadOnlySpan<byte> body)
+    /// <summary>The server's poses or small values, one after another; after an object this client does not have, the rest are left.</summary>
+    private MessageOutcome BatchFromServer(MessageKind kind, ReadOnlySpan<byte> body)
     {
-        if (body.IsEmpty) return MessageOutcome.MalformedAs("Poses message");
+        if (body.IsEmpty) return MessageOutcome.MalformedAs($"{kind} message");
         var reader = new WireReader(body);
         while (!reader.AtEnd)
         {
-            var outcome = VariableFromServer(ref reader, pose: true, out var known);
+            var outcome = VariableFromServer(ref reader, kind, out var known);
             if (outcome != MessageOutcome.Applied || !known) return outcome;
         }
         return MessageOutcome.Applied;
     }
 
-    private MessageOutcome VariableFromServer(ref WireReader reader, bool pose, out bool known)
+    private MessageOutcome VariableFromServer(ref WireReader reader, MessageKind batch, out bool known)
     {
         known = false;
         if (!Messages.ReadVariableHeader(ref reader, out var objectId, out var behaviourIndex, out var variableIndex)) return MessageOutcome.MalformedAs("Variable message");
         // An object this client no longer has (despawned while the value travelled) is no fault of the sender.
         if (!_manager.Objects.TryGet(objectId, out var networkObject)) return MessageOutcome.Applied;
         if (!TryVariable(networkObject, behaviourIndex, variableIndex, out var variable)) return MessageOutcome.MalformedAs("Variable message for a missing variable");
-        if (pose && !IsPose(variable)) return MessageOutcome.MalformedAs("Poses entry that is no pose");
+        if (!Fits(batch, variable)) return MessageOutcome.MalformedAs($"{batch} entry of another kind of value");
         known = true;
-        return MessageOutcome.AppliedIf(variable.ReadValue(ref reader, wholeMessage: !pose), "Variable value");
+        return MessageOutcome.AppliedIf(variable.ReadValue(ref reader, wholeMessage: batch == MessageKind.Variable), "Variable value");
     }
 
-    private static bool IsPose(NetworkVariableBase variable) => variable is NetworkVariable<TimedPose> { IsSequenced: true };
+    /// <summary>A batch's entries must be what its kind says; a lone Variable message may be any variable.</summary>
+    private static bool Fits(MessageKind batch, NetworkVariableBase variable) => batch switch
+    {
+        MessageKind.Poses => variable is NetworkVariable<TimedPose> { IsSequenced: true },
+        MessageKind.Values => variable.IsSmallSequenced,
+        _ => true,
+    };
 
     /// <summary>A client RPC from the server: it runs here only if this component has it as a client RPC.</summary>
     private MessageOutcome ClientRpcFromServer(ReadOnlySpan<byte> body)

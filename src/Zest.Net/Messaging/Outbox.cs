@@ -18,8 +18,8 @@ internal enum FlushMode
 /// <summary>
 /// What waits for one connection, sent as one datagram a flush (more only when it does not fit): the acknowledgement of
 /// the peer's reliable stream, this end's reliable stream (<see cref="ReliableSender"/>: new messages, copies of recent
-/// events, resends), then the messages that may be lost (the connection probe or its answer, sequenced values), and
-/// the poses under one <see cref="MessageKind.Poses"/> header.
+/// events, resends), then the messages that may be lost (the connection probe or its answer), the small sequenced
+/// values under one <see cref="MessageKind.Values"/> header and the poses under one <see cref="MessageKind.Poses"/>.
 /// <code>
 /// datagram = ack u16 (the next byte expected of the peer's stream, its low 16 bits) | message*
 ///   reliable bytes travel as Stream messages (offset u16 | bytes); the rest are whole messages that may be lost.
@@ -37,8 +37,8 @@ internal sealed class Outbox
     private readonly Inbox _inbox;
     private readonly ReliableSender _reliable = new();
     private readonly ByteBuffer _unreliable = new(Framing.SequencedPacketSize + 64);
-    private readonly ByteBuffer _poses = new(Framing.SequencedPacketSize + 64);
-    private readonly List<int> _poseEnds = new();
+    private readonly EntryBatch _poses = new(MessageKind.Poses);
+    private readonly EntryBatch _values = new(MessageKind.Values);
     private readonly ByteBuffer _datagram = new(MaxDatagramSize + 64);
     private readonly StreamChunkWriter _chunks = new();
     private ushort? _probeAnswer;
@@ -46,7 +46,7 @@ internal sealed class Outbox
 
     public Outbox(Inbox inbox) => _inbox = inbox;
 
-    public bool IsEmpty => _reliable.IsIdle && _unreliable.Length == 0 && _poses.Length == 0;
+    public bool IsEmpty => _reliable.IsIdle && _unreliable.Length == 0 && _poses.IsEmpty && _values.IsEmpty;
 
     /// <summary>Datagrams sent since the start (tests and diagnostics).</summary>
     public long DatagramsSent { get; private set; }
@@ -62,11 +62,10 @@ internal sealed class Outbox
     }
 
     /// <summary>Queues one pose entry (object id, member, sequenced timed pose) for the next datagram.</summary>
-    public void AppendPose(ReadOnlySpan<byte> entry)
-    {
-        _poses.WriteBytes(entry);
-        _poseEnds.Add(_poses.Length);
-    }
+    public void AppendPose(ReadOnlySpan<byte> entry) => _poses.Append(entry);
+
+    /// <summary>Queues one small value entry (object id, member, sequenced four-byte value) for the next datagram.</summary>
+    public void AppendValue(ReadOnlySpan<byte> entry) => _values.Append(entry);
 
     /// <summary>Server side: the answer to the client's probe <paramref name="number"/>, which arrived at <paramref name="arrivedAt"/>.</summary>
     public void AnswerProbe(ushort number, double arrivedAt)
@@ -84,7 +83,6 @@ internal sealed class Outbox
         var size = Math.Clamp(transport.MaxDatagramSize(connectionId), 64, MaxDatagramSize);
         var limit = mode == FlushMode.Final ? MaxDatagramsFinal : MaxDatagramsPerFlush;
         var unreliable = _unreliable.Span;
-        var posesSent = 0;
         for (var sent = 0; sent < limit; sent++)
         {
             _datagram.Clear();
@@ -105,14 +103,11 @@ internal sealed class Outbox
                 _datagram.WriteBytes(unreliable[..length]);
                 unreliable = unreliable[length..];
             }
-            posesSent = WritePoses(posesSent, size);
+            _values.WriteInto(_datagram, size);
+            _poses.WriteInto(_datagram, size);
             transport.Send(connectionId, _datagram.Span, NetworkDelivery.Unreliable);
             DatagramsSent++;
-            if (unreliable.IsEmpty && posesSent == _poseEnds.Count && !_reliable.CanSendFresh) break;
-            if (posesSent < _poseEnds.Count && _poseEnds[posesSent] - (posesSent == 0 ? 0 : _poseEnds[posesSent - 1]) > size - 8)
-            {
-                posesSent++; // an entry that fits no datagram would come back every flush: dropped
-            }
+            if (unreliable.IsEmpty && _poses.IsEmpty && _values.IsEmpty && !_reliable.CanSendFresh) break;
             if (Framing.TryMeasure(unreliable, out var next, out _) && next > size - 2)
             {
                 // A message that fits no datagram (none of ours is this big) would come back every flush: drop it.
@@ -121,23 +116,7 @@ internal sealed class Outbox
         }
         _unreliable.Clear();
         _poses.Clear();
-        _poseEnds.Clear();
-    }
-
-    /// <summary>Writes the pose entries from <paramref name="first"/> on that fit under one header; returns the next one left.</summary>
-    private int WritePoses(int first, int size)
-    {
-        if (first >= _poseEnds.Count) return first;
-        var start = first == 0 ? 0 : _poseEnds[first - 1];
-        var end = start;
-        var next = first;
-        // The header takes two bytes for what a datagram holds.
-        while (next < _poseEnds.Count && _datagram.Length + 2 + _poseEnds[next] - start <= size) end = _poseEnds[next++];
-        if (end == start) return first;
-        var at = Framing.Begin(_datagram, MessageKind.Poses);
-        _datagram.WriteBytes(_poses.Span[start..end]);
-        Framing.End(_datagram, at);
-        return next;
+        _values.Clear();
     }
 
     public void Clear()
@@ -145,7 +124,7 @@ internal sealed class Outbox
         _reliable.Clear();
         _unreliable.Clear();
         _poses.Clear();
-        _poseEnds.Clear();
+        _values.Clear();
         _probeAnswer = null;
     }
 
@@ -156,6 +135,6 @@ internal sealed class Outbox
         var timedOut = _reliable.WantsResend(now, tickInterval, copies: false);
         if (mode == FlushMode.Between) return timedOut;
         return _reliable.CanSendFresh || timedOut || _reliable.WantsResend(now, tickInterval, copies: true) || _unreliable.Length > 0
-            || _poses.Length > 0 || _inbox.AckDue || _probeAnswer is not null;
+            || !_poses.IsEmpty || !_values.IsEmpty || _inbox.AckDue || _probeAnswer is not null;
     }
 }

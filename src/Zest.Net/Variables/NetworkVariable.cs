@@ -53,6 +53,8 @@ public sealed class NetworkVariable<T> : NetworkVariableBase
 
     public override string ToString() => _value?.ToString() ?? "";
 
+    internal override bool IsSmallSequenced => IsSequenced && (typeof(T) == typeof(int) || typeof(T) == typeof(float));
+
     internal override void WriteValue(ByteBuffer buffer)
     {
         if (IsSequenced) buffer.WriteUInt16(Sequence);

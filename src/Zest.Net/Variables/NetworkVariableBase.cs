@@ -103,6 +103,9 @@ public abstract class NetworkVariableBase : IDumpValue
 
     internal abstract void WriteValue(ByteBuffer buffer);
 
+    /// <summary>A sequenced value of four bytes (an int, a float): one a tick's small values carry.</summary>
+    internal abstract bool IsSmallSequenced { get; }
+
     /// <summary>
     /// Reads a value from the wire and applies it; false (nothing applied) when the bytes do not form one,
     /// or, with <paramref name="wholeMessage"/>, when bytes are left over after it.

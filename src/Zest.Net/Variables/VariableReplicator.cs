@@ -114,7 +114,8 @@ internal sealed class VariableReplicator
 
         // Poses that may be lost share one message header a datagram: most of a match's bytes are poses.
         var pose = delivery != NetworkDelivery.Reliable && variable is NetworkVariable<TimedPose>;
-        if (pose)
+        var small = delivery != NetworkDelivery.Reliable && variable.IsSmallSequenced;
+        if (pose || small)
         {
             _message.Clear();
             Messages.WriteVariableEntry(_message, networkObject, behaviour, variable);
@@ -129,12 +130,17 @@ internal sealed class VariableReplicator
             {
                 if (client.ClientId == source || !variable.CanRead(client.ClientId, networkObject.OwnerClientId)) continue;
                 if (pose) client.Outbox.AppendPose(_message.Span);
+                else if (small) client.Outbox.AppendValue(_message.Span);
                 else client.Outbox.Append(_message.Span, delivery);
             }
         }
         else if (pose)
         {
             _manager.ServerOutbox.AppendPose(_message.Span);
+        }
+        else if (small)
+        {
+            _manager.ServerOutbox.AppendValue(_message.Span);
         }
         else
         {

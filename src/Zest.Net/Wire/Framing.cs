@@ -21,6 +21,7 @@ internal enum MessageKind : byte
     SyncEnd = 10,
     Stream = 11,
     Poses = 12,
+    Values = 13,
 }
 
 internal static class Framing

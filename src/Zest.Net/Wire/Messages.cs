@@ -24,6 +24,8 @@ namespace Zest.Net.Messaging;
 ///                      that must arrive (see Outbox)
 /// 12 Poses       both  (objectId var | member var | value)+: the poses of a tick (sequenced timed poses, which
 ///                      say their own length), one header for them all, outside the stream
+/// 13 Values      both  (objectId var | member var | value)+: the tick's other sequenced values of four bytes (an int,
+///                      a float: sequence u16 and four bytes each), one header for them all, outside the stream
 ///
 /// var: an unsigned varint, 7 bits a byte, low bits first, in its shortest form (object ids fit u32).
 /// member: variable index × 8 + behaviour index when the behaviour index is below 7; otherwise variable × 8 + 7,

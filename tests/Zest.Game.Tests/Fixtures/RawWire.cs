@@ -16,6 +16,7 @@ public static class RawWire
     public const byte RpcKind = 5;
     public const byte StreamKind = 11;
     public const byte PosesKind = 12;
+    public const byte ValuesKind = 13;
 
     public readonly record struct RpcMessage(uint ObjectId, byte Behaviour, uint RpcId, byte[] Arguments);
 
@@ -92,10 +93,10 @@ public static class RawWire
                 var offset = packet[at] | packet[at + 1] << 8;
                 foreach (var inner in Spans(packet, at + 2, end, offset)) yield return inner;
             }
-            else if (kind == PosesKind)
+            else if (kind is PosesKind or ValuesKind)
             {
                 var first = true;
-                foreach (var (entryStart, entryEnd) in PoseEntries(packet, at, end))
+                foreach (var (entryStart, entryEnd) in kind == PosesKind ? PoseEntries(packet, at, end) : ValueEntries(packet, at, end))
                 {
                     yield return (first ? start : entryStart, entryEnd, -1, VariableKind, entryStart);
                     first = false;
@@ -126,6 +127,20 @@ public static class RawWire
             at += (flags & 2) != 0 ? 12 : (flags & 16) != 0 ? 7 : 9;
             at += (flags & 12) != 0 ? 2 : 4;
             at += 2;
+            yield return (start, at);
+        }
+    }
+
+    /// <summary>The entries of a Values message: object id, member, sequence number u16, four bytes.</summary>
+    private static IEnumerable<(int Start, int End)> ValueEntries(byte[] packet, int at, int end)
+    {
+        while (at < end)
+        {
+            var start = at;
+            ReadVar(packet, ref at);
+            var member = ReadVar(packet, ref at);
+            if ((member & 7) == 7) at++;
+            at += 6;
             yield return (start, at);
         }
     }

@@ -87,6 +87,19 @@ public sealed class ShellCasingsTests : IDisposable
         Assert.True(_gun.shotsFired > aimedFrom);
         Assert.Equal(fired, _casings.Ejected);
         Assert.Equal(0, _casings.Live);
+
+        // Casings destroyed under the pool (their scene unloaded) are made again, still within the pool's size.
+        foreach (var casing in _host.Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true).Where(r => r.GameObject.Name == "ShellCasing"))
+            _host.Engine.Destroy(casing.GameObject);
+        _gun.pressingAim = false;
+        _match.Run(1f);
+        _gun.pressingShoot = true;
+        _match.Run(1f);
+        _gun.pressingShoot = false;
+        Assert.True(_casings.Ejected > fired);
+        Assert.InRange(_casings.Live, 1, _casings.poolSize);
+        Assert.InRange(CasingObjects(_host), 1, _casings.poolSize);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]

@@ -138,8 +138,10 @@ public sealed class HostMigration
     /// notice that sends this player back to the lobby screen: the match ended (its lobby is gone, the host closed
     /// it), or why no new host could take over.
     /// </summary>
+    /// <param name="hostLost">How the host went: it closed the match, or it fell silent (crashed, froze, lost its network).</param>
     /// <param name="handedOver">The lobby's answer when this peer's claim already handed the host over.</param>
-    public async Task<string?> CarryOnAsync(ServerManager? server, Lobby? handedOver = null)
+    public async Task<string?> CarryOnAsync(ServerManager? server, DisconnectCause hostLost = DisconnectCause.ClosedByRemote,
+        Lobby? handedOver = null)
     {
         var why = await TryCarryOnAsync(server, handedOver);
         return why switch
@@ -147,7 +149,7 @@ public sealed class HostMigration
             null => null,
             Ended => DisconnectNotice.For(DisconnectCause.ClosedByRemote),
             StillThere => HostStillThereNotice,
-            _ => $"{DisconnectNotice.For(DisconnectCause.ClosedByRemote)} No new host could take over: {why}.",
+            _ => $"{DisconnectNotice.For(hostLost)} No new host could take over: {why}.",
         };
     }
 
