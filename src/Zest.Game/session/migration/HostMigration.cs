@@ -105,8 +105,9 @@ public sealed class HostMigration
     /// <summary>
     /// Asks the lobby to take the silent host as gone, while this peer is still connected to it. The lobby believes
     /// it only when the relay no longer hears the host either. <c>HandedOver</c> is the lobby's answer when it did;
-    /// <c>OwnLink</c> is true when the host is still there, or the services cannot be reached, so the silence is
-    /// this peer's own link. Neither: the lobby gave another answer (it is gone, say), which carrying on reports.
+    /// <c>OwnLink</c> is true when the host is still there, so the silence is this peer's own link (the relay,
+    /// which answers this peer, hears the host). Neither: another answer (the lobby is gone, the services are
+    /// away), which carrying on meets again and reports.
     /// </summary>
     public async Task<(Lobby? HandedOver, bool OwnLink)> ClaimSilentHostAsync(Func<bool> stillSilent)
     {
@@ -118,8 +119,7 @@ public sealed class HostMigration
             {
                 return (await lobbyService.HandOverHostAsync(lobbyId, lostHost), false);
             }
-            catch (ServiceException e) when (e.Reason is ServiceFailureReason.Conflict or ServiceFailureReason.Unavailable
-                or ServiceFailureReason.RateLimited)
+            catch (ServiceException e) when (e is { Service: ServiceKind.Lobby, Reason: ServiceFailureReason.Conflict })
             {
                 _owner.Log.Info("The lobby did not take the host as gone: " + e.Message);
                 if (attempt >= ClaimAttempts || _owner.IsDestroyed || !stillSilent()) return (null, true);
