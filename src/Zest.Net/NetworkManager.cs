@@ -230,9 +230,29 @@ public sealed class NetworkManager : Component, IFrameSystem
         {
             Replicator.Collect();
             FlushOutboxes(FlushMode.Final);
+            if (IsConnectedClient && !IsServer) SayLeaving(transport);
             transport.Shutdown();
         }
         TearDown();
+    }
+
+    /// <summary>How many copies of a client's leaving word it sends, each in a datagram of its own.</summary>
+    public const int LeavingCopies = 3;
+
+    /// <summary>
+    /// A client leaving for good tells the server so in a few datagrams of their own: the transport's goodbye is one
+    /// datagram, and when it is lost the server keeps the player's place for a reconnect that never comes.
+    /// </summary>
+    private void SayLeaving(NetworkTransport transport)
+    {
+        Messages.WriteLeaving(_scratch);
+        var interval = 1.0 / Math.Clamp(TickRate, 1, 1000);
+        for (var i = 0; i < LeavingCopies; i++)
+        {
+            ServerOutbox.Append(_scratch.Span, NetworkDelivery.Unreliable);
+            ServerOutbox.Flush(transport, NetworkTransport.ServerConnectionId, Time.RealTime, FlushMode.Final, interval);
+            transport.Flush();
+        }
     }
 
     // ---- Frame -----------------------------------------------------------------------------
@@ -340,6 +360,14 @@ public sealed class NetworkManager : Component, IFrameSystem
         Log.Info($"Joined the match as client {clientId}.");
         Notify(OnClientConnectedCallback, clientId);
         return true;
+    }
+
+    /// <summary>Server side: a client said it leaves; it goes at once, with no place kept.</summary>
+    internal void ClientLeaving(NetworkClient client)
+    {
+        if (!_clients.Contains(client.ClientId)) return;
+        ActiveTransport?.DisconnectRemote(client.ConnectionId);
+        RemoveClient(client);
     }
 
     /// <summary>Server side: drops a client that misbehaved.</summary>

@@ -65,6 +65,7 @@ internal sealed class MessageReceiver
                 MessageKind.Poses or MessageKind.Values => BatchFromClient(client.ClientId, kind, body),
                 MessageKind.Rpc => ServerRpcFromClient(client.ClientId, body),
                 MessageKind.Probe => ProbeFromClient(client, body),
+                MessageKind.Leaving => LeavingFromClient(client, body),
                 _ => MessageOutcome.MalformedAs($"message kind {(byte)kind}"),
             };
         }
@@ -136,6 +137,14 @@ internal sealed class MessageReceiver
         if (arguments.Length != entry.ArgumentBytes) return MessageOutcome.MalformedAs("Rpc arguments of the wrong length");
         if (!behaviour.Admits(entry, sender, _manager)) return MessageOutcome.Refused;
         return MessageOutcome.AppliedIf(behaviour.InvokeRemote(entry, sender, arguments), "Rpc argument value");
+    }
+
+    /// <summary>A client that says it leaves goes now, its place not kept: its goodbye on the transport may be lost.</summary>
+    private MessageOutcome LeavingFromClient(NetworkClient client, ReadOnlySpan<byte> body)
+    {
+        if (!body.IsEmpty) return MessageOutcome.MalformedAs("Leaving message");
+        _manager.ClientLeaving(client);
+        return MessageOutcome.Applied;
     }
 
     /// <summary>A client's connection probe, answered at once; more than ten a second are not answered.</summary>

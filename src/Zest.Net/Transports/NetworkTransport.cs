@@ -121,6 +121,11 @@ public abstract class NetworkTransport : Component
     /// <summary>Appends what arrived since the last poll, in arrival order; payloads of the previous poll are no longer valid.</summary>
     public abstract void Poll(List<TransportEvent> events);
 
+    /// <summary>Sends what is queued now, in datagrams apart from what is sent after.</summary>
+    public virtual void Flush()
+    {
+    }
+
     /// <summary>Sends what is queued, then closes every connection. Safe to call twice.</summary>
     public abstract void Shutdown();
 

@@ -265,7 +265,7 @@ public sealed class UdpTransport : NetworkTransport, IFrameSystem
     }
 
     /// <summary>Sends what is queued now instead of at the next poll.</summary>
-    public void Flush()
+    public override void Flush()
     {
         if (_manager is { IsRunning: true }) _manager.ManualUpdate(0f);
     }

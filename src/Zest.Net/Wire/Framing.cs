@@ -22,6 +22,7 @@ internal enum MessageKind : byte
     Stream = 11,
     Poses = 12,
     Values = 13,
+    Leaving = 14,
 }
 
 internal static class Framing

@@ -106,6 +106,14 @@ internal static class Messages
         Framing.End(buffer, at);
     }
 
+    /// <summary>A client's word that it leaves for good, so the server keeps no place for it.</summary>
+    public static void WriteLeaving(ByteBuffer buffer)
+    {
+        buffer.Clear();
+        var at = Framing.Begin(buffer, MessageKind.Leaving);
+        Framing.End(buffer, at);
+    }
+
     public static void WriteSyncEnd(ByteBuffer buffer)
     {
         buffer.Clear();
