@@ -24,8 +24,8 @@ internal static class NameTagClearance
 
     /// <summary>
     /// Where to draw <paramref name="tag"/>: where it is when it covers no control, else the nearest place clear of
-    /// every shown control that stays on the screen (or no further off it than the tag already was); null when the
-    /// controls leave no room at all.
+    /// every shown control and on the screen (no further off it than the tag already was, when its middle is off the
+    /// screen); null when the controls leave no room at all.
     /// </summary>
     public static ScreenRect? Place(in ScreenRect tag, IReadOnlyList<UiElement> elements, float screenWidth, float screenHeight)
     {
@@ -43,8 +43,11 @@ internal static class NameTagClearance
             ys.Add(r.Y - tag.Height - Gap);
             ys.Add(r.Y + r.Height + Gap);
         }
-        var (minX, maxX) = (MathF.Min(0f, tag.X), MathF.Max(screenWidth, tag.X + tag.Width));
-        var (minY, maxY) = (MathF.Min(0f, tag.Y), MathF.Max(screenHeight, tag.Y + tag.Height));
+        // A tag that has to move comes wholly onto the screen, unless its player stands off the screen's edge.
+        var centre = tag.Center;
+        var onScreen = centre.X >= 0f && centre.X <= screenWidth && centre.Y >= 0f && centre.Y <= screenHeight;
+        var (minX, maxX) = onScreen ? (0f, screenWidth) : (MathF.Min(0f, tag.X), MathF.Max(screenWidth, tag.X + tag.Width));
+        var (minY, maxY) = onScreen ? (0f, screenHeight) : (MathF.Min(0f, tag.Y), MathF.Max(screenHeight, tag.Y + tag.Height));
         var candidates = new List<(float Distance, ScreenRect Rect)>(xs.Count * ys.Count);
         foreach (var x in xs)
         {

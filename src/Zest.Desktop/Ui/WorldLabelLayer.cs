@@ -12,7 +12,8 @@ using Zest.Engine.UI;
 /// again only when its text or colour changes; textures are made before the frame is drawn. The text has a
 /// dark outline and a drop shadow, so light and gold names read against a pale sky and a dark ground alike. A tag
 /// that would lie over a control of the on-screen interface slides sideways in the view, at its own depth, to the
-/// nearest spot clear of the controls, so it never hides a button and stays by its player.
+/// nearest spot clear of the controls, so it never hides a button and stays by its player; the lines of one tag
+/// (labels under one parent) move together.
 /// </summary>
 internal sealed class WorldLabelLayer : IFrontEndLayer
 {
@@ -22,6 +23,7 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
     private readonly UiFont _font;
     private readonly Dictionary<WorldLabel, Baked> _baked = new();
     private readonly List<WorldLabel> _gone = new();
+    private readonly List<Shown> _shown = new();
 
     public WorldLabelLayer(UiFont font) => _font = font;
 
@@ -54,6 +56,7 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
         var cameraPosition = context.Camera.Transform.Position;
         var mask = context.Camera.CullingMask;
         var labels = engine.Render.Drawables.Labels;
+        _shown.Clear();
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
@@ -68,15 +71,45 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
             // The label's height is its line of text; the outline's margin comes on top.
             var height = label.Height * texture.Height / MathF.Max(1f, texture.Height - 2f * (2 * Outline + 4));
             var size = new Vector2(height * texture.Width / texture.Height, height);
-            // Render textures are stored upside down.
-            var source = new Rectangle(0f, 0f, texture.Width, -texture.Height);
-            var (tag, pixelsPerUnit) = OnScreen(engine, context, position, size);
-            if (NameTagClearance.Place(tag, engine.UI.Elements, engine.Screen.Width, engine.Screen.Height) is not { } placed) continue;
-            // Screen pixels back to metres in the plane facing the camera through the label.
-            var camera = context.Camera.Transform;
-            position += (camera.Right * (placed.X - tag.X) + camera.Up * (placed.Y - tag.Y)) / pixelsPerUnit;
-            Raylib.DrawBillboardRec(context.RaylibCamera, texture, source, context.Point(position), size, Raylib_cs.Color.White);
+            var (rect, pixelsPerUnit) = OnScreen(engine, context, position, size);
+            _shown.Add(new Shown(label, texture, position, size, rect, pixelsPerUnit));
         }
+        // The lines of one tag (a player's name and the header over it) move as one, so they stay together.
+        for (var i = 0; i < _shown.Count; i++)
+        {
+            if (_shown[i].Label is null) continue;
+            var parent = _shown[i].Label!.Transform.Parent;
+            var union = _shown[i].Rect;
+            for (var j = i + 1; j < _shown.Count; j++)
+            {
+                if (_shown[j].Label is { } other && parent is not null && other.Transform.Parent == parent) union = Union(union, _shown[j].Rect);
+            }
+            var placed = NameTagClearance.Place(union, engine.UI.Elements, engine.Screen.Width, engine.Screen.Height);
+            var shift = placed is { } p ? new Vector2(p.X - union.X, p.Y - union.Y) : (Vector2?)null;
+            for (var j = i; j < _shown.Count; j++)
+            {
+                if (_shown[j].Label is not { } member || (j != i && (parent is null || member.Transform.Parent != parent))) continue;
+                if (shift is { } by) Draw(context, _shown[j], by);
+                _shown[j] = _shown[j] with { Label = null };
+            }
+        }
+    }
+
+    /// <summary>Draws a label moved by <paramref name="shift"/> screen pixels, in the plane facing the camera through it.</summary>
+    private static void Draw(DrawContext3D context, in Shown shown, Vector2 shift)
+    {
+        var camera = context.Camera.Transform;
+        var position = shown.Position + (camera.Right * shift.X + camera.Up * shift.Y) / shown.PixelsPerUnit;
+        // Render textures are stored upside down.
+        var source = new Rectangle(0f, 0f, shown.Texture.Width, -shown.Texture.Height);
+        Raylib.DrawBillboardRec(context.RaylibCamera, shown.Texture, source, context.Point(position), shown.Size, Raylib_cs.Color.White);
+    }
+
+    private static ScreenRect Union(ScreenRect a, ScreenRect b)
+    {
+        var (minX, minY) = (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y));
+        var (maxX, maxY) = (MathF.Max(a.X + a.Width, b.X + b.Width), MathF.Max(a.Y + a.Height, b.Y + b.Height));
+        return new ScreenRect(minX, minY, maxX - minX, maxY - minY);
     }
 
     /// <summary>
@@ -139,6 +172,9 @@ internal sealed class WorldLabelLayer : IFrontEndLayer
         var widest = label.MaxWidth / label.Height * TextPixels;
         return TextEllipsis.Fit(label.Text, widest, s => _font.Measure(s, TextPixels).X);
     }
+
+    /// <summary>A label to draw this pass, where it falls on the screen; the label is cleared once it is drawn.</summary>
+    private readonly record struct Shown(WorldLabel? Label, Texture2D Texture, Vector3 Position, Vector2 Size, ScreenRect Rect, float PixelsPerUnit);
 
     // Text is the label's whole text, which tells when to bake again; the drawn text may be shorter.
     private sealed record Baked(string Text, Zest.Engine.Rendering.Color Color, float MaxWidth, float Height, RenderTexture2D Texture);

@@ -39,7 +39,7 @@ public sealed class NameTagClearanceTests : IDisposable
     [InlineData(150f, 190f, 150f, 224f)] // over the button's upper part: the nearest way out is up
     [InlineData(150f, 110f, 150f, 76f)]  // over its lower part: down
     [InlineData(235f, 150f, 284f, 150f)] // over its right edge: it steps right
-    [InlineData(70f, 150f, 70f, 76f)]    // by the screen's left edge: not pushed off the screen, down instead
+    [InlineData(70f, 150f, 80f, 76f)]    // by the screen's left edge, partly off it: wholly onto the screen and down, not off it
     public void A_tag_over_a_control_moves_to_the_nearest_clear_side(float x, float y, float placedX, float placedY)
     {
         var placed = NameTagClearance.Place(Tag(x, y), Layout(withButton: true, buttonShown: true), Width, Height);
