@@ -4,6 +4,7 @@ using System.Text.Json;
 namespace Zest.Desktop.Tests;
 
 using Zest.Desktop.Demo;
+using Zest.Desktop.Hosting;
 using Zest.Engine;
 
 public class HeadlessRunTests
@@ -22,8 +23,9 @@ public class HeadlessRunTests
         Assert.Contains("line 4: quit", run.Errors);
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
         var root = json.RootElement;
-        Assert.InRange(root.GetProperty("frame").GetInt64(), 60, 62);
-        Assert.InRange(root.GetProperty("time").GetDouble(), 0.99, 1.04);
+        // 60 frames of 1/60 s; a machine too busy for that plays fewer, longer ones, keeping to real time.
+        Assert.InRange(root.GetProperty("frame").GetInt64(), MinimumFrames(1.0), 62);
+        Assert.InRange(root.GetProperty("time").GetDouble(), 0.99, 1.0 + HeadlessFrameClock.MaximumFrameSeconds);
 
         var scene = Assert.Single(root.GetProperty("scenes").EnumerateArray());
         Assert.Equal(DemoScene.Name, scene.GetProperty("name").GetString());
@@ -61,6 +63,9 @@ public class HeadlessRunTests
         Assert.Contains("Frame figures are written to", run.Errors + run.Output);
     }
 
+    /// <summary>The fewest frames a busy headless game plays in <paramref name="seconds"/>: each at most the catch-up's longest.</summary>
+    private static long MinimumFrames(double seconds) => (long)Math.Floor(seconds / HeadlessFrameClock.MaximumFrameSeconds);
+
     private static Dictionary<string, int> FrameSampleColumns(string header) =>
         header.Split(',').Select((name, i) => (name, i)).ToDictionary(p => p.name, p => p.i);
 
@@ -77,8 +82,8 @@ public class HeadlessRunTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
-        Assert.InRange(json.RootElement.GetProperty("frame").GetInt64(), fps, fps + fps / 20 + 2);
-        Assert.InRange(json.RootElement.GetProperty("time").GetDouble(), 0.99, 1.06);
+        Assert.InRange(json.RootElement.GetProperty("frame").GetInt64(), Math.Min(fps, MinimumFrames(1.0)), fps + fps / 20 + 2);
+        Assert.InRange(json.RootElement.GetProperty("time").GetDouble(), 0.99, 1.0 + HeadlessFrameClock.MaximumFrameSeconds);
     }
 
     [Fact]

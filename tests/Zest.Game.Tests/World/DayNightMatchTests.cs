@@ -185,9 +185,11 @@ public sealed class DayNightMatchTests : IDisposable
     /// hours of the host's (0.02 h is a tenth of a second of the day, a third of a degree of the sun's path).
     /// </summary>
     [Theory]
-    [InlineData("phone", 0.02f)]
-    [InlineData("bad", 0.03f)]
-    public void Under_a_poor_network_a_client_day_runs_on_smoothly_in_step_with_the_host(string profileName, float bound)
+    [InlineData("phone", 0.02f, 60)]
+    [InlineData("bad", 0.03f, 60)]
+    [InlineData("phone", 0.02f, 30)]
+    [InlineData("bad", 0.03f, 144)]
+    public void Under_a_poor_network_a_client_day_runs_on_smoothly_in_step_with_the_host(string profileName, float bound, int fps)
     {
         var host = _match.AddHost();
         Lighting(host).TimeOfDay = 9f;
@@ -199,9 +201,9 @@ public sealed class DayNightMatchTests : IDisposable
         var shown = Lighting(client).TimeOfDay;
         var fixedTime = client.Engine.Time.FixedTime;
         var worstApart = 0f;
-        for (var frame = 0; frame < 60 * 60; frame++)
+        for (var frame = 0; frame < 60 * fps; frame++)
         {
-            _match.Step();
+            _match.StepAt(1f / fps);
             var steps = (int)MathF.Round((float)((client.Engine.Time.FixedTime - fixedTime) / 0.02));
             fixedTime = client.Engine.Time.FixedTime;
             var moved = HostClockFollower.Difference(Lighting(client).TimeOfDay, shown);
