@@ -57,6 +57,37 @@ public sealed class WalkSwayTests : IDisposable
         Assert.True(Swing(Shown(walker)) < 1f, $"still swinging {Swing(Shown(walker))}° after stopping");
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_swing_is_as_wide_and_as_quick_at_any_frame_rate(int fps)
+    {
+        var host = _match.AddHost();
+        var client = _match.AddClientByFindMatch();
+        _match.Run(1f);
+        var walker = host.Players[client.Network.LocalClientId];
+        var sway = walker.GetComponent<WalkSway>()!;
+        var frame = 1f / fps;
+        client.Engine.Input.Scripted.SetStick(0f, 1f);
+        _match.StepAt(frame, fps / 2);
+
+        var widest = 0f;
+        var cycles = 0f;
+        var last = sway.Stride;
+        for (var i = 0; i < fps; i++)
+        {
+            _match.StepAt(frame);
+            widest = MathF.Max(widest, Swing(Shown(walker)));
+            cycles += (sway.Stride - last + MathF.Tau) % MathF.Tau / MathF.Tau;
+            last = sway.Stride;
+        }
+
+        // A second at the walking speed of 4 m/s is 4 / 1.4 cycles, and the chicken's legs swing their whole 26°.
+        Assert.InRange(cycles, 4f / sway.strideLength * 0.85f, 4f / sway.strideLength * 1.15f);
+        Assert.InRange(widest, 26f * 0.85f, 26f * 1.15f);
+    }
+
     [Fact]
     public void Limbs_are_shown_with_their_character_and_hidden_with_it()
     {
