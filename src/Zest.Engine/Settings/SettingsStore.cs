@@ -86,10 +86,13 @@ public sealed class SettingsStore
     /// </summary>
     public void AddInt(string key, int amount)
     {
-        _values[key] = JsonValue.Create(GetInt(key) + amount);
-        _additions[key] = _additions.GetValueOrDefault(key) + amount;
+        _values[key] = JsonValue.Create(Sum(GetInt(key), amount));
+        _additions[key] = Sum(_additions.GetValueOrDefault(key), amount);
         Save();
     }
+
+    // A count at the end of the integers stays there instead of wrapping round to the other end.
+    private static int Sum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public void SetString(string key, string value)
     {
@@ -175,7 +178,7 @@ public sealed class SettingsStore
             }
             else
             {
-                foreach (var (key, amount) in _additions) merged[key] = JsonValue.Create(IntOf(merged.GetValueOrDefault(key)) + amount);
+                foreach (var (key, amount) in _additions) merged[key] = JsonValue.Create(Sum(IntOf(merged.GetValueOrDefault(key)), amount));
             }
             foreach (var key in _changed)
             {

@@ -147,6 +147,9 @@ public class ADManage : Component
 
     public void reloadScene() => Scenes.Load(0);
 
+    /// <summary>Adds what was earned; a wallet that is full (the largest count there is) stays full.</summary>
+    public void Earn(int tokens) => tokensCount = (int)Math.Clamp((long)tokensCount + tokens, 0, int.MaxValue);
+
     /// <summary>
     /// The wallet into the store and onto its label. The store gets what this game earned since its last tick,
     /// added to the stored count, so another game on the same profile earning at the same time loses nothing;
@@ -160,7 +163,7 @@ public class ADManage : Component
         }
         else if (tokensCount != _storedTokens)
         {
-            Settings.AddInt(TokensKey, tokensCount - _storedTokens);
+            Settings.AddInt(TokensKey, (int)Math.Clamp((long)tokensCount - _storedTokens, int.MinValue, int.MaxValue));
             tokensCount = Settings.GetInt(TokensKey, tokensCount);
         }
         _storedTokens = tokensCount;
@@ -250,7 +253,7 @@ public class ADManage : Component
                 if (player.IsOwner) player.selectChar3();
             }
         }
-        if (adUnitId == adUnitCoins) tokensCount += CoinsReward;
+        if (adUnitId == adUnitCoins) Earn(CoinsReward);
     }
 
     public void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo info) { }

@@ -169,7 +169,7 @@ public class CanvasMultiFunction : NetworkBehaviour
     private void AddTokens(int tokens)
     {
         var wallet = Engine.FindObjectOfType<ADManage>();
-        if (wallet is not null) wallet.tokensCount += tokens;
+        wallet?.Earn(tokens);
     }
 
     /// <summary>Enables or disables the gun's controls on <see cref="armsGO"/>.</summary>

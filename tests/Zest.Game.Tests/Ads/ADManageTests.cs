@@ -89,6 +89,32 @@ public sealed class ADManageTests : IDisposable
     }
 
     [Fact]
+    public void A_full_wallet_stays_full_instead_of_turning_negative()
+    {
+        var folder = Directory.CreateTempSubdirectory("zest-wallet-");
+        try
+        {
+            // As a hand-edited or very old profile holds it: a match's pay and a rewarded ad on top.
+            var profile = Path.Combine(folder.FullName, "rich.json");
+            File.WriteAllText(profile, $$"""{ "tkn": {{int.MaxValue - 3}} }""");
+            var wallet = _match.AddPeer(settingsPath: profile).Find<ADManage>();
+            _match.Run(0.6f);
+
+            wallet.Earn(5);
+            wallet.OnRewardedAdReceivedRewardEvent(wallet.adUnitCoins, RewardedAds.DefaultReward, Info(wallet.adUnitCoins));
+            _match.Run(0.6f);
+
+            Assert.Equal(int.MaxValue, wallet.tokensCount);
+            Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), wallet.tokensCountTxt!.Text);
+            Assert.Equal(int.MaxValue, new Zest.Engine.Settings.SettingsStore(profile, new Log()).GetInt(ADManage.TokensKey));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Six_failures_wait_2_to_64_seconds_the_seventh_64_and_a_load_of_any_rewarded_unit_resets_to_2()
     {
         // Without an ad network the reloads request nothing, so each delay can be timed alone.
