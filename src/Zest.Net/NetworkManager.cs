@@ -48,6 +48,22 @@ public sealed class NetworkManager : Component, IFrameSystem
     public int TickRate { get; set; } = 30;
 
     /// <summary>
+    /// Ticks per second a client sends at; 0: the same as <see cref="TickRate"/>. A client's upload is mostly the
+    /// headers of its datagrams, so it may send less often than the server does. Set on the server; a client learns
+    /// it when approved.
+    /// </summary>
+    public int ClientTickRate { get; set; }
+
+    /// <summary>Ticks per second of the peer that sends what <paramref name="ownerClientId"/> owns.</summary>
+    public int SendRateOf(ulong ownerClientId) =>
+        Math.Clamp(ownerClientId == ServerClientId || ClientTickRate <= 0 ? TickRate : ClientTickRate, 1, 1000);
+
+    /// <summary>Ticks per second of this end.</summary>
+    public int OwnTickRate => SendRateOf(IsServer ? ServerClientId : LocalClientId);
+
+    private double OwnTickInterval => 1.0 / OwnTickRate;
+
+    /// <summary>
     /// Real seconds a client whose link went quiet or broke keeps its place (id, player object, everything it owns)
     /// after it was last heard, on the server; and keeps trying to get back in, on the client. 0: a lost link is a
     /// client gone, at once.
@@ -286,7 +302,7 @@ public sealed class NetworkManager : Component, IFrameSystem
     void IFrameSystem.OnFrameEnd()
     {
         if (!IsListening) return;
-        var interval = 1f / Math.Clamp(TickRate, 1, 1000);
+        var interval = (float)OwnTickInterval;
         _tickTimer += Time.UnscaledDeltaTime;
         // Everything of a tick leaves in one datagram per peer: calls made between ticks wait for it.
         var tick = _tickTimer >= interval;
@@ -349,13 +365,14 @@ public sealed class NetworkManager : Component, IFrameSystem
     }
 
     /// <summary>Client side: the server accepted this peer.</summary>
-    internal bool OnApproved(ulong clientId, ushort tickRate)
+    internal bool OnApproved(ulong clientId, ushort tickRate, ushort clientTickRate)
     {
         if (_reconnection is { Approved: false }) return OnTakenBack(clientId);
         if (IsConnectedClient) return true;
         LocalClientId = clientId;
         IsConnectedClient = true;
         if (tickRate > 0) TickRate = tickRate;
+        ClientTickRate = clientTickRate;
         _lastHeardFromServer = Time.RealTime;
         Log.Info($"Joined the match as client {clientId}.");
         Notify(OnClientConnectedCallback, clientId);
@@ -644,7 +661,7 @@ public sealed class NetworkManager : Component, IFrameSystem
 
     private void SendApproval(NetworkClient client)
     {
-        Messages.WriteApproved(_scratch, client.ClientId, (ushort)Math.Clamp(TickRate, 1, ushort.MaxValue));
+        Messages.WriteApproved(_scratch, client.ClientId, (ushort)Math.Clamp(TickRate, 1, ushort.MaxValue), (ushort)Math.Clamp(ClientTickRate, 0, ushort.MaxValue));
         client.Outbox.Append(_scratch.Span);
         if (ResumeWindowSeconds <= 0) return;
         if (client.ResumeKey.Length == 0) client.ResumeKey = ResumeTicket.NewKey();
@@ -683,7 +700,7 @@ public sealed class NetworkManager : Component, IFrameSystem
         var transport = ActiveTransport;
         if (transport is null) return;
         var now = Time.RealTime;
-        var interval = 1.0 / Math.Clamp(TickRate, 1, 1000);
+        var interval = OwnTickInterval;
         if (IsServer)
         {
             List<NetworkClient>? behind = null;

@@ -115,6 +115,42 @@ public sealed class VariableTests : IDisposable
         Assert.Equal(60f, a.Players[0].Health.Value);
     }
 
+    [Theory]
+    [InlineData(0, 20)]
+    [InlineData(15, 15)]
+    [InlineData(10, 10)]
+    public void AClientSendsAtTheRateTheHostGaveIt(int clientTickRate, int expectedUp)
+    {
+        var host = _net.StartHost();
+        host.Manager.TickRate = 20;
+        host.Manager.ClientTickRate = clientTickRate;
+        var a = _net.StartClient();
+        // Learnt from the approval: the client was never told either rate here.
+        Assert.Equal(20, a.Manager.TickRate);
+        Assert.Equal(clientTickRate, a.Manager.ClientTickRate);
+        _net.Step(30);
+        int up = 0, down = 0;
+        _net.Network.PacketSent += p =>
+        {
+            if (p.From == a.Transport) up++;
+            else if (p.From == host.Transport) down++;
+        };
+
+        for (var i = 0; i < 180; i++)
+        {
+            a.LocalPlayer.Character.Value = i;
+            host.LocalPlayer.PlayersOnline.Value = i;
+            _net.Step();
+        }
+
+        // Three seconds: one datagram a tick each way, the host's rate down and the client's own up.
+        Assert.InRange(up, 3 * expectedUp - 1, 3 * expectedUp + 1);
+        Assert.InRange(down, 59, 61);
+        _net.Step(10);
+        Assert.Equal(179, host.Players[a.Manager.LocalClientId].Character.Value);
+        Assert.Equal(179, a.Players[0].PlayersOnline.Value);
+    }
+
     [Fact]
     public void OneIntegerChangeCostsSevenBytesInADatagramOfThirteen()
     {

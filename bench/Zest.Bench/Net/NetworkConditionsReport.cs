@@ -138,6 +138,7 @@ public static class NetworkConditionsReport
                 made.Transport = o.AddComponent<InMemoryTransport>();
                 ((InMemoryTransport)made.Transport).Network = network;
                 made.TickRate = MatchScene.MatchTickRate;
+                made.ClientTickRate = MatchScene.MatchClientTickRate;
                 made.PlayerTemplate = PlayerTemplate.Create();
                 made.NetworkTemplates.AddRange([GrenadeTemplate.Create(), CarTemplate.Create()]);
             });

@@ -23,6 +23,12 @@ public static class MatchScene
     /// <summary>Network ticks per second in a match.</summary>
     public const int MatchTickRate = 20;
 
+    /// <summary>
+    /// Ticks per second a client sends at in a match. Below the host's rate: the headers of 20 datagrams a second
+    /// were most of a client's upload on a phone plan, and the copies' interpolation waits for the wider spacing.
+    /// </summary>
+    public const int MatchClientTickRate = 15;
+
     private static void BuildNetworkManager(Scene scene)
     {
         var o = scene.CreateObject("NetworkManager");
@@ -33,6 +39,7 @@ public static class MatchScene
         // Poses are most of what a match sends: 20 a second keeps a 16-player match inside a phone plan, and the
         // copies' interpolation by send time hides the wider spacing.
         manager.TickRate = MatchTickRate;
+        manager.ClientTickRate = MatchClientTickRate;
         manager.PlayerTemplate = PlayerTemplate.Create();
         manager.NetworkTemplates.AddRange([GrenadeTemplate.Create(), CarTemplate.Create()]);
     }

@@ -137,7 +137,8 @@ public class NetworkTransform : NetworkBehaviour
         _moving = false;
     }
 
-    private double SendInterval() => Math.Max(1.0 / Math.Clamp(NetworkManager?.TickRate ?? 30, 1, 1000), _pose.MinSendInterval);
+    // Poses leave at their owner's tick: a client may send less often than the server.
+    private double SendInterval() => Math.Max(1.0 / (NetworkManager?.SendRateOf(OwnerClientId) ?? 30), _pose.MinSendInterval);
 
     private void Commit(bool resumed)
     {

@@ -232,8 +232,8 @@ internal sealed class MessageReceiver
 
     private MessageOutcome Approved(ReadOnlySpan<byte> body)
     {
-        if (!Messages.ReadApproved(body, out var clientId, out var tickRate) || clientId == NetworkManager.ServerClientId) return MessageOutcome.MalformedAs("Approved message");
-        return MessageOutcome.AppliedIf(_manager.OnApproved(clientId, tickRate), "Approved message for another client");
+        if (!Messages.ReadApproved(body, out var clientId, out var tickRate, out var clientTickRate) || clientId == NetworkManager.ServerClientId) return MessageOutcome.MalformedAs("Approved message");
+        return MessageOutcome.AppliedIf(_manager.OnApproved(clientId, tickRate, clientTickRate), "Approved message for another client");
     }
 
     private MessageOutcome ResumeKey(ReadOnlySpan<byte> body)

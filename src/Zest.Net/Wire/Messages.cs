@@ -61,12 +61,13 @@ internal static class Messages
 
     // ---- Writing: each clears the buffer and leaves exactly one message in it ------------------------
 
-    public static void WriteApproved(ByteBuffer buffer, ulong clientId, ushort tickRate)
+    public static void WriteApproved(ByteBuffer buffer, ulong clientId, ushort tickRate, ushort clientTickRate)
     {
         buffer.Clear();
         var at = Framing.Begin(buffer, MessageKind.Approved);
         buffer.WriteVarUInt(clientId);
         buffer.WriteVarUInt(tickRate);
+        buffer.WriteVarUInt(clientTickRate);
         Framing.End(buffer, at);
     }
 
@@ -203,11 +204,12 @@ internal static class Messages
         return !reader.Failed && reader.AtEnd;
     }
 
-    public static bool ReadApproved(ReadOnlySpan<byte> body, out ulong clientId, out ushort tickRate)
+    public static bool ReadApproved(ReadOnlySpan<byte> body, out ulong clientId, out ushort tickRate, out ushort clientTickRate)
     {
         var reader = new WireReader(body);
         clientId = reader.ReadVarUInt();
         tickRate = (ushort)reader.ReadVarUInt(ushort.MaxValue);
+        clientTickRate = (ushort)reader.ReadVarUInt(ushort.MaxValue);
         return !reader.Failed && reader.AtEnd;
     }
 

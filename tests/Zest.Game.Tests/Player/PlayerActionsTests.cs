@@ -51,7 +51,8 @@ public sealed class PlayerActionsTests : IDisposable
                 default: pn.changeSkyboxServerRpc(2); break;
             }
         });
-        _match.Step(2);
+        // A client ticks every 4 frames; the call leaves at the next one.
+        _match.Step(5);
 
         var message = Assert.Single(sent, m => m.RpcId == id);
         Assert.Equal((uint)pn.NetworkObjectId, message.ObjectId);

@@ -73,7 +73,7 @@ public sealed class SoundManagerNetTests : IDisposable
         _match.Run(1.2f);
 
         client.Do(() => Board(client.LocalPlayer).playS2());
-        _match.Step(4);
+        _match.Step(8); // the client's tick (4 frames), then the host's (3)
 
         foreach (var board in new[] { Board(host.Players[clientId]), Board(client.LocalPlayer) })
         {
@@ -106,7 +106,7 @@ public sealed class SoundManagerNetTests : IDisposable
         var onSecond = Shots(second, firstId);
         var onItself = Shots(first, firstId);
         first.Do(() => Board(first.LocalPlayer).playgun());
-        _match.Step(3);
+        _match.Step(5); // a client ticks every 4 frames
         Assert.Equal(onHost + 1, Shots(host, firstId));
         Assert.Equal(onSecond, Shots(second, firstId));
         // The gun itself plays the shot on its own peer; the board does not.
@@ -129,7 +129,7 @@ public sealed class SoundManagerNetTests : IDisposable
         for (var i = 0; i < 3; i++)
         {
             client.Do(() => Board(client.LocalPlayer).playran());
-            _match.Step(3);
+            _match.Step(5);
             Assert.Equal(0, Board(client.LocalPlayer).randomNum.Value);
         }
         var heard = Board(host.Players[clientId]).randomSound[0]!;

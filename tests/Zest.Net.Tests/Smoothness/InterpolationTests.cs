@@ -9,10 +9,12 @@ public sealed class InterpolationTests(ITestOutputHelper output)
 {
     // Profile, largest p95 error, largest step beyond the walking speed, largest lag behind the newest pose, largest p99
     // of a shot's one leg (walker to host, and host to watcher: how a client's and the host's gunshots are heard).
+    // The walker is a client sending 15 poses a second through a host that ticks 20 times: 67 ms between poses, and
+    // the host holds each one 0–33 ms for its own tick, so even on a lan the watcher stays about 105 ms behind.
     public static TheoryData<string, double, double, double, double> Profiles => new()
     {
-        { "lan", 0.01, 0.05, 0.08, 0.1 },
-        { "good", 0.03, 0.1, 0.12, 0.15 },
+        { "lan", 0.01, 0.05, 0.11, 0.1 },
+        { "good", 0.03, 0.1, 0.13, 0.15 },
         { "phone", 0.05, 0.2, 0.15, 0.25 },
         { "bad", 0.15, 0.5, 0.3, 1.0 },
     };

@@ -80,8 +80,11 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
     /// <summary>Seconds between the walker's shots.</summary>
     public const double ShotInterval = 0.1;
 
-    /// <summary>The game's match ticks 20 times a second.</summary>
+    /// <summary>The game's match ticks 20 times a second on the host.</summary>
     public const int TickRate = 20;
+
+    /// <summary>Its clients send 15 times a second.</summary>
+    public const int ClientTickRate = 15;
 
     public RemoteWalkTrial(NetworkProfile profile, int seed = 11)
     {
@@ -204,6 +207,7 @@ public sealed class RemoteWalkTrial<TSync> : IDisposable where TSync : Component
             managerObject.AddComponent<InMemoryTransport>().Network = _network;
             made.PlayerTemplate = _walker;
             made.TickRate = TickRate;
+            made.ClientTickRate = ClientTickRate;
         });
         engine.Scenes.Load(0);
         _engines.Add(engine);
