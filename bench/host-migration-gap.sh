@@ -51,7 +51,7 @@ for n in $(seq "$runs"); do
   sleep 1
   for p in a b; do
     back=$(grep -m1 "Back in the match" "$dir/$p.log" | cut -d' ' -f1 || true)
-    lost=$(grep -m1 -e "taking it as gone" -e "Disconnected from the server" "$dir/$p.log" | cut -d' ' -f1 || true)
+    lost=$(grep -m1 -e "whether it is gone" -e "Disconnected from the server" "$dir/$p.log" | cut -d' ' -f1 || true)
     echo "$n $p $killed ${lost:-none} ${back:-none}" >>"$out/rounds"
   done
   pkill -f -- "--services $services" || true

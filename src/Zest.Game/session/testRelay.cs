@@ -48,6 +48,7 @@ public class testRelay : Component
     private string? _joinedLobbyId;
     private NetworkManager? _watchedNetwork;
     private HostMigration? _migration;
+    private bool _claiming;
 
     /// <summary>Carries the joined match on when its host goes.</summary>
     public HostMigration Migration => _migration ??= new HostMigration(this, (joined, code) =>
@@ -73,12 +74,41 @@ public class testRelay : Component
         var network = _watchedNetwork;
         if (network is null) return;
         Migration.Watch(network);
-        if (Migration.CanCarryOn && Migration.HostIsSilent(network))
+        if (!_claiming && Migration.CanCarryOn && Migration.HostIsSilent(network))
         {
-            Log.Warning($"The host has not been heard for {HostMigration.HostSilenceSeconds:0} s; taking it as gone.");
+            Log.Warning($"The host has not been heard for {HostMigration.HostSilenceSeconds:0} s; asking the lobby whether it is gone.");
+            ClaimSilentHost(network);
+        }
+    }
+
+    /// <summary>
+    /// Hands the silent host over when the lobby agrees that it is gone, and carries the match on. When the relay
+    /// still hears the host, the silence is this device's own link: it is cut, so that getting back into the
+    /// match (or, failing that, the lobby screen and why) follows as for any broken link.
+    /// </summary>
+    private async void ClaimSilentHost(NetworkManager network)
+    {
+        _claiming = true;
+        try
+        {
+            var (handedOver, ownLink) = await Migration.ClaimSilentHostAsync(() => Migration.HostIsSilent(network));
+            // The match ended meanwhile (its own way, already followed), or the host was heard again.
+            if (IsDestroyed || _watchedNetwork != network || !network.IsConnectedClient) return;
+            if (ownLink)
+            {
+                if (!Migration.HostIsSilent(network)) return;
+                Log.Warning("The host is still in the match; the link of this device failed, so it gets back in instead of handing the host over.");
+                network.Transport?.CutLink();
+                return;
+            }
+
             StopWatching();
             network.Shutdown();
-            CarryOn(DisconnectCause.TimedOut);
+            CarryOn(DisconnectCause.TimedOut, handedOver);
+        }
+        finally
+        {
+            _claiming = false;
         }
     }
 
@@ -371,9 +401,9 @@ public class testRelay : Component
     /// </summary>
     private static bool IsHostGone(DisconnectCause cause) => cause is DisconnectCause.ClosedByRemote;
 
-    private async void CarryOn(DisconnectCause hostLost = DisconnectCause.ClosedByRemote)
+    private async void CarryOn(DisconnectCause hostLost = DisconnectCause.ClosedByRemote, Lobby? handedOver = null)
     {
-        var ended = await Migration.CarryOnAsync(server, hostLost);
+        var ended = await Migration.CarryOnAsync(server, hostLost, handedOver);
         if (ended is null || IsDestroyed) return;
         Log.Info("The match did not go on under a new host: " + ended);
         BackToLobby(ended);

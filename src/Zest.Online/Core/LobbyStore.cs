@@ -12,13 +12,21 @@ public sealed class LobbyStore
 {
     private const int MaxAttempts = 200;
 
+    /// <summary>The lobby data entry of a hosted match that carries its relay join code.</summary>
+    public const string JoinCodeKey = "joinCode";
+
+    public const string HostStillThere = "The host is still in the match.";
+
     private readonly ILobbyRepository _repository;
     private readonly IClock _clock;
     private readonly ServiceLimits _limits;
     private readonly LobbyInputValidator _validate;
+    private readonly IHostPresence? _hosts;
 
-    public LobbyStore(IClock clock, ServiceLimits limits, ILobbyRepository? repository = null)
+    /// <param name="hosts">The relay's word on whether a match's host is still there; without it any member may hand a host over.</param>
+    public LobbyStore(IClock clock, ServiceLimits limits, ILobbyRepository? repository = null, IHostPresence? hosts = null)
     {
+        _hosts = hosts;
         _clock = clock;
         _limits = limits;
         _repository = repository ?? new InMemoryLobbyRepository(clock);
@@ -230,6 +238,9 @@ public sealed class LobbyStore
     /// earliest-joined of the others becomes host, so every member who asks learns the same new host. Only a member
     /// may ask (the host itself too, leaving on purpose). When the host is no longer <paramref name="lostHostId"/>,
     /// someone else already handed it over and the lobby is answered as it is. The last player leaving deletes it.
+    /// A member other than the host is believed only when the relay does not hear the host in the match of the
+    /// lobby's join code; otherwise the claim is refused as a Conflict and nothing changes, since a member that
+    /// cannot hear a host the relay hears has lost its own link.
     /// </summary>
     public Lobby HandOverHost(string caller, string lobbyId, string lostHostId)
     {
@@ -246,6 +257,11 @@ public sealed class LobbyStore
             {
                 asItIs = lobby;
                 return null;
+            }
+
+            if (caller != lostHostId && IsHostStillThere(lobby))
+            {
+                throw Failures.Lobby(ServiceFailureReason.Conflict, HostStillThere);
             }
 
             lobby.Players.RemoveAll(p => p.Id == lostHostId);
@@ -346,6 +362,11 @@ public sealed class LobbyStore
 
         throw Busy();
     }
+
+    private bool IsHostStillThere(LobbyRecord lobby) =>
+        _hosts is not null
+        && lobby.Data.TryGetValue(JoinCodeKey, out var joinCode)
+        && _hosts.IsHostStillThere(joinCode.Value, lobby.HostId);
 
     private bool CanQuickJoin(LobbyRecord lobby, string caller, DateTimeOffset now, Func<LobbyRecord, bool> matches) =>
         IsListed(lobby, now) && lobby.AvailableSlots > 0 && !lobby.IsMember(caller) && matches(lobby);

@@ -11,7 +11,7 @@ namespace Zest.Online.Core;
 /// is below its ceiling. As the relay's directory, the allocator knows only its own node's allocations, so a
 /// relay refuses peers of allocations that another node serves.
 /// </summary>
-public sealed class RelayAllocator : IRelayAllocationDirectory
+public sealed class RelayAllocator : IRelayAllocationDirectory, IHostPresence
 {
     public const int KeyLength = 32;
     public const int ConnectionDataLength = 16;
@@ -279,6 +279,31 @@ public sealed class RelayAllocator : IRelayAllocationDirectory
             var renewed = record with { HostBound = true, Expires = _clock.UtcNow + _limits.BoundAllocationLease };
             if (_repository.TryReplace(renewed, record.Version)) return;
         }
+    }
+
+    public void HostQuiet(Guid allocationId, DateTimeOffset? lastHeard)
+    {
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            if (_repository.Get(allocationId) is not { } record || record.NodeId != NodeId) return;
+            if (record.HostQuietSince == lastHeard) return;
+            if (_repository.TryReplace(record with { HostQuietSince = lastHeard }, record.Version)) return;
+        }
+    }
+
+    public bool IsHostStillThere(string relayJoinCode, string hostPlayerId)
+    {
+        if (SecureTokens.NormaliseCode(relayJoinCode) is not { } code
+            || _repository.FindByCode(code) is not { } id
+            || _repository.Get(id) is not { } record)
+        {
+            return false;
+        }
+
+        if (record.HostPlayerId != hostPlayerId || !record.HostBound || record.HostQuietSince is not null) return false;
+
+        // Only a relay that still reports itself keeps its records of who it hears up to date.
+        return record.NodeId == NodeId || _repository.NodeEndpoint(record.NodeId) is not null;
     }
 
     public void HostLeft(Guid allocationId)

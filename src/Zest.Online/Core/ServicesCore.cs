@@ -19,7 +19,7 @@ public sealed class ServicesCore
         state ??= ServiceState.InMemory(clock);
         Auth = new AuthService(clock, Limits, state.Players, Drain);
         Relay = new RelayAllocator(clock, Limits, relayEndpoint, state.Allocations, drain: Drain);
-        Lobbies = new LobbyStore(clock, Limits, state.Lobbies);
+        Lobbies = new LobbyStore(clock, Limits, state.Lobbies, Relay);
         _requestLimiter = new RateLimiter(clock, Limits.RequestsPerSecond, Limits.RequestBurst);
     }
 

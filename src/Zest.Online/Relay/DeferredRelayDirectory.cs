@@ -29,5 +29,7 @@ public sealed class DeferredRelayDirectory : IRelayAllocationDirectory
 
     public void HostBound(Guid allocationId) => _target?.HostBound(allocationId);
 
+    public void HostQuiet(Guid allocationId, DateTimeOffset? lastHeard) => _target?.HostQuiet(allocationId, lastHeard);
+
     public void HostLeft(Guid allocationId) => _target?.HostLeft(allocationId);
 }

@@ -19,8 +19,15 @@ public interface IRelayAllocationDirectory
     string? PlayerOfClient(Guid allocationId, ReadOnlySpan<byte> connectionData) => null;
 
     /// <summary>The host is bound; also renews a bound allocation's lease, which the relay does while the host stays.</summary>
-
     void HostBound(Guid allocationId);
+
+    /// <summary>
+    /// The bound host has sent nothing since <paramref name="lastHeard"/> for the relay's quiet time (a time), or is
+    /// heard again (null). The relay says so on each change only.
+    /// </summary>
+    void HostQuiet(Guid allocationId, DateTimeOffset? lastHeard)
+    {
+    }
 
     void HostLeft(Guid allocationId);
 }

@@ -14,6 +14,13 @@ public sealed record RelayServerOptions
     /// <summary>A peer that sends nothing for this long loses its binding (a host's allocation is then freed).</summary>
     public TimeSpan BindingIdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// A bound host that sends nothing for this long is reported quiet to the services (and heard again once it
+    /// sends), so that its players may hand its match over. Above the host's keep-alive period, and short enough
+    /// that the report is in before its players give the host up.
+    /// </summary>
+    public TimeSpan HostQuietAfter { get; init; } = TimeSpan.FromSeconds(1.5);
+
     /// <summary>How often idle peers are looked for.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
 
@@ -71,7 +78,7 @@ public sealed class RelayServer : IDisposable
         _logger = logger ?? NullLogger.Instance;
         _clock = clock ?? new SystemClock();
         _options = options ?? new RelayServerOptions();
-        _sessions = new RelaySessionTable(directory, new RelayLog(_logger, _clock), _options.BindingIdleTimeout);
+        _sessions = new RelaySessionTable(directory, new RelayLog(_logger, _clock), _options.BindingIdleTimeout, _options.HostQuietAfter);
     }
 
     /// <summary>The bound UDP port; 0 before <see cref="Start"/>.</summary>

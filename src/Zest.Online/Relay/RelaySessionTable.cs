@@ -89,6 +89,9 @@ internal sealed class RelayAllocationState(Guid id, bool secure, RelayBinding? h
     /// <summary>When the relay last renewed the allocation's lease with the directory (clock ticks).</summary>
     public long LastRenewed { get; set; }
 
+    /// <summary>Whether the directory was last told that the host is quiet; only the sweep reads and writes it.</summary>
+    public bool ReportedQuiet { get; set; }
+
     /// <summary>Slots are not reused soon, so a late datagram never reaches a newcomer in an old client's slot.</summary>
     public ushort NextSlot()
     {
@@ -124,14 +127,16 @@ internal sealed class RelaySessionTable
     private readonly IRelayAllocationDirectory _directory;
     private readonly RelayLog _log;
     private readonly long _idleTicks;
+    private readonly long _quietTicks;
     private long _refusedSince;
     private long _lastRefusalSummary;
 
-    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout)
+    public RelaySessionTable(IRelayAllocationDirectory directory, RelayLog log, TimeSpan idleTimeout, TimeSpan? hostQuietAfter = null)
     {
         _directory = directory;
         _log = log;
         _idleTicks = idleTimeout.Ticks;
+        _quietTicks = (hostQuietAfter ?? TimeSpan.FromSeconds(1.5)).Ticks;
     }
 
     public int AllocationCount
@@ -379,6 +384,8 @@ internal sealed class RelaySessionTable
                 state.LastRenewed = now;
                 _directory.HostBound(state.Id);
             }
+
+            if (state.Host is { } host) ReportQuiet(state, host.LastSeen, now);
         }
 
         if (gone is null) return;
@@ -392,6 +399,18 @@ internal sealed class RelaySessionTable
                 CloseAllocation(state, lost ?? closed, includeHost: true);
             }
         }
+    }
+
+    /// <summary>
+    /// Tells the directory when the host goes quiet and when it is heard again, on each change only: a write to a
+    /// shared store per host and second would cost far more than one per silence.
+    /// </summary>
+    private void ReportQuiet(RelayAllocationState state, long lastSeen, long now)
+    {
+        var quiet = now - lastSeen >= _quietTicks;
+        if (quiet == state.ReportedQuiet) return;
+        _directory.HostQuiet(state.Id, quiet ? new DateTimeOffset(lastSeen, TimeSpan.Zero) : null);
+        state.ReportedQuiet = quiet;
     }
 
     private void ExpireIdleLocked(long now, long refused, List<SocketAddress> closed)

@@ -160,6 +160,24 @@ public sealed class HostMigrationTests : IDisposable
     }
 
     [Fact]
+    public void A_player_told_the_host_left_while_the_relay_still_hears_it_goes_back_without_deposing_it()
+    {
+        var host = Join("H", host: true);
+        var a = Join("A");
+        _match.Run(1f);
+        var lobbyId = host.Server._lobbyId;
+        var before = a.Server;
+        // The relay has the host bound and hears it; only this player's connection to it ends.
+        _match.Core.Relay.HostBound(host.Server._hostData.AllocationID);
+        Crash(host);
+
+        _match.RunUntil(() => a.BackAtLobby(before), HostMigration.GiveUpSeconds, "the player stayed in a match that ended for it");
+        Assert.Contains(HostMigration.HostStillThereNotice, a.ConsoleText);
+        Assert.Equal(host.Platform.Auth.PlayerId, LobbyOf(host, lobbyId).HostId);
+        Assert.False(a.Network.IsHost);
+    }
+
+    [Fact]
     public void A_host_alone_that_exits_ends_its_match_and_its_lobby()
     {
         var host = Join("H", host: true);

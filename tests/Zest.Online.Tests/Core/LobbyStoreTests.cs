@@ -6,15 +6,20 @@ namespace Zest.Online.Tests.Core;
 
 public sealed class InMemoryLobbyStoreTests() : LobbyStoreTests(clock =>
 {
-    var shared = new InMemoryLobbyRepository(clock);
-    return () => shared;
+    var lobbies = new InMemoryLobbyRepository(clock);
+    var allocations = new InMemoryAllocationRepository(clock);
+    return () => (lobbies, allocations);
 });
 
 [Collection(RedisCollection.Name)]
 public sealed class RedisLobbyStoreTests(RedisServer redis) : LobbyStoreTests(clock =>
 {
     var world = redis.NewWorld();
-    return () => redis.State(clock, world).Lobbies;
+    return () =>
+    {
+        var state = redis.State(clock, world);
+        return (state.Lobbies, state.Allocations);
+    };
 });
 
 /// <summary>
@@ -24,14 +29,21 @@ public sealed class RedisLobbyStoreTests(RedisServer redis) : LobbyStoreTests(cl
 public abstract class LobbyStoreTests
 {
     private readonly ManualClock _clock = new();
-    private readonly Func<ILobbyRepository> _repositoryOfThisWorld;
+    private static readonly RelayServerEndpoint RelayEndpoint = new("127.0.0.1", 7777);
+
+    private readonly Func<(ILobbyRepository Lobbies, IAllocationRepository Allocations)> _world;
+    private readonly RelayAllocator _relay;
     private readonly LobbyStore _store;
 
-    protected LobbyStoreTests(Func<IClock, Func<ILobbyRepository>> world)
+    protected LobbyStoreTests(Func<IClock, Func<(ILobbyRepository, IAllocationRepository)>> world)
     {
-        _repositoryOfThisWorld = world(_clock);
-        _store = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
+        _world = world(_clock);
+        var (lobbies, allocations) = _world();
+        _relay = new RelayAllocator(_clock, ServiceLimits.Default, RelayEndpoint, allocations, "node-here");
+        _store = new LobbyStore(_clock, ServiceLimits.Default, lobbies, _relay);
     }
+
+    private ILobbyRepository LobbiesOfThisWorld() => _world().Lobbies;
 
     private static CreateLobbyOptions MatchOptions(string joinCode = "ABCDEF") => new()
     {
@@ -256,6 +268,94 @@ public abstract class LobbyStoreTests
         Assert.False(_store.Get("stranger", lobby.Id).Data.ContainsKey("joinCode"));
     }
 
+    /// <summary>A match lobby of "host" with p2 in it, over a relay allocation whose host is bound and heard.</summary>
+    private (Lobby Lobby, Guid AllocationId, string JoinCode) LiveMatch(RelayAllocator? relay = null)
+    {
+        relay ??= _relay;
+        var allocation = relay.CreateAllocation("host", 4);
+        var joinCode = relay.GetJoinCode("host", allocation.AllocationId);
+        relay.HostBound(allocation.AllocationId);
+        var lobby = _store.Create("host", "m", 4, MatchOptions(joinCode));
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        _store.JoinById("p2", lobby.Id);
+        return (_store.Get("host", lobby.Id), allocation.AllocationId, joinCode);
+    }
+
+    [Fact]
+    public void AMemberCannotHandOverAHostTheRelayStillHearsButTheHostItselfCan()
+    {
+        var (lobby, allocationId, _) = LiveMatch();
+
+        var refused = Assert.Throws<ServiceException>(() => _store.HandOverHost("p2", lobby.Id, "host"));
+        Assert.Equal(ServiceFailureReason.Conflict, refused.Reason);
+        Assert.Equal(LobbyStore.HostStillThere, refused.Message);
+        var after = _store.Get("host", lobby.Id);
+        Assert.Equal("host", after.HostId);
+        Assert.Equal(["host", "p2"], after.Players.Select(p => p.Id));
+        Assert.Equal(lobby.LastUpdated, after.LastUpdated);
+
+        // Quiet for a moment and heard again: the host is there once more.
+        _relay.HostQuiet(allocationId, _clock.UtcNow);
+        _relay.HostQuiet(allocationId, null);
+        Assert.Equal(ServiceFailureReason.Conflict, Reason(() => _store.HandOverHost("p2", lobby.Id, "host")));
+
+        Assert.Equal("p2", _store.HandOverHost("host", lobby.Id, "host").HostId);
+    }
+
+    public static TheoryData<string, Action<RelayAllocator, Guid>> HostGoneFromTheRelay => new()
+    {
+        { "the relay stopped hearing it", (relay, id) => relay.HostQuiet(id, DateTimeOffset.UnixEpoch) },
+        { "its allocation was freed", (relay, id) => relay.HostLeft(id) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostGoneFromTheRelay))]
+    public void AMemberHandsOverAHostTheRelayNoLongerHears(string how, Action<RelayAllocator, Guid> goes)
+    {
+        var (lobby, allocationId, _) = LiveMatch();
+        goes(_relay, allocationId);
+
+        var after = _store.HandOverHost("p2", lobby.Id, "host");
+        Assert.True(after.HostId == "p2", how);
+        Assert.Equal(["p2"], after.Players.Select(p => p.Id));
+    }
+
+    [Fact]
+    public void AMemberHandsOverAHostThatNeverBoundItsSlotOrHoldsNone()
+    {
+        var unbound = _relay.CreateAllocation("host", 4);
+        var lobby = _store.Create("host", "m", 4, MatchOptions(_relay.GetJoinCode("host", unbound.AllocationId)));
+        _store.JoinById("p2", lobby.Id);
+        Assert.Equal("p2", _store.HandOverHost("p2", lobby.Id, "host").HostId);
+
+        // The join code is someone else's slot: p2 took the host role but has not opened its own yet.
+        var other = _relay.CreateAllocation("host", 4);
+        _relay.HostBound(other.AllocationId);
+        _store.Update("p2", lobby.Id, new UpdateLobbyOptions
+        {
+            Data = new Dictionary<string, DataObject?> { ["joinCode"] = new(_relay.GetJoinCode("host", other.AllocationId), DataVisibility.Member) },
+        });
+        _store.JoinById("p3", lobby.Id);
+        Assert.Equal("p3", _store.HandOverHost("p3", lobby.Id, "p2").HostId);
+    }
+
+    [Fact]
+    public void ARelayNodeOfAnotherProcessVouchesForItsHostOnlyWhileItReports()
+    {
+        var (_, allocations) = _world();
+        var otherNode = new RelayAllocator(_clock, ServiceLimits.Default, new RelayServerEndpoint("127.0.0.2", 7777), allocations, "node-there");
+        otherNode.RegisterNode(_clock.UtcNow + TimeSpan.FromMinutes(5));
+        // A node allocates among the nodes that report, itself always among them: this one does not report.
+        var (lobby, allocationId, joinCode) = LiveMatch(otherNode);
+        Assert.False(_relay.TryGetAllocation(allocationId, out _));
+
+        Assert.Equal(ServiceFailureReason.Conflict, Reason(() => _store.HandOverHost("p2", lobby.Id, "host")));
+        Assert.True(_relay.IsHostStillThere(joinCode, "host"));
+
+        otherNode.UnregisterNode();
+        Assert.Equal("p2", _store.HandOverHost("p2", lobby.Id, "host").HostId);
+    }
+
     [Fact]
     public void TheHostLeavingOnPurposeHandsOverItself()
     {
@@ -297,8 +397,8 @@ public abstract class LobbyStoreTests
     [Fact]
     public void TheLobbyCountsFollowCreatesHostChangesDeletesAndExpiry()
     {
-        var store = new LobbyStore(_clock, new ServiceLimits { MaxLobbiesPerHost = 1 }, _repositoryOfThisWorld());
-        var repository = _repositoryOfThisWorld();
+        var store = new LobbyStore(_clock, new ServiceLimits { MaxLobbiesPerHost = 1 }, LobbiesOfThisWorld());
+        var repository = LobbiesOfThisWorld();
         var first = store.Create("host", "m", 4);
         Assert.Equal(ServiceFailureReason.Conflict, Reason(() => store.Create("host", "again", 4)));
         var other = store.Create("p3", "n", 4);
@@ -460,7 +560,7 @@ public abstract class LobbyStoreTests
     [Fact]
     public void ConcurrentJoinsThroughTwoProcessesNeverOverfillALobby()
     {
-        var other = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
+        var other = new LobbyStore(_clock, ServiceLimits.Default, LobbiesOfThisWorld());
         var lobby = _store.Create("host", "m", 10);
         var outcomes = JoinAtOnce(64, lobby.Id, i => i % 2 == 0 ? _store : other);
 
@@ -472,7 +572,7 @@ public abstract class LobbyStoreTests
     [Fact]
     public void ALobbyMadeThroughOneProcessIsFoundJoinedAndHeartbeatedThroughAnother()
     {
-        var other = new LobbyStore(_clock, ServiceLimits.Default, _repositoryOfThisWorld());
+        var other = new LobbyStore(_clock, ServiceLimits.Default, LobbiesOfThisWorld());
         var lobby = _store.Create("host", "m", 4, MatchOptions("QWERTY"));
 
         Assert.Equal(lobby.Id, Assert.Single(other.Query("p2").Results).Id);

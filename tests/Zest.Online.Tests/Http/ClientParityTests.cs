@@ -78,4 +78,25 @@ public sealed class ClientParityTests : IAsyncLifetime
             ],
             overHttp);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AMembersClaimAgainstAHostTheRelayHearsIsRefusedWithTheSameWords(bool http)
+    {
+        var host = await Device(http);
+        var guest = await Device(http);
+        var allocation = await host.Relay.CreateAllocationAsync(4);
+        var joinCode = await host.Relay.GetJoinCodeAsync(allocation.AllocationId);
+        _services.Host.Core.Relay.HostBound(allocation.AllocationId);
+        var lobby = await host.Lobby.CreateLobbyAsync("match", 4, new CreateLobbyOptions
+        {
+            Data = new Dictionary<string, DataObject> { ["joinCode"] = new(joinCode, DataVisibility.Member) },
+        });
+        await guest.Lobby.JoinLobbyByIdAsync(lobby.Id);
+
+        var refused = await Assert.ThrowsAsync<ServiceException>(() => guest.Lobby.HandOverHostAsync(lobby.Id, host.Auth.PlayerId!));
+        Assert.Equal((ServiceKind.Lobby, ServiceFailureReason.Conflict, "The host is still in the match."), (refused.Service, refused.Reason, refused.Message));
+        Assert.Equal(host.Auth.PlayerId, (await guest.Lobby.GetLobbyAsync(lobby.Id)).HostId);
+    }
 }

@@ -147,6 +147,8 @@ public sealed class CountingDirectory(IRelayAllocationDirectory inner) : IRelayA
 
     public void HostBound(Guid allocationId) => inner.HostBound(allocationId);
 
+    public void HostQuiet(Guid allocationId, DateTimeOffset? lastHeard) => inner.HostQuiet(allocationId, lastHeard);
+
     public void HostLeft(Guid allocationId) => inner.HostLeft(allocationId);
 }
 

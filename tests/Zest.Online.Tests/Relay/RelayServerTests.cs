@@ -246,6 +246,29 @@ public sealed class RelayServerTests : IDisposable
     }
 
     [Fact]
+    public void AHostTheRelayStopsHearingIsReportedQuietUntilItIsHeardAgain()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+        bool HostIsThere() => _relay.Allocator.IsHostStillThere(_relay.JoinCode, "host-player");
+
+        _relay.Clock.Advance(TimeSpan.FromSeconds(1));
+        _relay.Server.Sweep();
+        Assert.True(HostIsThere());
+
+        // Its client talking on does not count for the host.
+        _relay.Clock.Advance(TimeSpan.FromSeconds(1));
+        client.Barrier();
+        _relay.Server.Sweep();
+        Assert.False(HostIsThere());
+        Assert.True(_relay.Server.IsHostBound(_relay.Allocation.AllocationId));
+
+        host.Barrier();
+        _relay.Server.Sweep();
+        Assert.True(HostIsThere());
+    }
+
+    [Fact]
     public void TheHostIsToldWhichPlayerEachClientIsAndWhenItsBindingGoes()
     {
         using var host = _relay.Host();

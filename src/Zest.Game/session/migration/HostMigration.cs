@@ -26,7 +26,20 @@ public sealed class HostMigration
     /// <summary>Logged when this peer's own player stands again in the match that went on: the player can move.</summary>
     public const string BackInTheMatch = "Back in the match under its new host, where this player stood.";
 
+    /// <summary>
+    /// Read when the lobby refused to hand over a host that the relay still hears: this peer's own link failed
+    /// (or the host dropped it), so the match goes on without it rather than under a new host.
+    /// </summary>
+    public const string HostStillThereNotice = "Lost the link to the host, which is still in the match. Find Match joins it again.";
+
     private const float PollSeconds = 0.2f;
+
+    /// <summary>
+    /// A claim the lobby refuses is made again this often while the host stays silent, this many times in all:
+    /// the relay reports a host's silence at its next sweep, which may come just after this peer's claim.
+    /// </summary>
+    private const float ClaimAgainSeconds = 0.5f;
+    private const int ClaimAttempts = 4;
 
     private readonly Component _owner;
     private readonly Action<JoinAllocation, string> _startClient;
@@ -90,25 +103,60 @@ public sealed class HostMigration
     }
 
     /// <summary>
+    /// Asks the lobby to take the silent host as gone, while this peer is still connected to it. The lobby believes
+    /// it only when the relay no longer hears the host either. <c>HandedOver</c> is the lobby's answer when it did;
+    /// <c>OwnLink</c> is true when the host is still there, so the silence is this peer's own link (the relay,
+    /// which answers this peer, hears the host). Neither: another answer (the lobby is gone, the services are
+    /// away), which carrying on meets again and reports.
+    /// </summary>
+    public async Task<(Lobby? HandedOver, bool OwnLink)> ClaimSilentHostAsync(Func<bool> stillSilent)
+    {
+        if (LobbyId is not { } lobbyId || HostId is not { } lostHost) return (null, false);
+        var lobbyService = _owner.Online().Lobby;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return (await lobbyService.HandOverHostAsync(lobbyId, lostHost), false);
+            }
+            catch (ServiceException e) when (e is { Service: ServiceKind.Lobby, Reason: ServiceFailureReason.Conflict })
+            {
+                _owner.Log.Info("The lobby did not take the host as gone: " + e.Message);
+                if (attempt >= ClaimAttempts || _owner.IsDestroyed || !stillSilent()) return (null, true);
+            }
+            catch (ServiceException)
+            {
+                return (null, false);
+            }
+
+            await RealTime.Seconds(_owner, ClaimAgainSeconds);
+        }
+    }
+
+    /// <summary>
     /// Finds or becomes the new host and gets this peer into its match. Null when the match goes on; otherwise the
     /// notice that sends this player back to the lobby screen: the match ended (its lobby is gone, the host closed
     /// it), or why no new host could take over.
     /// </summary>
     /// <param name="hostLost">How the host went: it closed the match, or it fell silent (crashed, froze, lost its network).</param>
-    public async Task<string?> CarryOnAsync(ServerManager? server, DisconnectCause hostLost = DisconnectCause.ClosedByRemote)
+    /// <param name="handedOver">The lobby's answer when this peer's claim already handed the host over.</param>
+    public async Task<string?> CarryOnAsync(ServerManager? server, DisconnectCause hostLost = DisconnectCause.ClosedByRemote,
+        Lobby? handedOver = null)
     {
-        var why = await TryCarryOnAsync(server);
+        var why = await TryCarryOnAsync(server, handedOver);
         return why switch
         {
             null => null,
             Ended => DisconnectNotice.For(DisconnectCause.ClosedByRemote),
+            StillThere => HostStillThereNotice,
             _ => $"{DisconnectNotice.For(hostLost)} No new host could take over: {why}.",
         };
     }
 
     private const string Ended = "";
+    private const string StillThere = "still there";
 
-    private async Task<string?> TryCarryOnAsync(ServerManager? server)
+    private async Task<string?> TryCarryOnAsync(ServerManager? server, Lobby? handedOver)
     {
         if (LobbyId is not { } lobbyId || HostId is not { } lostHost) return "the match has no lobby to find a new host in";
         IsRunning = true;
@@ -122,7 +170,7 @@ public sealed class HostMigration
             // What the old match spawned here is destroyed at the end of the frame it ended in; start anew after it.
             await NextFrame();
 
-            var lobby = await WithRetries(() => online.Lobby.HandOverHostAsync(lobbyId, lostHost), giveUpAt);
+            var lobby = handedOver ?? await WithRetries(() => online.Lobby.HandOverHostAsync(lobbyId, lostHost), giveUpAt);
             if (_owner.IsDestroyed) return "the lobby screen closed";
             HostId = lobby.HostId;
             if (lobby.HostId == me)
@@ -153,6 +201,11 @@ public sealed class HostMigration
         catch (ServiceException e) when (e is { Service: ServiceKind.Lobby, Reason: ServiceFailureReason.NotFound })
         {
             return Ended;
+        }
+        catch (ServiceException e) when (e is { Service: ServiceKind.Lobby, Reason: ServiceFailureReason.Conflict })
+        {
+            _owner.Log.Info("The lobby did not take the host as gone: " + e.Message);
+            return StillThere;
         }
         catch (ServiceException e)
         {

@@ -20,5 +20,12 @@ public sealed record AllocationRecord
 
     public string? JoinCode { get; init; }
     public bool HostBound { get; init; }
+
+    /// <summary>
+    /// When the serving relay last heard the bound host, set once the host has been quiet there for the relay's
+    /// quiet time and cleared when it is heard again; null while the host is heard. What lets the services tell a
+    /// host that is gone from one that only a member cannot hear.
+    /// </summary>
+    public DateTimeOffset? HostQuietSince { get; init; }
     public long Version { get; init; }
 }
