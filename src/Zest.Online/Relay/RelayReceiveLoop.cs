@@ -197,8 +197,9 @@ internal sealed class RelayReceiveLoop : IDisposable
                         return;
                     }
 
-                    length = _table.Bind(_from, datagram, _reply, now, _closed);
-                    SendClosed();
+                    // Answered from the admission's thread once the directory has spoken.
+                    if (!_owner.Admissions.TryStart(_from, datagram, now, Socket)) Drop(RelayDropReason.OverBudget);
+                    return;
                 }
 
                 _batch.QueueReply(index, _reply.AsSpan(0, length));

@@ -79,7 +79,10 @@ public sealed class RelayServer : IDisposable
         _clock = clock ?? new SystemClock();
         _options = options ?? new RelayServerOptions();
         _sessions = new RelaySessionTable(directory, new RelayLog(_logger, _clock), _options.BindingIdleTimeout, _options.HostQuietAfter);
+        Admissions = new RelayAdmissions(_sessions, _logger);
     }
+
+    internal RelayAdmissions Admissions { get; }
 
     /// <summary>The bound UDP port; 0 before <see cref="Start"/>.</summary>
     public int Port { get; private set; }

@@ -185,11 +185,6 @@ internal sealed class RelaySessionTable
     /// </summary>
     public int Bind(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now, List<SocketAddress> closed)
     {
-        lock (_gate) return BindLocked(from, datagram, reply, now, closed);
-    }
-
-    private int BindLocked(SocketAddress from, ReadOnlySpan<byte> datagram, Span<byte> reply, long now, List<SocketAddress> closed)
-    {
         var refresh = TryRefresh(from, datagram, reply, now);
         if (refresh > 0) return refresh;
 
@@ -198,6 +193,8 @@ internal sealed class RelaySessionTable
             return Refuse(from, reply, RelayRefusal.Malformed, null);
         }
 
+        // What the directory says is asked before the lock: the directory may be a store that is slow or away
+        // (Redis, seconds a question), and every other bind, leave and the sweep wait on the lock.
         if (!_directory.TryGetAllocation(request.AllocationId, out var info))
         {
             return Refuse(from, reply, RelayRefusal.UnknownAllocation, request.AllocationId);
@@ -208,6 +205,22 @@ internal sealed class RelaySessionTable
             return Refuse(from, reply, RelayRefusal.BadProof, request.AllocationId);
         }
 
+        var isHost = request.ConnectionData.AsSpan().SequenceEqual(info.HostConnectionData);
+        var issued = !isHost && _directory.IsIssuedClient(request.AllocationId, request.ConnectionData);
+        // The host learns who a client is from the services' record, not from anything the client says.
+        var player = issued ? _directory.PlayerOfClient(request.AllocationId, request.ConnectionData) : null;
+
+        int length;
+        bool hostBound;
+        lock (_gate) length = BindLocked(from, datagram, request, info, isHost, issued, player, reply, now, closed, out hostBound);
+        if (hostBound) _directory.HostBound(request.AllocationId);
+        return length;
+    }
+
+    private int BindLocked(SocketAddress from, ReadOnlySpan<byte> datagram, in BindRequest request, RelayAllocationInfo info,
+        bool isHost, bool issued, string? player, Span<byte> reply, long now, List<SocketAddress> closed, out bool hostBound)
+    {
+        hostBound = false;
         if (_byAddress.TryGetValue(from, out var existing))
         {
             if (existing.Allocation.Id == request.AllocationId && existing.ConnectionData.AsSpan().SequenceEqual(request.ConnectionData))
@@ -219,7 +232,6 @@ internal sealed class RelaySessionTable
             RemoveBinding(existing, "rebound to another allocation", closed);
         }
 
-        var isHost = request.ConnectionData.AsSpan().SequenceEqual(info.HostConnectionData);
         var address = Copy(from);
         _allocations.TryGetValue(request.AllocationId, out var state);
         RelayBinding binding;
@@ -236,21 +248,19 @@ internal sealed class RelaySessionTable
             state.Host = binding;
             state.LastRenewed = now;
             _allocations[state.Id] = state;
-            _directory.HostBound(state.Id);
+            hostBound = true;
         }
         else
         {
             // The same client from a new address (its network changed, or it started its socket again to get back
             // into its match): the proof shows it holds the key and its own connection data, so the old binding,
             // whose address is dead, makes way.
-            if (state is not null && BoundClient(state, request.ConnectionData) is { } moved
-                && _directory.IsIssuedClient(request.AllocationId, request.ConnectionData))
+            if (state is not null && issued && BoundClient(state, request.ConnectionData) is { } moved)
             {
                 RemoveBinding(moved, $"moved to {Describe(from)}", closed, RelayPeerGoneReason.Moved);
             }
 
-            var refusal = CheckClient(state, request, info)
-                ?? (_directory.IsIssuedClient(request.AllocationId, request.ConnectionData) ? null : RelayRefusal.UnknownClient);
+            var refusal = CheckClient(state, request, info) ?? (issued ? null : RelayRefusal.UnknownClient);
             if (refusal is not null)
             {
                 return Refuse(from, reply, refusal.Value, request.AllocationId);
@@ -258,8 +268,6 @@ internal sealed class RelaySessionTable
 
             binding = new RelayBinding(address, state!, state!.NextSlot(), request.ConnectionData, request.Proof, datagram.ToArray(), now);
             state.AddClient(binding);
-            // The host learns who this is from the services' record, not from anything the client says.
-            var player = _directory.PlayerOfClient(request.AllocationId, request.ConnectionData);
             var announcement = RelayProtocol.WritePeerBound(binding.Slot, player);
             Tell(state, announcement);
             binding.Announce(announcement, AnnouncementRepeats);

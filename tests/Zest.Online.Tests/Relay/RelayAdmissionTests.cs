@@ -64,6 +64,8 @@ public sealed class RelayAdmissionTests : IDisposable
         }
 
         for (var i = 0; i < 50; i++) host.Barrier();
+        // Binds are answered from the admission's threads: every one taken in has had its answer sent.
+        Assert.True(SpinWait.SpinUntil(() => _relay.Server.Admissions.InFlight == 0, TimeSpan.FromSeconds(30)));
         var answered = stranger.Drain();
         Assert.InRange(answered, 1, 20);
 

@@ -209,6 +209,39 @@ public sealed class RelayServerTests : IDisposable
     }
 
     [Fact]
+    public void ABindWaitingOnASlowStoreHoldsUpNeitherForwardingNorItsOwnAnswer()
+    {
+        using var host = _relay.Host();
+        using var client = _relay.Client();
+        using var joiner = _relay.Peer();
+        var join = _relay.Join();
+        using var slow = new ManualResetEventSlim();
+        _relay.Directory.Hold = slow;
+        try
+        {
+            // A newcomer's bind asks the store, which does not answer yet.
+            joiner.Send(RelayProtocol.WriteBind(join.AllocationIdBytes, join.ConnectionData, join.HostConnectionData, false,
+                RelayProtocol.ComputeProof(join.Key, join.AllocationIdBytes, join.ConnectionData)));
+            Assert.True(_relay.Directory.Held.Wait(TimeSpan.FromSeconds(30)));
+
+            // The match already bound plays on meanwhile, both ways.
+            client.SendData(RelayProtocol.HostSlot, [2]);
+            Assert.Equal([2], host.TryReceive(10_000)?[RelayProtocol.DataHeaderLength..]);
+            host.SendData(client.Slot, [3]);
+            Assert.Equal([3], client.TryReceive(10_000)?[RelayProtocol.DataHeaderLength..]);
+        }
+        finally
+        {
+            _relay.Directory.Hold = null;
+            slow.Set();
+        }
+
+        // Once the store answers, the newcomer is admitted.
+        Assert.Equal((byte)RelayMessageKind.Bound, joiner.TryReceive(10_000)?[0]);
+        Assert.Equal(2, _relay.Server.ClientCount(_relay.Allocation.AllocationId));
+    }
+
+    [Fact]
     public void ClosingAllTellsEveryBoundPeerTheRelayIsShuttingDown()
     {
         using var host = _relay.Host();
