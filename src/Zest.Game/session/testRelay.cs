@@ -266,9 +266,18 @@ public class testRelay : Component
     {
         var online = this.Online();
         var lobby = await online.Lobby.QuickJoinLobbyAsync(options ?? new QuickJoinLobbyOptions());
+        if (IsDestroyed)
+        {
+            // Back to the menu while the services answered: the seat they gave is handed back at once, or it would
+            // count against the match's places for as long as the lobby lives.
+            Requests.FireAndForget(() => online.Lobby.RemovePlayerAsync(lobby.Id, online.Auth.PlayerId ?? ""));
+            return;
+        }
         _joinedLobbyId = lobby.Id;
         var relayJoinCode = lobby.Data["joinCode"].Value;
         var joined = await online.Relay.JoinAllocationAsync(relayJoinCode);
+        // Left meanwhile: leaving the screen already gave the lobby seat back; the relay slot was never bound.
+        if (IsDestroyed) return;
         _joinData = new RelayJoinData
         {
             Key = joined.Key,

@@ -15,7 +15,7 @@ public sealed class TestPlatform : IOnlinePlatform
     public TestPlatform(ServicesCore core)
     {
         _services = OnlineServices.InProcess(core, new MemorySessionTokenStore());
-        Lobby = new RecordingLobbyClient(_services.Lobby, Calls, Unreachable, () => HoldLobbyCreation);
+        Lobby = new RecordingLobbyClient(_services.Lobby, Calls, Unreachable, () => HoldLobbyCreation, () => HoldQuickJoin);
         Relay = new RecordingRelayClient(_services.Relay, Calls, Unreachable);
         Auth = new TestAuth(this);
     }
@@ -37,6 +37,9 @@ public sealed class TestPlatform : IOnlinePlatform
 
     /// <summary>When set, a lobby is made only once it completes, as a slow answer would.</summary>
     public TaskCompletionSource? HoldLobbyCreation { get; set; }
+
+    /// <summary>When set, a quick-join answers only once it completes, as a slow answer would.</summary>
+    public TaskCompletionSource? HoldQuickJoin { get; set; }
 
     public Task InitializeAsync() => InitializeFailure is { } e ? Task.FromException(e) : _services.InitializeAsync();
 
@@ -96,7 +99,9 @@ internal sealed class RecordingRelayClient(IRelayClient inner, List<string> call
     }
 }
 
-internal sealed class RecordingLobbyClient(ILobbyClient inner, List<string> calls, Func<ServiceException?> unreachable, Func<TaskCompletionSource?> holdCreation)
+internal sealed class RecordingLobbyClient(
+    ILobbyClient inner, List<string> calls, Func<ServiceException?> unreachable, Func<TaskCompletionSource?> holdCreation,
+    Func<TaskCompletionSource?> holdQuickJoin)
     : ILobbyClient
 {
     public async Task<Lobby> CreateLobbyAsync(string name, int maxPlayers, CreateLobbyOptions? options = null)
@@ -135,11 +140,14 @@ internal sealed class RecordingLobbyClient(ILobbyClient inner, List<string> call
         return inner.JoinLobbyByIdAsync(lobbyId, options);
     }
 
-    public Task<Lobby> QuickJoinLobbyAsync(QuickJoinLobbyOptions? options = null)
+    public async Task<Lobby> QuickJoinLobbyAsync(QuickJoinLobbyOptions? options = null)
     {
         calls.Add("QuickJoin");
-        if (unreachable() is { } down) return Task.FromException<Lobby>(down);
-        return inner.QuickJoinLobbyAsync(options);
+        if (unreachable() is { } down) throw down;
+        // The seat is taken at once, as the services do; only the answer is late.
+        var lobby = await inner.QuickJoinLobbyAsync(options);
+        if (holdQuickJoin() is { } hold) await hold.Task;
+        return lobby;
     }
 
     public Task<Lobby> UpdateLobbyAsync(string lobbyId, UpdateLobbyOptions options)

@@ -114,6 +114,28 @@ public sealed class ServerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Back_to_the_menu_while_find_match_waits_gives_the_lobby_seat_back()
+    {
+        var host = _match.AddHost();
+        var joiner = _match.AddPeer();
+        var slowAnswer = new TaskCompletionSource();
+        joiner.Platform.HoldQuickJoin = slowAnswer;
+        joiner.Do(joiner.Relay.FindMatch);
+        _match.RunUntil(() => joiner.Platform.Calls.Contains("QuickJoin"), 2f, "Find Match asked for no lobby");
+
+        joiner.Do(() => MatchExit.BackToMenu(joiner.Engine));
+        _match.Run(0.2f);
+        slowAnswer.SetResult();
+        _match.Run(0.5f);
+
+        // The seat the services gave while the screen closed is theirs again: the match keeps its sixteen places.
+        var lobby = Completed.Result(host.Platform.Direct.Lobby.GetLobbyAsync(host.Server._lobbyId));
+        Assert.Equal([host.Platform.Auth.PlayerId], lobby.Players.Select(p => p.Id));
+        Assert.DoesNotContain(joiner.Platform.Calls, c => c.StartsWith("JoinAllocation", StringComparison.Ordinal));
+        Assert.False(joiner.Engine.FindObjectOfType<Zest.Net.NetworkManager>(includeInactive: true)?.IsClient ?? false);
+    }
+
+    [Fact]
     public void The_join_code_is_hidden_from_a_player_outside_the_lobby_and_shown_to_a_member()
     {
         var host = _match.AddHost();
