@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Engine;
 
 namespace Zest.Desktop.Rendering;
 
@@ -59,7 +60,7 @@ internal static class BevelMesh
         return (positions.ToArray(), normals.ToArray());
     }
 
-    private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+    private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Rotations.Up, _ => Vector3.UnitZ };
 
     private static void Quad(List<Vector3> positions, List<Vector3> normals, Vector3 n, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Engine;
 using Zest.Net;
 
 namespace Zest.Game.Weapons;
@@ -48,6 +49,6 @@ public class ShotReplication : NetworkBehaviour
         var flat = new Vector3(bodyForward.X, 0f, bodyForward.Z);
         flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var pitch = Degrees * MathF.PI / 180f;
-        return flat * MathF.Cos(pitch) - Vector3.UnitY * MathF.Sin(pitch);
+        return flat * MathF.Cos(pitch) - Rotations.Up * MathF.Sin(pitch);
     }
 }
