@@ -31,6 +31,14 @@ internal readonly record struct SkyColors(Vector3 Top, Vector3 Horizon, Vector3 
         var bottom = Vector3.Lerp(horizon, Rgb(sky.Bottom) * MathF.Max(daylight, 0.15f), 0.5f);
         var glow = Warm * twilight;
         var stars = 1f - SmoothStep(-0.2f, 0.05f, height);
+        if (sky.SunSize <= 0f)
+        {
+            // A sky without a sun disc is overcast: its clouds hide the stars and, by night, catch a little light
+            // from below, so a storm at night is a low grey ceiling instead of the clear night it replaced.
+            stars = 0f;
+            top = Vector3.Lerp(top, Rgb(sky.Horizon) * 0.35f, 1f - daylight);
+        }
+
         return new SkyColors(top, horizon, bottom, glow, stars, daylight);
     }
 

@@ -50,6 +50,22 @@ public class SkyColorsTests
     }
 
     [Fact]
+    public void A_storm_at_night_hides_the_stars_under_a_grey_ceiling_and_leaves_its_day_colours_alone()
+    {
+        var storm = new SkyMaterial("Storm", new Color(0.16f, 0.17f, 0.2f), new Color(0.42f, 0.45f, 0.48f), new Color(0.18f, 0.18f, 0.2f), 0f);
+        var fog = new Vector3(0.07f, 0.09f, 0.19f);
+
+        var clear = SkyColors.From(Day, Sun(-0.9f, fog));
+        var changed = SkyColors.From(storm, Sun(-0.9f, fog));
+        var noon = SkyColors.From(storm, Sun(1f, new Vector3(0.7f, 0.78f, 0.88f)));
+
+        Assert.Equal(0f, changed.Stars);
+        Assert.True(changed.Top.Z - changed.Top.X < 0.05f && clear.Top.Z - clear.Top.X > 0.1f, $"night tops: clear {clear.Top}, storm {changed.Top}");
+        Assert.True(Vector3.Distance(changed.Top, clear.Top) > 0.08f, $"the storm's night top {changed.Top} is the clear night's {clear.Top}");
+        Assert.Equal(new Vector3(0.16f, 0.17f, 0.2f), noon.Top);
+    }
+
+    [Fact]
     public void Dawn_glows_warm_toward_the_sun_from_a_warm_fog()
     {
         var dawn = SkyColors.From(Day, Sun(0.02f, new Vector3(0.9f, 0.62f, 0.45f)));
