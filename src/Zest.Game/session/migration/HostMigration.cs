@@ -87,7 +87,7 @@ public sealed class HostMigration
         var now = _owner.Time.RealTime;
         if (now < _nextSnapshotAt) return;
         _nextSnapshotAt = now + SnapshotSeconds;
-        Latest = _taker.Take(_owner.Engine, (network.Transport?.ServerSilenceMilliseconds ?? 0) / 1000.0);
+        Latest = _taker.Take(_owner.Engine);
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public sealed record CarSnapshot(Vector3 Position, Quaternion Rotation, Vector3 
 
 /// <summary>
 /// What a peer needs to carry a match on when its host goes: the players, the car, the day-night clock and the
-/// sky change under way, and when the host was last heard (the clock it published stood still since), in game time. Every client keeps one current from what it already receives (see
+/// sky change under way, in game time. Every client keeps one current from what it already receives (see
 /// <see cref="MatchSnapshotTaker"/>); network object ids are not in it, since the next host issues its own.
 /// </summary>
 public sealed record MatchSnapshot(
@@ -20,8 +20,7 @@ public sealed record MatchSnapshot(
     float TimeOfDay,
     int Sky,
     float SkySecondsLeft,
-    double TakenAt,
-    double HostHeardAt)
+    double TakenAt)
 {
     public PlayerSnapshot? Local => Players.FirstOrDefault(p => p.IsLocal);
 

@@ -15,8 +15,7 @@ public sealed class MatchSnapshotTaker
     private CarSnapshot? _lastCar;
     private double _lastCarAt;
 
-    /// <param name="hostSilence">Seconds since the host was last heard.</param>
-    public MatchSnapshot Take(Zest.Engine.Engine engine, double hostSilence = 0)
+    public MatchSnapshot Take(Zest.Engine.Engine engine)
     {
         // Game time: the day and a sky change run on it, and a long frame (the machine busy) does not move them.
         var now = engine.Time.Time;
@@ -46,7 +45,7 @@ public sealed class MatchSnapshotTaker
         var skyLeft = sky == 0 ? 0f : (float)Math.Max(0, PlayerNetwork.SkySeconds - (now - _skyChangedAt));
 
         var clock = engine.FindObjectOfType<LightingManager>();
-        return new MatchSnapshot(players, Car(engine, now), clock?.TimeOfDay ?? 0f, sky, skyLeft, now, now - hostSilence);
+        return new MatchSnapshot(players, Car(engine, now), clock?.TimeOfDay ?? 0f, sky, skyLeft, now);
     }
 
     private CarSnapshot? Car(Zest.Engine.Engine engine, double now)
