@@ -16,14 +16,10 @@ out=$(mktemp -d)
 if [ -n "${3:-}" ]; then dll=$3; else dotnet build -c Release src/Zest.Desktop >/dev/null; dll=src/Zest.Desktop/bin/Release/net10.0/zest.dll; fi
 zest="dotnet $dll"
 . bench/common.sh
-http_port=$(free_port STREAM)
-relay_port=$(free_port DGRAM)
-services=http://127.0.0.1:$http_port
 export XDG_CONFIG_HOME="$out/config"
 mkdir -p "$XDG_CONFIG_HOME"
 
-$zest serve --http-port "$http_port" --relay-port "$relay_port" >"$out/serve.log" 2>&1 &
-serve=$!
+start_services "$out"
 cat > "$out/host.exec" <<SCRIPT
 waitfor 30 successfull
 press Host

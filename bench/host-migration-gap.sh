@@ -19,11 +19,7 @@ for n in $(seq "$runs"); do
   dir="$out/$n"
   mkdir -p "$dir/config"
   export XDG_CONFIG_HOME="$dir/config"
-  http_port=$(free_port STREAM)
-  relay_port=$(free_port DGRAM)
-  services=http://127.0.0.1:$http_port
-  $zest serve --http-port "$http_port" --relay-port "$relay_port" >"$dir/serve.log" 2>&1 &
-  serve=$!
+  start_services "$dir"
   printf 'waitfor 30 successfull\npress Host\nwaitfor 20 Players Online: 1\ndump %s/open\nwait 3600\n' "$dir" >"$dir/host.exec"
   printf 'waitfor 30 successfull\nwaitfile 60 %s/open\npress Find Match\nwaitfor 20 Players Online: 2\ndump %s/a-in\nwaitfor 20 Players Online: 3\nwait 1\ndump %s/a-ready\nwait 3600\n' \
     "$dir" "$dir" "$dir" >"$dir/a.exec"
