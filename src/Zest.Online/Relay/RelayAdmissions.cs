@@ -28,7 +28,7 @@ internal sealed class RelayAdmissions(RelaySessionTable table, ILogger logger)
             return false;
         }
 
-        var job = new Job(Copy(from), datagram.ToArray(), now, socket);
+        var job = new Job(RelaySessionTable.Copy(from), datagram.ToArray(), now, socket);
         ThreadPool.UnsafeQueueUserWorkItem(Admit, job, preferLocal: false);
         return true;
     }
@@ -53,13 +53,6 @@ internal sealed class RelayAdmissions(RelaySessionTable table, ILogger logger)
         {
             Interlocked.Decrement(ref _inFlight);
         }
-    }
-
-    private static SocketAddress Copy(SocketAddress address)
-    {
-        var copy = new SocketAddress(address.Family, address.Size);
-        address.Buffer.Span[..address.Size].CopyTo(copy.Buffer.Span);
-        return copy;
     }
 
     private sealed record Job(SocketAddress From, byte[] Datagram, long Now, Socket Socket);

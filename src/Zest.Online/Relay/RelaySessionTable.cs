@@ -571,7 +571,7 @@ internal sealed class RelaySessionTable
         _directory.HostLeft(state.Id);
     }
 
-    private static SocketAddress Copy(SocketAddress address)
+    internal static SocketAddress Copy(SocketAddress address)
     {
         var copy = new SocketAddress(address.Family, address.Size);
         address.Buffer.Span[..address.Size].CopyTo(copy.Buffer.Span);
